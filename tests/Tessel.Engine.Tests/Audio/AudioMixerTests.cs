@@ -277,6 +277,29 @@ public class AudioMixerTests
         Assert.All(mixer.Render(50), v => Assert.Equal(0f, v));
     }
 
+    [Theory]
+    [InlineData(44_100, 1f)]
+    [InlineData(48_000, 1.37f)]
+    [InlineData(22_050, 2.9f)] // more than one clip frame per output frame
+    public void A_looping_source_keeps_time_across_laps(int clipRate, float pitch)
+    {
+        var mixer = new AudioMixer();
+        using var source = mixer.CreateSource();
+        source.clip = MonoClip(Noise(997, seed: 5), clipRate);
+        source.loop = true;
+        source.pitch = pitch;
+        source.Play();
+
+        for (int i = 0; i < 40; i++)
+        {
+            mixer.Render(250);
+        }
+
+        double travelled = 10_000 * (pitch * (double)clipRate / Rate);
+        Assert.Equal((int)(travelled % 997), source.timeSamples);
+        Assert.Equal(travelled % 997 / clipRate, source.time, 1e-4f);
+    }
+
     [Fact]
     public void Pause_holds_the_position_play_restarts_a_playing_source_and_stop_rewinds()
     {
