@@ -58,7 +58,6 @@ public static class LocalizationSystem
     /// <paramref name="args"/>. A key without a translation comes back as <see cref="GetLocalizedText(string?)"/>
     /// gives it, unformatted.
     /// </summary>
-    /// <remarks>A literal 0 as the only argument binds to the <see cref="Language"/> overload: pass it boxed.</remarks>
     public static string GetLocalizedText(string? key, params object?[]? args)
     {
         if (!S.languageIsSet) SetLanguage();
@@ -73,6 +72,13 @@ public static class LocalizationSystem
             return FORMAT_ERROR_TEXT;
         }
     }
+
+    /// <summary>The same as the formatted lookup with one number.</summary>
+    /// <remarks>
+    /// Without it a literal 0 (<c>GetLocalizedText(key, 0)</c>) would bind to the <see cref="Language"/> overload and
+    /// switch the language instead of formatting.
+    /// </remarks>
+    public static string GetLocalizedText(string? key, int arg) => GetLocalizedText(key, new object?[] { arg });
 
     /// <summary>
     /// The translation of <paramref name="key"/> in <paramref name="language"/>. That language becomes the current

@@ -116,6 +116,18 @@ public sealed class LocalizationSystemTests
     }
 
     [Fact]
+    public void A_number_argument_formats_and_never_picks_a_language()
+    {
+        using var host = LocalizationFixture.Host(SystemLanguage.English);
+        host.Do(() =>
+        {
+            Assert.Equal("Hello 0", LocalizationSystem.GetLocalizedText("_NAME", 0));
+            Assert.Equal("Hello -1", LocalizationSystem.GetLocalizedText("_NAME", -1));
+            Assert.Equal(Language.ENGLISH, LocalizationSystem.currentLanguage);
+        });
+    }
+
+    [Fact]
     public void Formatting_ignores_the_thread_culture()
     {
         using var host = LocalizationFixture.Host();
