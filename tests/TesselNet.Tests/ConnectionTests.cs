@@ -352,6 +352,7 @@ public class ConnectionTests
         Assert.Equal(first.ConnId, second.ConnId);
         Assert.Equal(["_LOGIN"], disconnects);
         Assert.Equal(["07"], rewards);
+        Assert.Empty(net.Log.Lines);
         Assert.Equal(ClientState.Connected, await net.OnMain(() => net.Client.State));
     }
 

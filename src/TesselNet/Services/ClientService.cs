@@ -119,8 +119,9 @@ public sealed class ClientService : IDisposable
         client.Options.SetRequestHeader("Conn-Id", _connectionId);
         client.Options.SetRequestHeader("HMAC", hmac);
 
-        RetireSocket();
+        WebSocket? previous = _ws;
         _ws = client;
+        RetireSocket(previous);
         _messageLength = 0;
         _state = ClientState.Connecting;
         CancellationToken token = ReplaceCancellation();
@@ -372,10 +373,10 @@ public sealed class ClientService : IDisposable
         return _cts.Token;
     }
 
-    private void RetireSocket()
+    private static void RetireSocket(WebSocket? old)
     {
-        // A socket whose close is still under way must not keep its loop writing into the shared buffer.
-        WebSocket? old = _ws;
+        // A socket whose close is still under way must not keep its loop writing into the shared buffer; its loop
+        // sees that it is no longer current and ends quietly.
         if (old is not null && old.State is not (WebSocketState.Closed or WebSocketState.Aborted))
         {
             old.Abort();
