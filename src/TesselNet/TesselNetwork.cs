@@ -12,7 +12,10 @@ public static class TesselNetwork
     private static Services? s_services;
 
     /// <summary>Gives the library its settings, preferences store and log. Call once at start, before any other member.</summary>
-    public static void Configure(TesselNetSettings settings, IKeyValueStore preferences, ITesselNetLog? log = null)
+    /// <param name="systemLanguageIndex">The device's system language sent with a new room; the UI culture's when null.</param>
+    /// <param name="timeProvider">The clock of the room-list cache; the system clock when null.</param>
+    public static void Configure(TesselNetSettings settings, IKeyValueStore preferences, ITesselNetLog? log = null,
+        Func<int>? systemLanguageIndex = null, TimeProvider? timeProvider = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(preferences);
@@ -24,7 +27,7 @@ public static class TesselNetwork
                 throw new InvalidOperationException("TesselNetwork is already in use; configure it before its first use.");
             }
 
-            s_configuration = new Configuration(settings, preferences, log);
+            s_configuration = new Configuration(settings, preferences, log, systemLanguageIndex, timeProvider);
         }
     }
 
@@ -76,7 +79,7 @@ public static class TesselNetwork
                         ?? throw new InvalidOperationException("Call TesselNetwork.Configure before the first use of the network.");
                     var remoteEvents = new RemoteEventService();
                     var clients = new ClientService(remoteEvents, configuration.Settings, configuration.Preferences, configuration.Log);
-                    var rooms = new RoomService(clients);
+                    var rooms = new RoomService(clients, configuration.TimeProvider, configuration.SystemLanguageIndex);
                     var players = new PlayerService(rooms, clients);
                     Volatile.Write(ref s_services, new Services(remoteEvents, clients, rooms, players));
                 }
@@ -97,7 +100,8 @@ public static class TesselNetwork
         }
     }
 
-    private sealed record Configuration(TesselNetSettings Settings, IKeyValueStore Preferences, ITesselNetLog? Log);
+    private sealed record Configuration(TesselNetSettings Settings, IKeyValueStore Preferences, ITesselNetLog? Log,
+        Func<int>? SystemLanguageIndex, TimeProvider? TimeProvider);
 
     private sealed record Services(RemoteEventService RemoteEvents, ClientService Clients, RoomService Rooms, PlayerService Players);
 }

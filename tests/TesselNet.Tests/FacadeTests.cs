@@ -39,7 +39,7 @@ public sealed class FacadeTests : IDisposable
         await using ScriptedPeer peer = await ScriptedPeer.StartAsync();
         using var pump = new MainThreadPump();
         var log = new ListLog();
-        TesselNetwork.Configure(NetFixture.Settings(peer.Address), new MemoryKeyValueStore(), log);
+        TesselNetwork.Configure(NetFixture.Settings(peer.Address), new MemoryKeyValueStore(), log, () => 22);
         var rewards = new List<string>();
         RemoteEventHandler onReward = p => rewards.Add(Convert.ToHexString(p.Span));
 
@@ -59,7 +59,8 @@ public sealed class FacadeTests : IDisposable
         }).Within();
         Assert.Equal("32", Convert.ToHexString(await connection.ReceiveBinaryAsync()));
         Assert.Equal("0A03", Convert.ToHexString(await connection.ReceiveBinaryAsync()));
-        Assert.Equal(0, (await connection.ReceiveBinaryAsync())[0]);
+        byte[] create = await connection.ReceiveBinaryAsync();
+        Assert.Equal("00 94 A453616C61 C3 A24553 16".Replace(" ", "", StringComparison.Ordinal), Convert.ToHexString(create));
 
         var joined = new Signal<bool>();
         await pump.Run(() => TesselNetwork.Rooms.OnJoinedRoom += () => joined.Set(TesselNetwork.Rooms.InRoom)).Within();
