@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using Microsoft.Xna.Framework.Audio;
+using Tessel.Engine;
+using Tessel.Engine.Audio;
+
+namespace Tessel.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine mixer on the sound device through one DynamicSoundEffectInstance. A thread of its own renders
+/// the mix in short blocks a little ahead of the device; the game thread hands the ready blocks to the instance,
+/// because MonoGame updates its buffer queue on that thread and the queue is not safe to touch from two.
+/// With no sound device the game runs silent: the frame loop then advances the mixer, and the log says so once.
+/// </summary>
+public sealed class SoundOutput : IDisposable
+{
+    /// <summary>Frames per block: 10 ms at 48 kHz.</summary>
+    public const int BLOCK_FRAMES = AudioMixer.OUTPUT_SAMPLE_RATE / 100;
+
+    // Blocks queued on the device (played next) and blocks rendered ahead on our side; together about 70 ms.
+    private const int DEVICE_QUEUE = 4;
+    private const int READY_AHEAD = 3;
+
+    private readonly AudioSystem _audio;
+    private readonly DynamicSoundEffectInstance? _instance;
+    private readonly ConcurrentQueue<byte[]> _ready = new();
+    private readonly ConcurrentQueue<byte[]> _free = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread? _thread;
+    private volatile bool _stopping;
+
+    private SoundOutput(AudioSystem audio, DynamicSoundEffectInstance? instance)
+    {
+        _audio = audio;
+        _instance = instance;
+        if (instance is null) return;
+        audio.DeviceDriven = true;
+        _thread = new Thread(RenderLoop) { IsBackground = true, Name = "Tessel sound", Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+        instance.Play();
+    }
+
+    /// <summary>True when a sound device plays the mix.</summary>
+    public bool HasDevice => _instance is not null;
+
+    /// <summary>Opens the sound device for the context's mixer, or runs silent (logged once) when there is none.</summary>
+    public static SoundOutput Open(EngineContext context)
+    {
+        AudioSystem audio;
+        using (context.Enter()) audio = AudioSystem.Current;
+        try
+        {
+            var instance = new DynamicSoundEffectInstance(AudioMixer.OUTPUT_SAMPLE_RATE, AudioChannels.Stereo);
+            return new SoundOutput(audio, instance);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
+                                      or InvalidOperationException or InstancePlayLimitException)
+        {
+            context.Logger.Write(LogLevel.Warning, "Sound: no sound device, the game runs silent (" + Describe(e) + ")");
+            return new SoundOutput(audio, null);
+        }
+    }
+
+    private static string Describe(Exception e) => e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
+
+    /// <summary>Game thread, once per frame: tops the device queue up from the rendered blocks.</summary>
+    public void Pump()
+    {
+        if (_instance is null || _instance.IsDisposed) return;
+        var submitted = false;
+        while (_instance.PendingBufferCount < DEVICE_QUEUE && _ready.TryDequeue(out var block))
+        {
+            _instance.SubmitBuffer(block); // copied into an OpenAL buffer at once
+            _free.Enqueue(block);
+            submitted = true;
+        }
+        if (submitted) _wake.Set();
+    }
+
+    private void RenderLoop()
+    {
+        var mix = new float[BLOCK_FRAMES * AudioMixer.OUTPUT_CHANNELS];
+        while (!_stopping)
+        {
+            if (_ready.Count >= READY_AHEAD)
+            {
+                _wake.WaitOne(5);
+                continue;
+            }
+            if (!_free.TryDequeue(out var block)) block = new byte[mix.Length * 2];
+            try
+            {
+                _audio.Mixer.Render(mix);
+            }
+            catch (Exception)
+            {
+                Array.Clear(mix); // a broken voice must not end the sound thread; the mixer reports its own faults
+            }
+            PcmConvert.FloatToPcm16(mix, block);
+            _ready.Enqueue(block);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Set();
+        _thread?.Join(500);
+        if (_instance is { IsDisposed: false } i)
+        {
+            i.Stop();
+            i.Dispose();
+        }
+        _audio.DeviceDriven = false;
+        _wake.Dispose();
+    }
+}
