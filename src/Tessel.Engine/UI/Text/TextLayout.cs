@@ -657,6 +657,16 @@ public static class TextLayouter
             }
             break;
         }
+        if (kept.Count > 0 && !kept[^1].IsSprite && kept[^1].Text.Length > 0 && char.IsWhiteSpace(kept[^1].Text[^1]))
+        {
+            // The ellipsis follows the last word, not the space after it.
+            var k = kept[^1];
+            var trimmed = k.Text.TrimEnd();
+            var w = m.MeasureWidth(trimmed, k.Font, k.FontSize, k.FontStyle);
+            if (trimmed.Length == 0) kept.RemoveAt(kept.Count - 1);
+            else kept[^1] = k with { Text = trimmed, Width = w };
+            width = trimmed.Length == 0 ? k.X : k.X + w;
+        }
         var style = kept.Count > 0 ? kept[^1] : lastRun;
         kept.Add(style with
         {

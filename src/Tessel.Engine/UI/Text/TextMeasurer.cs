@@ -40,21 +40,22 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
     public const float LINE_HEIGHT = 1.2f;
     public const float ASCENT = 0.9f;
 
+    // Whole tenths of an em keep the arithmetic exact for round sizes.
     public FontMetrics GetMetrics(string? font, float size, FontStyle style) =>
-        new(size * LINE_HEIGHT, size * ASCENT, size * (LINE_HEIGHT - ASCENT));
+        new(size * 12f / 10f, size * 9f / 10f, size * 3f / 10f);
 
     public float MeasureWidth(ReadOnlySpan<char> text, string? font, float size, FontStyle style)
     {
-        var ems = 0f;
-        foreach (var rune in text.EnumerateRunes()) ems += Advance(rune);
-        return ems * size;
+        var tenths = 0;
+        foreach (var rune in text.EnumerateRunes()) tenths += Advance(rune);
+        return tenths * size / 10f;
     }
 
-    private static float Advance(Rune r)
+    private static int Advance(Rune r)
     {
         var cat = Rune.GetUnicodeCategory(r);
-        if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format) return 0f;
-        return IsWide(r.Value) ? 2 * ADVANCE : ADVANCE;
+        if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format) return 0;
+        return IsWide(r.Value) ? 12 : 6;
     }
 
     private static bool IsWide(int v) =>
