@@ -113,7 +113,15 @@ public sealed class EngineContext
     /// <summary>After everything of the frame, including a scene load.</summary>
     public event Action? FrameEnded;
 
-    internal void MarkTreeChanged() => _treeChanged = true;
+    /// <summary>Grows whenever the tree changes shape anywhere (add, remove, reorder, scene load); caches that
+    /// depend on the shape (UI geometry) compare it.</summary>
+    internal int TreeVersion { get; private set; }
+
+    internal void MarkTreeChanged()
+    {
+        _treeChanged = true;
+        TreeVersion++;
+    }
 
     internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
 
