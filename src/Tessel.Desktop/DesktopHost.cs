@@ -5,9 +5,12 @@ using Microsoft.Xna.Framework.Input;
 using Tessel.Desktop.Audio;
 using Tessel.Desktop.Fonts;
 using Tessel.Desktop.Graphics;
+using Tessel.Desktop.Input;
 using Tessel.Desktop.Platform;
 using Tessel.Engine;
 using Tessel.Engine.Audio;
+using Tessel.Engine.Input;
+using Tessel.Engine.UI;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessel.Desktop;
@@ -32,6 +35,9 @@ public sealed class DesktopHost : Game
     private FontLibrary? _fonts;
     private LetterTextures? _letters;
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private InputFeeder? _input;
+    private readonly List<ShapeTexture> _shapes = [];
     private SoundOutput? _sound;
     private KeyboardState _previousKeys;
     private int _framesDrawn;
@@ -90,6 +96,15 @@ public sealed class DesktopHost : Game
         _fonts = FontLibrary.CreateDefault(_context.Logger);
         _letters = new LetterTextures(GraphicsDevice, _fonts);
         _scene = new SceneRenderer(GraphicsDevice, _letters);
+        _ui = new UiRenderer(GraphicsDevice, _fonts);
+
+        var ui = UISystem.Of(_context);
+        ui.TextMeasurer = new FontTextMeasurer(_fonts);
+        _shapes.AddRange(ShapeCatalog.Register(GraphicsDevice, ui.Sprites));
+        var input = InputState.Of(_context);
+        input.Clipboard = new SdlClipboard();
+        _input = new InputFeeder(Window, input);
+        UpdateScreenSize();
         StartSound();
     }
 
@@ -113,10 +128,18 @@ public sealed class DesktopHost : Game
         if (IsActive && Pressed(keys, Keys.F12)) _pendingScreenshot ??= NewScreenshotPath();
         _previousKeys = keys;
 
+        _input?.Poll(IsActive);
+        UpdateScreenSize();
         _sound?.Pump();
         _context.RunFrame();
         if (_exitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        UISystem.Of(_context).SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
@@ -144,6 +167,7 @@ public sealed class DesktopHost : Game
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil,
             (_scene.ClearColor ?? s_background).Opaque(), 1f, 0);
         _scene.Draw();
+        _ui!.Draw(UISystem.Of(_context), width, height);
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(XColor.Black);
@@ -229,6 +253,7 @@ public sealed class DesktopHost : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        _input?.ReleaseAll();
         _context.Application.SetFocus(false);
     }
 
@@ -242,7 +267,11 @@ public sealed class DesktopHost : Game
     {
         _sound?.Dispose();
         _sound = null;
+        _input?.Dispose();
+        _ui?.Dispose();
         _scene?.Dispose();
+        foreach (var s in _shapes) s.Dispose();
+        _shapes.Clear();
         _letters?.Dispose();
         _fonts?.Dispose();
         _frame?.Dispose();

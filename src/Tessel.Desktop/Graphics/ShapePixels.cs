@@ -25,6 +25,19 @@ public sealed class PixelImage
         }
     }
 
+    /// <summary>Writes a straight colour, premultiplying it.</summary>
+    public void Set(int x, int y, float r, float g, float b, float a)
+    {
+        a = System.Math.Clamp(a, 0f, 1f);
+        var i = (y * Width + x) * 4;
+        Pixels[i] = ToByte(r * a);
+        Pixels[i + 1] = ToByte(g * a);
+        Pixels[i + 2] = ToByte(b * a);
+        Pixels[i + 3] = ToByte(a);
+    }
+
+    private static byte ToByte(float v) => (byte)System.Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
     /// <summary>Writes white at <paramref name="coverage"/> (0…1), premultiplied.</summary>
     public void SetWhite(int x, int y, float coverage)
     {
@@ -89,6 +102,64 @@ public static class ShapePixels
             for (var x = 0; x < width; x++) img.SetWhite(x, y, top + (bottom - top) * k);
         }
         return img;
+    }
+
+    /// <summary>A gold coin in its own colours: a darker rim, a bright face with an inner ring, and a shine.</summary>
+    public static PixelImage Coin(int size)
+    {
+        var img = new PixelImage(size, size);
+        var c = size / 2f;
+        var outer = c - 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                float px = x + 0.5f - c, py = y + 0.5f - c;
+                var d = MathF.Sqrt(px * px + py * py);
+                var cover = Coverage(d - outer);
+                if (cover <= 0f) continue;
+                // Rim, then face, with a thin engraved ring between them.
+                var rim = (0.85f, 0.55f, 0.05f);
+                var face = (1f, 0.79f, 0.2f);
+                var t = System.Math.Clamp((outer * 0.8f - d) + 0.5f, 0f, 1f);
+                var (r, g, b) = (rim.Item1 + (face.Item1 - rim.Item1) * t, rim.Item2 + (face.Item2 - rim.Item2) * t, rim.Item3 + (face.Item3 - rim.Item3) * t);
+                var ring = 1f - System.Math.Clamp(MathF.Abs(d - outer * 0.62f) - size * 0.02f, 0f, 1f);
+                r -= 0.12f * ring;
+                g -= 0.16f * ring;
+                // A soft shine towards the top left.
+                float sx = px + c * 0.3f, sy = py + c * 0.35f;
+                var shine = MathF.Max(0f, 1f - MathF.Sqrt(sx * sx + sy * sy) / (c * 0.45f)) * 0.45f;
+                img.Set(x, y, r + (1f - r) * shine, g + (1f - g) * shine, b + (1f - b) * shine, cover);
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A check mark: a rounded stroke through three points of the unit square.</summary>
+    public static PixelImage Check(int size)
+    {
+        var img = new PixelImage(size, size);
+        var a = new System.Numerics.Vector2(0.2f, 0.53f) * size;
+        var b = new System.Numerics.Vector2(0.41f, 0.74f) * size;
+        var c = new System.Numerics.Vector2(0.8f, 0.3f) * size;
+        var half = 0.065f * size;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                var d = MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)) - half;
+                img.SetWhite(x, y, Coverage(d));
+            }
+        }
+        return img;
+    }
+
+    private static float SegmentDistance(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b)
+    {
+        var ab = b - a;
+        var t = System.Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return System.Numerics.Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>Signed distance from a point to a rounded rectangle at the origin: negative inside.</summary>

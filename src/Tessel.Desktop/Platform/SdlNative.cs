@@ -68,7 +68,7 @@ internal static partial class SdlNative
 
 /// <summary>The system clipboard through SDL. When SDL cannot reach one (no display, the offscreen driver) it
 /// falls back to a clipboard that lives in memory, so copy and paste still work inside the game.</summary>
-public sealed class SdlClipboard
+public sealed class SdlClipboard : Tessel.Engine.Input.IClipboard
 {
     private string? _memory;
 

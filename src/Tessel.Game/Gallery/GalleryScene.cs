@@ -13,5 +13,6 @@ public static class GalleryScene
     public static void Build(Node root)
     {
         root.Add(new GalleryStage());
+        root.Add(new GalleryUi());
     }
 }

@@ -29,7 +29,7 @@ public sealed class GalleryStage : Node3D
     {
         _camera = AddChild(new Camera3D("Camera")
         {
-            fieldOfView = 50f,
+            fieldOfView = 42f,
             clearColor = Color.Html("#8FD3FF"),
             ambientColor = new Color(0.46f, 0.48f, 0.56f),
         });
@@ -38,7 +38,7 @@ public sealed class GalleryStage : Node3D
         AddChild(new DirectionalLight3D("Fill") { color = new Color(0.55f, 0.65f, 0.9f), intensity = 0.35f })
             .LookAt(new Vector3(0.7f, -0.3f, 0.5f));
 
-        AddChild(new PlaneRenderer("Floor", new Vector2(40, 40), Color.Html("#7BD389")));
+        AddChild(new PlaneRenderer("Floor", new Vector2(400, 400), Color.Html("#7BD389")));
         AddChild(new BoxRenderer("Stage", new Vector3(9.5f, 0.4f, 2.6f), Color.Html("#F4F1DE")) { localPosition = new Vector3(0, 0.2f, 0) });
 
         _focus = AddChild(new Node3D("Focus", new Vector3(0, 1.2f, 0)));
@@ -69,14 +69,14 @@ public sealed class GalleryStage : Node3D
             rateOverTime = 40f,
             startLifetime = new FloatRange(1.2f, 2f),
             startSpeed = new FloatRange(2.2f, 3.6f),
-            startSize = new FloatRange(0.12f, 0.26f),
+            startSize = new FloatRange(0.2f, 0.4f),
             endSize = 0.02f,
             spreadAngle = 40f,
             gravity = new Vector3(0, -3.5f, 0),
-            startColor = Color.Html("#FFE066"),
-            startColorMax = Color.Html("#FF8FAB"),
+            startColor = Color.Html("#FFD23F"),
+            startColorMax = Color.Html("#FF5FA2"),
             endColor = Color.Html("#FFFFFF").WithAlpha(0f),
-            blend = ParticleBlend.Additive,
+            blend = ParticleBlend.Alpha,
             seed = 7,
         });
         PlaceCamera();
@@ -99,7 +99,7 @@ public sealed class GalleryStage : Node3D
     {
         if (_camera is null || _focus is null) return;
         var angle = 0.25f * MathF.Sin(_t * 0.25f);
-        _camera.localPosition = new Vector3(MathF.Sin(angle) * 10.5f, 4.4f, MathF.Cos(angle) * 10.5f);
+        _camera.localPosition = new Vector3(MathF.Sin(angle) * 19f, 4.6f, MathF.Cos(angle) * 19f);
         _camera.LookAt(_focus.position);
     }
 }

@@ -1,0 +1,104 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Tessel.Engine.Input;
+
+namespace Tessel.Desktop.Input;
+
+/// <summary>
+/// Reports what MonoGame sees to the engine's input state: keys as they go down, repeat and come up (from the
+/// window's key events, so auto-repeat reaches editing keys), typed text from the window's text events (control
+/// characters dropped, surrogate pairs joined), and the mouse, polled once per tick.
+/// </summary>
+internal sealed class InputFeeder : IDisposable
+{
+    private readonly GameWindow _window;
+    private readonly InputState _input;
+    private readonly HashSet<KeyCode> _down = [];
+    private char _pendingHigh;
+    private int _lastWheel;
+    private int _lastHorizontalWheel;
+    private bool _wheelKnown;
+
+    public InputFeeder(GameWindow window, InputState input)
+    {
+        _window = window;
+        _input = input;
+        window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
+        window.TextInput += OnTextInput;
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var code = KeyMap.ToKeyCode(e.Key);
+        if (code == KeyCode.None) return;
+        if (_down.Add(code)) _input.SetKey(code, true);
+        else _input.RepeatKey(code);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        var code = KeyMap.ToKeyCode(e.Key);
+        if (code == KeyCode.None) return;
+        _down.Remove(code);
+        _input.SetKey(code, false);
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => AddTyped(e.Character);
+
+    internal void AddTyped(char c)
+    {
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh != '\0') _input.AddText(new string([_pendingHigh, c]));
+            _pendingHigh = '\0';
+            return;
+        }
+        _pendingHigh = '\0';
+        if (char.IsControl(c)) return; // Enter, Backspace, Esc… arrive as keys
+        _input.AddText(c.ToString());
+    }
+
+    /// <summary>Once per tick, before the engine frame: pointer position, buttons and wheel.</summary>
+    public void Poll(bool focused)
+    {
+        var m = Mouse.GetState(_window);
+        _input.SetPointerPosition(new System.Numerics.Vector2(m.X, m.Y));
+        if (focused)
+        {
+            _input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
+            _input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
+            _input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
+        }
+        if (_wheelKnown)
+        {
+            // MonoGame counts 120 per notch; up is positive, as the engine wants.
+            var dy = (m.ScrollWheelValue - _lastWheel) / 120f;
+            var dx = (m.HorizontalScrollWheelValue - _lastHorizontalWheel) / 120f;
+            if (focused && (dx != 0 || dy != 0)) _input.AddScroll(new System.Numerics.Vector2(dx, dy));
+        }
+        _lastWheel = m.ScrollWheelValue;
+        _lastHorizontalWheel = m.HorizontalScrollWheelValue;
+        _wheelKnown = true;
+    }
+
+    /// <summary>The window lost the focus: nothing may stay held.</summary>
+    public void ReleaseAll()
+    {
+        _down.Clear();
+        _pendingHigh = '\0';
+        _input.ReleaseAll();
+    }
+
+    public void Dispose()
+    {
+        _window.KeyDown -= OnKeyDown;
+        _window.KeyUp -= OnKeyUp;
+        _window.TextInput -= OnTextInput;
+    }
+}
