@@ -64,7 +64,7 @@ public sealed class LinearResampler
         var max = (int)((input.Length - _position) / _step) + 2;
         if (_output.Length < max) _output = new float[System.Math.Max(max, _output.Length * 2)];
         var n = 0;
-        while (_position <= input.Length - 1)
+        while (_position < input.Length)
         {
             var i = (int)System.Math.Floor(_position);
             var frac = (float)(_position - i);

@@ -14,7 +14,7 @@ internal sealed class InputFeeder : IDisposable
     private readonly GameWindow _window;
     private readonly InputState _input;
     private readonly HashSet<KeyCode> _down = [];
-    private char _pendingHigh;
+    private readonly TypedText _typed = new();
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
@@ -44,24 +44,9 @@ internal sealed class InputFeeder : IDisposable
         _input.SetKey(code, false);
     }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e) => AddTyped(e.Character);
-
-    internal void AddTyped(char c)
+    private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        if (char.IsHighSurrogate(c))
-        {
-            _pendingHigh = c;
-            return;
-        }
-        if (char.IsLowSurrogate(c))
-        {
-            if (_pendingHigh != '\0') _input.AddText(new string([_pendingHigh, c]));
-            _pendingHigh = '\0';
-            return;
-        }
-        _pendingHigh = '\0';
-        if (char.IsControl(c)) return; // Enter, Backspace, Esc… arrive as keys
-        _input.AddText(c.ToString());
+        if (_typed.Feed(e.Character) is { } text) _input.AddText(text);
     }
 
     /// <summary>Once per tick, before the engine frame: pointer position, buttons and wheel.</summary>
@@ -91,7 +76,7 @@ internal sealed class InputFeeder : IDisposable
     public void ReleaseAll()
     {
         _down.Clear();
-        _pendingHigh = '\0';
+        _typed.Reset();
         _input.ReleaseAll();
     }
 
@@ -101,4 +86,30 @@ internal sealed class InputFeeder : IDisposable
         _window.KeyUp -= OnKeyUp;
         _window.TextInput -= OnTextInput;
     }
+}
+
+/// <summary>
+/// Turns the window's typed characters into text: the halves of a character outside the basic plane arrive one by
+/// one and are joined; control characters (Enter, Backspace, Esc, which also arrive as keys) and stray halves
+/// are dropped.
+/// </summary>
+public sealed class TypedText
+{
+    private char _high;
+
+    /// <summary>The text completed by <paramref name="c"/>, or null when there is none (yet).</summary>
+    public string? Feed(char c)
+    {
+        if (char.IsHighSurrogate(c))
+        {
+            _high = c;
+            return null;
+        }
+        var high = _high;
+        _high = '\0';
+        if (char.IsLowSurrogate(c)) return high != '\0' ? new string([high, c]) : null;
+        return char.IsControl(c) ? null : c.ToString();
+    }
+
+    public void Reset() => _high = '\0';
 }
