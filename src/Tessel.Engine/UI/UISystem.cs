@@ -297,11 +297,12 @@ public sealed class UISystem
         _input.BeginFrame();
         if (_selected is { ActiveInHierarchy: false }) Select(null, false);
         if (_press is { ActiveInHierarchy: false }) CancelPress();
-        foreach (var e in _input.FrameEvents)
+        var events = _input.FrameEvents;
+        for (var i = 0; i < events.Count; i++)
         {
             try
             {
-                Route(e);
+                Route(events[i]);
             }
             catch (Exception ex)
             {
@@ -500,10 +501,15 @@ public sealed class UISystem
         _eligibleForClick = false;
     }
 
+    private readonly List<Canvas> _tickCanvases = [];
+
     private void Tick()
     {
         var dt = _context.TimeState.UnscaledDeltaTime;
-        foreach (var c in Canvases.ToArray()) TickNode(c, dt);
+        // A copy, since a tick may show or hide a canvas.
+        _tickCanvases.Clear();
+        _tickCanvases.AddRange(Canvases);
+        for (var i = 0; i < _tickCanvases.Count; i++) TickNode(_tickCanvases[i], dt);
     }
 
     private void TickNode(Node node, float dt)
@@ -522,7 +528,8 @@ public sealed class UISystem
     /// the end of each frame; layout also happens on demand whenever geometry is read.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in Canvases) ArrangeNode(c);
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++) ArrangeNode(canvases[i]);
     }
 
     private static void ArrangeNode(Node node)
@@ -543,7 +550,8 @@ public sealed class UISystem
     public void BuildDrawList(List<UIDrawItem> items)
     {
         items.Clear();
-        foreach (var c in Canvases) Collect(c, 1f, items);
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++) Collect(canvases[i], 1f, items);
     }
 
     private static void Collect(Node node, float alpha, List<UIDrawItem> items)
