@@ -185,33 +185,42 @@ public sealed class UISystem
 
     // ---- raycasts ---------------------------------------------------------------------------------------------------
 
+    /// <summary>When true, nodes whose canvas groups make them fully transparent let the pointer through even
+    /// if the groups block raycasts (off by default: a faded-out panel still blocks until told otherwise).</summary>
+    public bool invisibleGroupsPassRaycasts { get; set; }
+
     /// <summary>The topmost node under a window point that the pointer hits, or null.</summary>
     public UINode? Raycast(Vector2 point)
     {
         var canvases = Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(canvases[i], point, true);
+            var hit = RaycastNode(canvases[i], point, true, 1f);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static UINode? RaycastNode(Node node, Vector2 point, bool blocks)
+    private UINode? RaycastNode(Node node, Vector2 point, bool blocks, float alpha)
     {
         if (!node.ActiveInHierarchy) return null;
         var ui = node as UINode;
         if (ui is not null)
         {
-            if (ui.canvasGroup is { } g) blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+            if (ui.canvasGroup is { } g)
+            {
+                blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+                alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            }
             if (ui.clipChildren && !ui.ContainsScreenPoint(point)) return null;
         }
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(children[i], point, blocks);
+            var hit = RaycastNode(children[i], point, blocks, alpha);
             if (hit is not null) return hit;
         }
+        if (invisibleGroupsPassRaycasts && alpha <= 0f) return null;
         return ui is not null && blocks && ui.IsRaycastTarget && ui.ContainsScreenPoint(point) ? ui : null;
     }
 
