@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Tessel.Engine.Scene3D;
+
+/// <summary>The main camera's matrices for one viewport, ready for an effect.</summary>
+public readonly record struct CameraState(
+    Camera3D Camera,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 Position,
+    Vector3 Forward,
+    Vector3 Up,
+    Vector3 Right,
+    Color ClearColor,
+    CameraClearFlags ClearFlags,
+    Color AmbientColor)
+{
+    public Matrix4x4 ViewProjection => View * Projection;
+}
+
+/// <summary>A directional light: the direction the light travels and its colour times intensity.</summary>
+public readonly record struct LightDraw(Vector3 Direction, Color Color);
+
+/// <summary>
+/// One mesh to draw. <see cref="World"/> maps the unit mesh of <see cref="Kind"/> (a cube of side 1 centred on the
+/// origin, or a 1×1 square in XZ facing +Y) to world space, size included. A letter, when
+/// <see cref="Letter"/> is not '\0', goes on each face of <see cref="LetterFaces"/>
+/// (<see cref="LetterBoxRenderer.FaceBasis"/> gives each face's normal, up and right on the unit cube) at
+/// <see cref="LetterScale"/> of the face's height. A <see cref="FaceSprite"/> (a sprite name) is stretched over
+/// each face of <see cref="SpriteFaces"/>, tinted, with the same face bases.
+/// </summary>
+public readonly record struct MeshDraw(
+    Renderer3D Source,
+    MeshKind Kind,
+    Matrix4x4 World,
+    SurfaceLook Surface,
+    bool DoubleSided,
+    char Letter,
+    Color LetterColor,
+    BoxFaces LetterFaces,
+    float LetterScale,
+    string? FaceSprite,
+    BoxFaces SpriteFaces,
+    Color SpriteTint,
+    int SortingOrder,
+    float Depth);
+
+/// <summary>One camera-facing particle: world centre, side length in world units, rotation about the view axis in
+/// radians, colour, and how it blends.</summary>
+public readonly record struct ParticleDraw(
+    Vector3 Position,
+    float Size,
+    float Rotation,
+    Color Color,
+    ParticleBlend Blend,
+    ParticleShape Shape,
+    float Depth);
+
+/// <summary>
+/// Everything the 3D renderer needs for a frame, gathered from the tree of one context: the main camera, the
+/// lights, the meshes (opaque ones first in tree order, then transparent ones far to near) and the live particles
+/// (far to near). The host builds it once per drawn frame with <see cref="Build"/> and draws it under the UI; the
+/// lists are reused from frame to frame.
+/// <para>With no directional light in the tree a default key light is supplied, so lit boxes never render
+/// black.</para>
+/// </summary>
+public sealed class DrawList3D
+{
+    /// <summary>The light used when the scene has none: from above, front-right.</summary>
+    public static readonly LightDraw DefaultLight =
+        new(Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f)), new Color(0.85f, 0.85f, 0.82f));
+
+    private readonly List<Renderer3D> _renderers = [];
+    private readonly List<DirectionalLight3D> _lights = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+
+    public CameraState? Camera { get; private set; }
+
+    public List<LightDraw> Lights { get; } = [];
+
+    public List<MeshDraw> Meshes { get; } = [];
+
+    /// <summary>Index in <see cref="Meshes"/> of the first transparent mesh (= count when none).</summary>
+    public int FirstTransparent { get; private set; }
+
+    public List<ParticleDraw> Particles { get; } = [];
+
+    /// <summary>Gathers the frame for a viewport of <paramref name="aspect"/> = width / height. Without an enabled
+    /// camera <see cref="Camera"/> is null and the lists are empty (nothing 3D to draw).</summary>
+    public DrawList3D Build(EngineContext context, float aspect)
+    {
+        Lights.Clear();
+        Meshes.Clear();
+        Particles.Clear();
+        FirstTransparent = 0;
+        var world = Scene3DWorld.Of(context);
+        if (world.MainCamera is not { } cam)
+        {
+            Camera = null;
+            return this;
+        }
+        var view = cam.ViewMatrix;
+        var camPos = cam.position;
+        var camFwd = cam.forward;
+        Camera = new CameraState(cam, view, cam.GetProjectionMatrix(aspect), camPos, camFwd, cam.up, cam.right,
+            cam.clearColor, cam.clearFlags, cam.ambientColor);
+
+        _renderers.Clear();
+        _lights.Clear();
+        _emitters.Clear();
+        foreach (var root in context.Roots) Gather(root);
+
+        foreach (var l in _lights)
+            Lights.Add(new LightDraw(Vector3.Normalize(l.forward), (l.color * l.intensity) with { a = 1f }));
+        if (Lights.Count == 0) Lights.Add(DefaultLight);
+
+        var transparent = new List<MeshDraw>();
+        foreach (var r in _renderers)
+        {
+            if (!r.visible || !cam.Sees(r.layer)) continue;
+            var surface = r.Surface;
+            if (surface.color.a <= 0f) continue;
+            var world4 = r.MeshToWorld;
+            var depth = Vector3.Dot(world4.Translation - camPos, camFwd);
+            var letter = r is LetterBoxRenderer lb && lb.HasLetter ? lb : null;
+            var box = r as BoxRenderer;
+            var sprite = string.IsNullOrEmpty(box?.faceSprite) ? null : box;
+            var draw = new MeshDraw(r, r.Kind, world4, surface, r is PlaneRenderer { doubleSided: true },
+                letter?.character ?? '\0', letter?.letterColor ?? Color.White, letter?.letterFaces ?? BoxFaces.None,
+                letter?.letterScale ?? 0f, sprite?.faceSprite, sprite?.spriteFaces ?? BoxFaces.None,
+                sprite?.spriteTint ?? Color.White, r.sortingOrder, depth);
+            if (surface.IsTransparent) transparent.Add(draw);
+            else Meshes.Add(draw);
+        }
+        // Stable sort keeps tree order among equals.
+        var opaque = Meshes.OrderBy(m => m.SortingOrder).ToList();
+        Meshes.Clear();
+        Meshes.AddRange(opaque);
+        FirstTransparent = Meshes.Count;
+        Meshes.AddRange(transparent.OrderBy(m => m.SortingOrder).ThenByDescending(m => m.Depth));
+
+        foreach (var e in _emitters)
+        {
+            if (!e.visible || !cam.Sees(e.layer)) continue;
+            foreach (ref readonly var p in e.Particles)
+            {
+                var pos = e.WorldPosition(p);
+                var color = e.ColorOf(p);
+                if (color.a <= 0f) continue;
+                Particles.Add(new ParticleDraw(pos, p.Size * Scale(e), p.rotation, color, e.blend, e.particleShape,
+                    Vector3.Dot(pos - camPos, camFwd)));
+            }
+        }
+        Particles.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        return this;
+    }
+
+    private static float Scale(ParticleEmitter e)
+    {
+        if (e.simulationSpace == SimulationSpace.World) return 1f;
+        var s = Vector3.Abs(e.lossyScale);
+        return (s.X + s.Y + s.Z) / 3f;
+    }
+
+    private void Gather(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        switch (node)
+        {
+            case Renderer3D r: _renderers.Add(r); break;
+            case DirectionalLight3D l: _lights.Add(l); break;
+            case ParticleEmitter e: _emitters.Add(e); break;
+        }
+        foreach (var c in node.Children) Gather(c);
+    }
+}
