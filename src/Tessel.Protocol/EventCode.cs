@@ -1,0 +1,67 @@
+namespace TesselNet;
+
+/// <summary>The one-byte code at the head of every WebSocket message between the game and its backend.</summary>
+public enum EventCode : byte
+{
+    CreateRoom = 0,
+    CreateRoomFailed = 1,
+    JoinRoom = 2,
+    JoinRoomFailed = 3,
+    PlayerJoinedRoom = 4,
+    LeaveRoom = 5,
+    LeaveRoomFailed = 6,
+    PlayerLeftRoom = 7,
+    PlayerPropertiesChange = 8,
+    RoomPropertiesChange = 9,
+    PaginateRooms = 10,
+    SendAllRooms = 11,
+    RoomVisibilityChange = 12,
+    BanPlayer = 13,
+
+    ClientSceneArrive = 38,
+
+    ToggleReadyGameRoom = 50,
+    ToggleVisibilityGameRoom = 51,
+    PlayGameRoom = 52,
+    SetMinigame = 53,
+
+    SetDBPlayer = 86,
+    GetDBPlayer = 87,
+    DeletePlayer = 88,
+    ChangeUsername = 89,
+    ChangePassword = 90,
+
+    BuySkin = 100,
+    EquipSkin = 101,
+    BuyAccessory = 102,
+    EquipAccessory = 103,
+
+    GuessColorTurn = 119,
+    GuessColorRecieve = 120,
+    GuessColorLoseGame = 121,
+    GuessColorChoose = 122,
+    GuessColorPallette = 123,
+
+    TelepathyTurn = 131,
+    TelepathyRecieve = 132,
+    TelepathySelect = 133,
+    TelepathyLoseGame = 134,
+
+    GuessMobTurn = 141,
+    GuessMobSelectPlayerMob = 142,
+    GuessMobGuessed = 143,
+    GuessMobSelectOtherMob = 144,
+
+    TowerTurn = 151,
+    TowerVotation = 152,
+    TowerEndVotation = 153,
+    TowerSendWord = 154,
+    TowerVote = 155,
+
+    CoinReward = 190,
+    BuyGems = 191,
+    BuyCoins = 192,
+
+    AudioFrame = 200,
+    TextMessage = 201,
+}
