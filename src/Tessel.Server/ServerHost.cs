@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -17,6 +18,50 @@ namespace Tessel.Server;
 public static class ServerHost
 {
     public const string WEBSOCKET_PATH = "/BrindleBackend/ws";
+
+    /// <summary>The <c>tessel server</c> command: parses <paramref name="args"/>, runs until Ctrl+C or SIGTERM, and
+    /// returns the process exit code.</summary>
+    public static int RunCommandLine(string[] args)
+    {
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.Parse(args);
+            options.Validate();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("tessel server: " + e.Message);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        try
+        {
+            RunAsync(options, stop.Token).GetAwaiter().GetResult();
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("tessel server: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
 
     /// <summary>Runs until <paramref name="ct"/> is cancelled, then shuts down gracefully.</summary>
     public static async Task RunAsync(ServerOptions options, CancellationToken ct)
