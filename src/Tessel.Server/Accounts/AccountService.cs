@@ -96,7 +96,7 @@ public sealed class AccountService
         {
             string name = (request.NickName ?? "").Trim();
             string password = request.Password ?? "";
-            if (!AccountRules.IsValidUserName(name) || password.Length > 64)
+            if (!AccountRules.IsValidUserName(name))
             {
                 return AccountResults.PLAYER_NOT_FOUND;
             }
@@ -109,7 +109,8 @@ public sealed class AccountService
             }
 
             PlayerRecord? account = await _store.FindRegisteredAsync(name);
-            bool matches = await _hasher.VerifyAsync(password, account?.PasswordHash);
+            // No valid password is that long; such a text is not worth hashing.
+            bool matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
             if (account is null || !matches)
             {
                 _throttle.RecordFailure(key);
