@@ -185,21 +185,16 @@ public sealed class VoiceRelay : IAsyncDisposable
                 return;
             }
 
-            sender.LastSeen = _time.GetTimestamp();
-            if (!sender.Allow(_time, _options.VoiceMaxDatagramsPerSecond))
+            // Only the speaker's own voice is relayed: a packet naming another actor is a spoof.
+            if (SpeakerOf(body) != sender.Actor || !sender.Allow(_time, _options.VoiceMaxDatagramsPerSecond))
             {
                 return;
             }
 
+            sender.LastSeen = _time.GetTimestamp();
             targets = _byGroup.TryGetValue(sender.Group, out Dictionary<int, Binding>? members)
                 ? members.Values.Where(b => b != sender).Select(b => b.EndPoint).ToList()
                 : [];
-        }
-
-        // Only the speaker's own voice is relayed: a packet naming another actor is a spoof.
-        if (SpeakerOf(body) != sender.Actor)
-        {
-            return;
         }
 
         foreach (IPEndPoint target in targets)
