@@ -161,4 +161,14 @@ public sealed class ConnectionTests : IAsyncLifetime
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await b.ExpectCloseAsync());
         await stop;
     }
+
+    [Fact]
+    public async Task A_taken_voice_port_stops_the_start_with_an_error_and_leaves_the_running_server_alone()
+    {
+        await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(() =>
+            TestServer.StartAsync(o => o.VoicePort = _server.Server.VoicePort));
+
+        await using WsClient client = await _server.ConnectAsync();
+        await client.ProbeAsync();
+    }
 }

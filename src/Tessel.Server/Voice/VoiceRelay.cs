@@ -41,7 +41,17 @@ public sealed class VoiceRelay : IAsyncDisposable
         _options = options;
         _log = log;
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        _socket.Bind(new IPEndPoint(IPAddress.Parse(options.VoiceBind), options.VoicePort));
+        try
+        {
+            _socket.Bind(new IPEndPoint(IPAddress.Parse(options.VoiceBind), options.VoicePort));
+        }
+        catch
+        {
+            _socket.Dispose();
+            _stop.Dispose();
+            throw;
+        }
+
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
         rooms.MemberRemoved += OnMemberRemoved;
         rooms.RoomClosed += OnRoomClosed;
