@@ -38,26 +38,32 @@ public static class ShopCatalog
 
     public static IReadOnlyList<CatalogItem> Skins { get; } =
     [
-        new(0, "_SKIN_CLASSIC", 0, CatalogItemKind.Skin),
-        new(1, "_SKIN_ROBOT", 150, CatalogItemKind.Skin),
-        new(2, "_SKIN_FROG", 250, CatalogItemKind.Skin),
-        new(3, "_SKIN_KNIGHT", 400, CatalogItemKind.Skin),
-        new(4, "_SKIN_ASTRONAUT", 600, CatalogItemKind.Skin),
-        new(5, "_SKIN_PIRATE", 800, CatalogItemKind.Skin),
-        new(6, "_SKIN_NINJA", 1200, CatalogItemKind.Skin),
-        new(7, "_SKIN_DRAGON", 2000, CatalogItemKind.Skin),
+        new(0, "_SKIN_0", 0, CatalogItemKind.Skin),
+        new(1, "_SKIN_1", 150, CatalogItemKind.Skin),
+        new(2, "_SKIN_2", 250, CatalogItemKind.Skin),
+        new(3, "_SKIN_3", 400, CatalogItemKind.Skin),
+        new(4, "_SKIN_4", 500, CatalogItemKind.Skin),
+        new(5, "_SKIN_5", 600, CatalogItemKind.Skin),
+        new(6, "_SKIN_6", 800, CatalogItemKind.Skin),
+        new(7, "_SKIN_7", 1000, CatalogItemKind.Skin),
+        new(8, "_SKIN_8", 1200, CatalogItemKind.Skin),
+        new(9, "_SKIN_9", 1500, CatalogItemKind.Skin),
+        new(10, "_SKIN_10", 2000, CatalogItemKind.Skin),
+        new(11, "_SKIN_11", 2500, CatalogItemKind.Skin),
     ];
 
     public static IReadOnlyList<CatalogItem> Accessories { get; } =
     [
-        new(0, "_HAT_CAP", 100, CatalogItemKind.Accessory),
-        new(1, "_HAT_TOPHAT", 150, CatalogItemKind.Accessory),
-        new(2, "_HAT_CROWN", 200, CatalogItemKind.Accessory),
-        new(3, "_HAT_BEANIE", 300, CatalogItemKind.Accessory),
-        new(4, "_HAT_WIZARD", 450, CatalogItemKind.Accessory),
-        new(5, "_HAT_VIKING", 600, CatalogItemKind.Accessory),
-        new(6, "_HAT_HALO", 900, CatalogItemKind.Accessory),
-        new(7, "_HAT_PROPELLER", 1500, CatalogItemKind.Accessory),
+        new(0, "_HAT_0", 100, CatalogItemKind.Accessory),
+        new(1, "_HAT_1", 150, CatalogItemKind.Accessory),
+        new(2, "_HAT_2", 200, CatalogItemKind.Accessory),
+        new(3, "_HAT_3", 300, CatalogItemKind.Accessory),
+        new(4, "_HAT_4", 450, CatalogItemKind.Accessory),
+        new(5, "_HAT_5", 600, CatalogItemKind.Accessory),
+        new(6, "_HAT_6", 750, CatalogItemKind.Accessory),
+        new(7, "_HAT_7", 900, CatalogItemKind.Accessory),
+        new(8, "_HAT_8", 1200, CatalogItemKind.Accessory),
+        new(9, "_HAT_9", 1500, CatalogItemKind.Accessory),
     ];
 
     /// <summary>The coins shop, in display order.</summary>
