@@ -29,8 +29,14 @@ public sealed class CheckVersion : DoSomethingWithVersion
         }
     }
 
+    private string _androidLink = "";
+
     /// <summary>The store page; the settings' store link when left empty.</summary>
-    public string androidLink { get; set; } = "";
+    public string androidLink
+    {
+        get => _androidLink.Length > 0 ? _androidLink : GameSettings.Current.StoreLink;
+        set => _androidLink = value ?? "";
+    }
 
     /// <summary>Kept for a future iOS build; not used.</summary>
     public string iosLink { get; set; } = "";
@@ -39,7 +45,6 @@ public sealed class CheckVersion : DoSomethingWithVersion
     {
         // One per menu scene; a reloaded menu brings a fresh one once the old one is gone.
         Instances.Claim(this);
-        if (androidLink.Length == 0) androidLink = GameSettings.Current.StoreLink;
     }
 
     protected override void Start() => StartRoutine(RequestVersion(OnVersionResult, true));

@@ -17,8 +17,14 @@ public sealed class OpenLinkByPlatform : Node
         public Action<ProcessStartInfo> Launch = StartProcess;
     }
 
+    private string _androidLink = "";
+
     /// <summary>The link that is opened; the settings' store link when left empty.</summary>
-    public string androidLink { get; set; } = "";
+    public string androidLink
+    {
+        get => _androidLink.Length > 0 ? _androidLink : GameSettings.Current.StoreLink;
+        set => _androidLink = value ?? "";
+    }
 
     /// <summary>Kept for other builds; not used.</summary>
     public string iosLink { get; set; } = "";
@@ -35,11 +41,6 @@ public sealed class OpenLinkByPlatform : Node
             ArgumentNullException.ThrowIfNull(value);
             EngineContext.Current.GetOrAddService(_ => new LauncherSlot()).Launch = value;
         }
-    }
-
-    protected override void Awake()
-    {
-        if (androidLink.Length == 0) androidLink = GameSettings.Current.StoreLink;
     }
 
     /// <summary>Bound to the button.</summary>

@@ -82,8 +82,7 @@ public sealed class RequestAdInfoTests
     public async Task A_table_that_cannot_be_fetched_leaves_everything_unanswered(int status)
     {
         await using var peer = await GameDataPeer("CurrentVer,57\n");
-        if (status == 0) peer.Hang(TablePath);
-        else peer.Status(TablePath, status);
+        if (status != 0) peer.Status(TablePath, status);
         var settings = WebGame.SettingsFor(peer.BaseUrl);
         if (status == 0) settings.GameDataHost = "http://127.0.0.1:1"; // nothing listens there
         using var host = WebGame.Create(settings);
