@@ -10,7 +10,7 @@ public sealed class RequestServerInfo
     /// <summary>False until a request succeeds.</summary>
     public bool success { get; private set; }
 
-    /// <summary>The body of the last successful answer.</summary>
+    /// <summary>The body of the answer once the request succeeded; empty otherwise.</summary>
     public byte[] data { get; private set; } = [];
 
     /// <summary>The error text of the last failed request, or null.</summary>
@@ -22,6 +22,7 @@ public sealed class RequestServerInfo
     public IEnumerator RequestInfoFromWeb(string uri, int timeout)
     {
         success = false;
+        data = [];
         error = null;
         var call = WebCall.Start(HttpMethod.Get, uri, timeoutSeconds: timeout);
         yield return call;
