@@ -12,3 +12,34 @@ if [ ${#need[@]} -gt 0 ]; then
     echo "setup: please install: ${need[*]}" >&2; exit 1
   fi
 fi
+
+# PostgreSQL for the server's store tests: the system's own packages, one local cluster, a "tessel" role and
+# database. CI=true makes it mandatory; elsewhere a machine without root simply skips those tests.
+pg_setup() {
+  if ! command -v pg_ctlcluster >/dev/null 2>&1; then
+    if [ "$(id -u)" = 0 ]; then
+      apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq postgresql >/dev/null
+    else
+      echo "setup: PostgreSQL is not installed; its store tests will be skipped" >&2; return 0
+    fi
+  fi
+  local cluster
+  cluster="$(pg_lsclusters --no-header 2>/dev/null | awk 'NR==1 {print $1" "$2}')"
+  if [ -z "$cluster" ]; then
+    [ "$(id -u)" = 0 ] || return 0
+    local ver; ver="$(ls /usr/lib/postgresql | sort -V | tail -1)"
+    pg_createcluster "$ver" main >/dev/null
+    cluster="$ver main"
+  fi
+  # shellcheck disable=SC2086
+  if ! pg_lsclusters --no-header | awk -v c="$cluster" '$1" "$2==c && $4=="online" {f=1} END {exit !f}'; then
+    [ "$(id -u)" = 0 ] || return 0
+    pg_ctlcluster $cluster start
+  fi
+  [ "$(id -u)" = 0 ] || return 0
+  su postgres -c "psql -qtAc \"SELECT 1 FROM pg_roles WHERE rolname='tessel'\"" | grep -q 1 \
+    || su postgres -c "psql -qc \"CREATE ROLE tessel LOGIN PASSWORD 'tessel'\""
+  su postgres -c "psql -qtAc \"SELECT 1 FROM pg_database WHERE datname='tessel'\"" | grep -q 1 \
+    || su postgres -c "psql -qc \"CREATE DATABASE tessel OWNER tessel\""
+}
+pg_setup

@@ -9,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The backend parses its own options.
+        if (args is ["server", ..]) return Tessel.Server.ServerHost.RunCommandLine(args[1..]);
+
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Render, write the last frame to this PNG file and exit",

@@ -164,9 +164,10 @@ public sealed class EngineContext
     private void Raise(Action? handler, string what)
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        // Enumerated rather than GetInvocationList(), which allocates an array every frame.
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Logger.Write(LogLevel.Error, $"{what} handler threw: {e}"); }
         }
     }

@@ -388,13 +388,16 @@ public class Node : IEnumerable<Node>
             Invoke(Start, nameof(Start));
             if (!ActiveInHierarchy || IsDestroyed) return;
         }
-        Invoke(Update, nameof(Update));
+        // Called directly rather than through Invoke: a method-group delegate per node per frame is garbage.
+        try { Update(); }
+        catch (Exception e) { LogException(e, nameof(Update)); }
     }
 
     internal void RunLateUpdate()
     {
         if (!_started || !ActiveInHierarchy || IsDestroyed) return;
-        Invoke(LateUpdate, nameof(LateUpdate));
+        try { LateUpdate(); }
+        catch (Exception e) { LogException(e, nameof(LateUpdate)); }
     }
 
     private void Invoke(Action action, string what)

@@ -153,8 +153,8 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => _held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
-    public bool AnyKey => _held.Count > 0 || _buttonsHeld.Any(b => b);
-    public bool AnyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b);
+    public bool AnyKey => _held.Count > 0 || _buttonsHeld[0] || _buttonsHeld[1] || _buttonsHeld[2];
+    public bool AnyKeyDown => _down.Count > 0 || _buttonsDown[0] || _buttonsDown[1] || _buttonsDown[2];
 
     public bool GetMouseButton(int button) => (uint)button < 3 && _buttonsHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
@@ -176,8 +176,9 @@ public sealed class InputState
         _previousPointer = _pointer;
         _scroll = Vector2.Zero;
         _text.Clear();
-        foreach (var e in _frame)
+        for (var i = 0; i < _frame.Count; i++)
         {
+            var e = _frame[i];
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove:

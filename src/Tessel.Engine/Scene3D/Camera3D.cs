@@ -14,7 +14,8 @@ public enum CameraClearFlags
 /// A perspective camera. It looks along its <see cref="Node3D.forward"/> (−Z) with its <see cref="Node3D.up"/>.
 /// Screen points are in pixels with the origin at the top left and y going down, as UI rectangles are.
 /// <para>The context's main camera (<see cref="main"/>) is the enabled camera with the highest
-/// <see cref="depth"/>; on a tie, the one enabled first.</para>
+/// <see cref="depth"/>; on a tie, the one enabled first. Subclasses overriding OnEnable/OnDisable call the base
+/// ones, which keep that registry.</para>
 /// </summary>
 public class Camera3D : Node3D
 {

@@ -26,7 +26,8 @@ public readonly record struct LightDraw(Vector3 Direction, Color Color);
 /// origin, or a 1×1 square in XZ facing +Y) to world space, size included. A letter, when
 /// <see cref="Letter"/> is not '\0', goes on each face of <see cref="LetterFaces"/>
 /// (<see cref="LetterBoxRenderer.FaceBasis"/> gives each face's normal, up and right on the unit cube) at
-/// <see cref="LetterScale"/> of the face's height.
+/// <see cref="LetterScale"/> of the face's height. A <see cref="FaceSprite"/> (a sprite name) is stretched over
+/// each face of <see cref="SpriteFaces"/>, tinted, with the same face bases.
 /// </summary>
 public readonly record struct MeshDraw(
     Renderer3D Source,
@@ -38,6 +39,9 @@ public readonly record struct MeshDraw(
     Color LetterColor,
     BoxFaces LetterFaces,
     float LetterScale,
+    string? FaceSprite,
+    BoxFaces SpriteFaces,
+    Color SpriteTint,
     int SortingOrder,
     float Depth);
 
@@ -119,9 +123,12 @@ public sealed class DrawList3D
             var world4 = r.MeshToWorld;
             var depth = Vector3.Dot(world4.Translation - camPos, camFwd);
             var letter = r is LetterBoxRenderer lb && lb.HasLetter ? lb : null;
+            var box = r as BoxRenderer;
+            var sprite = string.IsNullOrEmpty(box?.faceSprite) ? null : box;
             var draw = new MeshDraw(r, r.Kind, world4, surface, r is PlaneRenderer { doubleSided: true },
                 letter?.character ?? '\0', letter?.letterColor ?? Color.White, letter?.letterFaces ?? BoxFaces.None,
-                letter?.letterScale ?? 0f, r.sortingOrder, depth);
+                letter?.letterScale ?? 0f, sprite?.faceSprite, sprite?.spriteFaces ?? BoxFaces.None,
+                sprite?.spriteTint ?? Color.White, r.sortingOrder, depth);
             if (surface.IsTransparent) transparent.Add(draw);
             else Meshes.Add(draw);
         }

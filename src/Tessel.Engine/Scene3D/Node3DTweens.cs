@@ -24,6 +24,15 @@ public static class Node3DTweens
     public static Tween TweenScale(this Node3D node, Vector3 end, float duration) =>
         Tween.To(() => node.localScale, v => node.localScale = v, end, duration).SetTarget(node);
 
+    /// <summary>Local height scale only (squash and stretch, with <see cref="TweenScaleXZ"/> alongside).</summary>
+    public static Tween TweenScaleY(this Node3D node, float end, float duration) =>
+        Tween.To(() => node.localScale.Y, y => node.localScale = node.localScale with { Y = y }, end, duration).SetTarget(node);
+
+    /// <summary>Local width and depth scale together, from the current width.</summary>
+    public static Tween TweenScaleXZ(this Node3D node, float end, float duration) =>
+        Tween.To(() => node.localScale.X, v => node.localScale = new Vector3(v, node.localScale.Y, v), end, duration)
+            .SetTarget(node);
+
     public static Tween TweenScale(this Node3D node, float end, float duration) =>
         node.TweenScale(new Vector3(end), duration);
 

@@ -67,7 +67,8 @@ public struct Particle
 /// (in the emitter's axes) within a cone of <see cref="spreadAngle"/>, fall with <see cref="gravity"/>, and fade
 /// from <see cref="startColor"/> to <see cref="endColor"/> and from their start size to their end size.</para>
 /// <para>With a <see cref="seed"/> every play gives the same particles. Deactivating the emitter clears it; with
-/// <see cref="playOnEnable"/> it plays again when it is activated (pooled effects).</para>
+/// <see cref="playOnEnable"/> it plays again when it is activated (pooled effects). Subclasses overriding
+/// OnEnable, OnDisable or Update call the base ones.</para>
 /// </summary>
 public class ParticleEmitter : Node3D
 {

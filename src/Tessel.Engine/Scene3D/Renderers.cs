@@ -52,7 +52,8 @@ public enum BoxFaces
 
 /// <summary>
 /// Base of everything the renderer draws as a mesh. It describes, it never draws: the host reads
-/// <see cref="DrawList3D"/> (or these properties) every frame.
+/// <see cref="DrawList3D"/> (or these properties) every frame. Subclasses that override lifecycle methods call
+/// the base ones.
 /// <para>Look: an optional shared <see cref="material"/>, then per-object overrides of colour, emission, unlit,
 /// and an <see cref="alpha"/> multiplier for fades. Overrides win over the material until cleared.</para>
 /// </summary>
@@ -190,6 +191,14 @@ public class BoxRenderer : Renderer3D
 
     /// <summary>Offset of the box's centre from the node's origin, in the node's space.</summary>
     public Vector3 center { get; set; }
+
+    /// <summary>Name of a sprite (the UI's sprite registry) to show on <see cref="spriteFaces"/>, stretched
+    /// over each face; null shows none. Pictures on boxes, such as revealed choices.</summary>
+    public string? faceSprite { get; set; }
+
+    public BoxFaces spriteFaces { get; set; } = BoxFaces.Front;
+
+    public Color spriteTint { get; set; } = Color.White;
 
     public override Bounds localBounds => new(center, size * 0.5f);
 

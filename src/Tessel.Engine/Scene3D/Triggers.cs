@@ -7,7 +7,7 @@ namespace Tessel.Engine.Scene3D;
 /// frame, after LateUpdate (so every move of the frame counts), by the context's <see cref="TriggerWorld"/>.
 /// Both sides hear of each change: the volume through <see cref="OnTriggerEnter"/>/<see cref="Entered"/>, the
 /// body through its own. A volume or body that leaves the active hierarchy (deactivated or destroyed) ends its
-/// overlaps at once with exit events.
+/// overlaps at once with exit events. Subclasses overriding OnEnable/OnDisable call the base ones.
 /// </summary>
 public abstract class TriggerVolume : Node3D
 {

@@ -44,6 +44,10 @@ public class Image : UINode
     /// <summary>A sprite by registry name, for content that names pictures the host provides.</summary>
     public string? spriteName { get; set; }
 
+    /// <summary>A sprite by registry id (−1: none), looked up when neither <see cref="sprite"/> nor
+    /// <see cref="spriteName"/> is set.</summary>
+    public int spriteId { get; set; } = -1;
+
     public ImageType type { get; set; } = ImageType.Simple;
 
     /// <summary>Sliced images: whether the centre is drawn.</summary>
@@ -78,8 +82,16 @@ public class Image : UINode
         internal set => _tint = value;
     }
 
-    public Sprite? ResolvedSprite =>
-        sprite ?? (spriteName is not null && Context is { } c ? UISystem.Of(c).Sprites.Find(spriteName) : null);
+    public Sprite? ResolvedSprite
+    {
+        get
+        {
+            if (sprite is not null) return sprite;
+            if (Context is not { } c || spriteName is null && spriteId < 0) return null;
+            var registry = UISystem.Of(c).Sprites;
+            return spriteName is not null ? registry.Find(spriteName) : registry.Find(spriteId);
+        }
+    }
 
     /// <summary>The colour to draw with: <see cref="color"/> times the widget tint, its alpha multiplied by
     /// <paramref name="groupAlpha"/> (the draw item's alpha).</summary>

@@ -354,6 +354,34 @@ public class UINode : Node
         }
     }
 
+    /// <summary>The pivot in window pixels; setting it moves <see cref="anchoredPosition"/> so the pivot lands
+    /// there (what "move to a point on screen" animations use). A top-level canvas cannot be moved.</summary>
+    public Vector2 position
+    {
+        get => ScreenPivot;
+        set
+        {
+            var parent = ParentUI;
+            Matrix3x2 fromScreen;
+            if (parent is not null)
+            {
+                parent.EnsureGeometry();
+                fromScreen = parent._fromScreen;
+            }
+            else if (this is Canvas)
+            {
+                return;
+            }
+            else
+            {
+                var screen = Context is { } c ? UISystem.Of(c).ScreenSize : UISystem.DefaultScreenSize;
+                Matrix3x2.Invert(new Matrix3x2(1, 0, 0, -1, 0, screen.Y), out fromScreen);
+            }
+            var delta = Vector2.Transform(value, fromScreen) - Vector2.Transform(ScreenPivot, fromScreen);
+            if (delta != Vector2.Zero) anchoredPosition += delta;
+        }
+    }
+
     /// <summary>The axis-aligned box around the (possibly rotated) rectangle, in window pixels.</summary>
     public Rect ScreenBounds
     {

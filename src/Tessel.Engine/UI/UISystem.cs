@@ -185,33 +185,42 @@ public sealed class UISystem
 
     // ---- raycasts ---------------------------------------------------------------------------------------------------
 
+    /// <summary>When true, nodes whose canvas groups make them fully transparent let the pointer through even
+    /// if the groups block raycasts (off by default: a faded-out panel still blocks until told otherwise).</summary>
+    public bool invisibleGroupsPassRaycasts { get; set; }
+
     /// <summary>The topmost node under a window point that the pointer hits, or null.</summary>
     public UINode? Raycast(Vector2 point)
     {
         var canvases = Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(canvases[i], point, true);
+            var hit = RaycastNode(canvases[i], point, true, 1f);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static UINode? RaycastNode(Node node, Vector2 point, bool blocks)
+    private UINode? RaycastNode(Node node, Vector2 point, bool blocks, float alpha)
     {
         if (!node.ActiveInHierarchy) return null;
         var ui = node as UINode;
         if (ui is not null)
         {
-            if (ui.canvasGroup is { } g) blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+            if (ui.canvasGroup is { } g)
+            {
+                blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+                alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            }
             if (ui.clipChildren && !ui.ContainsScreenPoint(point)) return null;
         }
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(children[i], point, blocks);
+            var hit = RaycastNode(children[i], point, blocks, alpha);
             if (hit is not null) return hit;
         }
+        if (invisibleGroupsPassRaycasts && alpha <= 0f) return null;
         return ui is not null && blocks && ui.IsRaycastTarget && ui.ContainsScreenPoint(point) ? ui : null;
     }
 
@@ -297,11 +306,12 @@ public sealed class UISystem
         _input.BeginFrame();
         if (_selected is { ActiveInHierarchy: false }) Select(null, false);
         if (_press is { ActiveInHierarchy: false }) CancelPress();
-        foreach (var e in _input.FrameEvents)
+        var events = _input.FrameEvents;
+        for (var i = 0; i < events.Count; i++)
         {
             try
             {
-                Route(e);
+                Route(events[i]);
             }
             catch (Exception ex)
             {
@@ -500,10 +510,15 @@ public sealed class UISystem
         _eligibleForClick = false;
     }
 
+    private readonly List<Canvas> _tickCanvases = [];
+
     private void Tick()
     {
         var dt = _context.TimeState.UnscaledDeltaTime;
-        foreach (var c in Canvases.ToArray()) TickNode(c, dt);
+        // A copy, since a tick may show or hide a canvas.
+        _tickCanvases.Clear();
+        _tickCanvases.AddRange(Canvases);
+        for (var i = 0; i < _tickCanvases.Count; i++) TickNode(_tickCanvases[i], dt);
     }
 
     private void TickNode(Node node, float dt)
@@ -522,7 +537,8 @@ public sealed class UISystem
     /// the end of each frame; layout also happens on demand whenever geometry is read.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in Canvases) ArrangeNode(c);
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++) ArrangeNode(canvases[i]);
     }
 
     private static void ArrangeNode(Node node)
@@ -543,7 +559,8 @@ public sealed class UISystem
     public void BuildDrawList(List<UIDrawItem> items)
     {
         items.Clear();
-        foreach (var c in Canvases) Collect(c, 1f, items);
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++) Collect(canvases[i], 1f, items);
     }
 
     private static void Collect(Node node, float alpha, List<UIDrawItem> items)

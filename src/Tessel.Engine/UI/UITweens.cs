@@ -23,6 +23,10 @@ public static class UITweens
         Tween.To(() => node.anchoredPosition.Y, v => node.anchoredPosition = node.anchoredPosition with { Y = v }, y, duration)
             .SetTarget(node);
 
+    /// <summary>Moves the pivot to a point of the window (pixels), whatever the parent's transform.</summary>
+    public static Tween TweenPosition(this UINode node, Vector2 screenPosition, float duration) =>
+        Tween.To(() => node.position, v => node.position = v, screenPosition, duration).SetTarget(node);
+
     public static Tween TweenSizeDelta(this UINode node, Vector2 size, float duration) =>
         Tween.To(() => node.sizeDelta, v => node.sizeDelta = v, size, duration).SetTarget(node);
 

@@ -42,9 +42,20 @@ public class DrawListTests
         Near.Equal(new Vector3(5, 2, 0), block.bounds.center);
         Near.Equal(new Vector3(1, 0.5f, 1), block.bounds.extents);
 
-        // A penalty block has no letter to draw.
-        w.Host.Do(() => block.character = '\0');
-        Assert.Equal('\0', new DrawList3D().Build(w.Host.Context, 1.5f).Meshes[0].Letter);
+        Assert.Null(draw.FaceSprite);
+
+        // A penalty block has no letter to draw; a picture box names its sprite and faces.
+        w.Host.Do(() =>
+        {
+            block.character = '\0';
+            block.faceSprite = "Block5";
+            block.spriteFaces = BoxFaces.Front | BoxFaces.Back;
+        });
+        var again = new DrawList3D().Build(w.Host.Context, 1.5f).Meshes[0];
+        Assert.Equal('\0', again.Letter);
+        Assert.Equal(BoxFaces.None, again.LetterFaces);
+        Assert.Equal("Block5", again.FaceSprite);
+        Assert.Equal(BoxFaces.Front | BoxFaces.Back, again.SpriteFaces);
     }
 
     [Fact]

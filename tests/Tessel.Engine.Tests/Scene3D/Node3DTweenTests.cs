@@ -32,6 +32,20 @@ public class Node3DTweenTests
     }
 
     [Fact]
+    public void Height_and_width_scale_tweens_run_side_by_side_for_a_squash_and_stretch()
+    {
+        using var w = new World3D(100);
+        var block = w.Add(new Node3D { localScale = new(1.3f, 0, 1.3f) });
+        w.Host.Do(() =>
+        {
+            block.TweenScaleY(1.2f, 0.1f).SetEase(Ease.OutQuad);
+            block.TweenScaleXZ(0.8f, 0.1f).SetEase(Ease.OutBack);
+        });
+        w.Host.Advance(0.1);
+        Near.Equal(new Vector3(0.8f, 1.2f, 0.8f), block.localScale, 1e-3f);
+    }
+
+    [Fact]
     public void A_rotation_tween_slerps_from_where_the_node_is_when_it_starts()
     {
         using var w = new World3D(100);

@@ -136,6 +136,57 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Setting_a_screen_position_moves_the_pivot_there_through_scaled_and_turned_parents()
+    {
+        UINode parent = null!, dot = null!;
+        using var host = UIFixture.Host(canvas =>
+        {
+            parent = new UINode("Parent") { localScale = new Vector3(2, 2, 1), rotation = 90 };
+            parent.Place(new Vector2(0.5f), new Vector2(100, 0), new Vector2(200, 200));
+            dot = new Image(Color.White, "Dot");
+            dot.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+            parent.Add(dot);
+            canvas.Add(parent);
+        }, 1920, 1080);
+        host.Do(() =>
+        {
+            dot.position = new Vector2(300, 200);
+            Assert.Equal(300f, dot.ScreenPivot.X, 2);
+            Assert.Equal(200f, dot.ScreenPivot.Y, 2);
+        });
+    }
+
+    [Fact]
+    public void Ui_tweens_animate_their_node_and_die_with_it()
+    {
+        Image panel = null!;
+        using var host = UIFixture.Host(canvas =>
+        {
+            panel = new Image(Color.White, "Panel");
+            canvas.Add(panel);
+        });
+        host.Do(() =>
+        {
+            panel.GetOrAddCanvasGroup().TweenAlpha(0, 1f).SetEase(Ease.Linear);
+            panel.TweenScale(2f, 1f).SetEase(Ease.Linear);
+            panel.TweenColor(Color.Black, 1f).SetEase(Ease.Linear);
+            panel.TweenAnchoredPosition(new Vector2(100, 0), 1f).SetEase(Ease.Linear);
+        });
+        host.Advance(0.5);
+        host.Do(() =>
+        {
+            Assert.Equal(0.5f, panel.canvasGroup!.alpha, 2);
+            Assert.Equal(1.5f, panel.localScale.X, 2);
+            Assert.Equal(0.5f, panel.color.r, 2);
+            Assert.Equal(50f, panel.anchoredPosition.X, 1);
+            Assert.Equal(4, host.Context.Tweens.Count);
+            panel.Destroy();
+        });
+        host.Step();
+        Assert.Equal(0, host.Do(() => host.Context.Tweens.Count));
+    }
+
+    [Fact]
     public void Offsets_anchored_position_and_size_delta_are_views_of_one_rectangle()
     {
         var node = new UINode("N") { pivot = new Vector2(0.25f, 0.75f) };

@@ -98,6 +98,25 @@ public class RoutingTests
     }
 
     [Fact]
+    public void A_faded_out_panel_blocks_until_the_ui_is_told_invisible_groups_pass()
+    {
+        Probe under = null!, faded = null!;
+        using var host = UIFixture.Host(canvas =>
+        {
+            canvas.Add(under = Full("Under"));
+            faded = Full("Faded");
+            faded.GetOrAddCanvasGroup().alpha = 0;
+            canvas.Add(faded);
+        });
+        host.ClickAt(new Vector2(10, 10));
+        Assert.Equal(3, faded.Events.Count);
+        host.UI().invisibleGroupsPassRaycasts = true;
+        host.ClickAt(new Vector2(10, 10));
+        Assert.Equal(3, faded.Events.Count);
+        Assert.Equal(3, under.Events.Count);
+    }
+
+    [Fact]
     public void A_group_that_is_not_interactable_disables_its_buttons_but_still_blocks()
     {
         var clicks = 0;

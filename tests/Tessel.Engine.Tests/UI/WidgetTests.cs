@@ -127,6 +127,35 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Wrapped_items_reflow_when_the_window_widens_and_the_list_shrinks_with_them()
+    {
+        ScrollView view = null!;
+        Label message = null!;
+        using var host = UIFixture.Host(canvas =>
+        {
+            view = new ScrollView { Name = "Chat" };
+            view.Stretch();
+            message = new Label(string.Join(' ', Enumerable.Repeat("word", 60))) { fontSize = 20, Name = "Message" };
+            view.Add(message);
+            view.Add(new Image(Color.White, "After") { preferredHeight = 10 });
+            canvas.Add(view);
+        });
+        // 60 words of 5 characters (with the space) at 12 px: 3600 px; 1280 px per line gives 3 lines.
+        Assert.Equal(72f, host.Do(() => message.ScreenRect.height), 2);
+        Assert.Equal(82f, host.Do(() => view.content.RectSize.Y), 2);
+        host.SetWindowSize(2560, 720); // scale √2: 1810 units wide, 20-unit text is 28.28 px
+        host.Step();
+        host.Do(() =>
+        {
+            var lines = message.Layout.Lines.Count;
+            Assert.Equal(2, lines); // 60 × 5 × 0.6 × 28.28 px = 5091 px over 2560 px lines
+            Assert.Equal(lines * 24f, message.RectSize.Y, 1);
+            Assert.Equal(lines * 24f + 10, view.content.RectSize.Y, 1);
+            Assert.Equal(message.ScreenRect.yMax, host.Get<Image>("After").ScreenRect.y, 1);
+        });
+    }
+
+    [Fact]
     public void A_flicked_scroll_view_glides_on_and_slows_down()
     {
         ScrollView view = null!;

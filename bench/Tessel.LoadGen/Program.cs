@@ -1,0 +1,399 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using MessagePack;
+using Tessel.Server;
+using Tessel.Server.Connections;
+using TesselNet;
+using TesselNet.Models;
+
+namespace Tessel.LoadGen;
+
+/// <summary>Load for the backend over loopback: N WebSocket clients in rooms of four toggle their ready state and chat
+/// at a given rate. Reports connect time, the round trip of a ready toggle (request to its announcement back to the
+/// sender), the delivery time of chat lines, and the server's memory. The server runs in a child process so its memory
+/// is its own.</summary>
+public static class Program
+{
+    private const string AppKey = "LoadGenKey123";
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["--serve", string dataDir])
+        {
+            return await ServeAsync(dataDir);
+        }
+
+        int clients = Arg(args, "--clients", 2000);
+        double rate = ArgDouble(args, "--rate", 1.0);
+        int seconds = Arg(args, "--seconds", 30);
+        if (clients is < 4 or > 10_000 || seconds is < 1 or > 600 || rate is <= 0 or > 20)
+        {
+            Console.Error.WriteLine("usage: Tessel.LoadGen [--clients 4..10000] [--rate events/s per client, up to 20] [--seconds 1..600]");
+            return 2;
+        }
+
+        clients -= clients % 4;
+        string data = Directory.CreateTempSubdirectory("tessel-load-").FullName;
+        using Process server = StartServer(data, out Uri uri);
+        try
+        {
+            return await RunAsync(uri, server, clients, rate, TimeSpan.FromSeconds(seconds));
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The child: a backend on a free loopback port, SQLite in <paramref name="dataDir"/>, its address on stdout.</summary>
+    private static async Task<int> ServeAsync(string dataDir)
+    {
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            VoicePort = 0,
+            DataDir = dataDir,
+            AppKey = AppKey,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        await using RunningServer server = await ServerHost.StartAsync(options);
+        Console.WriteLine("LISTENING " + server.WebSocketUri);
+        await Console.In.ReadLineAsync();
+        return 0;
+    }
+
+    private static Process StartServer(string dataDir, out Uri uri)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        start.ArgumentList.Add("--serve");
+        start.ArgumentList.Add(dataDir);
+        Process process = Process.Start(start)!;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("LISTENING ", StringComparison.Ordinal))
+        {
+        }
+
+        uri = new Uri(line?["LISTENING ".Length..] ?? throw new InvalidOperationException("The server did not start."));
+        if (!uri.IsLoopback)
+        {
+            throw new InvalidOperationException("The load generator only talks to loopback.");
+        }
+
+        return process;
+    }
+
+    private static async Task<int> RunAsync(Uri uri, Process server, int count, double rate, TimeSpan duration)
+    {
+        server.Refresh();
+        long idleRss = Rss(server);
+        Console.WriteLine($"server at {uri}, {count} clients, {rate} events/s each for {duration.TotalSeconds} s");
+
+        var bots = Enumerable.Range(0, count).Select(i => new Bot(i)).ToArray();
+        var clock = Stopwatch.StartNew();
+        using (var gate = new SemaphoreSlim(64))
+        {
+            await Task.WhenAll(bots.Select(async b =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    await b.ConnectAsync(uri);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+
+        TimeSpan connectAll = clock.Elapsed;
+        long connectedRss = Rss(server);
+
+        // Rooms of four: every fourth bot creates, the next three join.
+        for (int i = 0; i < count; i += 4)
+        {
+            string code = await bots[i].CreateRoomAsync();
+            await Task.WhenAll(bots.Skip(i + 1).Take(3).Select(b => b.JoinAsync(code)));
+        }
+
+        foreach (Bot bot in bots)
+        {
+            bot.StartListening();
+        }
+
+        using var stop = new CancellationTokenSource(duration);
+        long peakRss = connectedRss;
+        Task sampler = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                peakRss = Math.Max(peakRss, Rss(server));
+                try
+                {
+                    await Task.Delay(500, stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        });
+        await Task.WhenAll(bots.Select(b => b.PlayAsync(rate, stop.Token)));
+        await sampler;
+        long endRss = Rss(server);
+
+        double[] connects = [.. bots.Select(b => b.ConnectTime.TotalMilliseconds).Order()];
+        double[] toggles = [.. bots.SelectMany(b => b.ToggleRoundTrips).Order()];
+        double[] chats = [.. bots.SelectMany(b => b.ChatDelays).Order()];
+        int sent = bots.Sum(b => b.Sent);
+        Console.WriteLine();
+        Console.WriteLine($"| clients | {count} in {count / 4} rooms of four |");
+        Console.WriteLine($"| connect (upgrade to player record) | all in {connectAll.TotalSeconds:F1} s; each p50 {P(connects, 50):F1} ms, p99 {P(connects, 99):F1} ms |");
+        Console.WriteLine($"| events sent | {sent} in {duration.TotalSeconds:F0} s ({sent / duration.TotalSeconds:F0}/s), half ready toggles, half chat lines |");
+        Console.WriteLine($"| ready toggle round trip ({toggles.Length}) | p50 {P(toggles, 50):F2} ms, p99 {P(toggles, 99):F2} ms |");
+        Console.WriteLine($"| chat delivery to each member ({chats.Length}) | p50 {P(chats, 50):F2} ms, p99 {P(chats, 99):F2} ms |");
+        Console.WriteLine($"| server memory (RSS) | idle {idleRss / 1048576} MiB, all connected {connectedRss / 1048576} MiB, peak {peakRss / 1048576} MiB, end {endRss / 1048576} MiB |");
+        int failures = bots.Count(b => b.Failed);
+        Console.WriteLine($"| clients that failed | {failures} |");
+        foreach (Bot bot in bots)
+        {
+            await bot.DisposeAsync();
+        }
+
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static double P(double[] sorted, int percentile) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percentile / 100.0 * sorted.Length) - 1)];
+
+    private static long Rss(Process process)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static double ArgDouble(string[] args, string name, double fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>One simulated player on a raw WebSocket.</summary>
+    private sealed class Bot(int index) : IAsyncDisposable
+    {
+        private readonly ClientWebSocket _socket = new();
+        private readonly byte[] _buffer = new byte[8192];
+        private readonly ConcurrentQueue<long> _pendingToggles = new();
+        private readonly SemaphoreSlim _sendLock = new(1, 1);
+        private Task _listener = Task.CompletedTask;
+        private int _actor = -1;
+
+        public TimeSpan ConnectTime { get; private set; }
+        public List<double> ToggleRoundTrips { get; } = [];
+        public ConcurrentBag<double> ChatDelays { get; } = [];
+        public int Sent;
+        public bool Failed { get; private set; }
+
+        public async Task ConnectAsync(Uri uri)
+        {
+            string id = Guid.NewGuid().ToString();
+            _socket.Options.SetRequestHeader(ConnectionAuth.CONN_ID_HEADER, id);
+            _socket.Options.SetRequestHeader(ConnectionAuth.HMAC_HEADER, ConnectionAuth.Sign(AppKey, id));
+            var started = Stopwatch.StartNew();
+            await _socket.ConnectAsync(uri, CancellationToken.None);
+            (EventCode code, _) = await ReceiveAsync();
+            ConnectTime = started.Elapsed;
+            if (code != EventCode.SetDBPlayer)
+            {
+                throw new InvalidOperationException($"bot {index}: {code} before the player record");
+            }
+        }
+
+        public async Task<string> CreateRoomAsync()
+        {
+            await SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = "Load" + index, IsVisible = true, CountryCode = "ES" });
+            (EventCode code, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
+            var created = MessagePackSerializer.Deserialize<OnCreatedRoomParams>(payload, MessagePackStartup.Options);
+            _actor = 0;
+            return code == EventCode.CreateRoom ? created.RoomCode! : throw new InvalidOperationException("room not created");
+        }
+
+        public async Task JoinAsync(string code)
+        {
+            await SendAsync(EventCode.JoinRoom, code);
+            while (true)
+            {
+                (EventCode got, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
+                if (got == EventCode.JoinRoom)
+                {
+                    _actor = MessagePackSerializer.Deserialize<OnJoinedRoomParams>(payload, MessagePackStartup.Options).PlayerActorNumber;
+                    return;
+                }
+            }
+        }
+
+        public void StartListening() => _listener = Task.Run(ListenAsync);
+
+        public async Task PlayAsync(double rate, CancellationToken stop)
+        {
+            var random = new Random(index);
+            TimeSpan gap = TimeSpan.FromSeconds(1 / rate);
+            bool chat = index % 2 == 0;
+            try
+            {
+                // Spread the first events so that the bots do not fire in step.
+                await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() / rate), stop);
+                while (!stop.IsCancellationRequested)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (chat)
+                    {
+                        await SendAsync(EventCode.TextMessage, new PlayerTCParams { playerActorNumber = _actor, message = "t" + now.ToString(CultureInfo.InvariantCulture) });
+                    }
+                    else
+                    {
+                        _pendingToggles.Enqueue(now);
+                        await SendAsync<object?>(EventCode.ToggleReadyGameRoom, null);
+                    }
+
+                    Interlocked.Increment(ref Sent);
+                    chat = !chat;
+                    await Task.Delay(gap, stop);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        private async Task ListenAsync()
+        {
+            try
+            {
+                while (_socket.State == WebSocketState.Open)
+                {
+                    (EventCode code, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
+                    long now = Stopwatch.GetTimestamp();
+                    if (code == EventCode.PlayerPropertiesChange)
+                    {
+                        var change = MessagePackSerializer.Deserialize<SetCustomPropertiesParams>(payload, MessagePackStartup.Options);
+                        if (change.ActorNumber == _actor && _pendingToggles.TryDequeue(out long sentAt))
+                        {
+                            lock (ToggleRoundTrips)
+                            {
+                                ToggleRoundTrips.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                            }
+                        }
+                    }
+                    else if (code == EventCode.TextMessage)
+                    {
+                        var line = MessagePackSerializer.Deserialize<PlayerTCParams>(payload, MessagePackStartup.Options);
+                        if (line.message is ['t', ..] && long.TryParse(line.message.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long sentAt))
+                        {
+                            ChatDelays.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                        }
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+            {
+                Failed |= _socket.State == WebSocketState.Open;
+            }
+        }
+
+        private async Task SendAsync<T>(EventCode code, T payload)
+        {
+            var buffer = new ArrayBufferWriter<byte>(64);
+            buffer.Write([(byte)code]);
+            if (payload is not null)
+            {
+                MessagePackSerializer.Serialize(buffer, payload, MessagePackStartup.Options);
+            }
+
+            await _sendLock.WaitAsync();
+            try
+            {
+                await _socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+            catch (WebSocketException)
+            {
+                Failed = true;
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+        }
+
+        private async Task<(EventCode, ReadOnlyMemory<byte>)> ReceiveAsync()
+        {
+            int length = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
+                length += result.Count;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    throw new InvalidOperationException("closed by the server");
+                }
+            }
+            while (!result.EndOfMessage);
+
+            return ((EventCode)_buffer[0], _buffer.AsMemory(1, length - 1));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                if (_socket.State == WebSocketState.Open)
+                {
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "_CLOSEDBYCLIENT", CancellationToken.None);
+                }
+
+                await _listener.WaitAsync(TimeSpan.FromSeconds(5));
+            }
+            catch (Exception e) when (e is WebSocketException or TimeoutException or InvalidOperationException)
+            {
+            }
+
+            _socket.Dispose();
+            _sendLock.Dispose();
+        }
+    }
+}

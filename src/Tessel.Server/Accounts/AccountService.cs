@@ -1,0 +1,257 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Connections;
+using Tessel.Server.Storage;
+using TesselNet;
+
+namespace Tessel.Server.Accounts;
+
+/// <summary>The result strings of account requests: the first comma-separated field is the code.</summary>
+public static class AccountResults
+{
+    public const string LOGIN_SUCCESS = "LOGIN_SUCCESS";
+    public const string REGISTER_SUCCESS = "REGISTER_SUCCESS";
+    public const string DELETE_SUCCESS = "DELETE_SUCCESS";
+    public const string USERNAME_CHANGED = "USERNAME_CHANGED";
+    public const string PASSWORD_CHANGED = "PASSWORD_CHANGED";
+    public const string ALREADY_REGISTERED = "ALREADY_REGISTERED";
+    public const string SERVER_ERROR = "SERVER_ERROR";
+    public const string PLAYER_NOT_FOUND = "PLAYER_NOT_FOUND";
+    public const string INVALID_PASSWORD = "INVALID_PASSWORD";
+}
+
+/// <summary>Registration, sign-in, deletion and name and password changes. Every rule the client checks is checked
+/// again; passwords exist here only as salted slow hashes and are never logged.</summary>
+public sealed class AccountService
+{
+    private readonly IPlayerStore _store;
+    private readonly PasswordHasher _hasher;
+    private readonly SignInThrottle _throttle;
+    private readonly ILogger _log;
+
+    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log)
+    {
+        _store = store;
+        _hasher = hasher;
+        _throttle = throttle;
+        _log = log;
+    }
+
+    /// <summary>A valid user name for a new guest.</summary>
+    public static string GuestName() => "Guest" + RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static SetDBPlayerParams ToWire(PlayerRecord record) => new()
+    {
+        NickName = record.NickName,
+        isGuest = record.IsGuest,
+        Email = record.Email,
+        // The hash stays on the server; the field exists on the wire but is always empty.
+        PasswordHash = "",
+        SkinIndex = record.SkinIndex,
+        CurrentAccessoryId = record.AccessoryId,
+        Coins = record.Coins,
+        Gems = record.Gems,
+        ReservedFlag = record.ReservedFlag,
+        BoughtSkins = [.. record.BoughtSkins],
+        BoughtAccessories = [.. record.BoughtAccessories],
+    };
+
+    internal Task RegisterAsync(ClientConnection connection, AccountBaseParams request) =>
+        AnswerAsync(connection, EventCode.GetDBPlayer, "register", async () =>
+        {
+            string name = (request.NickName ?? "").Trim();
+            if (!AccountRules.IsValidUserName(name))
+            {
+                return AccountResults.SERVER_ERROR;
+            }
+
+            if (!AccountRules.IsValidPassword(request.Password))
+            {
+                return AccountResults.INVALID_PASSWORD;
+            }
+
+            if (!connection.Player.IsGuest)
+            {
+                return AccountResults.ALREADY_REGISTERED;
+            }
+
+            string hash = await _hasher.HashAsync(request.Password!);
+            RegisterOutcome outcome = await _store.RegisterAsync(connection.Player.PlayerId, name, hash);
+            switch (outcome)
+            {
+                case RegisterOutcome.Registered:
+                    connection.Player.IsGuest = false;
+                    connection.Player.NickName = name;
+                    _log.LogInformation("Player {PlayerId} registered as {UserName}", connection.Player.PlayerId, name);
+                    return AccountResults.REGISTER_SUCCESS;
+                case RegisterOutcome.NotFound:
+                    return AccountResults.PLAYER_NOT_FOUND;
+                default:
+                    return AccountResults.ALREADY_REGISTERED;
+            }
+        });
+
+    internal Task SignInAsync(ClientConnection connection, AccountBaseParams request) =>
+        AnswerAsync(connection, EventCode.GetDBPlayer, "sign in", async () =>
+        {
+            string name = (request.NickName ?? "").Trim();
+            string password = request.Password ?? "";
+            if (!AccountRules.IsValidUserName(name))
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            string key = SqlPlayerStore.NameKey(name);
+            if (_throttle.IsLocked(key))
+            {
+                _log.LogWarning("Sign-in for {UserName} refused: too many failed attempts", name);
+                return AccountResults.SERVER_ERROR;
+            }
+
+            PlayerRecord? account = await _store.FindRegisteredAsync(name);
+            // No valid password is that long; such a text is not worth hashing.
+            bool matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
+            if (account is null || !matches)
+            {
+                _throttle.RecordFailure(key);
+                _log.LogInformation("Failed sign-in for {UserName}", name);
+                return account is null ? AccountResults.PLAYER_NOT_FOUND : AccountResults.INVALID_PASSWORD;
+            }
+
+            _throttle.RecordSuccess(key);
+            _log.LogInformation("Player {PlayerId} signed in as {UserName}", account.Id, account.NickName);
+            return AccountResults.LOGIN_SUCCESS + "," + account.ConnId;
+        });
+
+    internal Task DeleteAsync(ClientConnection connection, string password) =>
+        AnswerAsync(connection, EventCode.DeletePlayer, "delete", async () =>
+        {
+            PlayerRecord? account = await RegisteredAccountAsync(connection);
+            if (account is null)
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            string? refusal = await CheckPasswordAsync(account, password);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+
+            if (!await _store.DeleteAsync(account.Id))
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            connection.Player.Deleted = true;
+            _log.LogInformation("Player {PlayerId} deleted their account", account.Id);
+            return AccountResults.DELETE_SUCCESS;
+        });
+
+    internal Task ChangeUserNameAsync(ClientConnection connection, string newName) =>
+        AnswerAsync(connection, EventCode.ChangeUsername, "change user name", async () =>
+        {
+            if (connection.Player.IsGuest || connection.Player.Deleted)
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            string name = newName.Trim();
+            if (!AccountRules.IsValidUserName(name) || name == connection.Player.NickName.Trim())
+            {
+                return AccountResults.SERVER_ERROR;
+            }
+
+            switch (await _store.RenameAsync(connection.Player.PlayerId, name))
+            {
+                case RenameOutcome.Renamed:
+                    _log.LogInformation("Player {PlayerId} renamed from {OldName} to {UserName}", connection.Player.PlayerId, connection.Player.NickName, name);
+                    connection.Player.NickName = name;
+                    return AccountResults.USERNAME_CHANGED;
+                case RenameOutcome.NameTaken:
+                    return AccountResults.ALREADY_REGISTERED;
+                default:
+                    return AccountResults.PLAYER_NOT_FOUND;
+            }
+        });
+
+    /// <summary>The record carries the current password in <c>NickName</c> and the new one in <c>Password</c>.</summary>
+    internal Task ChangePasswordAsync(ClientConnection connection, AccountBaseParams request) =>
+        AnswerAsync(connection, EventCode.ChangePassword, "change password", async () =>
+        {
+            PlayerRecord? account = await RegisteredAccountAsync(connection);
+            if (account is null)
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            if (!AccountRules.IsValidPassword(request.Password))
+            {
+                return AccountResults.INVALID_PASSWORD;
+            }
+
+            string? refusal = await CheckPasswordAsync(account, request.NickName ?? "");
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+
+            string hash = await _hasher.HashAsync(request.Password!);
+            if (!await _store.SetPasswordHashAsync(account.Id, hash))
+            {
+                return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            _log.LogInformation("Player {PlayerId} changed their password", account.Id);
+            return AccountResults.PASSWORD_CHANGED;
+        });
+
+    private async Task<PlayerRecord?> RegisteredAccountAsync(ClientConnection connection)
+    {
+        if (connection.Player.IsGuest || connection.Player.Deleted)
+        {
+            return null;
+        }
+
+        PlayerRecord? record = await _store.GetAsync(connection.Player.PlayerId);
+        return record is { IsGuest: false } ? record : null;
+    }
+
+    /// <summary>Null when the password is the account's; the refusal code otherwise. Failures count towards the
+    /// same throttle as sign-ins of that name.</summary>
+    private async Task<string?> CheckPasswordAsync(PlayerRecord account, string password)
+    {
+        string key = SqlPlayerStore.NameKey(account.NickName);
+        if (_throttle.IsLocked(key))
+        {
+            _log.LogWarning("Password check for player {PlayerId} refused: too many failed attempts", account.Id);
+            return AccountResults.SERVER_ERROR;
+        }
+
+        if (password.Length > 64 || !await _hasher.VerifyAsync(password, account.PasswordHash))
+        {
+            _throttle.RecordFailure(key);
+            _log.LogInformation("Wrong password for player {PlayerId}", account.Id);
+            return AccountResults.INVALID_PASSWORD;
+        }
+
+        _throttle.RecordSuccess(key);
+        return null;
+    }
+
+    private async Task AnswerAsync(ClientConnection connection, EventCode code, string what, Func<Task<string>> work)
+    {
+        string result;
+        try
+        {
+            result = await work();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Account request '{Request}' of player {PlayerId} failed", what, connection.Player.PlayerId);
+            result = AccountResults.SERVER_ERROR;
+        }
+
+        connection.Send(Wire.Build(code, result));
+    }
+}

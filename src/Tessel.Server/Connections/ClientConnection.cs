@@ -1,0 +1,231 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Rooms;
+
+namespace Tessel.Server.Connections;
+
+/// <summary>What the server keeps of a connected player between store reads. Only the connection's own handlers
+/// change it, one message at a time.</summary>
+public sealed class PlayerSession
+{
+    public long PlayerId { get; set; }
+    public string NickName { get; set; } = "";
+    public bool IsGuest { get; set; } = true;
+    public int SkinIndex { get; set; }
+    public int AccessoryId { get; set; } = -1;
+    public bool Deleted { get; set; }
+}
+
+/// <summary>One accepted WebSocket. Messages are read and handled one at a time, in order; everything sent to the
+/// client goes through one outbox drained by a single writer, so sends never interleave and a slow client never
+/// blocks whoever sent to it.</summary>
+public sealed class ClientConnection : IDisposable
+{
+    /// <summary>Longest message a client may send; the client's own receive buffer has the same size.</summary>
+    public const int MAX_MESSAGE_BYTES = 6144;
+
+    private const int OUTBOX_CAPACITY = 2048;
+    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly WebSocket _socket;
+    private readonly ILogger _log;
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OUTBOX_CAPACITY)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _receiveAbort = new();
+    private int _closeRequested;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeDescription = "";
+
+    internal ClientConnection(string connId, IPAddress remoteAddress, WebSocket socket, ILogger log)
+    {
+        ConnId = connId;
+        RemoteAddress = remoteAddress.IsIPv4MappedToIPv6 ? remoteAddress.MapToIPv4() : remoteAddress;
+        _socket = socket;
+        _log = log;
+    }
+
+    public string ConnId { get; }
+
+    /// <summary>The client's address, IPv4 when it came mapped in IPv6.</summary>
+    public IPAddress RemoteAddress { get; }
+
+    public PlayerSession Player { get; } = new();
+
+    /// <summary>The room this connection is in, set and cleared under that room's gate.</summary>
+    internal volatile RoomMember? Membership;
+
+    /// <summary>When the last chat line was relayed (for the per-player rate).</summary>
+    internal DateTimeOffset LastChatAt = DateTimeOffset.MinValue;
+
+    /// <summary>Completes when the connection has ended and left everything it was in.</summary>
+    public Task Finished => _finished.Task;
+
+    public bool IsClosing => Volatile.Read(ref _closeRequested) != 0;
+
+    /// <summary>Queues one whole message. Dropped once the connection is closing; a client that lets thousands of
+    /// messages pile up is cut off rather than allowed to hold server memory.</summary>
+    public void Send(byte[] message)
+    {
+        if (IsClosing)
+        {
+            return;
+        }
+
+        if (!_outbox.Writer.TryWrite(message) && !IsClosing)
+        {
+            _log.LogWarning("Connection {ConnId} is not reading; closing it", ConnId);
+            Close(WebSocketCloseStatus.PolicyViolation, "Too slow");
+        }
+    }
+
+    /// <summary>Sends what is queued, then the close frame. Safe to call more than once; the first reason wins.</summary>
+    public void Close(WebSocketCloseStatus status, string description)
+    {
+        if (Interlocked.Exchange(ref _closeRequested, 1) != 0)
+        {
+            return;
+        }
+
+        _closeStatus = status;
+        _closeDescription = description;
+        _outbox.Writer.TryComplete();
+        // A peer that never answers the close frame must not keep the receive loop alive.
+        _receiveAbort.CancelAfter(CloseHandshakeTimeout);
+    }
+
+    /// <summary>Runs the connection to its end: the writer, <paramref name="onOpened"/>, the read loop, then
+    /// <paramref name="onEnded"/>.</summary>
+    internal async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage, Func<ClientConnection, Task> onEnded,
+        Func<Task> onOpened)
+    {
+        Task writer = WriteLoopAsync();
+        try
+        {
+            try
+            {
+                await onOpened();
+            }
+            catch (Exception e) when (e is not (WebSocketException or OperationCanceledException or IOException))
+            {
+                _log.LogError(e, "Opening connection {ConnId} failed", ConnId);
+                Close(WebSocketCloseStatus.InternalServerError, "_CLOSEDBYSERVER");
+            }
+
+            await ReadLoopAsync(onMessage);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            _log.LogDebug("Connection {ConnId} dropped: {Reason}", ConnId, e.Message);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Connection {ConnId} failed", ConnId);
+        }
+        finally
+        {
+            Close(WebSocketCloseStatus.NormalClosure, "");
+            try
+            {
+                await onEnded(this);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Cleaning up connection {ConnId} failed", ConnId);
+            }
+
+            await writer;
+            if (_socket.State != WebSocketState.Closed)
+            {
+                _socket.Abort();
+            }
+
+            Dispose();
+            _finished.TrySetResult();
+        }
+    }
+
+    private async Task ReadLoopAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
+    {
+        // One byte more than allowed, so an over-long message shows itself without a second buffer.
+        byte[] buffer = new byte[MAX_MESSAGE_BYTES + 1];
+        while (true)
+        {
+            int length = 0;
+            WebSocketReceiveResult result;
+            do
+            {
+                result = await _socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), _receiveAbort.Token);
+                length += result.Count;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    Close(WebSocketCloseStatus.NormalClosure, "");
+                    return;
+                }
+            }
+            while (!result.EndOfMessage && length < buffer.Length);
+
+            if (IsClosing)
+            {
+                // Messages that arrive after a close was requested are not acted upon; wait for the peer's close frame.
+                continue;
+            }
+
+            if (result.MessageType != WebSocketMessageType.Binary)
+            {
+                Violation("Only binary messages are accepted");
+                continue;
+            }
+
+            if (length > MAX_MESSAGE_BYTES)
+            {
+                Violation("Message too long");
+                continue;
+            }
+
+            await onMessage(this, new ReadOnlyMemory<byte>(buffer, 0, length));
+        }
+    }
+
+    public void Dispose()
+    {
+        _socket.Dispose();
+        _receiveAbort.Dispose();
+    }
+
+    /// <summary>Ends the connection for a message it should never have sent.</summary>
+    internal void Violation(string reason)
+    {
+        _log.LogWarning("Closing connection {ConnId}: {Reason}", ConnId, reason);
+        Close(WebSocketCloseStatus.PolicyViolation, reason);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (byte[] message in _outbox.Reader.ReadAllAsync())
+            {
+                await _socket.SendAsync(message, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+            }
+
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(CloseHandshakeTimeout);
+                await _socket.CloseOutputAsync(_closeStatus, _closeDescription, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            _log.LogDebug("Writing to {ConnId} stopped: {Reason}", ConnId, e.Message);
+            _outbox.Writer.TryComplete();
+            _receiveAbort.Cancel();
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Tessel.Server.Storage;
+using Tessel.Server.Web;
+
+namespace Tessel.Server;
+
+/// <summary>Starts and stops the backend: Kestrel with the WebSocket endpoint and the HTTP resources, the UDP voice
+/// relay and the store.</summary>
+public static class ServerHost
+{
+    public const string WEBSOCKET_PATH = "/BrindleBackend/ws";
+
+    /// <summary>The <c>tessel server</c> command: parses <paramref name="args"/>, runs until Ctrl+C or SIGTERM, and
+    /// returns the process exit code.</summary>
+    public static int RunCommandLine(string[] args)
+    {
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.Parse(args);
+            options.Validate();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("tessel server: " + e.Message);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        try
+        {
+            RunAsync(options, stop.Token).GetAwaiter().GetResult();
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("tessel server: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>Runs until <paramref name="ct"/> is cancelled, then shuts down gracefully.</summary>
+    public static async Task RunAsync(ServerOptions options, CancellationToken ct)
+    {
+        await using RunningServer server = await StartAsync(options, ct);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, ct);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await server.StopAsync();
+    }
+
+    /// <summary>Starts the backend and returns once it listens.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        MessagePackStartup.Initialize();
+
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+        {
+            configure(builder.Logging);
+        }
+        else if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.Logging.AddJsonConsole(o => o.IncludeScopes = true);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+                o.ColorBehavior = LoggerColorBehavior.Disabled;
+            });
+        }
+
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (options.CertificatePath.Length > 0)
+        {
+            X509Certificate2 certificate = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
+        }
+
+        WebApplication app = builder.Build();
+        ILoggerFactory loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        ILogger log = loggers.CreateLogger("Tessel.Server");
+
+        IPlayerStore store = CreateStore(options);
+        ServerCore? core = null;
+        try
+        {
+            await store.InitializeAsync(ct);
+            core = new ServerCore(options, store, loggers);
+            app.UseWebSockets(new WebSocketOptions
+            {
+                KeepAliveInterval = TimeSpan.FromSeconds(20),
+                KeepAliveTimeout = TimeSpan.FromSeconds(60),
+            });
+            app.Map(WEBSOCKET_PATH, core.AcceptAsync);
+            HttpResources.Map(app, options, store, loggers.CreateLogger("Tessel.Server.Web"));
+            await app.StartAsync(ct);
+            core.Start();
+        }
+        catch
+        {
+            if (core is not null)
+            {
+                await core.DisposeAsync();
+            }
+
+            await store.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => new Uri(a)).ToList();
+        var running = new RunningServer(app, core, store, addresses, options);
+        log.LogInformation("Tessel server listening on {Urls}, voice on UDP {VoiceBind}:{VoicePort}, {Settings}",
+            string.Join(' ', addresses), options.VoiceBind, core.Voice.Port, options.ToString());
+        if (options.AppKey == ServerOptions.DEFAULT_APP_KEY && addresses.Any(a => !ServerOptions.IsLoopbackHost(a.Host)))
+        {
+            log.LogWarning("The default application key is in use on a public address; set AppKey");
+        }
+
+        return running;
+    }
+
+    private static IPlayerStore CreateStore(ServerOptions options) =>
+        options.UsesPostgres ? new PostgresPlayerStore(options.Db) : new SqlitePlayerStore(options.SqlitePath);
+}
+
+/// <summary>A started backend. Stopping closes every WebSocket with status 1000 before the listener goes.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerOptions _options;
+    private int _stopped;
+
+    internal RunningServer(WebApplication app, ServerCore core, IPlayerStore store, IReadOnlyList<Uri> addresses, ServerOptions options)
+    {
+        _app = app;
+        Core = core;
+        Store = store;
+        Addresses = addresses;
+        _options = options;
+    }
+
+    public ServerCore Core { get; }
+    public IPlayerStore Store { get; }
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The first listening address, e.g. http://127.0.0.1:5230/.</summary>
+    public Uri HttpAddress => Addresses[0];
+
+    /// <summary>The WebSocket endpoint on the first address.</summary>
+    public Uri WebSocketUri => new UriBuilder(HttpAddress)
+    {
+        Scheme = HttpAddress.Scheme == "https" ? "wss" : "ws",
+        Path = ServerHost.WEBSOCKET_PATH,
+    }.Uri;
+
+    public int VoicePort => Core.Voice.Port;
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        await Core.CloseAllAsync(_options.ShutdownTimeout);
+        await _app.StopAsync();
+        await Core.DisposeAsync();
+        await Store.DisposeAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

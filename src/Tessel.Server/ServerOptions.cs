@@ -1,0 +1,429 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Matches;
+
+namespace Tessel.Server;
+
+/// <summary>The minimum and maximum players of one minigame, by its index in the game room.</summary>
+public sealed record MinigameRule(string Name, int MinPlayers, int MaxPlayers);
+
+/// <summary>Every setting of the backend. Read from "tessel-server.json" beside the executable, then the environment
+/// (prefix <c>TESSEL_</c>, nested keys joined with <c>__</c>), then the command line; later sources win.</summary>
+public sealed class ServerOptions
+{
+    public const string SETTINGS_FILE = "tessel-server.json";
+    public const string ENVIRONMENT_PREFIX = "TESSEL_";
+    public const string DEFAULT_URLS = "http://127.0.0.1:5230";
+    public const int DEFAULT_VOICE_PORT = 1920;
+
+    /// <summary>The application key the local game ships with; a public server must set its own.</summary>
+    public const string DEFAULT_APP_KEY = "TesselParty01";
+
+    public const int MIN_PASSWORD_ITERATIONS = 600_000;
+
+    private static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.Ordinal)
+    {
+        ["--urls"] = "Urls",
+        ["--data-dir"] = "DataDir",
+        ["--db"] = "Db",
+        ["--app-key"] = "AppKey",
+        ["--voice-port"] = "VoicePort",
+        ["--voice-bind"] = "VoiceBind",
+        ["--log-format"] = "LogFormat",
+        ["--settings"] = "Settings",
+    };
+
+    /// <summary>Kestrel addresses, separated by ';'. Port 0 asks the system for a free port.</summary>
+    public string Urls { get; set; } = DEFAULT_URLS;
+
+    /// <summary>Folder of the SQLite file and anything else the server keeps on disk.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>Empty: "tessel.db" in <see cref="DataDir"/>. A PostgreSQL connection string ("Host=…") selects
+    /// PostgreSQL; anything else is a SQLite file path (relative to <see cref="DataDir"/>).</summary>
+    public string Db { get; set; } = "";
+
+    /// <summary>Keys the HMAC of every connection id. Never logged.</summary>
+    public string AppKey { get; set; } = DEFAULT_APP_KEY;
+
+    /// <summary>UDP port of the voice relay; 0 asks the system for a free port.</summary>
+    public int VoicePort { get; set; } = DEFAULT_VOICE_PORT;
+
+    /// <summary>Address the voice relay listens on.</summary>
+    public string VoiceBind { get; set; } = "127.0.0.1";
+
+    /// <summary>"simple" (one line per entry) or "json" (one JSON object per entry).</summary>
+    public string LogFormat { get; set; } = "simple";
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Serve plain http on a non-loopback address (behind a TLS proxy). Off: such addresses must be https.</summary>
+    public bool AllowPlainHttp { get; set; }
+
+    /// <summary>PFX certificate for https addresses.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    public string CertificatePassword { get; set; } = "";
+
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    // Accounts
+    public int PasswordIterations { get; set; } = MIN_PASSWORD_ITERATIONS;
+
+    /// <summary>Failed password checks for one user name before further attempts are refused for a while.</summary>
+    public int MaxFailedSignIns { get; set; } = 5;
+
+    /// <summary>First refusal period after <see cref="MaxFailedSignIns"/>; it doubles with every further failure.</summary>
+    public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(1);
+
+    public TimeSpan MaxSignInLockout { get; set; } = TimeSpan.FromHours(1);
+
+    // Rooms
+    public int RoomCapacity { get; set; } = 4;
+    public int RoomsPageSize { get; set; } = 10;
+    public int MaxRooms { get; set; } = 10_000;
+    public int DefaultMinigame { get; set; }
+
+    /// <summary>By minigame index: 0 Guess Color, 1 Telepathy, 2 Guess Mob, 3 Tower Words.</summary>
+    public List<MinigameRule> Minigames { get; set; } =
+    [
+        new("GuessColor", 2, 4),
+        new("Telepathy", 2, 4),
+        new("GuessMob", 2, 2),
+        new("TowerWords", 2, 4),
+    ];
+
+    public TimeSpan MatchTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    // Economy
+    public int StartingCoins { get; set; } = 200;
+    public int StartingGems { get; set; } = 5;
+
+    /// <summary>The coins of the rewarded advertisement offered when a purchase lacks coins.</summary>
+    public int TopUpCoins { get; set; } = 100;
+
+    /// <summary>At most one honoured top-up per player within this interval.</summary>
+    public TimeSpan TopUpInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>A match reward is capped here, whatever a minigame asks for.</summary>
+    public int MaxMatchReward { get; set; } = 1000;
+
+    // Chat
+    public int ChatMaxLength { get; set; } = 50;
+    public TimeSpan ChatInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    // Voice
+    public TimeSpan VoiceBindingTimeout { get; set; } = TimeSpan.FromSeconds(45);
+    public int VoiceMaxDatagramBytes { get; set; } = 4096;
+
+    /// <summary>Voice datagrams relayed per binding and second; more are dropped.</summary>
+    public int VoiceMaxDatagramsPerSecond { get; set; } = 40;
+
+    // HTTP resources
+    public string GameTag { get; set; } = "TesselParty";
+
+    /// <summary>The rows of "/{GameTag}/AdData.csv", in order.</summary>
+    public List<KeyValuePair<string, string>> AdData { get; set; } =
+    [
+        new("CurrentVer", "1"),
+        new("InterstitialInterval", "180"),
+        new("TestAds-Android", "1"),
+        new("ShowDebugConsole-Android", "0"),
+    ];
+
+    public string EcpmReportPath { get; set; } = "/shared/ecpm_report.json";
+
+    /// <summary>eCPM figures of <see cref="GameTag"/> by region ("International" or a country code).</summary>
+    public Dictionary<string, EcpmFigures> Ecpm { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["International"] = new(1.5, 3.0),
+    };
+
+    /// <summary>The country the country endpoints answer; empty answers an empty code (the client keeps "NOT_SET").</summary>
+    public string CountryCode { get; set; } = "";
+
+    public int MaxAnalyticsBodyBytes { get; set; } = 4096;
+
+    // Set by code, not by settings
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Minigame servers by minigame index. A match can start only for a minigame that has one.</summary>
+    public Dictionary<int, Func<IMinigameServer>> MinigameServers { get; } = [];
+
+    /// <summary>Extra logging set-up (tests collect entries).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public bool UsesPostgres => IsPostgresConnectionString(Db);
+
+    /// <summary>The SQLite file, when the store is SQLite.</summary>
+    public string SqlitePath
+    {
+        get
+        {
+            if (Db.Length == 0)
+            {
+                return Path.Combine(DataDir, "tessel.db");
+            }
+
+            return Path.IsPathRooted(Db) || Db == ":memory:" ? Db : Path.Combine(DataDir, Db);
+        }
+    }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "TesselParty", "server");
+
+    public static bool IsPostgresConnectionString(string db) =>
+        db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
+        || db.Contains("Host=", StringComparison.OrdinalIgnoreCase)
+        || db.Contains("Server=", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Reads the settings file, the environment and <paramref name="args"/> (<c>--urls</c>, <c>--data-dir</c>,
+    /// <c>--db</c>, <c>--app-key</c>, <c>--voice-port</c>, or any setting as <c>--Name value</c>).</summary>
+    public static ServerOptions Parse(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        foreach (string arg in args)
+        {
+            if (arg.StartsWith('-') && !arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new ArgumentException($"Unknown option '{arg}'. {Usage}");
+            }
+        }
+
+        IConfigurationRoot commandLine = new ConfigurationBuilder().AddCommandLine(args, SwitchMappings).Build();
+        string? settingsFile = commandLine["Settings"];
+
+        var builder = new ConfigurationBuilder();
+        string besideExecutable = Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE);
+        builder.AddJsonFile(besideExecutable, optional: true, reloadOnChange: false);
+        if (!string.IsNullOrEmpty(settingsFile))
+        {
+            builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: false, reloadOnChange: false);
+        }
+
+        if (environment is null)
+        {
+            builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
+        }
+        else
+        {
+            builder.AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase))
+                .Select(e => new KeyValuePair<string, string?>(e.Key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":", StringComparison.Ordinal), e.Value)));
+        }
+
+        builder.AddCommandLine(args, SwitchMappings);
+        return FromConfiguration(builder.Build());
+    }
+
+    public const string Usage =
+        "Usage: tessel server [--urls URLS] [--data-dir DIR] [--db PATH_OR_CONNECTION_STRING] [--app-key KEY] [--voice-port PORT]";
+
+    /// <summary>Builds options from any configuration; missing keys keep their defaults.</summary>
+    public static ServerOptions FromConfiguration(IConfiguration config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var o = new ServerOptions();
+        o.Urls = Text(config, "Urls", o.Urls);
+        o.DataDir = Text(config, "DataDir", o.DataDir);
+        o.Db = Text(config, "Db", o.Db);
+        o.AppKey = Text(config, "AppKey", o.AppKey);
+        o.VoicePort = Int(config, "VoicePort", o.VoicePort);
+        o.VoiceBind = Text(config, "VoiceBind", o.VoiceBind);
+        o.LogFormat = Text(config, "LogFormat", o.LogFormat);
+        o.MinimumLogLevel = Enum.TryParse(config["LogLevel"], true, out LogLevel level) ? level : o.MinimumLogLevel;
+        o.AllowPlainHttp = Bool(config, "AllowPlainHttp", o.AllowPlainHttp);
+        o.CertificatePath = Text(config, "CertificatePath", o.CertificatePath);
+        o.CertificatePassword = Text(config, "CertificatePassword", o.CertificatePassword);
+        o.ShutdownTimeout = Seconds(config, "ShutdownTimeoutSeconds", o.ShutdownTimeout);
+        o.PasswordIterations = Int(config, "PasswordIterations", o.PasswordIterations);
+        o.MaxFailedSignIns = Int(config, "MaxFailedSignIns", o.MaxFailedSignIns);
+        o.SignInLockout = Seconds(config, "SignInLockoutSeconds", o.SignInLockout);
+        o.MaxSignInLockout = Seconds(config, "MaxSignInLockoutSeconds", o.MaxSignInLockout);
+        o.RoomCapacity = Int(config, "RoomCapacity", o.RoomCapacity);
+        o.RoomsPageSize = Int(config, "RoomsPageSize", o.RoomsPageSize);
+        o.MaxRooms = Int(config, "MaxRooms", o.MaxRooms);
+        o.DefaultMinigame = Int(config, "DefaultMinigame", o.DefaultMinigame);
+        o.MatchTickInterval = TimeSpan.FromMilliseconds(Int(config, "MatchTickMilliseconds", (int)o.MatchTickInterval.TotalMilliseconds));
+        o.StartingCoins = Int(config, "StartingCoins", o.StartingCoins);
+        o.StartingGems = Int(config, "StartingGems", o.StartingGems);
+        o.TopUpCoins = Int(config, "TopUpCoins", o.TopUpCoins);
+        o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
+        o.MaxMatchReward = Int(config, "MaxMatchReward", o.MaxMatchReward);
+        o.ChatMaxLength = Int(config, "ChatMaxLength", o.ChatMaxLength);
+        o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
+        o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
+        o.VoiceMaxDatagramBytes = Int(config, "VoiceMaxDatagramBytes", o.VoiceMaxDatagramBytes);
+        o.VoiceMaxDatagramsPerSecond = Int(config, "VoiceMaxDatagramsPerSecond", o.VoiceMaxDatagramsPerSecond);
+        o.GameTag = Text(config, "GameTag", o.GameTag);
+        o.EcpmReportPath = Text(config, "EcpmReportPath", o.EcpmReportPath);
+        o.CountryCode = Text(config, "CountryCode", o.CountryCode);
+        o.MaxAnalyticsBodyBytes = Int(config, "MaxAnalyticsBodyBytes", o.MaxAnalyticsBodyBytes);
+
+        IConfigurationSection minigames = config.GetSection("Minigames");
+        if (minigames.Exists())
+        {
+            var rules = new List<MinigameRule>(o.Minigames);
+            foreach (IConfigurationSection entry in minigames.GetChildren())
+            {
+                int index = ParseInt(entry.Key, "Minigames index");
+                while (rules.Count <= index)
+                {
+                    rules.Add(new MinigameRule($"Minigame{rules.Count}", 2, 4));
+                }
+
+                MinigameRule old = rules[index];
+                rules[index] = new MinigameRule(Text(entry, "Name", old.Name), Int(entry, "MinPlayers", old.MinPlayers), Int(entry, "MaxPlayers", old.MaxPlayers));
+            }
+
+            o.Minigames = rules;
+        }
+
+        IConfigurationSection adData = config.GetSection("AdData");
+        if (adData.Exists())
+        {
+            o.AdData = adData.GetChildren().Select(c => new KeyValuePair<string, string>(c.Key, c.Value ?? "")).ToList();
+        }
+
+        IConfigurationSection ecpm = config.GetSection("Ecpm");
+        if (ecpm.Exists())
+        {
+            o.Ecpm = new Dictionary<string, EcpmFigures>(StringComparer.Ordinal);
+            foreach (IConfigurationSection region in ecpm.GetChildren())
+            {
+                o.Ecpm[region.Key] = new EcpmFigures(Double(region, "InterstitialEcpm"), Double(region, "RewardedEcpm"));
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first unusable setting.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrEmpty(AppKey))
+        {
+            throw new ArgumentException("The AppKey setting is empty.");
+        }
+
+        if (VoicePort is < 0 or > 65535)
+        {
+            throw new ArgumentException($"VoicePort {VoicePort} is not a port number.");
+        }
+
+        if (!IPAddress.TryParse(VoiceBind, out _))
+        {
+            throw new ArgumentException($"VoiceBind '{VoiceBind}' is not an IP address.");
+        }
+
+        if (PasswordIterations < MIN_PASSWORD_ITERATIONS)
+        {
+            throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
+        }
+
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || ChatMaxLength < 1)
+        {
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns and ChatMaxLength must be positive (RoomCapacity at least 2).");
+        }
+
+        if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)
+        {
+            throw new ArgumentException("DefaultMinigame must name one of the Minigames.");
+        }
+
+        for (int i = 0; i < Minigames.Count; i++)
+        {
+            MinigameRule rule = Minigames[i];
+            if (rule.MinPlayers < 2 || rule.MaxPlayers < rule.MinPlayers || rule.MaxPlayers > RoomCapacity)
+            {
+                throw new ArgumentException($"Minigame {i} ({rule.Name}): players must satisfy 2 <= MinPlayers <= MaxPlayers <= RoomCapacity.");
+            }
+        }
+
+        if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0)
+        {
+            throw new ArgumentException("Balances and rewards in the settings must not be negative.");
+        }
+
+        if (GameTag.Length == 0 || GameTag.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
+        {
+            throw new ArgumentException("GameTag must be letters, digits, '_' or '-'.");
+        }
+
+        if (!EcpmReportPath.StartsWith('/') || EcpmReportPath.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("EcpmReportPath must be an absolute URL path.");
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string key, string value) in AdData)
+        {
+            if (key.Length == 0 || key.AsSpan().IndexOfAny(",\r\n") >= 0 || value.AsSpan().IndexOfAny(",\r\n") >= 0)
+            {
+                throw new ArgumentException($"AdData entry '{key}': keys and values cannot hold commas or line breaks, and keys cannot be empty.");
+            }
+
+            if (!seen.Add(key) || key == "country" || (key.StartsWith("interstitial_", StringComparison.Ordinal) && key.EndsWith("ecpm", StringComparison.Ordinal))
+                || (key.StartsWith("rewarded_", StringComparison.Ordinal) && key.EndsWith("ecpm", StringComparison.Ordinal)))
+            {
+                throw new ArgumentException($"AdData key '{key}' is repeated or is one the game adds itself.");
+            }
+        }
+
+        if (CountryCode.Length > 8 || CountryCode.Any(c => !char.IsAsciiLetter(c) && c != '_'))
+        {
+            throw new ArgumentException("CountryCode must be a short code of letters.");
+        }
+
+        foreach (string url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out Uri? uri)
+                || (uri.Scheme != "http" && uri.Scheme != "https"))
+            {
+                throw new ArgumentException($"'{url}' is not an http or https address.");
+            }
+
+            if (uri.Scheme == "http" && !IsLoopbackHost(uri.Host) && !AllowPlainHttp)
+            {
+                throw new ArgumentException($"'{url}' serves plain http beyond this machine: use https (CertificatePath), or set AllowPlainHttp behind a TLS proxy.");
+            }
+
+            if (uri.Scheme == "https" && CertificatePath.Length == 0)
+            {
+                throw new ArgumentException($"'{url}' needs a certificate: set CertificatePath.");
+            }
+        }
+    }
+
+    internal static bool IsLoopbackHost(string host) =>
+        host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out IPAddress? address) && IPAddress.IsLoopback(address));
+
+    /// <summary>For logs: every setting that may be shown, never the key or passwords.</summary>
+    public override string ToString() =>
+        $"Urls={Urls}, DataDir={DataDir}, Store={(UsesPostgres ? "PostgreSQL" : "SQLite " + SqlitePath)}, VoiceBind={VoiceBind}:{VoicePort}, " +
+        $"AppKey={(AppKey == DEFAULT_APP_KEY ? "(default)" : "(set)")}";
+
+    private static string Text(IConfiguration c, string key, string fallback) => c[key] ?? fallback;
+
+    private static int Int(IConfiguration c, string key, int fallback) => c[key] is { } s ? ParseInt(s, key) : fallback;
+
+    private static int ParseInt(string s, string key) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not a whole number.");
+
+    private static bool Bool(IConfiguration c, string key, bool fallback) =>
+        c[key] is { } s ? (bool.TryParse(s, out bool v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not true or false.")) : fallback;
+
+    private static double Double(IConfiguration c, string key) =>
+        c[key] is { } s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : throw new ArgumentException($"Setting {key} needs a number.");
+
+    private static TimeSpan Seconds(IConfiguration c, string key, TimeSpan fallback) =>
+        c[key] is { } s ? (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? TimeSpan.FromSeconds(v)
+            : throw new ArgumentException($"Setting {key}: '{s}' is not a number of seconds.")) : fallback;
+}
+
+/// <summary>The two figures of one region of the eCPM report.</summary>
+public sealed record EcpmFigures(double InterstitialEcpm, double RewardedEcpm);

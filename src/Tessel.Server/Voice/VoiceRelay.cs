@@ -1,0 +1,414 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using MessagePack;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Rooms;
+
+namespace Tessel.Server.Voice;
+
+/// <summary>The UDP voice relay. A client binds its address to (room code, actor number) with a connect, which is
+/// accepted only for a live member of that room whose WebSocket comes from the same IP address; its voice datagrams
+/// then go to the other bound members of the room, unchanged. A datagram whose speaker is not the bound actor is
+/// dropped, and a binding that stays silent for the binding timeout expires.</summary>
+public sealed class VoiceRelay : IAsyncDisposable
+{
+    public const byte MESSAGE_TYPE_CONNECT = 1;
+    public const byte MESSAGE_TYPE_DISCONNECT = 2;
+    public const byte MESSAGE_TYPE_AUDIO_DATA = 3;
+    public const byte MESSAGE_TYPE_HEARTBEAT = 4;
+    public const byte MESSAGE_TYPE_CONNECT_REPLY = 254;
+
+    private static readonly byte[] Accepted = [MESSAGE_TYPE_CONNECT_REPLY, MessagePackCode.True];
+    private static readonly byte[] Refused = [MESSAGE_TYPE_CONNECT_REPLY, MessagePackCode.False];
+
+    private readonly RoomManager _rooms;
+    private readonly TimeProvider _time;
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly Socket _socket;
+    private readonly object _lock = new();
+    private readonly Dictionary<IPEndPoint, Binding> _byEndPoint = [];
+    private readonly Dictionary<string, Dictionary<int, Binding>> _byGroup = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ITimer _sweep;
+    private Task _loop = Task.CompletedTask;
+
+    internal VoiceRelay(RoomManager rooms, ServerOptions options, ILogger log)
+    {
+        _rooms = rooms;
+        _time = options.Time;
+        _options = options;
+        _log = log;
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            _socket.Bind(new IPEndPoint(IPAddress.Parse(options.VoiceBind), options.VoicePort));
+        }
+        catch
+        {
+            _socket.Dispose();
+            _stop.Dispose();
+            throw;
+        }
+
+        Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        rooms.MemberRemoved += OnMemberRemoved;
+        rooms.RoomClosed += OnRoomClosed;
+        TimeSpan every = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerSecond, options.VoiceBindingTimeout.Ticks / 5));
+        _sweep = _time.CreateTimer(_ => Sweep(), null, every, every);
+    }
+
+    /// <summary>The port the relay listens on (the system's choice when the setting was 0).</summary>
+    public int Port { get; }
+
+    /// <summary>Bindings now live.</summary>
+    public int BindingCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _byEndPoint.Count;
+            }
+        }
+    }
+
+    internal void Start() => _loop = Task.Run(ReceiveLoopAsync);
+
+    private async Task ReceiveLoopAsync()
+    {
+        byte[] buffer = new byte[65536];
+        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        while (!_stop.IsCancellationRequested)
+        {
+            SocketReceiveFromResult received;
+            try
+            {
+                received = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, any, _stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                _log.LogDebug("Voice receive failed: {Reason}", e.Message);
+                continue;
+            }
+
+            try
+            {
+                Handle(new ReadOnlyMemory<byte>(buffer, 0, received.ReceivedBytes), (IPEndPoint)received.RemoteEndPoint);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning(e, "Voice datagram from {EndPoint} could not be handled", received.RemoteEndPoint);
+            }
+        }
+    }
+
+    private void Handle(ReadOnlyMemory<byte> datagram, IPEndPoint from)
+    {
+        if (datagram.IsEmpty || datagram.Length > _options.VoiceMaxDatagramBytes)
+        {
+            return;
+        }
+
+        byte type = datagram.Span[0];
+        ReadOnlyMemory<byte> body = datagram[1..];
+        switch (type)
+        {
+            case MESSAGE_TYPE_CONNECT:
+                Reply(from, TryBind(body, from) ? Accepted : Refused);
+                break;
+            case MESSAGE_TYPE_DISCONNECT:
+                if (TryReadIds(body, out string group, out int actor))
+                {
+                    Unbind(from, group, actor);
+                }
+
+                break;
+            case MESSAGE_TYPE_HEARTBEAT:
+                if (TryReadIds(body, out group, out actor))
+                {
+                    Touch(from, group, actor);
+                }
+
+                break;
+            case MESSAGE_TYPE_AUDIO_DATA:
+                Relay(datagram, body, from);
+                break;
+        }
+    }
+
+    private bool TryBind(ReadOnlyMemory<byte> body, IPEndPoint from)
+    {
+        if (!TryReadIds(body, out string group, out int actor))
+        {
+            return false;
+        }
+
+        GameRoom? room = _rooms.Find(group);
+        RoomMember? member = room?.Snapshot.FirstOrDefault(m => m.ActorNumber == actor);
+        IPAddress source = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
+        if (member is null || !member.Connection.RemoteAddress.Equals(source))
+        {
+            _log.LogInformation("Voice connect from {EndPoint} as actor {Actor} of {RoomCode} refused", from, actor, group);
+            return false;
+        }
+
+        lock (_lock)
+        {
+            if (_byEndPoint.TryGetValue(from, out Binding? previous))
+            {
+                RemoveLocked(previous);
+            }
+
+            Dictionary<int, Binding> members = GroupLocked(group);
+            if (members.TryGetValue(actor, out Binding? stale))
+            {
+                RemoveLocked(stale);
+            }
+
+            var binding = new Binding(group, actor, from, _time.GetTimestamp());
+            _byEndPoint[from] = binding;
+            GroupLocked(group)[actor] = binding;
+        }
+
+        _log.LogInformation("Voice of actor {Actor} in {RoomCode} bound to {EndPoint}", actor, group, from);
+        return true;
+    }
+
+    private void Relay(ReadOnlyMemory<byte> datagram, ReadOnlyMemory<byte> body, IPEndPoint from)
+    {
+        Binding? sender;
+        List<IPEndPoint> targets;
+        lock (_lock)
+        {
+            if (!_byEndPoint.TryGetValue(from, out sender))
+            {
+                return;
+            }
+
+            // Only the speaker's own voice is relayed: a packet naming another actor is a spoof.
+            if (SpeakerOf(body) != sender.Actor || !sender.Allow(_time, _options.VoiceMaxDatagramsPerSecond))
+            {
+                return;
+            }
+
+            sender.LastSeen = _time.GetTimestamp();
+            targets = _byGroup.TryGetValue(sender.Group, out Dictionary<int, Binding>? members)
+                ? members.Values.Where(b => b != sender).Select(b => b.EndPoint).ToList()
+                : [];
+        }
+
+        foreach (IPEndPoint target in targets)
+        {
+            try
+            {
+                _socket.SendTo(datagram.Span, SocketFlags.None, target);
+            }
+            catch (SocketException e)
+            {
+                _log.LogDebug("Voice relay to {EndPoint} failed: {Reason}", target, e.Message);
+            }
+        }
+    }
+
+    /// <summary>The actor number at the head of a voice packet, or null when it is not a voice packet.</summary>
+    internal static int? SpeakerOf(ReadOnlyMemory<byte> body)
+    {
+        try
+        {
+            var reader = new MessagePackReader(body);
+            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() < 1
+                || reader.NextMessagePackType != MessagePackType.Integer)
+            {
+                return null;
+            }
+
+            return reader.ReadInt32();
+        }
+        catch (MessagePackSerializationException)
+        {
+            return null;
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    private void Touch(IPEndPoint from, string group, int actor)
+    {
+        lock (_lock)
+        {
+            if (_byEndPoint.TryGetValue(from, out Binding? binding) && binding.Group == group && binding.Actor == actor)
+            {
+                binding.LastSeen = _time.GetTimestamp();
+            }
+        }
+    }
+
+    private void Unbind(IPEndPoint from, string group, int actor)
+    {
+        lock (_lock)
+        {
+            if (_byEndPoint.TryGetValue(from, out Binding? binding) && binding.Group == group && binding.Actor == actor)
+            {
+                RemoveLocked(binding);
+            }
+        }
+    }
+
+    private void OnMemberRemoved(string group, int actor)
+    {
+        lock (_lock)
+        {
+            if (_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members) && members.TryGetValue(actor, out Binding? binding))
+            {
+                RemoveLocked(binding);
+            }
+        }
+    }
+
+    private void OnRoomClosed(string group)
+    {
+        lock (_lock)
+        {
+            if (_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members))
+            {
+                foreach (Binding binding in members.Values.ToList())
+                {
+                    RemoveLocked(binding);
+                }
+            }
+        }
+    }
+
+    private void Sweep()
+    {
+        lock (_lock)
+        {
+            foreach (Binding binding in _byEndPoint.Values.ToList())
+            {
+                if (_time.GetElapsedTime(binding.LastSeen) >= _options.VoiceBindingTimeout)
+                {
+                    _log.LogInformation("Voice binding of actor {Actor} in {RoomCode} expired", binding.Actor, binding.Group);
+                    RemoveLocked(binding);
+                }
+            }
+        }
+    }
+
+    private Dictionary<int, Binding> GroupLocked(string group)
+    {
+        if (!_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members))
+        {
+            members = [];
+            _byGroup[group] = members;
+        }
+
+        return members;
+    }
+
+    private void RemoveLocked(Binding binding)
+    {
+        _byEndPoint.Remove(binding.EndPoint);
+        if (_byGroup.TryGetValue(binding.Group, out Dictionary<int, Binding>? members))
+        {
+            if (members.TryGetValue(binding.Actor, out Binding? current) && current == binding)
+            {
+                members.Remove(binding.Actor);
+            }
+
+            if (members.Count == 0)
+            {
+                _byGroup.Remove(binding.Group);
+            }
+        }
+    }
+
+    private void Reply(IPEndPoint to, byte[] reply)
+    {
+        try
+        {
+            _socket.SendTo(reply, SocketFlags.None, to);
+        }
+        catch (SocketException e)
+        {
+            _log.LogDebug("Voice reply to {EndPoint} failed: {Reason}", to, e.Message);
+        }
+    }
+
+    /// <summary>Reads a <c>VCUDPConnectMessage</c> naming a room code and a decimal actor number.</summary>
+    private static bool TryReadIds(ReadOnlyMemory<byte> body, out string group, out int actor)
+    {
+        group = "";
+        actor = -1;
+        VCUDPConnectMessage? ids;
+        try
+        {
+            ids = MessagePackSerializer.Deserialize<VCUDPConnectMessage>(body, MessagePackStartup.Options);
+        }
+        catch (MessagePackSerializationException)
+        {
+            return false;
+        }
+
+        if (ids?.GroupId is not { Length: RoomManager.ROOM_CODE_LENGTH } || ids.ClientId is null
+            || !int.TryParse(ids.ClientId, NumberStyles.None, CultureInfo.InvariantCulture, out actor))
+        {
+            return false;
+        }
+
+        group = ids.GroupId;
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _rooms.MemberRemoved -= OnMemberRemoved;
+        _rooms.RoomClosed -= OnRoomClosed;
+        await _sweep.DisposeAsync();
+        await _stop.CancelAsync();
+        _socket.Dispose();
+        try
+        {
+            await _loop;
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+        }
+
+        _stop.Dispose();
+    }
+
+    private sealed class Binding(string group, int actor, IPEndPoint endPoint, long lastSeen)
+    {
+        private long _windowStart = lastSeen;
+        private int _inWindow;
+
+        public string Group { get; } = group;
+        public int Actor { get; } = actor;
+        public IPEndPoint EndPoint { get; } = endPoint;
+        public long LastSeen { get; set; } = lastSeen;
+
+        /// <summary>A fixed one-second window: at most <paramref name="perSecond"/> relayed datagrams in it.</summary>
+        public bool Allow(TimeProvider time, int perSecond)
+        {
+            if (time.GetElapsedTime(_windowStart) >= TimeSpan.FromSeconds(1))
+            {
+                _windowStart = time.GetTimestamp();
+                _inWindow = 0;
+            }
+
+            return ++_inWindow <= perSecond;
+        }
+    }
+}

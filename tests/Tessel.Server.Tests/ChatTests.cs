@@ -1,0 +1,110 @@
+using Tessel.Server.Chat;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests;
+
+public sealed class ChatTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private WsClient _a = null!;
+    private WsClient _b = null!;
+    private WsClient _c = null!;
+
+    public async ValueTask InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _a = await _server.ConnectAsync();
+        string code = await _a.CreateRoomAsync();
+        _b = await _server.ConnectAsync();
+        await _b.JoinRoomAsync(code);
+        await _a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        _c = await _server.ConnectAsync();
+        await _c.JoinRoomAsync(code);
+        await _a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        await _b.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _a.DisposeAsync();
+        await _b.DisposeAsync();
+        await _c.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    private Task SayAsync(WsClient who, string text, int claimedActor = 0) =>
+        who.SendAsync(EventCode.TextMessage, new PlayerTCParams { playerActorNumber = claimedActor, message = text });
+
+    [Fact]
+    public async Task A_line_reaches_the_other_members_under_the_senders_real_actor_number()
+    {
+        await SayAsync(_b, "¿Hola, qué tal?", claimedActor: 0);
+
+        foreach (WsClient other in new[] { _a, _c })
+        {
+            var line = await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage);
+            Assert.Equal((1, "¿Hola, qué tal?"), (line.playerActorNumber, line.message));
+        }
+
+        await _b.ProbeAsync();
+    }
+
+    [Theory]
+    [InlineData("<b>hi</b>", "hi")]
+    [InlineData("  spaced  ", "spaced")]
+    [InlineData("<color=#FF0000>red</color> <sprite=3>!", "red !")]
+    [InlineData("line\nbreak\u0007", "linebreak")]
+    [InlineData("12345678901234567890123456789012345678901234567890EXTRA", "12345678901234567890123456789012345678901234567890")]
+    [InlineData("1234567890123456789012345678901234567890123456789😀", "1234567890123456789012345678901234567890123456789")]
+    [InlineData("x😀y", "x😀y")]
+    public void Lines_are_cut_to_fifty_code_units_and_cleaned_of_markup(string sent, string relayed) =>
+        Assert.Equal(relayed, ChatRelay.Clean(sent, 50));
+
+    [Fact]
+    public async Task Markup_and_length_are_cleaned_on_the_wire_and_empty_lines_are_dropped()
+    {
+        await SayAsync(_a, "<i></i>   ");
+        await SayAsync(_a, "<size=200>" + new string('w', 60));
+
+        var line = await _b.ExpectAsync<PlayerTCParams>(EventCode.TextMessage);
+        Assert.Equal(new string('w', 40), line.message);
+        await _b.ProbeAsync();
+    }
+
+    [Fact]
+    public async Task More_than_one_line_per_two_seconds_is_dropped()
+    {
+        // Each probe shows the line was handled before the clock moves.
+        await SayAsync(_a, "first");
+        await SayAsync(_a, "flood");
+        await _a.ProbeAsync();
+        _server.Clock.Advance(TimeSpan.FromSeconds(1.9));
+        await SayAsync(_a, "still too soon");
+        await _a.ProbeAsync();
+        _server.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        await SayAsync(_a, "second");
+
+        foreach (WsClient other in new[] { _b, _c })
+        {
+            Assert.Equal("first", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+            Assert.Equal("second", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+            await other.ProbeAsync();
+        }
+
+        await SayAsync(_b, "others are not slowed");
+        Assert.Equal("others are not slowed", (await _c.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+    }
+
+    [Fact]
+    public async Task A_line_from_outside_the_room_goes_nowhere()
+    {
+        await using WsClient outsider = await _server.ConnectAsync();
+        await SayAsync(outsider, "anyone?");
+        await outsider.ProbeAsync();
+        await _a.ProbeAsync();
+        await _b.ProbeAsync();
+    }
+}

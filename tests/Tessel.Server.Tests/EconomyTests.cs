@@ -1,0 +1,227 @@
+using Tessel.Protocol.Catalog;
+using Tessel.Server.Storage;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests;
+
+/// <summary>Every purchase is judged by the catalogue and the stored balance. Nothing is answered, so each test
+/// reads the stored record after a probe has shown the request was handled.</summary>
+public sealed class EconomyTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async ValueTask InitializeAsync() =>
+        _server = await TestServer.StartAsync(o =>
+        {
+            o.StartingCoins = 500;
+            o.StartingGems = 30;
+        });
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<PlayerRecord> StoredAsync(WsClient client)
+    {
+        await client.ProbeAsync();
+        return (await _server.Store.FindByConnIdAsync(client.ConnId))!;
+    }
+
+    private static BuyEquipmentParams Buy(CatalogItem item, int? price = null) => new() { EquipmentId = item.Id, Price = price ?? item.Price };
+
+    [Fact]
+    public async Task A_skin_is_bought_once_at_the_catalogue_price()
+    {
+        CatalogItem robot = ShopCatalog.Find(CatalogItemKind.Skin, 1)!;
+        await using WsClient client = await _server.ConnectAsync();
+
+        await client.SendAsync(EventCode.BuySkin, Buy(robot));
+        await client.SendAsync(EventCode.BuySkin, Buy(robot));
+
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal(500 - robot.Price, record.Coins);
+        Assert.Equal([0, 1], record.BoughtSkins);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, -150)]
+    [InlineData(1, 151)]
+    [InlineData(99, 0)]
+    [InlineData(-1, 0)]
+    public async Task Tampered_prices_and_unknown_items_change_nothing(int id, int price)
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.BuySkin, new BuyEquipmentParams { EquipmentId = id, Price = price });
+        await client.SendAsync(EventCode.BuyAccessory, new BuyEquipmentParams { EquipmentId = id, Price = price });
+
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal(500, record.Coins);
+        Assert.Equal([0], record.BoughtSkins);
+        Assert.Empty(record.BoughtAccessories);
+        Assert.Contains(_server.Logs.Lines, l => l.Contains("Refused buy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_purchase_beyond_the_balance_changes_nothing_and_the_exact_balance_suffices()
+    {
+        CatalogItem dragon = ShopCatalog.Find(CatalogItemKind.Skin, 7)!;
+        CatalogItem knight = ShopCatalog.Find(CatalogItemKind.Skin, 3)!;
+        CatalogItem cap = ShopCatalog.Find(CatalogItemKind.Accessory, 0)!;
+        CatalogItem topHat = ShopCatalog.Find(CatalogItemKind.Accessory, 1)!;
+        Assert.Equal(500, knight.Price + cap.Price);
+        await using WsClient client = await _server.ConnectAsync();
+
+        await client.SendAsync(EventCode.BuySkin, Buy(dragon));
+        await client.SendAsync(EventCode.BuyAccessory, Buy(cap));
+        await client.SendAsync(EventCode.BuySkin, Buy(knight));
+        await client.SendAsync(EventCode.BuyAccessory, Buy(topHat));
+
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal(0, record.Coins);
+        Assert.Equal([0, 3], record.BoughtSkins);
+        Assert.Equal([0], record.BoughtAccessories);
+    }
+
+    [Fact]
+    public async Task Equipping_needs_ownership_and_accessory_minus_one_is_none()
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.EquipSkin, 3);
+        await client.SendAsync(EventCode.EquipAccessory, 2);
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal((0, -1), (record.SkinIndex, record.AccessoryId));
+
+        await client.SendAsync(EventCode.BuySkin, Buy(ShopCatalog.Find(CatalogItemKind.Skin, 3)!));
+        await client.SendAsync(EventCode.BuyAccessory, Buy(ShopCatalog.Find(CatalogItemKind.Accessory, 0)!));
+        await client.SendAsync(EventCode.EquipSkin, 3);
+        await client.SendAsync(EventCode.EquipAccessory, 0);
+        record = await StoredAsync(client);
+        Assert.Equal((3, 0), (record.SkinIndex, record.AccessoryId));
+
+        await client.SendAsync(EventCode.EquipAccessory, -1);
+        await client.SendAsync(EventCode.EquipSkin, -1);
+        record = await StoredAsync(client);
+        Assert.Equal((3, -1), (record.SkinIndex, record.AccessoryId));
+    }
+
+    [Fact]
+    public async Task A_new_look_is_shown_to_the_other_members_of_the_room()
+    {
+        await using WsClient wearer = await _server.ConnectAsync();
+        string code = await wearer.CreateRoomAsync();
+        await using WsClient watcher = await _server.ConnectAsync();
+        await watcher.JoinRoomAsync(code);
+        await wearer.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+
+        await wearer.SendAsync(EventCode.BuySkin, Buy(ShopCatalog.Find(CatalogItemKind.Skin, 1)!));
+        await wearer.SendAsync(EventCode.EquipSkin, 1);
+        await wearer.SendAsync(EventCode.EquipAccessory, 5);
+
+        var change = await watcher.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+        Assert.Equal(0, change.ActorNumber);
+        Assert.Equal(1, change.ChangedProps!["SkinIndex"]);
+        await wearer.ProbeAsync();
+        await watcher.ProbeAsync();
+
+        await using WsClient late = await _server.ConnectAsync();
+        OnJoinedRoomParams joined = await late.JoinRoomAsync(code);
+        Assert.Equal(1, joined.JoinedRoom!.Players![0].CustomProperties!["SkinIndex"]);
+    }
+
+    [Fact]
+    public async Task Exchanges_follow_the_catalogue_offers()
+    {
+        CoinOffer gemsForCoins = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
+        await using WsClient client = await _server.ConnectAsync();
+
+        await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = gemsForCoins.InGameCost, CoinsQuantity = gemsForCoins.OutputCoins });
+        await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = 1, CoinsQuantity = gemsForCoins.OutputCoins });
+        await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = gemsForCoins.InGameCost, CoinsQuantity = 999 });
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal((500 + gemsForCoins.OutputCoins, 30 - gemsForCoins.InGameCost), (record.Coins, record.Gems));
+
+        CoinOffer coinsForGems = ShopCatalog.CoinOffers.First(o => o.OutputCoinType == CoinType.Gem);
+        await client.SendAsync(EventCode.BuyGems, coinsForGems.OutputCoins);
+        await client.SendAsync(EventCode.BuyGems, 1);
+        record = await StoredAsync(client);
+        Assert.Equal((500 + gemsForCoins.OutputCoins - coinsForGems.InGameCost, 30 - gemsForCoins.InGameCost + coinsForGems.OutputCoins),
+            (record.Coins, record.Gems));
+
+        // The advertisement offer costs nothing, so it is never honoured as an exchange.
+        CoinOffer ad = ShopCatalog.CoinOffers.First(o => o.IsAdsExchange);
+        int before = record.Coins;
+        await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = ad.InGameCost, CoinsQuantity = ad.OutputCoins });
+        Assert.Equal(before, (await StoredAsync(client)).Coins);
+    }
+
+    [Fact]
+    public async Task An_exchange_short_of_the_paid_currency_changes_nothing()
+    {
+        CoinOffer big = ShopCatalog.CoinOffers.Where(o => o.OutputCoinType == CoinType.Coin && !o.IsAdsExchange).MaxBy(o => o.InGameCost)!;
+        Assert.True(big.InGameCost > 30);
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = big.InGameCost, CoinsQuantity = big.OutputCoins });
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal((500, 30), (record.Coins, record.Gems));
+    }
+
+    [Fact]
+    public async Task A_claimed_top_up_is_honoured_once_per_interval()
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.CoinReward, 100);
+        await client.SendAsync(EventCode.CoinReward, 100);
+        Assert.Equal(600, (await StoredAsync(client)).Coins);
+
+        _server.Clock.Advance(_server.Options.TopUpInterval - TimeSpan.FromSeconds(1));
+        await client.SendAsync(EventCode.CoinReward, 100);
+        Assert.Equal(600, (await StoredAsync(client)).Coins);
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await client.SendAsync(EventCode.CoinReward, 100);
+        Assert.Equal(700, (await StoredAsync(client)).Coins);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-100)]
+    [InlineData(99)]
+    [InlineData(1_000_000)]
+    public async Task Other_claimed_coins_are_refused(int coins)
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.CoinReward, coins);
+        Assert.Equal(500, (await StoredAsync(client)).Coins);
+    }
+
+    [Fact]
+    public async Task The_last_match_reward_doubles_once()
+    {
+        await using RoomOfThree room = await RoomOfThree.StartAsync();
+        await room.StartPickGameAsync();
+        foreach ((WsClient client, int pick) in new[] { (room.Master, 4), (room.B, 5), (room.C, 6) })
+        {
+            await client.SendAsync(EventCode.TelepathySelect, pick);
+        }
+
+        foreach (WsClient client in room.All)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                await client.ExpectAsync<int>(EventCode.TelepathySelect);
+            }
+        }
+
+        Assert.Equal(40, await room.Master.ExpectAsync<int>(EventCode.CoinReward));
+        int start = room.Server.Options.StartingCoins;
+
+        await room.Master.SendAsync(EventCode.CoinReward, 50);
+        await room.Master.SendAsync(EventCode.CoinReward, 40);
+        await room.Master.SendAsync(EventCode.CoinReward, 40);
+        await room.Master.ProbeAsync();
+        Assert.Equal(start + 80, (await room.Server.Store.FindByConnIdAsync(room.Master.ConnId))!.Coins);
+    }
+}

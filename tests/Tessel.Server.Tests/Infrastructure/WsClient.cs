@@ -1,0 +1,185 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using MessagePack;
+using Tessel.Server.Connections;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests.Infrastructure;
+
+/// <summary>A raw WebSocket client that writes and reads the bytes of events itself.</summary>
+public sealed class WsClient : IAsyncDisposable
+{
+    /// <summary>Page number of the probe request; no test asks for this page otherwise.</summary>
+    public const int PROBE_PAGE = 987_654;
+
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private readonly ClientWebSocket _socket;
+
+    private WsClient(ClientWebSocket socket, string connId)
+    {
+        _socket = socket;
+        ConnId = connId;
+    }
+
+    public string ConnId { get; }
+
+    /// <summary>The player record the server sent right after the upgrade.</summary>
+    public SetDBPlayerParams Record { get; private set; } = null!;
+
+    public WebSocketState State => _socket.State;
+
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+
+    public static async Task<WsClient> ConnectAsync(TestServer server, string? connId = null)
+    {
+        connId ??= Guid.NewGuid().ToString();
+        ClientWebSocket socket = NewSocket(connId, ConnectionAuth.Sign(TestServer.AppKey, connId));
+        using var timeout = new CancellationTokenSource(Wait);
+        await socket.ConnectAsync(server.WebSocketUri, timeout.Token);
+        var client = new WsClient(socket, connId);
+        client.Record = await client.ExpectAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
+        return client;
+    }
+
+    /// <summary>A socket with the two upgrade headers as given (null leaves a header out).</summary>
+    public static ClientWebSocket NewSocket(string? connId, string? hmac)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        if (connId is not null)
+        {
+            socket.Options.SetRequestHeader(ConnectionAuth.CONN_ID_HEADER, connId);
+        }
+
+        if (hmac is not null)
+        {
+            socket.Options.SetRequestHeader(ConnectionAuth.HMAC_HEADER, hmac);
+        }
+
+        return socket;
+    }
+
+    public Task SendAsync(EventCode code) => SendRawAsync([(byte)code]);
+
+    public Task SendAsync<T>(EventCode code, T payload) => SendRawAsync(Message(code, payload));
+
+    public static byte[] Message<T>(EventCode code, T payload)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        buffer.Write([(byte)code]);
+        MessagePackSerializer.Serialize(buffer, payload, MessagePackStartup.Options);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public async Task SendRawAsync(byte[] message, WebSocketMessageType type = WebSocketMessageType.Binary)
+    {
+        using var timeout = new CancellationTokenSource(Wait);
+        await _socket.SendAsync(message, type, true, timeout.Token);
+    }
+
+    /// <summary>The next message; fails on a close or after the wait.</summary>
+    public async Task<(EventCode Code, byte[] Payload)> NextAsync()
+    {
+        byte[] buffer = new byte[70_000];
+        int length = 0;
+        using var timeout = new CancellationTokenSource(Wait);
+        WebSocketReceiveResult result;
+        do
+        {
+            result = await _socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), timeout.Token);
+            length += result.Count;
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                Assert.Fail($"The server closed the connection ({_socket.CloseStatus} '{_socket.CloseStatusDescription}') instead of sending a message");
+            }
+        }
+        while (!result.EndOfMessage);
+
+        Assert.True(length >= 1, "an event message has at least its code byte");
+        return ((EventCode)buffer[0], buffer[1..length]);
+    }
+
+    public async Task<T> ExpectAsync<T>(EventCode code)
+    {
+        (EventCode got, byte[] payload) = await NextAsync();
+        Assert.Equal(code, got);
+        return MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
+    }
+
+    public async Task<byte[]> ExpectAsync(EventCode code)
+    {
+        (EventCode got, byte[] payload) = await NextAsync();
+        Assert.Equal(code, got);
+        return payload;
+    }
+
+    /// <summary>Asks for a page nobody else asks for and checks that its answer is the next message: whatever the
+    /// server had queued for this client before has then been seen, so "nothing else came" is proven.</summary>
+    public async Task ProbeAsync()
+    {
+        await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
+        var page = await ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
+        Assert.Equal(PROBE_PAGE, page.CurrentPage);
+    }
+
+    /// <summary>Reads until the server's close frame and answers it; returns its status.</summary>
+    public async Task<WebSocketCloseStatus?> ExpectCloseAsync()
+    {
+        byte[] buffer = new byte[70_000];
+        using var timeout = new CancellationTokenSource(Wait);
+        while (true)
+        {
+            WebSocketReceiveResult result = await _socket.ReceiveAsync(buffer, timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                if (_socket.State == WebSocketState.CloseReceived)
+                {
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
+                }
+
+                return result.CloseStatus;
+            }
+        }
+    }
+
+    public async Task CloseAsync()
+    {
+        if (_socket.State == WebSocketState.Open)
+        {
+            using var timeout = new CancellationTokenSource(Wait);
+            await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "_CLOSEDBYCLIENT", timeout.Token);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await CloseAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+
+        _socket.Dispose();
+    }
+
+    // ---- room helpers ----
+
+    /// <summary>Creates a room and returns its code, consuming the answer and the minigame limits that follow it.</summary>
+    public async Task<string> CreateRoomAsync(string name = "Room", bool visible = true, string country = "ES", int language = 34)
+    {
+        await SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = name, IsVisible = visible, CountryCode = country, SystemLanguageIndex = language });
+        var created = await ExpectAsync<OnCreatedRoomParams>(EventCode.CreateRoom);
+        await ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
+        return created.RoomCode!;
+    }
+
+    public async Task<OnJoinedRoomParams> JoinRoomAsync(string code)
+    {
+        await SendAsync(EventCode.JoinRoom, code);
+        return await ExpectAsync<OnJoinedRoomParams>(EventCode.JoinRoom);
+    }
+}

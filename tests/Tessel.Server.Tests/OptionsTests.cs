@@ -1,0 +1,75 @@
+using Xunit;
+
+namespace Tessel.Server.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void The_command_line_wins_over_the_environment_which_wins_over_defaults()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["TESSEL_URLS"] = "http://127.0.0.1:7000",
+            ["TESSEL_VOICEPORT"] = "2000",
+            ["TESSEL_APPKEY"] = "FromEnvironm1",
+            ["TESSEL_MINIGAMES__2__MAXPLAYERS"] = "3",
+            ["OTHER_DB"] = "ignored",
+        };
+
+        ServerOptions o = ServerOptions.Parse(["--voice-port", "2100", "--db", "Host=db;Username=u", "--data-dir", "/srv/tessel"], environment);
+
+        Assert.Equal("http://127.0.0.1:7000", o.Urls);
+        Assert.Equal(2100, o.VoicePort);
+        Assert.Equal("FromEnvironm1", o.AppKey);
+        Assert.Equal("/srv/tessel", o.DataDir);
+        Assert.True(o.UsesPostgres);
+        Assert.Equal(new MinigameRule("GuessMob", 2, 3), o.Minigames[2]);
+        Assert.Equal(new MinigameRule("TowerWords", 2, 4), o.Minigames[3]);
+        Assert.DoesNotContain("FromEnvironm1", o.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Defaults_run_locally_on_sqlite_in_the_data_folder()
+    {
+        ServerOptions o = ServerOptions.Parse(["--data-dir", "/tmp/x"], new Dictionary<string, string?>());
+        o.Validate();
+        Assert.Equal((ServerOptions.DEFAULT_URLS, 1920, false), (o.Urls, o.VoicePort, o.UsesPostgres));
+        Assert.Equal(Path.Combine("/tmp/x", "tessel.db"), o.SqlitePath);
+        Assert.Equal(Path.Combine("/tmp/x", "other.db"), new ServerOptions { DataDir = "/tmp/x", Db = "other.db" }.SqlitePath);
+    }
+
+    public static TheoryData<string, Action<ServerOptions>> Unusable() => new()
+    {
+        { "empty key", o => o.AppKey = "" },
+        { "plain http beyond loopback", o => o.Urls = "http://0.0.0.0:80" },
+        { "https without a certificate", o => o.Urls = "https://127.0.0.1:443" },
+        { "weak hashing", o => o.PasswordIterations = 1000 },
+        { "a minigame bigger than a room", o => o.Minigames[0] = new MinigameRule("Big", 2, 9) },
+        { "a minigame for one", o => o.Minigames[1] = new MinigameRule("Solo", 1, 4) },
+        { "a table value with a comma", o => o.AdData = [new("CurrentVer", "1,2")] },
+        { "a table key the client adds itself", o => o.AdData = [new("country", "ES")] },
+        { "a repeated table key", o => o.AdData = [new("a", "1"), new("a", "2")] },
+        { "a report path outside the site", o => o.EcpmReportPath = "/../secret" },
+        { "a voice port out of range", o => o.VoicePort = 70000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void Unusable_settings_are_refused_at_start(string why, Action<ServerOptions> spoil)
+    {
+        var o = new ServerOptions();
+        spoil(o);
+        Assert.True(Assert.Throws<ArgumentException>(o.Validate).Message.Length > 0, why);
+    }
+
+    [Fact]
+    public void Plain_http_beyond_loopback_is_allowed_only_when_asked_for()
+    {
+        var o = new ServerOptions { Urls = "http://0.0.0.0:5230", AllowPlainHttp = true };
+        o.Validate();
+    }
+
+    [Fact]
+    public void A_single_dash_option_is_an_error() =>
+        Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["-x"], new Dictionary<string, string?>()));
+}

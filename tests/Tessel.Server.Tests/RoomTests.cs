@@ -1,0 +1,258 @@
+using Tessel.Server.Rooms;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests;
+
+public sealed class RoomTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task Creating_makes_a_six_character_code_and_the_creator_actor_0_with_the_minigame_properties()
+    {
+        await using WsClient host = await _server.ConnectAsync();
+        await host.SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = "  <b>Fun</b> room of friends  ", IsVisible = false, CountryCode = "AR", SystemLanguageIndex = 34 });
+
+        var created = await host.ExpectAsync<OnCreatedRoomParams>(EventCode.CreateRoom);
+        Assert.Matches($"^[{RoomManager.CODE_ALPHABET}]{{6}}$", created.RoomCode);
+        Assert.Equal("Fun room of", created.RoomName);
+        Assert.False(created.IsVisible);
+        Assert.Equal(0, created.CustomProps!["CurrentMinigame"]);
+        Assert.Equal(_server.Options.Minigames[0].MinPlayers, created.CustomProps["MinPlayers"]);
+        var limits = await host.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
+        Assert.Equal((0, _server.Options.Minigames[0].MinPlayers, _server.Options.Minigames[0].MaxPlayers),
+            (limits.MinigameIndex, limits.MinPlayers, limits.MaxPlayers));
+
+        await using WsClient guest = await _server.ConnectAsync();
+        OnJoinedRoomParams joined = await guest.JoinRoomAsync(created.RoomCode!.ToLowerInvariant());
+        Assert.Equal(0, joined.JoinedRoom!.MasterClientId);
+        Assert.Equal(host.Record.NickName, joined.JoinedRoom.Players![0].NickName);
+    }
+
+    [Fact]
+    public async Task A_join_gets_the_whole_room_and_the_others_are_told()
+    {
+        await using WsClient host = await _server.ConnectAsync();
+        string code = await host.CreateRoomAsync("Lobby");
+        await using WsClient second = await _server.ConnectAsync();
+        await second.JoinRoomAsync(code);
+        await host.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+
+        await using WsClient third = await _server.ConnectAsync();
+        OnJoinedRoomParams joined = await third.JoinRoomAsync(code);
+
+        Assert.Equal(2, joined.PlayerActorNumber);
+        Room room = joined.JoinedRoom!;
+        Assert.Equal((code, "Lobby", 0), (room.RoomId, room.RoomName, room.MasterClientId));
+        Assert.Equal([0, 1, 2], room.Players!.Keys.Order());
+        Assert.Equal(third.Record.NickName, room.Players[2].NickName);
+        Assert.Equal(false, room.Players[1].CustomProperties!["IsReady"]);
+        Assert.Equal(0, room.Players[1].CustomProperties!["SkinIndex"]);
+        Assert.Equal(-1, room.Players[1].CustomProperties!["AccessoryIndex"]);
+        Assert.Equal(0, room.RoomOptions!.CustomProperties["CurrentMinigame"]);
+        Assert.Equal(_server.Options.Minigames[0].MaxPlayers, room.RoomOptions.MaxPlayers);
+        foreach (WsClient other in new[] { host, second })
+        {
+            Player announced = await other.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+            Assert.Equal((2, third.Record.NickName), (announced.ActorNumber, announced.NickName));
+            Assert.NotNull(announced.CustomProperties);
+        }
+    }
+
+    [Fact]
+    public async Task Leaving_answers_true_names_the_lowest_actor_as_master_and_numbers_are_never_reused()
+    {
+        await using WsClient a = await _server.ConnectAsync();
+        string code = await a.CreateRoomAsync();
+        await using WsClient b = await _server.ConnectAsync();
+        await b.JoinRoomAsync(code);
+        await a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        await using WsClient c = await _server.ConnectAsync();
+        await c.JoinRoomAsync(code);
+        await a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        await b.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+
+        await b.SendAsync(EventCode.LeaveRoom);
+        Assert.True(await b.ExpectAsync<bool>(EventCode.LeaveRoom));
+        foreach (WsClient other in new[] { a, c })
+        {
+            var left = await other.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
+            Assert.Equal((1, 0), (left.PlayerActorNumber, left.NewMasterClientId));
+        }
+
+        await a.SendAsync(EventCode.LeaveRoom);
+        Assert.True(await a.ExpectAsync<bool>(EventCode.LeaveRoom));
+        var masterLeft = await c.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
+        Assert.Equal((0, 2), (masterLeft.PlayerActorNumber, masterLeft.NewMasterClientId));
+
+        OnJoinedRoomParams rejoined = await b.JoinRoomAsync(code);
+        Assert.Equal(3, rejoined.PlayerActorNumber);
+        Assert.Equal(2, rejoined.JoinedRoom!.MasterClientId);
+    }
+
+    [Fact]
+    public async Task An_empty_room_is_removed()
+    {
+        await using WsClient a = await _server.ConnectAsync();
+        string code = await a.CreateRoomAsync();
+        await a.SendAsync(EventCode.LeaveRoom);
+        await a.ExpectAsync<bool>(EventCode.LeaveRoom);
+
+        await using WsClient b = await _server.ConnectAsync();
+        await b.SendAsync(EventCode.JoinRoom, code);
+        Assert.Equal(RoomRefusals.ROOM_NOT_FOUND, await b.ExpectAsync<string>(EventCode.JoinRoomFailed));
+        Assert.Equal(0, _server.Server.Core.Rooms.Count);
+    }
+
+    [Fact]
+    public async Task Joins_are_refused_with_localization_keys()
+    {
+        await using WsClient host = await _server.ConnectAsync();
+        string code = await host.CreateRoomAsync();
+
+        await using WsClient stranger = await _server.ConnectAsync();
+        foreach (string wrong in new[] { "ZZZZZZ", "ABC", code + "X", "" })
+        {
+            await stranger.SendAsync(EventCode.JoinRoom, wrong);
+            Assert.Equal(RoomRefusals.ROOM_NOT_FOUND, await stranger.ExpectAsync<string>(EventCode.JoinRoomFailed));
+        }
+
+        var members = new List<WsClient>();
+        try
+        {
+            for (int i = 1; i < _server.Options.RoomCapacity; i++)
+            {
+                WsClient member = await _server.ConnectAsync();
+                await member.JoinRoomAsync(code);
+                foreach (WsClient earlier in members.Prepend(host))
+                {
+                    await earlier.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+                }
+
+                members.Add(member);
+            }
+
+            await stranger.SendAsync(EventCode.JoinRoom, code);
+            Assert.Equal(RoomRefusals.ROOM_FULL, await stranger.ExpectAsync<string>(EventCode.JoinRoomFailed));
+
+            await host.SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = "again", IsVisible = true });
+            Assert.Equal(RoomRefusals.ALREADY_IN_ROOM, await host.ExpectAsync<string>(EventCode.CreateRoomFailed));
+            await members[0].SendAsync(EventCode.JoinRoom, code);
+            Assert.Equal(RoomRefusals.ALREADY_IN_ROOM, await members[0].ExpectAsync<string>(EventCode.JoinRoomFailed));
+        }
+        finally
+        {
+            foreach (WsClient member in members)
+            {
+                await member.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Leaving_outside_a_room_is_refused()
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.LeaveRoom);
+        Assert.Equal(RoomRefusals.NOT_IN_ROOM, await client.ExpectAsync<string>(EventCode.LeaveRoomFailed));
+    }
+
+    [Fact]
+    public async Task Room_lists_hold_public_rooms_only_with_every_summary_field()
+    {
+        await using WsClient a = await _server.ConnectAsync();
+        string shown = await a.CreateRoomAsync("Shown", visible: true, country: "ES", language: 34);
+        await using WsClient b = await _server.ConnectAsync();
+        await b.CreateRoomAsync("Hidden", visible: false);
+        await using WsClient c = await _server.ConnectAsync();
+        string second = await c.CreateRoomAsync("Second", visible: true, country: "weird code!", language: 999);
+        await using WsClient d = await _server.ConnectAsync();
+        await d.JoinRoomAsync(shown);
+
+        await using WsClient browser = await _server.ConnectAsync();
+        await browser.SendAsync(EventCode.SendAllRooms);
+        List<RoomSummary> all = await browser.ExpectAsync<List<RoomSummary>>(EventCode.SendAllRooms);
+
+        Assert.Equal([shown, second], all.Select(r => r.RoomId));
+        RoomSummary first = all[0];
+        Assert.Equal(("Shown", 2, _server.Options.RoomCapacity, "ES", 34), (first.RoomName, first.CurrentPlayers, first.MaxPlayers, first.CountryCode, first.SystemLanguageIndex));
+        Assert.Equal(("NOT_SET", SystemLanguageIndex.Unknown), (all[1].CountryCode, all[1].SystemLanguageIndex));
+
+        await browser.SendAsync(EventCode.PaginateRooms, 0);
+        var page = await browser.ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
+        Assert.Equal((0, 1), (page.CurrentPage, page.MaxPages));
+        Assert.Equal([shown, second], page.RoomSummaries!.Select(r => r.RoomId));
+    }
+
+    [Fact]
+    public async Task Pages_split_the_list_and_a_page_past_the_end_is_empty()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.RoomsPageSize = 2);
+        var hosts = new List<WsClient>();
+        try
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                WsClient host = await server.ConnectAsync();
+                hosts.Add(host);
+                await host.CreateRoomAsync("R" + i);
+            }
+
+            await using WsClient browser = await server.ConnectAsync();
+            var names = new List<string>();
+            for (int p = 0; p < 4; p++)
+            {
+                await browser.SendAsync(EventCode.PaginateRooms, p);
+                var page = await browser.ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
+                Assert.Equal((p, 3), (page.CurrentPage, page.MaxPages));
+                names.AddRange(page.RoomSummaries!.Select(r => r.RoomName!));
+            }
+
+            Assert.Equal(["R0", "R1", "R2", "R3", "R4"], names);
+        }
+        finally
+        {
+            foreach (WsClient host in hosts)
+            {
+                await host.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task The_full_list_is_cut_to_fit_one_client_message()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.RoomCapacity = 4);
+        var hosts = new List<WsClient>();
+        try
+        {
+            for (int i = 0; i < 220; i++)
+            {
+                WsClient host = await server.ConnectAsync();
+                hosts.Add(host);
+                await host.CreateRoomAsync("Room number" + (i % 10), country: "NOT_SET");
+            }
+
+            await using WsClient browser = await server.ConnectAsync();
+            await browser.SendAsync(EventCode.SendAllRooms);
+            byte[] payload = await browser.ExpectAsync(EventCode.SendAllRooms);
+            Assert.True(payload.Length + 1 <= 6144, $"{payload.Length + 1} bytes");
+            var list = MessagePack.MessagePackSerializer.Deserialize<List<RoomSummary>>(payload, MessagePackStartup.Options);
+            Assert.InRange(list.Count, 100, 219);
+        }
+        finally
+        {
+            foreach (WsClient host in hosts)
+            {
+                await host.DisposeAsync();
+            }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Net;
+using System.Net.Sockets;
+using MessagePack;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests;
+
+/// <summary>The UDP relay with real sockets on loopback. Every "nothing arrived" is shown by a later datagram that
+/// the relay must answer, received first.</summary>
+public sealed class VoiceTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private WsClient _a = null!;
+    private WsClient _b = null!;
+    private string _code = "";
+    private UdpClient _ua = null!;
+    private UdpClient _ub = null!;
+
+    private IPEndPoint Relay => new(IPAddress.Loopback, _server.Server.VoicePort);
+
+    public async ValueTask InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _a = await _server.ConnectAsync();
+        _code = await _a.CreateRoomAsync();
+        _b = await _server.ConnectAsync();
+        await _b.JoinRoomAsync(_code);
+        await _a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        _ua = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        _ub = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _ua.Dispose();
+        _ub.Dispose();
+        await _a.DisposeAsync();
+        await _b.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    private static byte[] Control(byte type, string clientId, string groupId) =>
+        [type, .. MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId }, MessagePackStartup.Options)];
+
+    private static byte[] Voice(int speaker, byte marker) =>
+        [3, .. MessagePackSerializer.Serialize(new PlayerVCParams { playerActorNumber = speaker, frequency = 16000, channelCount = 1, samples = [[marker, 1, 2], [marker, 3]] }, MessagePackStartup.Options)];
+
+    private async Task<byte[]> ReceiveAsync(UdpClient socket)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        UdpReceiveResult result = await socket.ReceiveAsync(timeout.Token);
+        Assert.Equal(Relay, result.RemoteEndPoint);
+        return result.Buffer;
+    }
+
+    private async Task<bool> ConnectAsync(UdpClient socket, string clientId, string? groupId = null)
+    {
+        await socket.SendAsync((ReadOnlyMemory<byte>)Control(1, clientId, groupId ?? _code), Relay);
+        byte[] reply = await ReceiveAsync(socket);
+        Assert.Equal(2, reply.Length);
+        Assert.Equal(254, reply[0]);
+        return MessagePackSerializer.Deserialize<bool>(reply.AsMemory(1), MessagePackStartup.Options);
+    }
+
+    /// <summary>A refused connect answers at once: receiving that answer first proves that nothing was relayed to
+    /// <paramref name="socket"/> before it.</summary>
+    private async Task NothingRelayedAsync(UdpClient socket) => Assert.False(await ConnectAsync(socket, "0", "ZZZZZZ"));
+
+    [Fact]
+    public async Task A_connect_is_accepted_only_for_a_live_member_from_its_own_address()
+    {
+        Assert.False(await ConnectAsync(_ua, "5"));
+        Assert.False(await ConnectAsync(_ua, "0", "ABCDEF"));
+        Assert.False(await ConnectAsync(_ua, "zero"));
+        Assert.False(await ConnectAsync(_ua, "-1"));
+        using (var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)))
+        {
+            Assert.False(await ConnectAsync(elsewhere, "0"));
+        }
+
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.Equal(1, _server.Server.Core.Voice.BindingCount);
+    }
+
+    [Fact]
+    public async Task Voice_goes_to_the_other_members_unchanged_and_a_spoofed_speaker_is_dropped()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+        byte[] spoof = Voice(1, 7);
+        byte[] real = Voice(0, 9);
+
+        await _ua.SendAsync(spoof, Relay);
+        await _ua.SendAsync(new byte[] { 3, 0xC0 }, Relay);
+        await _ua.SendAsync(real, Relay);
+
+        Assert.Equal(real, await ReceiveAsync(_ub));
+        await NothingRelayedAsync(_ua);
+        await NothingRelayedAsync(_ub);
+    }
+
+    [Fact]
+    public async Task A_disconnect_or_leaving_the_room_ends_the_binding()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+
+        await _ua.SendAsync(Control(2, "0", _code), Relay);
+        await _ub.SendAsync(Voice(1, 1), Relay);
+        await NothingRelayedAsync(_ua);
+        Assert.Equal(1, _server.Server.Core.Voice.BindingCount);
+
+        await _b.SendAsync(EventCode.LeaveRoom);
+        await _b.ExpectAsync<bool>(EventCode.LeaveRoom);
+        Assert.Equal(0, _server.Server.Core.Voice.BindingCount);
+    }
+
+    [Fact]
+    public async Task A_silent_binding_expires_and_a_heartbeat_keeps_one_alive()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(30));
+        await _ub.SendAsync(Control(4, "1", _code), Relay);
+        await NothingRelayedAsync(_ub);
+        _server.Clock.Advance(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(1, _server.Server.Core.Voice.BindingCount);
+        await _ub.SendAsync(Voice(1, 5), Relay);
+        await NothingRelayedAsync(_ua);
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(45));
+        Assert.Equal(0, _server.Server.Core.Voice.BindingCount);
+    }
+
+    [Fact]
+    public async Task Unknown_and_oversized_datagrams_are_ignored()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+        await _ua.SendAsync(new byte[] { 9, 1, 2 }, Relay);
+        await _ua.SendAsync(Array.Empty<byte>(), Relay);
+        byte[] huge = new byte[_server.Options.VoiceMaxDatagramBytes + 1];
+        huge[0] = 3;
+        await _ua.SendAsync(huge, Relay);
+        byte[] real = Voice(0, 2);
+        await _ua.SendAsync(real, Relay);
+
+        Assert.Equal(real, await ReceiveAsync(_ub));
+    }
+}
