@@ -43,3 +43,20 @@ pg_setup() {
     || su postgres -c "psql -qc \"CREATE DATABASE tessel OWNER tessel\""
 }
 pg_setup
+
+# The visual smoke test renders the gallery: an X server without a screen (Xvfb) and Mesa's software OpenGL
+# (plus EGL for SDL's offscreen driver). DejaVu gives the font fallback test a font Inter lacks glyphs for.
+display_setup() {
+  local pkgs=()
+  command -v xvfb-run >/dev/null 2>&1 || pkgs+=(xvfb xauth)
+  for p in libgl1-mesa-dri libgl1 libegl1 fonts-dejavu-core; do
+    dpkg -s "$p" >/dev/null 2>&1 || pkgs+=("$p")
+  done
+  [ ${#pkgs[@]} -gt 0 ] || return 0
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${pkgs[@]}" >/dev/null
+  else
+    echo "setup: without ${pkgs[*]} the visual smoke test may skip" >&2
+  fi
+}
+display_setup

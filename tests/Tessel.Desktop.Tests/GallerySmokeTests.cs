@@ -60,7 +60,12 @@ public class GallerySmokeTests
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(120)), "the gallery window did not finish its frames in time");
         if (failure is not null && !File.Exists(path))
-            Assert.Skip($"no display and no offscreen video driver here ({failure.GetType().Name}: {failure.Message})");
+        {
+            var why = $"no display and no offscreen video driver here ({failure.GetType().Name}: {failure.Message})";
+            // CI prepares a display and sets this: there a missing display is a failure, not a reason to skip.
+            if (Environment.GetEnvironmentVariable("TESSEL_REQUIRE_DISPLAY") == "1") Assert.Fail(why);
+            Assert.Skip(why);
+        }
         Assert.Null(failure);
         try
         {
