@@ -26,6 +26,7 @@ public static class Program
         var root = new RootCommand("Tessel Party");
         root.Subcommands.Add(Window("play", "Open the game window", screenshot, frames, noSound));
         root.Subcommands.Add(Window("gallery", "Open the widget gallery", screenshot, frames, noSound));
+        root.Subcommands.Add(SoundCheckCommand());
         return root.Parse(args).Invoke();
     }
 
@@ -49,6 +50,16 @@ public static class Program
             // Until the menu exists, playing opens the gallery too.
             return RunWindow(options);
         });
+        return command;
+    }
+
+    private static Command SoundCheckCommand()
+    {
+        var seconds = new Option<double>("--seconds") { Description = "How long to play and record", DefaultValueFactory = _ => 4 };
+        var tone = new Option<float>("--tone") { Description = "Pitch of the test tone in Hz", DefaultValueFactory = _ => 440 };
+        var save = new Option<string?>("--save-recording") { Description = "Write what the microphone recorded to this WAV file" };
+        var command = new Command("sound-check", "Play a tone on the sound device and report what the default microphone hears") { seconds, tone, save };
+        command.SetAction(parse => Tessel.Desktop.Audio.SoundCheck.Run(Console.Out, parse.GetValue(seconds), parse.GetValue(tone), parse.GetValue(save)));
         return command;
     }
 
