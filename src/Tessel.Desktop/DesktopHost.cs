@@ -39,7 +39,9 @@ public sealed class DesktopHost : Game
     private InputFeeder? _input;
     private readonly List<ShapeTexture> _shapes = [];
     private SoundOutput? _sound;
-    private KeyboardState _previousKeys;
+    private bool _toggleFullScreen;
+    private bool _f11Down;
+    private bool _f12Down;
     private int _framesDrawn;
     private string? _pendingScreenshot;
     private Point _windowedSize;
@@ -65,6 +67,8 @@ public sealed class DesktopHost : Game
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnHostKey;
+        Window.KeyUp += OnHostKeyUp;
         _context.Application.QuitRequestedByGame += OnQuitRequested;
     }
 
@@ -123,11 +127,11 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         Pace();
-        var keys = Keyboard.GetState();
-        if (IsActive && Pressed(keys, Keys.F11)) ToggleFullScreen();
-        if (IsActive && Pressed(keys, Keys.F12)) _pendingScreenshot ??= NewScreenshotPath();
-        _previousKeys = keys;
-
+        if (_toggleFullScreen)
+        {
+            _toggleFullScreen = false;
+            ToggleFullScreen();
+        }
         _input?.Poll(IsActive);
         UpdateScreenSize();
         _sound?.Pump();
@@ -142,7 +146,20 @@ public sealed class DesktopHost : Game
         UISystem.Of(_context).SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
+    // Key events rather than polled state: a quick tap between two frames would be missed by polling.
+    private void OnHostKey(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11 && !_f11Down) _toggleFullScreen = true;
+        if (e.Key == Keys.F12 && !_f12Down) _pendingScreenshot ??= NewScreenshotPath();
+        if (e.Key == Keys.F11) _f11Down = true;
+        if (e.Key == Keys.F12) _f12Down = true;
+    }
+
+    private void OnHostKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11) _f11Down = false;
+        if (e.Key == Keys.F12) _f12Down = false;
+    }
 
     private void Pace()
     {
@@ -284,6 +301,8 @@ public sealed class DesktopHost : Game
         if (disposing)
         {
             Window.ClientSizeChanged -= OnClientSizeChanged;
+            Window.KeyDown -= OnHostKey;
+            Window.KeyUp -= OnHostKeyUp;
             _context.Application.QuitRequestedByGame -= OnQuitRequested;
         }
         base.Dispose(disposing);

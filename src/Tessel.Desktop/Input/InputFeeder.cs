@@ -7,7 +7,8 @@ namespace Tessel.Desktop.Input;
 /// <summary>
 /// Reports what MonoGame sees to the engine's input state: keys as they go down, repeat and come up (from the
 /// window's key events, so auto-repeat reaches editing keys), typed text from the window's text events (control
-/// characters dropped, surrogate pairs joined), and the mouse, polled once per tick.
+/// characters dropped, surrogate pairs joined), mouse buttons from SDL's own events (so a quick click between two
+/// frames still counts), and the pointer position and wheel, polled once per tick.
 /// </summary>
 internal sealed class InputFeeder : IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class InputFeeder : IDisposable
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
+    private readonly bool _buttonEvents;
 
     public InputFeeder(GameWindow window, InputState input)
     {
@@ -26,6 +28,8 @@ internal sealed class InputFeeder : IDisposable
         window.KeyDown += OnKeyDown;
         window.KeyUp += OnKeyUp;
         window.TextInput += OnTextInput;
+        _buttonEvents = MouseButtonWatch.Install();
+        MouseButtonWatch.Clear();
     }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
@@ -53,8 +57,17 @@ internal sealed class InputFeeder : IDisposable
     public void Poll(bool focused)
     {
         var m = Mouse.GetState(_window);
+        if (_buttonEvents)
+        {
+            while (MouseButtonWatch.TryTake(out var e))
+            {
+                if (!focused && e.Down) continue;
+                _input.SetPointerPosition(new System.Numerics.Vector2(e.X, e.Y));
+                _input.SetMouseButton((MouseButton)e.Button, e.Down);
+            }
+        }
         _input.SetPointerPosition(new System.Numerics.Vector2(m.X, m.Y));
-        if (focused)
+        if (focused && !_buttonEvents)
         {
             _input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
             _input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
@@ -77,6 +90,7 @@ internal sealed class InputFeeder : IDisposable
     {
         _down.Clear();
         _typed.Reset();
+        MouseButtonWatch.Clear();
         _input.ReleaseAll();
     }
 
