@@ -1,12 +1,15 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Input;
+using Tessel.Engine.UI;
 using Tessel.Engine.Scene3D;
 
 namespace Tessel.Game.Gallery;
 
 /// <summary>
 /// The 3D half of the gallery: a lit floor with a row of lettered blocks that bob in turn, a few plain blocks,
-/// a sparkle fountain and a slowly orbiting camera that keeps looking at the row.
+/// a sparkle fountain and a follow camera that keeps looking at the row, sways, and turns when the scene (not the
+/// interface) is dragged.
 /// </summary>
 public sealed class GalleryStage : Node3D
 {
@@ -20,8 +23,10 @@ public sealed class GalleryStage : Node3D
 
     private readonly List<LetterBoxRenderer> _letters = [];
     private Camera3D? _camera;
+    private FollowCamera? _follow;
     private Node3D? _focus;
     private float _t;
+    private float _dragYaw;
 
     public GalleryStage() : base("Stage") { }
 
@@ -61,6 +66,23 @@ public sealed class GalleryStage : Node3D
         AddChild(new LetterBoxRenderer("Ñ", 'Ñ', Color.Html("#EB5757")) { size = new Vector3(1f, 1f, 1f), localPosition = new Vector3(-5.0f, 0.5f, 2.3f), letterFaces = BoxFaces.All })
             .localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
 
+        // Scenery: blocky trees behind the stage and a few clouds.
+        var trees = new (float X, float Z, float H)[] { (-4.2f, -6.5f, 1.2f), (-1.2f, -9f, 1.6f), (2.6f, -7.5f, 1.0f), (5.4f, -10f, 1.8f), (-7.5f, -11f, 1.4f) };
+        foreach (var (x, z, h) in trees)
+        {
+            var tree = AddChild(new Node3D("Tree", new Vector3(x, 0, z)));
+            tree.Add(new BoxRenderer("Trunk", new Vector3(0.45f, h, 0.45f), Color.Html("#A0693B")) { localPosition = new Vector3(0, h / 2, 0) });
+            tree.Add(new BoxRenderer("Leaves", new Vector3(1.7f, 1.3f, 1.7f), Color.Html("#3FAF5A")) { localPosition = new Vector3(0, h + 0.6f, 0) });
+            tree.Add(new BoxRenderer("Top", new Vector3(1.0f, 0.8f, 1.0f), Color.Html("#5CCB6E")) { localPosition = new Vector3(0, h + 1.5f, 0) });
+        }
+        var clouds = new (float X, float Y, float Z)[] { (-6.5f, 7.4f, -30f), (5.5f, 8.2f, -36f) };
+        foreach (var (x, y, z) in clouds)
+        {
+            var cloud = AddChild(new Node3D("Cloud", new Vector3(x, y, z)));
+            cloud.Add(new BoxRenderer("Puff", new Vector3(4f, 1.2f, 2f), Color.White) { emissive = new Color(0.25f, 0.25f, 0.25f) });
+            cloud.Add(new BoxRenderer("Puff", new Vector3(2f, 1f, 1.6f), Color.White) { localPosition = new Vector3(-0.6f, 0.8f, 0), emissive = new Color(0.25f, 0.25f, 0.25f) });
+        }
+
         AddChild(new ParticleEmitter("Sparkles")
         {
             localPosition = new Vector3(0, 2.2f, -0.6f),
@@ -79,7 +101,14 @@ public sealed class GalleryStage : Node3D
             blend = ParticleBlend.Alpha,
             seed = 7,
         });
-        PlaceCamera();
+        _follow = _camera.AddChild(new FollowCamera("Follow")
+        {
+            follow = _focus,
+            lookAt = _focus,
+            followOffset = new Vector3(0, 3.4f, 19f),
+            positionDamping = 0.25f,
+        });
+        _follow.Snap();
     }
 
     protected override void Update()
@@ -92,14 +121,8 @@ public sealed class GalleryStage : Node3D
             _letters[i].localPosition = p with { Y = 1.0f + 0.18f * MathF.Max(0f, MathF.Sin(phase)) };
             _letters[i].localRotation = Quaternion.CreateFromYawPitchRoll(0.12f * MathF.Sin(phase * 0.5f), 0, 0);
         }
-        PlaceCamera();
-    }
-
-    private void PlaceCamera()
-    {
-        if (_camera is null || _focus is null) return;
-        var angle = 0.25f * MathF.Sin(_t * 0.25f);
-        _camera.localPosition = new Vector3(MathF.Sin(angle) * 19f, 4.6f, MathF.Cos(angle) * 19f);
-        _camera.LookAt(_focus.position);
+        // Dragging on the scene (not on the interface) turns the camera; otherwise it sways gently.
+        if (Input.GetMouseButton(0) && !EventSystem.IsPointerOverUI()) _dragYaw -= Input.mousePositionDelta.X * 0.25f;
+        if (_follow is not null) _follow.orbit = new Vector2(_dragYaw + 14f * MathF.Sin(_t * 0.25f), 0);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
 using static Tessel.Game.Gallery.GalleryLook;
 
@@ -60,7 +61,12 @@ public sealed class GalleryUi : Canvas
     private void SetStatus(string text)
     {
         // Widgets settle during the first frames (a scroll view finds its content size): that is not the player.
-        if (_status is not null && Time.frameCount > _quietUntilFrame) _status.text = text;
+        if (_status is null || Time.frameCount <= _quietUntilFrame || _status.text == text) return;
+        _status.text = text;
+        // The line fades in through its canvas group, so a change catches the eye.
+        var group = _status.GetOrAddCanvasGroup();
+        group.alpha = 0.2f;
+        Tween.To(() => group.alpha, a => group.alpha = a, 1f, 0.35f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(_status);
     }
 
     private void AddTitle()
@@ -141,6 +147,7 @@ public sealed class GalleryUi : Canvas
         field.caretColor = Blue;
         field.selectionColor = new Color(0.31f, 0.49f, 1f, 0.3f);
         field.onSubmit.AddListener(t => SetStatus($"Hello, {t}!"));
+        field.Add(new FocusRing(field, (Image)field.FindPath("Outline")!, new Color(0.75f, 0.79f, 0.9f), Blue));
         field.onValueChanged.AddListener(t => SetStatus($"Typing: {t}"));
         column.Add(field);
 
@@ -228,6 +235,12 @@ public sealed class GalleryUi : Canvas
         _stick.Stretch(8, 2, 8, 2);
         chip.Add(_stick);
         Add(chip);
+    }
+
+    /// <summary>Colours an input field's outline while it has the keyboard.</summary>
+    private sealed class FocusRing(InputField field, Image outline, Color idle, Color focused) : Node("Focus Ring")
+    {
+        protected override void Update() => outline.color = field.isFocused ? focused : idle;
     }
 
     private static Label Heading(string text)
