@@ -50,6 +50,7 @@ public sealed class SoundOutput : IDisposable
         try
         {
             var instance = new DynamicSoundEffectInstance(AudioMixer.OUTPUT_SAMPLE_RATE, AudioChannels.Stereo);
+            context.Logger.Write(LogLevel.Information, $"Sound: the mixer plays on the sound device ({AudioMixer.OUTPUT_SAMPLE_RATE} Hz stereo)");
             return new SoundOutput(audio, instance);
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
