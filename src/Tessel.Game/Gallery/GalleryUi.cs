@@ -100,7 +100,15 @@ public sealed class GalleryUi : Canvas
         column.Add(Heading("Buttons"));
         var row = new HorizontalLayout("Button Row") { spacing = 10, sizeDelta = new Vector2(352, 57), controlChildHeight = false, preferredHeight = 57 };
         row.Add(ChunkyButton("Play", Blue, () => SetStatus("Play was clicked"), out _));
-        row.Add(ChunkyButton("Shop", Yellow, () => SetStatus("Shop was clicked"), out _));
+        row.Add(ChunkyButton("Shop", Yellow, () => SetStatus("Shop was clicked"), out var shop));
+        // A tilted badge: rotation reaches images and text alike.
+        var badge = new Image(Red, "New Badge") { raycastTarget = false, rotation = -14f }.Sliced(UiSprites.PILL);
+        badge.Place(new Vector2(1, 1), new Vector2(10, 12), new Vector2(52, 24));
+        badge.pivot = new Vector2(0.5f, 0.5f);
+        var badgeText = Text("NEW", 14, Color.White, FontStyle.Bold, TextAlignment.Center);
+        badgeText.Stretch();
+        badge.Add(badgeText);
+        shop.Add(badge);
         row.Add(ChunkyButton("Locked", Grey, () => SetStatus("Locked cannot be clicked"), out var locked));
         locked.interactable = false;
         column.Add(row);
