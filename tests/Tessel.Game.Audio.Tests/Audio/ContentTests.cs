@@ -26,8 +26,8 @@ public class ContentTests
             Assert.InRange(take.Seconds, 0.1f, 3f);
             Assert.False(HasNaN(samples), take.Name);
             float peak = Measure.Peak(samples);
-            Assert.InRange(peak, 0.5f, 0.9f); // loud enough to hear, headroom left for overlaps
-            Assert.InRange(SynthMath.GainToDb(Measure.Rms(samples)), -30f, -5f);
+            Assert.InRange(peak, 0.2f, 0.9f); // headroom left for overlaps
+            Assert.InRange(SynthMath.GainToDb(Measure.Rms(samples)), -28f, -14f); // about equally loud
             // No click at either end: a sound starts and stops at (near) silence.
             Assert.InRange(MathF.Abs(samples[0]), 0f, 0.02f);
             Assert.InRange(MathF.Abs(samples[^1]), 0f, 0.02f);

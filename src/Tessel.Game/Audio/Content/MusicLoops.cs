@@ -76,10 +76,10 @@ public static class MusicLoops
     };
 
     private static void Drums(Song song, string kick, string snare, string hats, string? openHats = null, string? fill = null,
-        float hatLevel = 0.22f, DrumKind backbeat = DrumKind.Snare)
+        float hatLevel = 0.5f, DrumKind backbeat = DrumKind.Snare)
     {
-        song.AddTrack("Kick", new DrumInstrument(DrumKind.Kick) { Level = 0.85f }).Add(EveryBar(song, kick, fill is null ? null : (4, null)));
-        song.AddTrack("Snare", new DrumInstrument(backbeat, 5) { Level = 0.42f }).Add(EveryBar(song, snare, fill is null ? null : (4, fill)));
+        song.AddTrack("Kick", new DrumInstrument(DrumKind.Kick) { Level = 0.6f }).Add(EveryBar(song, kick, fill is null ? null : (4, null)));
+        song.AddTrack("Snare", new DrumInstrument(backbeat, 5) { Level = backbeat == DrumKind.Clap ? 1.7f : 1.3f }).Add(EveryBar(song, snare, fill is null ? null : (4, fill)));
         song.AddTrack("Hats", new DrumInstrument(DrumKind.ClosedHat, 9) { Level = hatLevel }, pan: -0.25f).Add(EveryBar(song, hats, null));
         if (openHats is not null)
         {
@@ -132,8 +132,8 @@ public static class MusicLoops
         [
             "C5 - A4 C5 F5 - E5 D5", "E5 - - C5 G4 - . .", "D5 - F5 - A5 - G5 F5", "F5 - D5 - Bb4 - . .",
             "C5 - A4 C5 F5 - G5 A5", "G5 - E5 - C5 - D5 E5", "F5 - D5 - Bb4 - D5 F5", "E5 - - - C5 - . .",
-            "A5 - - G5 F5 - D5 -", "F5 - - E5 D5 - Bb4 -", "C5 - F5 - A5 - C6 -", "Bb5 - A5 - G5 - - .",
-            "G5 - Bb5 - D6 - C6 Bb5", "A5 - F5 - D5 - F5 -", "G5 - - - E5 - G5 -", "Bb5 - A5 - G5 - E5 -",
+            "A5 - - G5 F5 - D5 -", "F5 - - E5 D5 - Bb4 -", "C5 - F5 - A5 - C6 -", "C6 - G5 - E5 - - .",
+            "G5 - Bb5 - D6 - C6 Bb5", "Bb5 - F5 - D5 - F5 -", "G5 - - - E5 - G5 -", "Bb5 - A5 - G5 - E5 -",
         ]);
         song.AddTrack("Bass", Bass(0.2f)).Add(ChordPattern.Over(chords, "1 - - . 5 - . 1 - . 8 - 5 - . .", 36, song.StepsPerBar));
         song.AddTrack("Arp", Arp(0.25f), pan: 0.35f).Add(ChordPattern.Over(chords, "1 . 5 . 8 . 5 . 10 . 5 . 8 . 5 .", 60, song.StepsPerBar, velocity: 0.7f));
@@ -168,7 +168,7 @@ public static class MusicLoops
             hats: "x.x.x.x.x.x.x.x.",
             openHats: "..x...x...x...x.",
             fill: "....x.......x.xx",
-            hatLevel: 0.16f,
+            hatLevel: 0.4f,
             backbeat: DrumKind.Clap);
         return song;
     }
@@ -194,7 +194,7 @@ public static class MusicLoops
             snare: "....x.......x...",
             hats: "x.xox.xox.xox.xo",
             fill: "....x.....x.x.xx",
-            hatLevel: 0.18f);
+            hatLevel: 0.45f);
         return song;
     }
 
@@ -208,7 +208,7 @@ public static class MusicLoops
         Melody(song, lead,
         [
             "D6 - A5 F#5 A5 - D6 E6", "F#6 - D6 - B5 - A5 B5", "D6 - B5 G5 - B5 D6 -", "C#6 - - - E6 - - .",
-            "D6 - A5 F#5 A5 - D6 E6", "F#6 - G6 F#6 E6 - D6 -", "E6 - D6 - B5 - G5 -", "A5 - - - C#6 - E6 -",
+            "D6 - A5 F#5 A5 - D6 E6", "F#6 - E6 D6 - - B5 -", "E6 - D6 - B5 - G5 -", "A5 - - - C#6 - E6 -",
             "D6 - - B5 D6 - G6 -", "E6 - - C#6 A5 - C#6 E6", "F#6 - - E6 C#6 - A5 -", "B5 - - - D6 - F#6 -",
             "G6 - F#6 - E6 - B5 -", "C#6 - E6 - A5 - C#6 -", "D6 - F#6 - G6 - B5 -", "A5 - C#6 - E6 - C#6 -",
         ]);
@@ -220,7 +220,7 @@ public static class MusicLoops
             snare: "....x.......x...",
             hats: "x.x.x.x.x.x.x.x.",
             fill: "....x...x.x.xxxx",
-            hatLevel: 0.15f,
+            hatLevel: 0.4f,
             backbeat: DrumKind.Clap);
         return song;
     }

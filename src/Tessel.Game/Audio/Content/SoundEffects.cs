@@ -7,12 +7,15 @@ public sealed record EffectRecipe(ActionType Action, string Name, Func<SampleBuf
 
 /// <summary>
 /// The game's sound effects, all made from the synthesiser at start-up: two or three takes per meaning, so
-/// repeated actions do not sound mechanical. Every take is deterministic (seeded noise), mono, 48 kHz, and
-/// peaks at <see cref="PEAK"/>, leaving the mixer headroom for overlapping sounds.
+/// repeated actions do not sound mechanical. Every take is deterministic (seeded noise), mono, 48 kHz, about
+/// equally loud, and peaks at most at <see cref="PEAK"/>, leaving the mixer headroom for overlapping sounds.
 /// </summary>
 public static class SoundEffects
 {
     public const float PEAK = 0.8f;
+
+    /// <summary>The loudness (RMS, dBFS) every effect is brought to unless its peak reaches <see cref="PEAK"/> first.</summary>
+    public const float TARGET_RMS_DB = -16f;
 
     private const int RATE = SynthMath.SAMPLE_RATE;
 
@@ -390,12 +393,12 @@ public static class SoundEffects
         {
             float t = (float)i / RATE;
             lp.Set(SynthMath.ExpLerp(900f, 140f, t / length), 0.9f);
-            d[i] = lp.Process(noise.Brown()) * Shape.Swell(t / length, 0.3f) * 1.2f;
+            d[i] = lp.Process(noise.Brown()) * Shape.Swell(t / length, 0.3f) * 0.8f;
         }
 
         if (whistle)
         {
-            Tone(b, 0f, 1.0f, Waveform.Sine, t => SynthMath.ExpLerp(1400f, 260f, t / 1.0f) * Vibrato(t, 0.25f, 7f, 0f), t => Shape.Swell(t / 1.0f, 0.15f), 0.35f);
+            Tone(b, 0f, 1.0f, Waveform.Sine, t => SynthMath.ExpLerp(1400f, 260f, t / 1.0f) * Vibrato(t, 0.25f, 7f, 0f), t => Shape.Swell(t / 1.0f, 0.15f), 0.6f);
         }
 
         float at = whistle ? 0.85f : 0.1f;
@@ -582,11 +585,20 @@ public static class SoundEffects
         return b;
     }
 
-    private static SampleBuffer Finish(SampleBuffer b, float peak = PEAK)
+    // Loudness first: dense sounds (a square "uh-oh") are brought down to the common RMS so they do not jump
+    // out; sparse ones (a few coin clinks) stop at the peak ceiling instead.
+    private static SampleBuffer Finish(SampleBuffer b)
     {
         b.RemoveDc();
         b.FadeIn(0.0005f);
         b.FadeOut(0.008f);
-        return b.Normalize(peak);
+        float peak = b.Peak();
+        float rms = b.Rms();
+        if (peak <= 1e-9f)
+        {
+            return b;
+        }
+
+        return b.Gain(MathF.Min(PEAK / peak, SynthMath.DbToGain(TARGET_RMS_DB) / rms));
     }
 }

@@ -49,7 +49,8 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
     public double StepSeconds => 60.0 / Bpm / StepsPerBeat;
     public double LengthSeconds => TotalSteps * StepSeconds;
 
-    /// <summary>Peak level the finished mix is scaled to: music sits under the effects.</summary>
+    /// <summary>Peak level the finished mix is scaled to (music sits under the effects); 0 leaves the mix as it
+    /// was rendered.</summary>
     public float MasterPeak { get; set; } = 0.5f;
 
     public Track AddTrack(string trackName, IInstrument instrument, float gain = 1f, float pan = 0f)
@@ -106,7 +107,7 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
         {
             var mix = _mix.Data;
             float peak = Measure.Peak(mix);
-            if (peak > 1e-9f)
+            if (peak > 1e-9f && _song.MasterPeak > 0f)
             {
                 float scale = _song.MasterPeak / peak;
                 for (int i = 0; i < mix.Length; i++)
