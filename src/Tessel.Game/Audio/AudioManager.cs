@@ -53,7 +53,6 @@ public sealed class AudioManager : Node
     public AudioManager(bool withGameContent = true)
     {
         _withGameContent = withGameContent;
-        Name = nameof(AudioManager);
     }
 
     /// <summary>The manager of the current game, or null before one woke.</summary>
