@@ -13,23 +13,81 @@ public readonly record struct IconCamera(Vector3 Position, Vector3 LookAt, float
     /// <paramref name="bounds"/> in a square picture, with <paramref name="margin"/> of the half-view spare.</summary>
     public static IconCamera Fit(Bounds bounds, Vector3 viewDirection, float fieldOfView = 30f, float margin = 0.1f)
     {
+        var corners = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+            corners[i] = bounds.center + new Vector3(
+                (i & 1) == 0 ? -bounds.extents.X : bounds.extents.X,
+                (i & 2) == 0 ? -bounds.extents.Y : bounds.extents.Y,
+                (i & 4) == 0 ? -bounds.extents.Z : bounds.extents.Z);
+        return Fit(corners, viewDirection, fieldOfView, margin);
+    }
+
+    /// <summary>The closest camera looking along <paramref name="viewDirection"/> that sees every one of
+    /// <paramref name="points"/> in a square picture, aimed so they sit in the middle of it.</summary>
+    public static IconCamera Fit(IReadOnlyCollection<Vector3> points, Vector3 viewDirection, float fieldOfView = 30f, float margin = 0.1f)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count == 0) throw new ArgumentException("nothing to frame", nameof(points));
         var forward = Vector3.Normalize(viewDirection);
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
         var up = Vector3.Cross(right, forward);
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f) * (1f - margin);
+        var min = points.Aggregate(Vector3.Min);
+        var max = points.Aggregate(Vector3.Max);
+        var centre = (min + max) * 0.5f;
         var distance = 0f;
-        for (var i = 0; i < 8; i++)
+        // Perspective makes near parts look bigger, so the aim is nudged toward the middle of what the camera sees.
+        for (var round = 0; round < 6; round++)
         {
-            var corner = new Vector3(
-                (i & 1) == 0 ? -bounds.extents.X : bounds.extents.X,
-                (i & 2) == 0 ? -bounds.extents.Y : bounds.extents.Y,
-                (i & 4) == 0 ? -bounds.extents.Z : bounds.extents.Z);
-            // A corner at depth z in front of the centre needs the camera at least |x| / tan − z back.
-            var z = Vector3.Dot(corner, forward);
-            distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(corner, right)) / tan - z);
-            distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(corner, up)) / tan - z);
+            distance = Distance(centre);
+            float uMin = float.MaxValue, uMax = float.MinValue, vMin = float.MaxValue, vMax = float.MinValue;
+            foreach (var p in points)
+            {
+                var rel = p - centre;
+                var depth = distance + Vector3.Dot(rel, forward);
+                var u = Vector3.Dot(rel, right) / depth;
+                var v = Vector3.Dot(rel, up) / depth;
+                uMin = MathF.Min(uMin, u);
+                uMax = MathF.Max(uMax, u);
+                vMin = MathF.Min(vMin, v);
+                vMax = MathF.Max(vMax, v);
+            }
+            centre += (right * (uMin + uMax) * 0.5f + up * (vMin + vMax) * 0.5f) * distance;
         }
-        return new IconCamera(bounds.center - forward * distance, bounds.center, fieldOfView);
+        distance = Distance(centre);
+        return new IconCamera(centre - forward * distance, centre, fieldOfView);
+
+        float Distance(Vector3 aim)
+        {
+            var d = 0f;
+            foreach (var p in points)
+            {
+                // A point at depth z in front of the aim needs the camera at least |x| / tan − z back.
+                var rel = p - aim;
+                var z = Vector3.Dot(rel, forward);
+                d = MathF.Max(d, MathF.Abs(Vector3.Dot(rel, right)) / tan - z);
+                d = MathF.Max(d, MathF.Abs(Vector3.Dot(rel, up)) / tan - z);
+            }
+            return d;
+        }
+    }
+
+    /// <summary>The corners of every box of <paramref name="model"/> (as placed at the origin) at or above
+    /// <paramref name="minY"/>.</summary>
+    public static List<Vector3> Corners(Node3D model, float minY = float.NegativeInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var corners = new List<Vector3>();
+        foreach (var box in model.FindAll<BoxRenderer>())
+        {
+            var b = box.bounds;
+            if (b.max.Y <= minY) continue;
+            var lo = b.min with { Y = MathF.Max(b.min.Y, minY) };
+            var hi = b.max;
+            for (var i = 0; i < 8; i++)
+                corners.Add(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
+        }
+        return corners;
     }
 }
 
@@ -89,17 +147,12 @@ public sealed class SkinDesign : ICosmeticItem
     /// <summary>The whole model's box, obstructing parts included.</summary>
     public Bounds Bounds { get; }
 
-    /// <summary>Head and shoulders, slightly from the left and above.</summary>
-    public IconCamera IconCamera
-    {
-        get
-        {
-            var top = Bounds.max.Y;
-            var bottom = MathF.Max(Bounds.min.Y, MountPosition.Y - 1.05f);
-            var portrait = Bounds.FromMinMax(Bounds.min with { Y = bottom }, Bounds.max with { Y = top });
-            return IconCamera.Fit(portrait, new Vector3(0.35f, -0.2f, 1f), margin: 0.06f);
-        }
-    }
+    /// <summary>How far below the hat mount a portrait icon reaches: head and shoulders.</summary>
+    public const float PORTRAIT_DEPTH = 1.05f;
+
+    /// <summary>Head and shoulders, slightly from the figure's right and above.</summary>
+    public IconCamera IconCamera =>
+        IconCamera.Fit(IconCamera.Corners(BuildModel(), MountPosition.Y - PORTRAIT_DEPTH), new Vector3(0.35f, -0.2f, 1f), margin: 0.06f);
 
     /// <summary>A fresh copy of the model data.</summary>
     public Model CreateModel() => _model();
@@ -135,7 +188,7 @@ public sealed class HatDesign : ICosmeticItem
     public Bounds Bounds { get; }
 
     /// <summary>The whole hat, from the front left and above.</summary>
-    public IconCamera IconCamera => IconCamera.Fit(Bounds, new Vector3(0.35f, -0.5f, 1f), margin: 0.08f);
+    public IconCamera IconCamera => IconCamera.Fit(IconCamera.Corners(Build()), new Vector3(0.35f, -0.5f, 1f), margin: 0.08f);
 
     public Model CreateModel() => _model();
 

@@ -87,7 +87,7 @@ internal static class HatModels
             .Box("Dome", V(0, 0.19f, 0), V(0.86f, 0.22f, 0.8f), steel)
             .Box("DomeTop", V(0, 0.34f, 0), V(0.6f, 0.08f, 0.56f), steel)
             .Box("Ridge", V(0, 0.2f, 0), V(0.08f, 0.32f, 0.86f), "#78909C")
-            .Box("NoseGuard", V(0, -0.04f, -0.43f), V(0.08f, 0.24f, 0.04f), "#78909C")
+            .Pair("Rivet", V(-0.2f, 0.05f, -0.425f), V(0.05f, 0.05f, 0.02f), "#CFD8DC")
             .Pair("Horn", V(-0.5f, 0.2f, 0), V(0.16f, 0.14f, 0.14f), horn)
             .Pair("HornMid", V(-0.06f, 0.13f, 0), V(0.12f, 0.2f, 0.12f), horn, "Horn", V(0, 0, 25), parentIsPair: true)
             .Pair("HornTip", V(0.02f, 0.16f, 0), V(0.08f, 0.14f, 0.08f), "#D7CCC8", "HornMid", V(0, 0, -20), parentIsPair: true);
@@ -122,7 +122,7 @@ internal static class HatModels
     {
         const string pink = "#EC407A", dot = "#FFF59D";
         return new Model("PartyHat")
-            .Box("Cone", V(0, 0, 0), V(0, 0, 0), "#FFFFFF", rotation: V(0, 0, -8))
+            .Box("Cone", V(0, 0.04f, 0), V(0, 0, 0), "#FFFFFF", rotation: V(0, 0, -8))
             .Box("Layer1", V(0, 0.08f, 0), V(0.56f, 0.16f, 0.56f), pink, "Cone")
             .Box("Layer2", V(0, 0.24f, 0), V(0.44f, 0.16f, 0.44f), pink, "Cone")
             .Box("Layer3", V(0, 0.4f, 0), V(0.32f, 0.16f, 0.32f), pink, "Cone")

@@ -74,7 +74,7 @@ internal static class SkinModels
         m.Pair("Spot", V(-0.18f, 0.05f, 0.41f), V(0.16f, 0.14f, 0.02f), dark, "Head");
         m.Box("Mouth", V(0, -0.13f, -0.41f), V(0.62f, 0.04f, 0.03f), "#7A2E2E", "Head");
         m.Pair("Cheek", V(-0.36f, -0.06f, -0.41f), V(0.1f, 0.06f, 0.02f), "#F3A0A0", "Head");
-        m.Pair("Eye", V(-0.375f, 1.33f, -0.2f), V(0.22f, 0.24f, 0.24f), "#FFFFFF");
+        m.Pair("Eye", V(-0.42f, 1.33f, -0.2f), V(0.22f, 0.24f, 0.24f), "#FFFFFF");
         m.Pair("Pupil", V(0.01f, -0.01f, -0.125f), V(0.1f, 0.13f, 0.03f), "#1B1B1B", "Eye", parentIsPair: true);
         m.Pair("Lid", V(0, 0.13f, 0), V(0.24f, 0.04f, 0.26f), dark, "Eye", parentIsPair: true);
         m.Pivot(HAT_MOUNT, V(0, 1.27f, 0.04f));
@@ -206,7 +206,7 @@ internal static class SkinModels
         m.Pair("Eye", V(-0.2f, 0.1f, -0.37f), V(0.15f, 0.14f, 0.03f), "#FFEB3B", "Head");
         m.Pair("Slit", V(0, 0, -0.02f), V(0.04f, 0.12f, 0.02f), "#1B1B1B", "Eye", parentIsPair: true);
         m.Pair("Horn", V(-0.24f, 1.75f, 0.12f), V(0.1f, 0.24f, 0.1f), ivory, rotation: V(-15, 0, 20));
-        m.Pair("Wing", V(-0.5f, 0.98f, 0.3f), V(0.52f, 0.42f, 0.04f), wing, rotation: V(0, 25, 28));
+        m.Pair("Wing", V(-0.44f, 1.0f, 0.4f), V(0.6f, 0.42f, 0.04f), wing, rotation: V(0, 30, -20));
         m.Pair("WingBone", V(0, 0.21f, 0), V(0.56f, 0.06f, 0.07f), red, "Wing", parentIsPair: true);
         m.Box("Spine1", V(0, 1.0f, 0.25f), V(0.08f, 0.12f, 0.1f), ivory);
         m.Box("Spine2", V(0, 0.78f, 0.25f), V(0.08f, 0.12f, 0.1f), ivory);
@@ -232,6 +232,7 @@ internal static class SkinModels
         m.Pair("Eye", V(-0.14f, 0.06f, -0.355f), V(0.09f, 0.11f, 0.02f), "#1B1B1B", "Head");
         m.Pair("Cheek", V(-0.22f, -0.08f, -0.355f), V(0.1f, 0.05f, 0.02f), "#F8BBD0", "Head");
         m.Box("Beak", V(0, -0.1f, -0.41f), V(0.2f, 0.1f, 0.16f), orange, "Head");
+        m.Box("Tail", V(0, 0.1f, 0.34f), V(0.24f, 0.08f, 0.14f), black, rotation: V(-20, 0, 0));
         m.Box("Crest", V(0, 1.7f, -0.12f), V(0.06f, 0.14f, 0.18f), black, rotation: V(-15, 0, 0));
         m.Pivot(HAT_MOUNT, V(0, 1.64f, 0));
         return m;
