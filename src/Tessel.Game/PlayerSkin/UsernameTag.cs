@@ -44,7 +44,7 @@ public class UsernameTag : Node3D
     /// <summary>Turn toward the camera every frame.</summary>
     public bool FaceCamera { get; set; } = true;
 
-    /// <summary>The camera to face; the main camera when null.</summary>
+    /// <summary>The camera to face; when null, the camera of the figure the tag belongs to, else the main camera.</summary>
     public Camera3D? Camera { get; set; }
 
     public void SetNickname(string? username)
@@ -91,7 +91,9 @@ public class UsernameTag : Node3D
     private void OnFrameEnd()
     {
         if (!FaceCamera || IsDestroyed) return;
-        var camera = Camera is { ActiveInHierarchy: true } c ? c : _subscribed is null ? null : Scene3DWorld.Of(_subscribed).MainCamera;
+        var camera = Camera is { ActiveInHierarchy: true } own ? own
+            : FindAncestor<PlayerSkin>()?.MainCamera is { ActiveInHierarchy: true } figures ? figures
+            : _subscribed is null ? null : Scene3DWorld.Of(_subscribed).MainCamera;
         if (camera is not null) FaceTowards(camera);
     }
 }

@@ -76,6 +76,22 @@ public class NameTagTests
         Near.Equal(cam.up, f.Tag.up);
     }
 
+    [Fact]
+    public void The_tag_faces_the_camera_its_figure_was_given_rather_than_the_main_one()
+    {
+        using var stage = new Stage();
+        var main = stage.Add(new Camera3D("Main") { depth = 5, localPosition = new Vector3(0, 2, -8) });
+        var side = stage.Add(new Camera3D("Side") { localPosition = new Vector3(8, 2, 0) });
+        stage.Host.Do(() => { main.LookAt(Vector3.Zero); side.LookAt(Vector3.Zero); });
+        var f = new SmallFigure();
+        f.Figure.MainCamera = side;
+        stage.Add(f.Figure);
+
+        stage.Host.Step();
+
+        Near.Equal(-side.forward, f.Tag.forward);
+    }
+
     private sealed class LateMover(Camera3D camera, Vector3 to) : Tessel.Engine.Node
     {
         protected override void LateUpdate()
