@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 namespace Tessel.Game.Content.Cosmetics;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 namespace Tessel.Game.Content.Cosmetics;
 
@@ -75,9 +75,9 @@ public static class CosmeticsCatalog
     /// tag keeps clear of whatever the head wears. With <paramref name="withRotator"/> it also gets the menu's
     /// <see cref="PlayerSkinRotator"/>.
     /// </summary>
-    public static PlayerSkin.PlayerSkin CreatePlayerSkin(string name = "PlayerSkin", bool withRotator = false)
+    public static Figure.PlayerSkin CreatePlayerSkin(string name = "PlayerSkin", bool withRotator = false)
     {
-        var figure = new PlayerSkin.PlayerSkin(name);
+        var figure = new Figure.PlayerSkin(name);
         var visual = new Node3D("Visual");
         var skins = new Node3D("Skins");
         figure.Add(visual);

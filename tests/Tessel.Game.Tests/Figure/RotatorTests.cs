@@ -3,9 +3,9 @@ using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 public class RotatorTests
 {

@@ -1,6 +1,6 @@
 using TesselNet.Models;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>The look a player wears, read from their room properties.</summary>
 public static class PlayerProperties

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>
 /// The name tag above a character: a 3D text and a plate behind it sized to the text. The tag turns parallel to

@@ -3,7 +3,7 @@ using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
 public class TextRenderer3DTests
 {

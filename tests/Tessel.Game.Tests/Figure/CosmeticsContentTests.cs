@@ -5,9 +5,9 @@ using Tessel.Game.Content.Cosmetics;
 using TesselNet.Models;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 public class CosmeticsContentTests
 {

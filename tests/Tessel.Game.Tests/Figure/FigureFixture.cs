@@ -4,9 +4,9 @@ using Tessel.Engine.Scene3D;
 using Tessel.Headless;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 /// <summary>A headless game with one empty scene whose root tests fill.</summary>
 internal sealed class Stage : IDisposable

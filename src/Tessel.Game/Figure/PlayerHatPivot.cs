@@ -1,7 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>
 /// A hat mount on one skin model: every hat object that can sit there, each named after its accessory's name key,

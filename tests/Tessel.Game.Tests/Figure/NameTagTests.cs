@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessel.Engine.Scene3D;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
 public class NameTagTests
 {

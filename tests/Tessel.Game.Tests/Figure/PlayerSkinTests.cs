@@ -4,9 +4,9 @@ using Tessel.Engine.Scene3D;
 using TesselNet.Models;
 using Xunit;
 
-namespace Tessel.Game.Tests.PlayerSkin;
+namespace Tessel.Game.Tests.Figure;
 
-using Tessel.Game.PlayerSkin;
+using Tessel.Game.Figure;
 
 public class PlayerSkinTests
 {

@@ -1,4 +1,4 @@
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>One catalogue entry of the equipment shop: its number on the wire and in the player record, its grid
 /// icon (a sprite name), its price in coins and what it is worn as.</summary>

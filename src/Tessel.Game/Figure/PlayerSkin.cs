@@ -4,7 +4,7 @@ using Tessel.Engine.Scene3D;
 using TesselNet;
 using TesselNet.Models;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>
 /// The figure that shows a player: it holds every skin model and every hat, and shows one skin with one hat (or

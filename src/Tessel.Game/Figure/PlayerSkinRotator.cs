@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>
 /// Turns the menu character: a slow idle spin while nobody drags it, and a turn that follows horizontal drags. The

@@ -1,6 +1,6 @@
 using Tessel.Engine.Scene3D;
 
-namespace Tessel.Game.PlayerSkin;
+namespace Tessel.Game.Figure;
 
 /// <summary>One skin model of a character and its catalogue entry.</summary>
 public sealed class Skin
