@@ -57,9 +57,33 @@ public readonly record struct ParticleDraw(
     float Depth);
 
 /// <summary>
+/// One text to draw (<see cref="TextRenderer3D"/>). <see cref="World"/> maps text space to world space: one unit
+/// per line, x to the reader's right, y up, z toward the reader. The block is <see cref="Size"/> (width, lines)
+/// with its <see cref="Pivot"/> point at the origin ((0, 0) bottom left), so it spans x from −Pivot.X·Size.X and y
+/// from −Pivot.Y·Size.Y; lines follow each other downward from the top and line up by <see cref="Alignment"/>.
+/// <see cref="Text"/> may carry colour tags (<see cref="TextRenderer3D.ParseRuns"/> splits them) over the base
+/// <see cref="Color"/>; every colour's alpha is multiplied by <see cref="Alpha"/>. A <see cref="Background"/>
+/// plate, when set, covers the block plus <see cref="BackgroundPadding"/> (text units) on every side, behind the
+/// glyphs.
+/// </summary>
+public readonly record struct TextDraw(
+    TextRenderer3D Source,
+    string Text,
+    Color Color,
+    float Alpha,
+    Matrix4x4 World,
+    Vector2 Size,
+    Vector2 Pivot,
+    TextAlign3D Alignment,
+    Color? Background,
+    float BackgroundPadding,
+    int SortingOrder,
+    float Depth);
+
+/// <summary>
 /// Everything the 3D renderer needs for a frame, gathered from the tree of one context: the main camera, the
-/// lights, the meshes (opaque ones first in tree order, then transparent ones far to near) and the live particles
-/// (far to near). The host builds it once per drawn frame with <see cref="Build"/> and draws it under the UI; the
+/// lights, the meshes (opaque ones first in tree order, then transparent ones far to near), the live particles
+/// (far to near) and the texts (far to near, to draw last, blended, without writing depth). The host builds it once per drawn frame with <see cref="Build"/> and draws it under the UI; the
 /// lists are reused from frame to frame.
 /// <para>With no directional light in the tree a default key light is supplied, so lit boxes never render
 /// black.</para>
@@ -73,6 +97,7 @@ public sealed class DrawList3D
     private readonly List<Renderer3D> _renderers = [];
     private readonly List<DirectionalLight3D> _lights = [];
     private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<TextRenderer3D> _texts = [];
 
     public CameraState? Camera { get; private set; }
 
@@ -85,6 +110,8 @@ public sealed class DrawList3D
 
     public List<ParticleDraw> Particles { get; } = [];
 
+    public List<TextDraw> Texts { get; } = [];
+
     /// <summary>Gathers the frame for a viewport of <paramref name="aspect"/> = width / height. Without an enabled
     /// camera <see cref="Camera"/> is null and the lists are empty (nothing 3D to draw).</summary>
     public DrawList3D Build(EngineContext context, float aspect)
@@ -92,6 +119,7 @@ public sealed class DrawList3D
         Lights.Clear();
         Meshes.Clear();
         Particles.Clear();
+        Texts.Clear();
         FirstTransparent = 0;
         var world = Scene3DWorld.Of(context);
         if (world.MainCamera is not { } cam)
@@ -108,6 +136,7 @@ public sealed class DrawList3D
         _renderers.Clear();
         _lights.Clear();
         _emitters.Clear();
+        _texts.Clear();
         foreach (var root in context.Roots) Gather(root);
 
         foreach (var l in _lights)
@@ -152,6 +181,22 @@ public sealed class DrawList3D
             }
         }
         Particles.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+
+        var camUp = cam.up;
+        var camRight = cam.right;
+        foreach (var t in _texts)
+        {
+            if (!t.visible || !cam.Sees(t.layer) || t.alpha <= 0f || t.IsBlank) continue;
+            var size = t.textSize;
+            if (size.X <= 0f || size.Y <= 0f) continue;
+            var line = MathF.Max(t.lineHeight, 1e-6f);
+            Texts.Add(new TextDraw(t, t.text, t.color, Mathf.Clamp01(t.alpha), t.TextToWorld(camRight, camUp, camFwd), size,
+                t.pivot, t.alignment, t.backgroundColor, t.backgroundPadding / line, t.sortingOrder,
+                Vector3.Dot(t.position - camPos, camFwd)));
+        }
+        Texts.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : b.Depth.CompareTo(a.Depth));
         return this;
     }
 
@@ -170,6 +215,7 @@ public sealed class DrawList3D
             case Renderer3D r: _renderers.Add(r); break;
             case DirectionalLight3D l: _lights.Add(l); break;
             case ParticleEmitter e: _emitters.Add(e); break;
+            case TextRenderer3D t: _texts.Add(t); break;
         }
         foreach (var c in node.Children) Gather(c);
     }
