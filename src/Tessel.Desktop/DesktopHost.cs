@@ -10,6 +10,7 @@ using Tessel.Desktop.Platform;
 using Tessel.Engine;
 using Tessel.Engine.Audio;
 using Tessel.Engine.Input;
+using Tessel.Engine.Scene3D;
 using Tessel.Engine.UI;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -99,7 +100,7 @@ public sealed class DesktopHost : Game
         _blit = new SpriteBatch(GraphicsDevice);
         _fonts = FontLibrary.CreateDefault(_context.Logger);
         _letters = new LetterTextures(GraphicsDevice, _fonts);
-        _scene = new SceneRenderer(GraphicsDevice, _letters);
+        _scene = new SceneRenderer(GraphicsDevice, _letters, _fonts);
         _ui = new UiRenderer(GraphicsDevice, _fonts);
 
         var ui = UISystem.Of(_context);
@@ -108,8 +109,28 @@ public sealed class DesktopHost : Game
         var input = InputState.Of(_context);
         input.Clipboard = new SdlClipboard();
         _input = new InputFeeder(Window, input);
+        InstallTextMeasure();
         UpdateScreenSize();
         StartSound();
+    }
+
+    /// <summary>3D texts measure with the fonts that draw them; texts made before the window opened measure again.</summary>
+    private void InstallTextMeasure()
+    {
+        var fonts = _fonts!;
+        var em = SceneRenderer.TEXT_LINE_PIXELS / 1.21f;
+        var line = fonts.GetMetrics(em).LineHeight;
+        using (_context.Enter())
+        {
+            TextRenderer3D.Measure = text =>
+            {
+                var lines = TextRenderer3D.StripTags(text).Split('\n');
+                var widest = lines.Max(l => fonts.MeasureWidth(l, em, bold: true));
+                return new System.Numerics.Vector2(widest / line, lines.Length);
+            };
+        }
+        foreach (var root in _context.Roots)
+            foreach (var t in root.Descendants().OfType<TextRenderer3D>()) t.RefreshLayout();
     }
 
     private void StartSound()

@@ -1,7 +1,9 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tessel.Desktop.Fonts;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
+using Tessel.Engine.UI;
 using NVector3 = System.Numerics.Vector3;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -9,8 +11,9 @@ namespace Tessel.Desktop.Graphics;
 
 /// <summary>
 /// Draws a context's 3D scene with BasicEffect: lit boxes and planes in their own colours, the letters of
-/// lettered boxes as decals on their faces, then camera-facing particles. It draws into whatever render target
-/// is bound, before the UI goes over it.
+/// lettered boxes and the pictures of sprite faces as decals on their faces, then camera-facing particles, then
+/// texts standing in the scene (drawn by a SpriteBatch whose vertices BasicEffect carries into the world). It
+/// draws into whatever render target is bound, before the UI goes over it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -23,12 +26,17 @@ internal sealed class SceneRenderer : IDisposable
     private readonly VertexBuffer _plane;
     private readonly IndexBuffer _planeIndices;
     private readonly LetterTextures _letters;
+    private readonly FontLibrary _fonts;
+    private readonly SpriteBatch _textBatch;
+    private readonly BasicEffect _text;
+    private readonly Texture2D _white;
+    private SpriteRegistry? _registry;
     private readonly Texture2D _disc;
     private readonly Texture2D _square;
     private readonly DrawList3D _list = new();
     private readonly VertexPositionNormalTexture[] _quad = new VertexPositionNormalTexture[4];
     private static readonly short[] s_quadIndices = [0, 1, 2, 0, 2, 3];
-    private VertexPositionColorTexture[] _sprites = new VertexPositionColorTexture[4 * 256];
+    private VertexPositionColorTexture[] _billboards = new VertexPositionColorTexture[4 * 256];
     private short[] _spriteIndices = [];
     private readonly RasterizerState _doubleSided = new() { CullMode = CullMode.None, MultiSampleAntiAlias = true };
     private readonly RasterizerState _culled = new() { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
@@ -37,10 +45,18 @@ internal sealed class SceneRenderer : IDisposable
         CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true, DepthBias = -0.00002f, SlopeScaleDepthBias = -1f,
     };
 
-    public SceneRenderer(GraphicsDevice device, LetterTextures letters)
+    /// <summary>Pixels a line of 3D text is rasterised at; the text is then scaled into the world.</summary>
+    public const float TEXT_LINE_PIXELS = 48f;
+
+    public SceneRenderer(GraphicsDevice device, LetterTextures letters, FontLibrary fonts)
     {
         _device = device;
         _letters = letters;
+        _fonts = fonts;
+        _textBatch = new SpriteBatch(device);
+        _text = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XColor.White]);
         _mesh = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true };
         _decal = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true, TextureEnabled = true };
         _particles = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = true, VertexColorEnabled = true };
@@ -58,6 +74,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Prepare(EngineContext context, float aspect)
     {
         _list.Build(context, aspect);
+        _registry = context.TryGetService<UISystem>()?.Sprites;
         ClearColor = _list.Camera is { ClearFlags: CameraClearFlags.SolidColor } cam ? cam.ClearColor : null;
         if (_list.Camera is null) return;
         _letters.Prepare(_list.Meshes.Where(m => m.Letter != '\0').Select(m => m.Letter));
@@ -87,6 +104,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = _list.FirstTransparent; i < _list.Meshes.Count; i++) DrawMesh(_list.Meshes[i]);
 
         DrawParticles(cam);
+        DrawTexts(cam);
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.AlphaBlend;
@@ -126,7 +144,153 @@ internal sealed class SceneRenderer : IDisposable
             pass.Apply();
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, ib.IndexCount / 3);
         }
+        if (m.Kind == MeshKind.Box && m.FaceSprite is not null) DrawFaceSprites(m);
         if (m.Letter != '\0' && m.Kind == MeshKind.Box) DrawLetter(m);
+    }
+
+    /// <summary>A registered sprite stretched over whole faces, tinted and lit like the face.</summary>
+    private void DrawFaceSprites(in MeshDraw m)
+    {
+        if (_registry?.Find(m.FaceSprite) is not { } sprite) return;
+        Texture2D? texture;
+        var region = sprite.region;
+        switch (sprite.Texture)
+        {
+            case ShapeTexture shape:
+                var index = ShapeTexture.Factors.Length - 1;
+                texture = shape.Variants[index];
+                var f = ShapeTexture.Factors[index];
+                region = new Engine.Rect(region.x * f, region.y * f, region.width * f, region.height * f);
+                break;
+            case Texture2D t:
+                texture = t;
+                break;
+            default:
+                return;
+        }
+        float u0 = region.xMin / texture.Width, u1 = region.xMax / texture.Width;
+        float v0 = region.yMin / texture.Height, v1 = region.yMax / texture.Height;
+        var previousBlend = _device.BlendState;
+        var previousDepth = _device.DepthStencilState;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.RasterizerState = _decals;
+        _decal.World = Matrix.Identity;
+        _decal.Texture = texture;
+        _decal.LightingEnabled = !m.Surface.unlit;
+        _decal.DiffuseColor = m.SpriteTint.Rgb();
+        _decal.Alpha = m.SpriteTint.a * m.Surface.color.a;
+        _decal.EmissiveColor = m.Surface.emissive.Rgb();
+        foreach (var face in LetterBoxRenderer.EachFace(m.SpriteFaces))
+        {
+            var (normal, up, right) = LetterBoxRenderer.FaceBasis(face);
+            var center = NVector3.Transform(normal * 0.5f, m.World);
+            var u = NVector3.TransformNormal(up * 0.5f, m.World);
+            var r = NVector3.TransformNormal(right * 0.5f, m.World);
+            var n = NVector3.Normalize(NVector3.TransformNormal(normal, m.World)).ToXna();
+            _quad[0] = new VertexPositionNormalTexture((center - r - u).ToXna(), n, new Vector2(u0, v1));
+            _quad[1] = new VertexPositionNormalTexture((center - r + u).ToXna(), n, new Vector2(u0, v0));
+            _quad[2] = new VertexPositionNormalTexture((center + r + u).ToXna(), n, new Vector2(u1, v0));
+            _quad[3] = new VertexPositionNormalTexture((center + r - u).ToXna(), n, new Vector2(u1, v1));
+            foreach (var pass in _decal.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, s_quadIndices, 0, 2);
+            }
+        }
+        _device.BlendState = previousBlend;
+        _device.DepthStencilState = previousDepth;
+    }
+
+    /// <summary>
+    /// Texts in the scene. Each is laid out in pixels (lines of <see cref="TEXT_LINE_PIXELS"/>, y down) and drawn by
+    /// a SpriteBatch whose vertices the text effect maps into text space (one unit a line, y up) and on into the
+    /// world, so glyphs are tested against the scene's depth without writing it.
+    /// </summary>
+    private void DrawTexts(CameraState cam)
+    {
+        if (_list.Texts.Count == 0) return;
+        var (lineHeight, _, _) = _fonts.GetMetrics(EmForLine());
+        var toUnits = 1f / lineHeight;
+        foreach (var t in _list.Texts)
+        {
+            var lines = TextRenderer3D.StripTags(t.Text).Split('\n');
+            var left = -t.Pivot.X * t.Size.X;
+            var top = (1f - t.Pivot.Y) * t.Size.Y;
+            // Pixels (x right, y down) → text units (x right, y up) with the block's top-left at (left, top).
+            var pixelsToText = Matrix.CreateScale(toUnits, -toUnits, 1f) * Matrix.CreateTranslation(left, top, 0f);
+            _text.World = pixelsToText * t.World.ToXna();
+            _text.View = cam.View.ToXna();
+            _text.Projection = cam.Projection.ToXna();
+            _textBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.DepthRead,
+                RasterizerState.CullNone, _text);
+            if (t.Background is { } plate)
+            {
+                var pad = t.BackgroundPadding * lineHeight;
+                var bg = (plate with { a = plate.a * t.Alpha }).Premultiplied();
+                FillRounded(new Engine.Rect(-pad, -pad, t.Size.X * lineHeight + 2 * pad, t.Size.Y * lineHeight + 2 * pad), bg, MathF.Min(lineHeight * 0.35f, pad + lineHeight * 0.2f));
+            }
+            DrawTextRuns(t, lines, lineHeight);
+            _textBatch.End();
+        }
+        _device.DepthStencilState = DepthStencilState.Default;
+    }
+
+    private float EmForLine() => TEXT_LINE_PIXELS / 1.21f;
+
+    private void DrawTextRuns(in TextDraw t, string[] lines, float lineHeight)
+    {
+        var runs = TextRenderer3D.ParseRuns(t.Text, t.Color);
+        var em = EmForLine();
+        var blockWidth = t.Size.X * lineHeight;
+        var lineIndex = 0;
+        var x = LineStart(t, lines, 0, blockWidth, em);
+        foreach (var run in runs)
+        {
+            var pieces = run.Text.Split('\n');
+            for (var p = 0; p < pieces.Length; p++)
+            {
+                if (p > 0)
+                {
+                    lineIndex++;
+                    x = LineStart(t, lines, lineIndex, blockWidth, em);
+                }
+                if (pieces[p].Length == 0) continue;
+                var text = TextSanitizer.Clean(pieces[p]);
+                var font = _fonts.GetFont(em, bold: true, text);
+                var color = (run.Color with { a = run.Color.a * t.Alpha }).Premultiplied();
+                font.DrawText(_textBatch, text, new Vector2(x, lineIndex * lineHeight), color);
+                x += font.MeasureString(text).X;
+            }
+        }
+    }
+
+    private float LineStart(in TextDraw t, string[] lines, int index, float blockWidth, float em)
+    {
+        if (index >= lines.Length || t.Alignment == TextAlign3D.Left) return 0f;
+        var w = _fonts.MeasureWidth(lines[index], em, bold: true);
+        return t.Alignment == TextAlign3D.Center ? (blockWidth - w) / 2f : blockWidth - w;
+    }
+
+    private void FillRounded(Engine.Rect rect, XColor color, float radius)
+    {
+        if (_registry?.Find("rounded/16") is { Texture: ShapeTexture shape } sprite)
+        {
+            var index = ShapeTexture.Factors.Length - 1;
+            var f = ShapeTexture.Factors[index];
+            Span<SpriteQuad> quads = stackalloc SpriteQuad[9];
+            var k = radius / sprite.border.left;
+            var n = UiRenderer.EvenSlices(rect, sprite.region, sprite.border, new System.Numerics.Vector2(k), quads, true);
+            for (var i = 0; i < n; i++)
+            {
+                var q = quads[i];
+                var src = new Rectangle((int)(q.Source.x * f), (int)(q.Source.y * f), (int)(q.Source.width * f), (int)(q.Source.height * f));
+                _textBatch.Draw(shape.Variants[index], new Vector2(q.Destination.x, q.Destination.y), src, color, 0f, Vector2.Zero,
+                    new Vector2(q.Destination.width / src.Width, q.Destination.height / src.Height), SpriteEffects.None, 0f);
+            }
+            return;
+        }
+        _textBatch.Draw(_white, new Vector2(rect.x, rect.y), null, color, 0f, Vector2.Zero, new Vector2(rect.width, rect.height), SpriteEffects.None, 0f);
     }
 
     private void DrawLetter(in MeshDraw m)
@@ -192,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawParticleRun(CameraState cam, int start, int end)
     {
         var count = end - start;
-        if (_sprites.Length < count * 4) _sprites = new VertexPositionColorTexture[count * 4 * 2];
+        if (_billboards.Length < count * 4) _billboards = new VertexPositionColorTexture[count * 4 * 2];
         if (_spriteIndices.Length < count * 6) _spriteIndices = QuadIndices(count * 2);
         var ps = _list.Particles;
         var additive = ps[start].Blend == ParticleBlend.Additive;
@@ -207,17 +371,17 @@ internal sealed class SceneRenderer : IDisposable
             // Premultiplied: additive particles keep their colour and give up their coverage.
             var color = new XColor(p.Color.r * a, p.Color.g * a, p.Color.b * a, additive ? 0f : a);
             var v = i * 4;
-            _sprites[v] = new VertexPositionColorTexture((p.Position - r - u).ToXna(), color, new Vector2(0, 1));
-            _sprites[v + 1] = new VertexPositionColorTexture((p.Position - r + u).ToXna(), color, new Vector2(0, 0));
-            _sprites[v + 2] = new VertexPositionColorTexture((p.Position + r + u).ToXna(), color, new Vector2(1, 0));
-            _sprites[v + 3] = new VertexPositionColorTexture((p.Position + r - u).ToXna(), color, new Vector2(1, 1));
+            _billboards[v] = new VertexPositionColorTexture((p.Position - r - u).ToXna(), color, new Vector2(0, 1));
+            _billboards[v + 1] = new VertexPositionColorTexture((p.Position - r + u).ToXna(), color, new Vector2(0, 0));
+            _billboards[v + 2] = new VertexPositionColorTexture((p.Position + r + u).ToXna(), color, new Vector2(1, 0));
+            _billboards[v + 3] = new VertexPositionColorTexture((p.Position + r - u).ToXna(), color, new Vector2(1, 1));
         }
         _device.BlendState = BlendState.AlphaBlend; // premultiplied; additive particles carry alpha 0
         _particles.Texture = ps[start].Shape == ParticleShape.Disc ? _disc : _square;
         foreach (var pass in _particles.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _sprites, 0, count * 4, _spriteIndices, 0, count * 2);
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _billboards, 0, count * 4, _spriteIndices, 0, count * 2);
         }
     }
 
@@ -285,6 +449,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         _mesh.Dispose();
         _decal.Dispose();
+        _text.Dispose();
+        _textBatch.Dispose();
+        _white.Dispose();
         _particles.Dispose();
         _cube.Dispose();
         _cubeIndices.Dispose();

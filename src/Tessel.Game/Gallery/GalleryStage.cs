@@ -58,12 +58,23 @@ public sealed class GalleryStage : Node3D
             });
             _letters.Add(box);
         }
-        AddChild(new BoxRenderer("Crate", new Vector3(1.6f, 1.6f, 1.6f), Color.Html("#F2994A")) { localPosition = new Vector3(-6.5f, 0.8f, -2.5f) })
-            .localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
-        AddChild(new BoxRenderer("Pillar", new Vector3(0.8f, 3.2f, 0.8f), Color.Html("#56CCF2")) { localPosition = new Vector3(6.8f, 1.6f, -2.2f) });
-        AddChild(new LetterBoxRenderer("Ж", 'Ж', Color.Html("#6FCF97")) { size = new Vector3(1f, 1f, 1f), localPosition = new Vector3(5.2f, 0.5f, 2.2f), letterFaces = BoxFaces.All })
+        AddChild(new BoxRenderer("Crate", new Vector3(1.1f, 1.1f, 1.1f), Color.Html("#F2994A"))
+        {
+            localPosition = new Vector3(-1.9f, 0.55f, 2.9f),
+            faceSprite = UiSprites.COIN,
+            spriteFaces = BoxFaces.Sides,
+        }).localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        AddChild(new TextRenderer3D("Name Tag", "Ana  ·  <color=#FFD23F>1 250</color> coins")
+        {
+            localPosition = new Vector3(0, 2.35f, 0.2f),
+            lineHeight = 0.42f,
+            backgroundColor = new Color(0.12f, 0.14f, 0.24f, 0.78f),
+            backgroundPadding = 0.12f,
+        });
+        AddChild(new BoxRenderer("Pillar", new Vector3(0.8f, 3.2f, 0.8f), Color.Html("#56CCF2")) { localPosition = new Vector3(4.2f, 1.6f, -3.4f) });
+        AddChild(new LetterBoxRenderer("Ж", 'Ж', Color.Html("#6FCF97")) { size = new Vector3(1f, 1f, 1f), localPosition = new Vector3(2.0f, 0.5f, 3.0f), letterFaces = BoxFaces.All })
             .localRotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0, 0);
-        AddChild(new LetterBoxRenderer("Ñ", 'Ñ', Color.Html("#EB5757")) { size = new Vector3(1f, 1f, 1f), localPosition = new Vector3(-5.0f, 0.5f, 2.3f), letterFaces = BoxFaces.All })
+        AddChild(new LetterBoxRenderer("Ñ", 'Ñ', Color.Html("#EB5757")) { size = new Vector3(1f, 1f, 1f), localPosition = new Vector3(-3.6f, 0.5f, 2.4f), letterFaces = BoxFaces.All })
             .localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
 
         // Scenery: blocky trees behind the stage and a few clouds.
@@ -85,12 +96,13 @@ public sealed class GalleryStage : Node3D
 
         AddChild(new ParticleEmitter("Sparkles")
         {
-            localPosition = new Vector3(0, 2.2f, -0.6f),
+            localPosition = new Vector3(0, 3.0f, -1.2f),
             loop = true,
             duration = 2f,
             rateOverTime = 40f,
             startLifetime = new FloatRange(1.2f, 2f),
             startSpeed = new FloatRange(2.2f, 3.6f),
+            direction = Vector3.Normalize(new Vector3(0, 1, -0.35f)),
             startSize = new FloatRange(0.2f, 0.4f),
             endSize = 0.02f,
             spreadAngle = 40f,
