@@ -117,18 +117,7 @@ public sealed class DesktopHost : Game
     /// <summary>3D texts measure with the fonts that draw them; texts made before the window opened measure again.</summary>
     private void InstallTextMeasure()
     {
-        var fonts = _fonts!;
-        var em = SceneRenderer.TEXT_LINE_PIXELS / 1.21f;
-        var line = fonts.GetMetrics(em).LineHeight;
-        using (_context.Enter())
-        {
-            TextRenderer3D.Measure = text =>
-            {
-                var lines = TextRenderer3D.StripTags(text).Split('\n');
-                var widest = lines.Max(l => fonts.MeasureWidth(l, em, bold: true));
-                return new System.Numerics.Vector2(widest / line, lines.Length);
-            };
-        }
+        using (_context.Enter()) TextRenderer3D.Measure = SceneRenderer.CreateTextMeasure(_fonts!);
         foreach (var root in _context.Roots)
             foreach (var t in root.Descendants().OfType<TextRenderer3D>()) t.RefreshLayout();
     }

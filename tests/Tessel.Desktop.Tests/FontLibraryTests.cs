@@ -57,6 +57,18 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Scene_texts_measure_in_lines_without_their_tags()
+    {
+        var measure = Tessel.Desktop.Graphics.SceneRenderer.CreateTextMeasure(_fonts);
+        var plain = measure("Ana 1250");
+        Assert.Equal(1f, plain.Y);
+        Assert.InRange(plain.X, 2f, 6f); // eight characters of about half a line each
+        Assert.Equal(plain, measure("Ana <color=#FFD23F>1250</color>"));
+        var two = measure("Ana 1250\nwins");
+        Assert.Equal((plain.X, 2f), (two.X, two.Y));
+    }
+
+    [Fact]
     public void A_lone_surrogate_half_measures_without_failing()
     {
         Assert.True(_fonts.MeasureWidth("lone " + (char)0xD800 + " half", 22, bold: true) > 0);

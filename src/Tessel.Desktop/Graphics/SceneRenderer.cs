@@ -236,7 +236,22 @@ internal sealed class SceneRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.Default;
     }
 
-    private float EmForLine() => TEXT_LINE_PIXELS / 1.21f;
+    // Inter's line is about 1.21 em.
+    private static float EmForLine() => TEXT_LINE_PIXELS / 1.21f;
+
+    /// <summary>How 3D texts measure with these fonts: (widest line in line heights, number of lines), tags ignored,
+    /// exactly as <see cref="DrawTexts"/> lays them out.</summary>
+    public static Func<string, System.Numerics.Vector2> CreateTextMeasure(FontLibrary fonts)
+    {
+        var em = EmForLine();
+        var line = fonts.GetMetrics(em).LineHeight;
+        return text =>
+        {
+            var lines = TextRenderer3D.StripTags(text).Split('\n');
+            var widest = lines.Max(l => fonts.MeasureWidth(l, em, bold: true));
+            return new System.Numerics.Vector2(widest / line, lines.Length);
+        };
+    }
 
     private void DrawTextRuns(in TextDraw t, string[] lines, float lineHeight)
     {
