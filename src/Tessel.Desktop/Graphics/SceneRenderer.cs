@@ -57,8 +57,9 @@ internal sealed class SceneRenderer : IDisposable
         _text = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XColor.White]);
-        _mesh = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true };
-        _decal = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true, TextureEnabled = true };
+        // Faces are flat and lights directional: lighting per vertex looks the same as per pixel and costs less.
+        _mesh = new BasicEffect(device) { LightingEnabled = true };
+        _decal = new BasicEffect(device) { LightingEnabled = true, TextureEnabled = true };
         _particles = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = true, VertexColorEnabled = true };
         (_cube, _cubeIndices) = BuildCube(device);
         (_plane, _planeIndices) = BuildPlane(device);
