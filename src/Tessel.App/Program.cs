@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Tessel.Desktop;
 using Tessel.Engine;
+using Tessel.Game;
+using Tessel.Game.Settings;
 using Tessel.Game.Gallery;
 
 namespace Tessel.App;
@@ -24,7 +26,7 @@ public static class Program
         var noSound = new Option<bool>("--no-sound") { Description = "Keep the sound device closed" };
 
         var root = new RootCommand("Tessel Party");
-        root.Subcommands.Add(Window("play", "Open the game window", screenshot, frames, noSound));
+        root.Subcommands.Add(PlayCommand(args, screenshot, frames, noSound));
         root.Subcommands.Add(Window("gallery", "Open the widget gallery", screenshot, frames, noSound));
         root.Subcommands.Add(SoundCheckCommand());
         return root.Parse(args).Invoke();
@@ -51,6 +53,107 @@ public static class Program
             return RunWindow(options);
         });
         return command;
+    }
+
+    private static Command PlayCommand(string[] rawArgs, Option<string?> screenshot, Option<int> frames, Option<bool> noSound)
+    {
+        var players = new Option<int>("--players")
+        {
+            Description = "Open this many windows, each with its own player profile",
+            DefaultValueFactory = _ => 1,
+        };
+        var profile = new Option<string>("--profile")
+        {
+            Description = "The player profile (its own preferences, so its own guest)",
+            DefaultValueFactory = _ => GameBoot.DEFAULT_PROFILE,
+        };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "Override a setting: --set Name=Value (repeatable)",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var command = new Command("play", "Start a local backend if none answers and open the game") { players, profile, set, screenshot, frames, noSound };
+        command.SetAction(parse =>
+        {
+            var count = parse.GetValue(players);
+            if (count is < 1 or > 8)
+            {
+                Console.Error.WriteLine("--players must be between 1 and 8");
+                return 2;
+            }
+            GameSettings settings;
+            try
+            {
+                settings = GameSettings.Load(rawArgs);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("tessel: " + e.Message);
+                return 2;
+            }
+            var server = LocalBackend.EnsureAsync(settings, Console.Out).GetAwaiter().GetResult();
+            try
+            {
+                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound));
+                var options = new DesktopOptions
+                {
+                    ScreenshotPath = parse.GetValue(screenshot),
+                    ScreenshotFrames = System.Math.Max(1, parse.GetValue(frames)),
+                    Sound = !parse.GetValue(noSound),
+                };
+                return RunGame(options, settings, parse.GetValue(profile)!);
+            }
+            finally
+            {
+                server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        });
+        return command;
+    }
+
+    /// <summary>Opens one window per player, each a process of its own with its own profile, and waits for all.</summary>
+    private static int PlayMany(int count, string profile, string[] sets, bool noSound)
+    {
+        var baseName = profile == GameBoot.DEFAULT_PROFILE ? "player" : GameBoot.SafeProfileName(profile);
+        var children = new List<System.Diagnostics.Process>();
+        for (var i = 1; i <= count; i++)
+        {
+            var start = SelfStartInfo();
+            start.ArgumentList.Add("play");
+            start.ArgumentList.Add("--profile");
+            start.ArgumentList.Add(baseName + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (noSound) start.ArgumentList.Add("--no-sound");
+            foreach (var pair in sets)
+            {
+                start.ArgumentList.Add("--set");
+                start.ArgumentList.Add(pair);
+            }
+            children.Add(System.Diagnostics.Process.Start(start)!);
+        }
+        foreach (var child in children) child.WaitForExit();
+        return children.Max(c => c.ExitCode);
+    }
+
+    private static System.Diagnostics.ProcessStartInfo SelfStartInfo()
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run through the dotnet host: pass our own assembly first.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        return start;
+    }
+
+    private static int RunGame(DesktopOptions options, GameSettings settings, string profile)
+    {
+        var context = new EngineContext();
+        context.MakeProcessDefault();
+        context.MakeCurrent();
+        // The user's data folder of the game; each profile gets a folder below it.
+        GameBoot.Configure(context, settings, context.Application.PersistentDataPath, profile);
+        using var host = new DesktopHost(context, options);
+        host.Run();
+        return 0;
     }
 
     private static Command SoundCheckCommand()
