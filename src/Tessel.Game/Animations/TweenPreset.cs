@@ -1,3 +1,4 @@
+using System.Collections;
 using Tessel.Engine.Tweens;
 
 namespace Tessel.Game.Animations;
@@ -23,7 +24,7 @@ public sealed class TweenSequence
 /// An animation: tween actions in order, appended or joined. With <see cref="useAsShowAndHide"/> the first entry
 /// is also the show animation and the last one the hide animation.
 /// </summary>
-public sealed class TweenPreset
+public sealed class TweenPreset : IEnumerable<TweenSequence>
 {
     public List<TweenSequence> actionSequence { get; } = [];
 
@@ -39,4 +40,8 @@ public sealed class TweenPreset
 
     /// <summary>Adds an entry that runs after the previous ones (<paramref name="append"/>) or with the last one.</summary>
     public void Add(TweenAction action, bool append) => actionSequence.Add(new TweenSequence(action, append));
+
+    public IEnumerator<TweenSequence> GetEnumerator() => actionSequence.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
