@@ -275,8 +275,8 @@ public static class Theme
         return slider;
     }
 
-    /// <summary>A check box with a translated label to its right.</summary>
-    public static Toggle Checkbox(string key, string name)
+    /// <summary>A check box with a translated label to its right (none for a null key).</summary>
+    public static Toggle Checkbox(string? key, string name)
     {
         var toggle = new Toggle("", name: name) { colors = FieldColors, sizeDelta = new Vector2(360, 44) };
         if (toggle.FindPath("Background") is Image box)
@@ -295,7 +295,7 @@ public static class Theme
         {
             LabelText.WithColor(Palette.Ink).Apply(label);
             label.Stretch(50, 0, 0, 0);
-            label.Add(new LocalizedText(key));
+            if (key is not null) label.Add(new LocalizedText(key));
         }
         return toggle;
     }
@@ -303,8 +303,9 @@ public static class Theme
     /// <summary>A pill that lights up when chosen, for picking one of a few options (languages).</summary>
     public static ThemeChip Chip(string key, string name) => new(key, name);
 
-    /// <summary>A rounded text field whose placeholder is the translation of <paramref name="placeholderKey"/>.</summary>
-    public static InputField InputField(string placeholderKey, string name)
+    /// <summary>A rounded text field whose placeholder is the translation of <paramref name="placeholderKey"/>
+    /// (or left to the caller for a null key).</summary>
+    public static InputField InputField(string? placeholderKey, string name)
     {
         var field = new InputField { Name = name, colors = FieldColors, sizeDelta = new Vector2(440, 60) };
         field.Sliced(ThemeShapes.Rounded(12)).color = Palette.Cloud;
@@ -316,7 +317,7 @@ public static class Theme
         field.textComponent.color = Palette.Ink;
         field.placeholder.fontSize = 26;
         field.placeholder.color = Palette.InkSoft.WithAlpha(0.8f);
-        field.placeholder.Add(new LocalizedText(placeholderKey));
+        if (placeholderKey is not null) field.placeholder.Add(new LocalizedText(placeholderKey));
         field.caretColor = Palette.Blue;
         field.selectionColor = Palette.Blue.WithAlpha(0.3f);
         return field;

@@ -91,11 +91,11 @@ public class ThemeButton : TweenerButton
     /// <summary>A picture for the face instead of the rounded one (popup designs swap it).</summary>
     public void SetFaceSprite(string? spriteName, Sprite? sprite = null)
     {
+        var name = spriteName ?? ThemeShapes.Rounded(Theme.RADIUS_MEDIUM);
         face.sprite = sprite;
-        face.spriteName = spriteName ?? ThemeShapes.Rounded(Theme.RADIUS_MEDIUM);
-        spriteName ??= face.spriteName;
-        this.spriteName = spriteName;
+        face.spriteName = name;
         this.sprite = sprite;
+        this.spriteName = name;
     }
 
     protected override void Awake()
