@@ -101,6 +101,7 @@ public class ThemeTests
         Assert.True(host.Do(() => face.ScreenRect.y) > restTop + 3, "pressing sinks the face");
         host.PointerUp();
         // The click squeezes the button; once it springs back the face is up again.
+        host.Advance(0.04);
         Assert.True(host.Do(() => button.localScale.X) < 1f);
         host.Advance(0.5);
         Assert.Equal(restTop, host.Do(() => face.ScreenRect.y), 1);
