@@ -9,7 +9,7 @@ using Tessel.Headless;
 
 namespace Tessel.Game.Tests.Popup;
 
-/// <summary>A scene with the popup manager and an audio manager holding one short tone per meaning the popups
+/// <summary>A scene with the popup manager and an audio manager holding one three-second tone per meaning the popups
 /// play, in a 1280×720 window.</summary>
 internal sealed class PopupRig : IDisposable
 {
@@ -51,7 +51,7 @@ internal sealed class PopupRig : IDisposable
 
     private static AudioClip Tone(string name)
     {
-        var samples = new float[AudioMixer.OUTPUT_SAMPLE_RATE / 2];
+        var samples = new float[AudioMixer.OUTPUT_SAMPLE_RATE * 3];
         for (var i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(i * 0.05f);
         return AudioClip.FromSamples(name, samples, 1, AudioMixer.OUTPUT_SAMPLE_RATE);
     }
