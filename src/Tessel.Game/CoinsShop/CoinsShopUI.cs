@@ -106,37 +106,42 @@ public class CoinsShopUI : UINode
         }, static () => { });
     }
 
+    /// <summary>One row: a well with the currency's picture and name at its left and the offers beside it.</summary>
     private HorizontalLayout Row(string name, string titleKey, string icon, bool top)
     {
-        var row = new UINode(name + " Row");
+        var row = Theme.Card(name + " Row");
         row.SetAnchors(new Vector2(0, top ? 0.5f : 0f), new Vector2(1, top ? 1f : 0.5f));
         row.SetOffsets(new Vector2(Theme.SPACE_L, top ? Theme.SPACE_S : Theme.SPACE_L), new Vector2(-Theme.SPACE_L, top ? -Theme.SPACE_L : -Theme.SPACE_S));
         Add(row);
 
         var heading = new UINode(name + " Heading");
-        heading.SetAnchors(new Vector2(0, 1), Vector2.One);
-        heading.pivot = new Vector2(0.5f, 1);
-        heading.SetOffsets(new Vector2(0, -44), Vector2.Zero);
+        heading.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        heading.pivot = new Vector2(0, 0.5f);
+        heading.SetOffsets(new Vector2(Theme.SPACE_M, 0), new Vector2(Theme.SPACE_M + HEADING_WIDTH, 0));
         row.Add(heading);
         var picture = new Image(Color.White, "Icon") { raycastTarget = false, spriteName = icon, preserveAspect = true };
-        picture.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(40, 40));
-        picture.pivot = new Vector2(0, 0.5f);
+        picture.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        picture.anchoredPosition = new Vector2(0, 26);
+        picture.sizeDelta = new Vector2(76, 76);
         heading.Add(picture);
         var title = Theme.Heading(titleKey, name + " Title");
-        title.alignment = TextAlignment.Left;
-        title.Stretch(52, 0, 0, 0);
+        title.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        title.pivot = new Vector2(0.5f, 1);
+        title.SetOffsets(new Vector2(-8, -54), new Vector2(8, -16));
         heading.Add(title);
 
         var area = new HorizontalLayout(name)
         {
-            spacing = Theme.SPACE_L,
+            spacing = Theme.SPACE_M,
+            padding = new Padding(0, Theme.SPACE_M, Theme.SPACE_M, Theme.SPACE_M),
             childAlignment = LayoutAlignment.MiddleCenter,
             controlChildWidth = false,
-            controlChildHeight = false,
+            controlChildHeight = true,
         };
-        area.SetAnchors(Vector2.Zero, Vector2.One);
-        area.SetOffsets(Vector2.Zero, new Vector2(0, -52));
+        area.Stretch(Theme.SPACE_M * 2 + HEADING_WIDTH, 0, 0, 0);
         row.Add(area);
         return area;
     }
+
+    private const float HEADING_WIDTH = 150f;
 }

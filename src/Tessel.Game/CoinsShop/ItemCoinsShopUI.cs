@@ -55,7 +55,7 @@ public class ItemCoinsShopUI : UINode
 
     public ItemCoinsShopUI(string name = nameof(ItemCoinsShopUI)) : base(name)
     {
-        sizeDelta = new Vector2(190, 250);
+        sizeDelta = new Vector2(196, 230);
         _background = new Image(Palette.Cloud, "Background").Sliced(ThemeShapes.Rounded(Theme.RADIUS_LARGE));
         _background.Stretch();
         Add(_background);

@@ -47,11 +47,11 @@ public class EquipmentItem : UINode
         Add(_equippedOutline);
 
         var halo = new Image(Palette.Paper, "Icon Halo") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE, preserveAspect = true };
-        halo.SetAnchors(new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.97f));
+        halo.SetAnchors(new Vector2(0.1f, 0.42f), new Vector2(0.9f, 0.96f));
         halo.SetOffsets(Vector2.Zero, Vector2.Zero);
         Add(halo);
         _itemImage = new Image(Color.White, "Icon") { raycastTarget = false, preserveAspect = true };
-        _itemImage.SetAnchors(new Vector2(0.08f, 0.38f), new Vector2(0.92f, 0.98f));
+        _itemImage.SetAnchors(new Vector2(0.1f, 0.42f), new Vector2(0.9f, 0.96f));
         _itemImage.SetOffsets(Vector2.Zero, Vector2.Zero);
         Add(_itemImage);
 
