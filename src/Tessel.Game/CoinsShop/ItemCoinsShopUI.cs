@@ -32,6 +32,8 @@ public class ItemCoinsShopUI : UINode
 
     public const float SOUND_VOLUME = 0.75f;
 
+    private const float BUTTON_HEIGHT = 46f;
+
     /// <summary>Sprite names of the currencies in rich text, as in "&lt;sprite name=gem&gt;10".</summary>
     public static string SpriteNameOf(CoinType coinType) => coinType switch
     {
@@ -55,7 +57,7 @@ public class ItemCoinsShopUI : UINode
 
     public ItemCoinsShopUI(string name = nameof(ItemCoinsShopUI)) : base(name)
     {
-        sizeDelta = new Vector2(196, 230);
+        sizeDelta = new Vector2(210, 230);
         _background = new Image(Palette.Cloud, "Background").Sliced(ThemeShapes.Rounded(Theme.RADIUS_LARGE));
         _background.Stretch();
         Add(_background);
@@ -64,28 +66,28 @@ public class ItemCoinsShopUI : UINode
         Add(_outline);
 
         _panel = new Image(Palette.Paper, "Panel") { raycastTarget = false }.Sliced(ThemeShapes.Rounded(Theme.RADIUS_MEDIUM));
-        _panel.SetAnchors(new Vector2(0, 0.42f), Vector2.One);
-        _panel.SetOffsets(new Vector2(12, 0), new Vector2(-12, -12));
+        // From the bottom up in canvas units: button, name, then the panel takes what is left.
+        _panel.Stretch(12, 12, 12, BUTTON_HEIGHT + 46);
         Add(_panel);
         _itemImage = new Image(Color.White, "Picture") { raycastTarget = false, preserveAspect = true };
-        _itemImage.SetAnchors(new Vector2(0.2f, 0.34f), new Vector2(0.8f, 0.94f));
+        _itemImage.SetAnchors(new Vector2(0.04f, 0.1f), new Vector2(0.42f, 0.9f));
         _itemImage.SetOffsets(Vector2.Zero, Vector2.Zero);
         _panel.Add(_itemImage);
-        _itemQuantityText = Theme.NumberText.WithSize(34).Apply(new Label("", "Quantity"));
-        _itemQuantityText.SetAnchors(Vector2.Zero, new Vector2(1, 0.36f));
-        _itemQuantityText.SetOffsets(new Vector2(6, 2), new Vector2(-6, 0));
+        _itemQuantityText = Theme.NumberText.WithSize(38).WithAlignment(TextAlignment.Left).Apply(new Label("", "Quantity"));
+        _itemQuantityText.SetAnchors(new Vector2(0.44f, 0), Vector2.One);
+        _itemQuantityText.SetOffsets(Vector2.Zero, new Vector2(-6, 0));
         _panel.Add(_itemQuantityText);
 
         _itemNameText = Theme.CaptionText.WithColor(Palette.Ink).Apply(new Label("", "Name"));
         _itemNameText.fontStyle = FontStyle.Bold;
-        _itemNameText.SetAnchors(new Vector2(0, 0.25f), new Vector2(1, 0.41f));
-        _itemNameText.SetOffsets(new Vector2(8, 0), new Vector2(-8, 0));
+        _itemNameText.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        _itemNameText.SetOffsets(new Vector2(8, BUTTON_HEIGHT + 16), new Vector2(-8, BUTTON_HEIGHT + 44));
         Add(_itemNameText);
 
         _itemButton = new ThemeButton(null, Theme.SuccessStyle, "Button", depth: 4f);
         _itemButton.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         _itemButton.pivot = new Vector2(0.5f, 0);
-        _itemButton.SetOffsets(new Vector2(12, 12), new Vector2(-12, 12 + 50));
+        _itemButton.SetOffsets(new Vector2(12, 12), new Vector2(-12, 12 + BUTTON_HEIGHT));
         _itemCostText = Theme.ButtonText.WithSize(24).Apply(new Label("", "Cost"));
         _itemCostText.Stretch(8, 2, 8, 2);
         _itemButton.face.Add(_itemCostText);

@@ -26,6 +26,9 @@ public class EquipmentItem : UINode
 {
     public const float EQUIP_VOLUME = 1f;
 
+    private const float BUTTON_HEIGHT = 42f;
+    private const float ICON_BOTTOM = BUTTON_HEIGHT + 34f;
+
     private readonly ThemeButton _button;
     private readonly Image _itemImage;
     private readonly Label _itemText;
@@ -39,32 +42,32 @@ public class EquipmentItem : UINode
 
     public EquipmentItem(string name = nameof(EquipmentItem)) : base(name)
     {
-        sizeDelta = new Vector2(150, 200);
+        sizeDelta = new Vector2(150, 176);
         Add(Theme.Card("Card", Palette.Cloud).Stretch());
         _equippedOutline = new Image(Palette.Green, "Equipped Outline") { raycastTarget = false }.Sliced(ThemeShapes.Ring(Theme.RADIUS_MEDIUM));
         _equippedOutline.Stretch();
         _equippedOutline.Active = false;
         Add(_equippedOutline);
 
+        // Laid out from the bottom up in canvas units, so any card height keeps button and name readable and gives
+        // the rest to the icon.
         var halo = new Image(Palette.Paper, "Icon Halo") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE, preserveAspect = true };
-        halo.SetAnchors(new Vector2(0.1f, 0.42f), new Vector2(0.9f, 0.96f));
-        halo.SetOffsets(Vector2.Zero, Vector2.Zero);
+        halo.Stretch(10, 8, 10, ICON_BOTTOM + 2);
         Add(halo);
         _itemImage = new Image(Color.White, "Icon") { raycastTarget = false, preserveAspect = true };
-        _itemImage.SetAnchors(new Vector2(0.1f, 0.42f), new Vector2(0.9f, 0.96f));
-        _itemImage.SetOffsets(Vector2.Zero, Vector2.Zero);
+        _itemImage.Stretch(8, 4, 8, ICON_BOTTOM);
         Add(_itemImage);
 
         _nameText = Theme.CaptionText.WithColor(Palette.Ink).Apply(new Label("", "Name"));
         _nameText.fontStyle = FontStyle.Bold;
-        _nameText.SetAnchors(new Vector2(0, 0.27f), new Vector2(1, 0.39f));
-        _nameText.SetOffsets(new Vector2(6, 0), new Vector2(-6, 0));
+        _nameText.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        _nameText.SetOffsets(new Vector2(6, BUTTON_HEIGHT + 10), new Vector2(-6, ICON_BOTTOM));
         Add(_nameText);
 
         _button = new ThemeButton(null, Theme.AccentStyle, "Button", depth: 4f);
-        _button.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        _button.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         _button.pivot = new Vector2(0.5f, 0);
-        _button.SetOffsets(new Vector2(8, 8), new Vector2(-8, 8 + 46));
+        _button.SetOffsets(new Vector2(8, 8), new Vector2(-8, 8 + BUTTON_HEIGHT));
         _itemText = Theme.ButtonText.WithSize(22).Apply(new Label("", "Text"));
         _itemText.Stretch(8, 2, 8, 2);
         _button.face.Add(_itemText);

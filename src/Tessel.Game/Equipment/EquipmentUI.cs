@@ -6,6 +6,7 @@ using Tessel.Game.Audio;
 using Tessel.Game.Coins;
 using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Figure;
+using Tessel.Game.Lobby;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -20,7 +21,7 @@ namespace Tessel.Game.Equipment;
 /// record through <see cref="Initialise"/>; the owned lists are the record's own list objects, kept per game in
 /// <see cref="BoughtSkins"/> and <see cref="BoughtAccessories"/> for the online panel to read back.
 /// </summary>
-public class EquipmentUI : UINode
+public class EquipmentUI : UINode, IEquipmentRecord
 {
     /// <summary>Coins the rewarded advertisement of the not-enough-coins popup gives.</summary>
     public const int REWARD_AD_COINS = 100;
@@ -78,7 +79,7 @@ public class EquipmentUI : UINode
         var header = new UINode("Equipment Header");
         header.SetAnchors(new Vector2(0, 1), Vector2.One);
         header.pivot = new Vector2(0.5f, 1);
-        header.SetOffsets(new Vector2(Theme.SPACE_L, -92), new Vector2(-Theme.SPACE_L, -Theme.SPACE_M));
+        header.SetOffsets(new Vector2(Theme.SPACE_L, -80), new Vector2(-Theme.SPACE_L, -Theme.SPACE_S - 4));
         Add(header);
 
         var characterButton = TabButton(CHARACTER_TAB, _playerSkinsListData, 0, out var characterPicture);
@@ -118,12 +119,20 @@ public class EquipmentUI : UINode
     /// <summary>The ids of the accessories the player owns: the player record's list.</summary>
     public static List<int> BoughtAccessories => Owned.Of(EngineContext.Current).Accessories;
 
-    /// <summary>The menu character the shop dresses; the scene's local figure when not set.</summary>
+    List<int> IEquipmentRecord.BoughtSkins => BoughtSkinsOf();
+
+    List<int> IEquipmentRecord.BoughtAccessories => BoughtAccessoriesOf();
+
+    /// <summary>The menu character the shop dresses: the one set, else the one <see cref="PlayerSkinSource"/> gives,
+    /// else the scene's local figure.</summary>
     public PlayerSkin? PlayerSkin
     {
-        get => _playerSkin is { IsDestroyed: false } skin ? skin : _playerSkin = FindLocalFigure();
+        get => _playerSkin is { IsDestroyed: false } skin ? skin : _playerSkin = PlayerSkinSource?.Invoke() ?? FindLocalFigure();
         set => _playerSkin = value;
     }
+
+    /// <summary>Finds the menu character when it is first needed (it may be made after the shop).</summary>
+    public Func<PlayerSkin?>? PlayerSkinSource { get; set; }
 
     /// <summary>Where the balance is checked and spent; the game's coins manager when not set.</summary>
     public CoinsManager? Coins
@@ -449,12 +458,12 @@ public class EquipmentUI : UINode
     private EquipmentTab Tab(string name, Button button, Image picture)
     {
         var scroll = new ScrollView { Name = name + " Scroll" };
-        scroll.Stretch(Theme.SPACE_L, 100, Theme.SPACE_M, Theme.SPACE_L);
+        scroll.Stretch(Theme.SPACE_L, 84, Theme.SPACE_M, 12);
         var grid = new GridLayout(name + " Grid")
         {
-            cellSize = new Vector2(150, 200),
+            cellSize = new Vector2(150, 176),
             cellSpacing = new Vector2(Theme.SPACE_M, Theme.SPACE_M),
-            padding = new Padding(0, Theme.SPACE_XS, Theme.SPACE_S, Theme.SPACE_M),
+            padding = new Padding(0, Theme.SPACE_XS, Theme.SPACE_S, Theme.SPACE_S),
             childAlignment = LayoutAlignment.UpperCenter,
             fitContent = true,
         };

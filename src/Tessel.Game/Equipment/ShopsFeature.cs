@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Game.CoinsShop;
 using Tessel.Game.Lobby;
+using Tessel.Game.Lobby.Online;
 
 namespace Tessel.Game.Equipment;
 
@@ -29,6 +30,7 @@ public static class ShopsFeature
             Coins = services.Coins,
             Popups = services.Popups,
             Name = MenuPanels.EQUIPMENT_SHOP,
+            PlayerSkinSource = () => services.Panel<OnlineManagerUI>()?.playerSkin,
         };
     }
 
