@@ -36,7 +36,7 @@ public static class MenuLook
     public static UINode BalanceChip(string name, string iconSprite, string labelName, out Label label)
     {
         var chip = new Image(Palette.Paper, name).Sliced(ThemeShapes.PILL);
-        chip.sizeDelta = new Vector2(200, 60);
+        chip.sizeDelta = new Vector2(170, 60);
         var icon = new Image(Color.White, "Icon") { raycastTarget = false, spriteName = iconSprite, preserveAspect = true };
         icon.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
         chip.Add(icon);
@@ -44,6 +44,25 @@ public static class MenuLook
         label.Stretch(62, 6, 22, 6);
         chip.Add(label);
         return chip;
+    }
+
+    /// <summary>Keeps the whole 1280×720 design on screen: the canvas follows the window's height when the window is
+    /// wider than the design, its width when narrower. Place it under the canvas.</summary>
+    public sealed class ScreenFit : Node
+    {
+        public ScreenFit() : base(nameof(ScreenFit)) { }
+
+        protected override void Awake() => Apply();
+
+        protected override void Update() => Apply();
+
+        private void Apply()
+        {
+            if (Parent is not Canvas canvas || Context is null) return;
+            var screen = UISystem.Of(Context).ScreenSize;
+            var design = canvas.referenceResolution;
+            canvas.matchWidthOrHeight = screen.X * design.Y >= screen.Y * design.X ? 1f : 0f;
+        }
     }
 
     private sealed class MenuLogo : UINode

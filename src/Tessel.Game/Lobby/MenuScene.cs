@@ -51,6 +51,7 @@ public static class MenuScene
 
         var canvas = Theme.Canvas("Menu Canvas");
         canvas.Stretch();
+        canvas.Add(new MenuLook.ScreenFit());
         canvas.Add(MenuLook.Backdrop());
         var navigation = new NavigationManager();
         canvas.Add(navigation);

@@ -73,7 +73,7 @@ public class OnlineManagerUI : NavigationElement
         Add(_layout);
 
         // ---- header: who the player is, what they own, options ----
-        var profile = Theme.Panel("Profile Card", new Vector2(560, 100));
+        var profile = Theme.Panel("Profile Card", new Vector2(520, 100));
         profile.Place(new Vector2(0, 1), new Vector2(24, -18), profile.sizeDelta);
         _layout.Add(profile);
         var avatar = new Image(Palette.Purple, "Avatar") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
@@ -100,7 +100,7 @@ public class OnlineManagerUI : NavigationElement
             if (small.label is { } l) l.fontSize = l.fontSizeMax = 20;
 
         var balances = new HorizontalLayout("Balances") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
-        balances.SetAnchors(new Vector2(0.5f, 1), Vector2.One);
+        balances.SetAnchors(new Vector2(0.45f, 1), Vector2.One);
         balances.SetOffsets(new Vector2(0, -92), new Vector2(-24, -24));
         _layout.Add(balances);
         var coinsChip = MenuLook.BalanceChip("Coins Chip", ThemeShapes.COIN, "Coins Label", out var coinsLabel);
@@ -115,7 +115,7 @@ public class OnlineManagerUI : NavigationElement
         _openShopButton.face.Add(plus);
         balances.Add(_openShopButton);
         _settingsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, Settings, "Settings Button");
-        _settingsButton.sizeDelta = new Vector2(170, 64);
+        _settingsButton.sizeDelta = new Vector2(150, 64);
         balances.Add(_settingsButton);
 
         // ---- tabs ----
