@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Game.Audio;
 using Tessel.Game.Coins;
+using Tessel.Game.Equipment;
 using Tessel.Game.Gallery;
 using Tessel.Game.Localization;
 using Tessel.Game.Lobby;
@@ -64,7 +65,7 @@ public static class GameBoot
     /// </summary>
     private static void RegisterFeatures(EngineContext context)
     {
-        _ = context;
+        ShopsFeature.Register(context);
     }
 
     /// <summary>
