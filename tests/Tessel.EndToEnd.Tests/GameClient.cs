@@ -109,6 +109,8 @@ public sealed class GameClient : IDisposable
 
     public string? SceneName => (string?)Probe(nameof(GameProbe.SceneName));
 
+    public bool HasType(string fullName) => (bool)Probe(nameof(GameProbe.HasType), fullName)!;
+
     /// <summary>The client's translation of a key, formatted with <paramref name="args"/>.</summary>
     public string Localized(string key, params string[] args) => (string)Probe(nameof(GameProbe.Text), key, args)!;
 
