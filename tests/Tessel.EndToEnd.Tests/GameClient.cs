@@ -109,6 +109,18 @@ public sealed class GameClient : IDisposable
 
     public string? SceneName => (string?)Probe(nameof(GameProbe.SceneName));
 
+    /// <summary>(players in the room, of them ready) as this client sees it.</summary>
+    public (int Players, int Ready) RoomReadiness
+    {
+        get
+        {
+            var counts = (int[])Probe(nameof(GameProbe.RoomReadiness))!;
+            return (counts[0], counts[1]);
+        }
+    }
+
+    public bool HasType(string fullName) => (bool)Probe(nameof(GameProbe.HasType), fullName)!;
+
     /// <summary>The client's translation of a key, formatted with <paramref name="args"/>.</summary>
     public string Localized(string key, params string[] args) => (string)Probe(nameof(GameProbe.Text), key, args)!;
 

@@ -46,6 +46,18 @@ public static class GameProbe
     /// <summary>The code of the room the client is in, or null.</summary>
     public static string? RoomCode() => PresentationServices.Rooms?.CurrentRoom?.RoomId;
 
+    /// <summary>How many players of the client's room it sees, and how many of them are ready ("IsReady").</summary>
+    public static int[] RoomReadiness()
+    {
+        var players = PresentationServices.Rooms?.GetPlayers() ?? [];
+        return [players.Length, players.Count(p => p.CustomProperties?.GetValueOrDefault("IsReady") is true)];
+    }
+
+    /// <summary>Whether the client holds a type of that full name (a feature that may not be built in yet).</summary>
+    public static bool HasType(string fullName) =>
+        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(GameProbe).Assembly)!.Assemblies
+            .Any(a => a.GetType(fullName) is not null);
+
     /// <summary>The name of the open scene.</summary>
     public static string? SceneName() => SceneManager.GetActiveScene()?.name;
 }
