@@ -36,6 +36,7 @@ public sealed class DesktopHost : Game
     private FontLibrary? _fonts;
     private LetterTextures? _letters;
     private SceneRenderer? _scene;
+    private PreviewRenderer? _previews;
     private UiRenderer? _ui;
     private InputFeeder? _input;
     private readonly List<ShapeTexture> _shapes = [];
@@ -101,6 +102,7 @@ public sealed class DesktopHost : Game
         _fonts = FontLibrary.CreateDefault(_context.Logger);
         _letters = new LetterTextures(GraphicsDevice, _fonts);
         _scene = new SceneRenderer(GraphicsDevice, _letters, _fonts);
+        _previews = new PreviewRenderer(GraphicsDevice, _scene);
         _ui = new UiRenderer(GraphicsDevice, _fonts);
 
         var ui = UISystem.Of(_context);
@@ -189,6 +191,8 @@ public sealed class DesktopHost : Game
         var height = System.Math.Max(1, pp.BackBufferHeight);
         EnsureFrameTarget(width, height);
 
+        // Pictures of models the game asked for (item icons), before the scene: they share its renderer.
+        _previews!.RenderPending(_context);
         _scene!.Prepare(_context, width / (float)height);
         GraphicsDevice.SetRenderTarget(_frame);
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil,
@@ -296,6 +300,7 @@ public sealed class DesktopHost : Game
         _sound = null;
         _input?.Dispose();
         _ui?.Dispose();
+        _previews?.Dispose();
         _scene?.Dispose();
         foreach (var s in _shapes) s.Dispose();
         _shapes.Clear();

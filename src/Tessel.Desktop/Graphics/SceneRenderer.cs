@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SpriteBatch _textBatch;
     private readonly BasicEffect _text;
     private readonly Texture2D _white;
+    private readonly PixelTextures _pixels;
     private SpriteRegistry? _registry;
     private readonly Texture2D _disc;
     private readonly Texture2D _square;
@@ -57,6 +58,7 @@ internal sealed class SceneRenderer : IDisposable
         _text = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XColor.White]);
+        _pixels = new PixelTextures(device);
         // Faces are flat and lights directional: lighting per vertex looks the same as per pixel and costs less.
         _mesh = new BasicEffect(device) { LightingEnabled = true };
         _decal = new BasicEffect(device) { LightingEnabled = true, TextureEnabled = true };
@@ -165,6 +167,9 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case Texture2D t:
                 texture = t;
+                break;
+            case { } handle when _pixels.Get(handle) is { } pixels:
+                texture = pixels;
                 break;
             default:
                 return;
@@ -468,6 +473,7 @@ internal sealed class SceneRenderer : IDisposable
         _text.Dispose();
         _textBatch.Dispose();
         _white.Dispose();
+        _pixels.Dispose();
         _particles.Dispose();
         _cube.Dispose();
         _cubeIndices.Dispose();

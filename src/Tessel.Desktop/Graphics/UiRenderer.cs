@@ -21,6 +21,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
+    private readonly PixelTextures _pixels;
     private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly List<UIDrawItem> _items = [];
     private readonly List<EngineRect> _rects = [];
@@ -36,6 +37,7 @@ internal sealed class UiRenderer : IDisposable
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XColor.White]);
+        _pixels = new PixelTextures(device);
     }
 
     /// <summary>Items drawn in the last frame (for tests and diagnostics).</summary>
@@ -141,7 +143,7 @@ internal sealed class UiRenderer : IDisposable
         }
         else
         {
-            texture = sprite?.Texture as Texture2D ?? _white;
+            texture = sprite?.Texture as Texture2D ?? _pixels.Get(sprite?.Texture) ?? _white;
             n = image.GetQuads(_quads);
         }
         for (var i = 0; i < n; i++)
@@ -259,6 +261,9 @@ internal sealed class UiRenderer : IDisposable
             case Texture2D texture:
                 DrawQuad(texture, sprite.region, dest, tint, 0f, default);
                 break;
+            case { } handle when _pixels.Get(handle) is { } pixels:
+                DrawQuad(pixels, sprite.region, dest, tint, 0f, default);
+                break;
         }
     }
 
@@ -283,6 +288,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _batch.Dispose();
         _white.Dispose();
+        _pixels.Dispose();
         _scissor.Dispose();
     }
 }

@@ -1,0 +1,47 @@
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Equipment;
+using Tessel.Game.Figure;
+using Tessel.Game.Lobby.Online;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+
+namespace Tessel.EndToEnd.Tests;
+
+/// <summary>Questions the shop tests ask inside a running client (see <see cref="GameProbe"/>): framework types only.</summary>
+public static class ShopProbe
+{
+    /// <summary>The skin and hat the menu character wears now, as "skin/hat".</summary>
+    public static string Character()
+    {
+        var figure = Online()?.playerSkin;
+        return figure is null ? "none" : $"{figure.CurrentSkinIndex}/{figure.CurrentAccessoryIndex}";
+    }
+
+    /// <summary>The local player's "SkinIndex" and "AccessoryIndex" properties, as "skin/hat".</summary>
+    public static string LocalLook()
+    {
+        var player = PresentationServices.Clients?.LocalPlayer;
+        return $"{PlayerProperties.GetSkinIndex(player)}/{PlayerProperties.GetAccessoryIndex(player)}";
+    }
+
+    /// <summary>The state of a card of the equipment shop ("Skin" or "Hat" and its id).</summary>
+    public static string ItemState(string kind, int id)
+    {
+        var type = kind == "Skin" ? ShopItemData.ItemType.Skin : ShopItemData.ItemType.Accessory;
+        return EquipmentUI.Instance?.GetItem(type, id)?.State.ToString() ?? "none";
+    }
+
+    /// <summary>The ids the player owns of a kind, in order, comma separated.</summary>
+    public static string Owned(string kind) =>
+        string.Join(",", kind == "Skin" ? EquipmentUI.BoughtSkins : EquipmentUI.BoughtAccessories);
+
+    /// <summary>The text of one element of the popup ("COINS", "ITEM_NAME"…), tags stripped.</summary>
+    public static string? PopupElement(string key) => (PopupManager.Instance?.GetContentElement(key) as Label)?.PlainText;
+
+    /// <summary>The connection id the client presents to the backend.</summary>
+    public static string? ConnectionId() => PresentationServices.Clients?.ConnectionId;
+
+    private static OnlineManagerUI? Online() =>
+        EngineContext.Current.Roots.SelectMany(r => r.Descendants()).OfType<OnlineManagerUI>().FirstOrDefault();
+}
