@@ -79,7 +79,7 @@ public sealed class GameClient : IDisposable
     {
         await Until(() => IsActive("Connect Button"), "the connect button shows");
         Click("Connect Button");
-        await Until(() => CurrentPanel == "OnlineManagerUI" && !string.IsNullOrEmpty(Text("Nickname Text")), "the online panel shows the player");
+        await Until(() => MenuPanel == "OnlinePanel" && !string.IsNullOrEmpty(Text("Nickname Text")), "the online panel shows the player");
         Settle();
     }
 
@@ -88,6 +88,9 @@ public sealed class GameClient : IDisposable
     public object? Probe(string method, params object?[] args) => Driver.CallStatic(PROBE, method, args);
 
     public string? CurrentPanel => (string?)Probe(nameof(GameProbe.CurrentPanel));
+
+    /// <summary>The registered name of the current menu panel (see <c>MenuPanels</c>), or null outside the menu.</summary>
+    public string? MenuPanel => (string?)Probe(nameof(GameProbe.CurrentMenuPanel));
 
     public bool PopupVisible => (bool)Probe(nameof(GameProbe.PopupVisible))!;
 

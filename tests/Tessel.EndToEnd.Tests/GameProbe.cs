@@ -18,6 +18,15 @@ public static class GameProbe
     /// <summary>The name of the menu panel now current, or null outside the menu.</summary>
     public static string? CurrentPanel() => NavigationManager.Instance?.CurrentNavigation?.Name;
 
+    /// <summary>The name the current menu panel is registered under ("ConnectionPanel", "OnlinePanel",
+    /// "RoomBrowserPanel", "GameRoomPanel"), or null outside the menu.</summary>
+    public static string? CurrentMenuPanel()
+    {
+        var current = NavigationManager.Instance?.CurrentNavigation;
+        if (current is null || Tessel.Game.Lobby.MenuScene.Services is not { } services) return null;
+        return services.Panels.FirstOrDefault(p => ReferenceEquals(p.Value, current)).Key;
+    }
+
     /// <summary>True while a popup is on screen.</summary>
     public static bool PopupVisible() => PopupManager.Instance?.IsVisible ?? false;
 

@@ -22,12 +22,12 @@ public class MatchReturnTests
         master.Click("Create Room Button");
         master.Settle();
         master.Click("Popup Confirm");
-        await master.Until(() => master.RoomCode is not null && master.CurrentPanel == "GameRoomPanel", "the master is in the game room");
+        await master.Until(() => master.RoomCode is not null && master.MenuPanel == "GameRoomPanel", "the master is in the game room");
         var code = master.RoomCode!;
         member.Click("Room Code Field");
         member.Type(code.ToLowerInvariant());
         member.Click("Join Room Button");
-        await member.Until(() => member.RoomCode == code && member.CurrentPanel == "GameRoomPanel", "the member is in the game room");
+        await member.Until(() => member.RoomCode == code && member.MenuPanel == "GameRoomPanel", "the member is in the game room");
         master.Settle();
         member.Settle();
 
@@ -48,8 +48,8 @@ public class MatchReturnTests
             await master.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
             await member.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
         }
-        await master.Until(() => master.SceneName == "Menu" && master.CurrentPanel == "GameRoomPanel", "the master is back in the room");
-        await member.Until(() => member.SceneName == "Menu" && member.CurrentPanel == "GameRoomPanel", "the member is back in the room");
+        await master.Until(() => master.SceneName == "Menu" && master.MenuPanel == "GameRoomPanel", "the master is back in the room");
+        await member.Until(() => member.SceneName == "Menu" && member.MenuPanel == "GameRoomPanel", "the member is back in the room");
         master.Settle();
         member.Settle();
 
