@@ -3,6 +3,7 @@ using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Audio;
+using Tessel.Game.Lobby;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -17,7 +18,7 @@ namespace Tessel.Game.Accounts;
 /// pages, one shown at a time: main and manage are the two first pages (guest or registered), the others are
 /// reached from them.
 /// </summary>
-public class AccountMenu : Canvas
+public class AccountMenu : Canvas, IMenuOverlay
 {
     /// <summary>Above the menu's panels and shops, below the options and the popups.</summary>
     public const int SORTING_ORDER = 300;

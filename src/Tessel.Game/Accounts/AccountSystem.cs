@@ -32,9 +32,6 @@ public static class AccountSystem
     public const string INVALID_PASSWORD = "INVALID_PASSWORD";
 
     public const string INVALID_MESSAGE_LOG = "Invalid GetDBListener message: ";
-    public const string POPUP_KEY_PREFIX = "_ACCS_";
-    public const string POPUP_TITLE_SUFFIX = "_TITLE";
-    public const string POPUP_DESC_SUFFIX = "_DESC";
 
     /// <summary>The result popup's one button is labelled with this fixed text, in every language.</summary>
     public const string OK_TEXT = "Ok";
@@ -216,8 +213,8 @@ public static class AccountSystem
             return;
         }
         popup.ResetValues()
-            .SetupPopup(nameof(PopupType.MSG), new LocalizedString(POPUP_KEY_PREFIX + popupCode + POPUP_TITLE_SUFFIX),
-                new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString(POPUP_KEY_PREFIX + popupCode + POPUP_DESC_SUFFIX) })
+            .SetupPopup(nameof(PopupType.MSG), new LocalizedString("_ACCS_" + popupCode + "_TITLE"),
+                new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString("_ACCS_" + popupCode + "_DESC") })
             .SetButtonsVisibility(false, true, false, false)
             .SetAnchorSecondaryButton(new Vector2(0.25f, 0.1f), new Vector2(0.75f, 0.9f))
             .ConfigureSecondaryButton(OK_TEXT)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Animations;
+using Tessel.Game.Lobby;
 using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Accounts;
@@ -11,7 +12,7 @@ namespace Tessel.Game.Accounts;
 /// one. Only a registered player gets it; a guest is told to sign in first. The server's answer arrives at
 /// <see cref="AccountSystem"/>, which closes this menu when the name changed.
 /// </summary>
-public class ChangeUsernameMenu : Canvas
+public class ChangeUsernameMenu : Canvas, IMenuOverlay
 {
     /// <summary>Above the account menu (it can be opened from there), below the options and the popups.</summary>
     public const int SORTING_ORDER = 310;
