@@ -15,6 +15,10 @@ internal static class AccountLook
     public const int FIELD_CHARACTER_LIMIT = 32;
 
     public const float CONTENT_WIDTH = 560f;
+
+    /// <summary>Room above a page for the card's title, and below it.</summary>
+    public const float PAGE_TOP = 100f;
+    public const float PAGE_BOTTOM = 40f;
     public const float FIELD_ROW_HEIGHT = 96f;
 
     /// <summary>The full-screen root of a menu: hidden and shown as a whole.</summary>
@@ -68,9 +72,16 @@ internal static class AccountLook
             controlChildWidth = true,
             childAlignment = LayoutAlignment.UpperCenter,
         };
-        page.Stretch(0, 100, 0, 32);
+        page.Stretch(0, PAGE_TOP, 0, PAGE_BOTTOM);
         return page;
     }
+
+    /// <summary>Makes the card as tall as <paramref name="page"/> needs.</summary>
+    public static void FitCard(UINode card, UINode page) =>
+        card.sizeDelta = new Vector2(card.sizeDelta.X, PAGE_TOP + page.GetPreferredHeight(card.sizeDelta.X) + PAGE_BOTTOM);
+
+    /// <summary>Extra room in a page (one more spacing), before its buttons.</summary>
+    public static UINode Gap(string name) => new(name) { preferredHeight = 0, sizeDelta = new Vector2(CONTENT_WIDTH, 0) };
 
     public static Label Heading(string key, string name)
     {

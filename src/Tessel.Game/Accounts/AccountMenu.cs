@@ -61,6 +61,9 @@ public class AccountMenu : Canvas, IMenuOverlay
     private readonly InputField _chPassNewPassInput;
     private readonly ThemeButton _chPassButton;
     private readonly ThemeButton _logoutButton;
+    private readonly ThemePanel _card;
+    private readonly UINode _guestNamePill;
+    private readonly UINode _playerNamePill;
     private readonly Label _guestName;
     private readonly Label _playerName;
     private readonly List<(Button Button, Action Action)> _pageButtons = [];
@@ -78,22 +81,23 @@ public class AccountMenu : Canvas, IMenuOverlay
         _parent = AccountLook.Root("AccountMenuRoot");
         Add(_parent);
         _parent.Add(AccountLook.Background("AccountMenuBackground", out _backgroundHandler));
-        var card = AccountLook.Card("AccountMenuLayout", new Vector2(640, 580), "_ACCOUNT", "AccountMenuClose",
+        var card = _card = AccountLook.Card("AccountMenuLayout", new Vector2(640, 580), "_ACCOUNT", "AccountMenuClose",
             out var close, out _layoutHandler, out _);
         _closeButtons.Add(close);
         _parent.Add(card);
 
         _mainPanel = AccountLook.Page("MainPanel");
         _mainPanel.Add(AccountLook.Heading("_ACCOUNT_GUEST_TITLE", "MainPanel Heading"));
-        _mainPanel.Add(AccountLook.NamePill("AccountGuestName", out _guestName));
+        _mainPanel.Add(_guestNamePill = AccountLook.NamePill("AccountGuestName", out _guestName));
         _mainPanel.Add(AccountLook.Body("_ACCOUNT_GUEST_DESC", "MainPanel Text"));
+        _mainPanel.Add(AccountLook.Gap("MainPanel Buttons Gap"));
         _mainPanel.Add(AccountLook.ButtonRow("MainPanel Buttons",
             PageButton(Theme.PrimaryButton("_LOG_IN", name: "ShowLoginButton"), ShowLogin),
             PageButton(Theme.SuccessButton(REGISTER_KEY, name: "ShowRegisterButton"), ShowRegister)));
 
         _managePanel = AccountLook.Page("ManagePanel");
         _managePanel.Add(AccountLook.Heading("_ACCOUNT_MANAGE_TITLE", "ManagePanel Heading"));
-        _managePanel.Add(AccountLook.NamePill("AccountPlayerName", out _playerName));
+        _managePanel.Add(_playerNamePill = AccountLook.NamePill("AccountPlayerName", out _playerName));
         _logoutButton = Theme.SecondaryButton(LOGOUT_KEY, name: "LogoutButton");
         _managePanel.Add(AccountLook.ButtonRow("ManagePanel Name Buttons",
             PageButton(Theme.AccentButton("_CHANGE_USERNAME", name: "ShowChangeUsernameButton"), OpenChangeUsername),
@@ -107,6 +111,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _loginPanel.Add(AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "LogUsernameInput", false, out _logUsernameInput));
         _loginPanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "LogPasswordInput", true, out _logPasswordInput));
         _logButton = Theme.PrimaryButton("_LOG_IN", name: "LogButton");
+        _loginPanel.Add(AccountLook.Gap("LoginPanel Buttons Gap"));
         _loginPanel.Add(AccountLook.ButtonRow("LoginPanel Buttons", BackButton("LoginBackButton"), _logButton));
 
         _registerPanel = AccountLook.Page("RegisterPanel");
@@ -115,6 +120,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _registerPanel.Add(AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "RegUsernameInput", false, out _regUsernameInput));
         _registerPanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "RegPasswordInput", true, out _regPasswordInput));
         _regButton = Theme.SuccessButton(REGISTER_KEY, name: "RegButton");
+        _registerPanel.Add(AccountLook.Gap("RegisterPanel Buttons Gap"));
         _registerPanel.Add(AccountLook.ButtonRow("RegisterPanel Buttons", BackButton("RegisterBackButton"), _regButton));
 
         _deletePanel = AccountLook.Page("DeletePanel");
@@ -122,6 +128,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _deletePanel.Add(AccountLook.Body("_DELETE_PLAYER_HINT", "DeletePanel Text"));
         _deletePanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "DeletePasswordInput", true, out _deletePasswordInput));
         _deleteButton = Theme.DangerButton(DELETE_KEY, name: "DeleteButton");
+        _deletePanel.Add(AccountLook.Gap("DeletePanel Buttons Gap"));
         _deletePanel.Add(AccountLook.ButtonRow("DeletePanel Buttons", BackButton("DeleteBackButton"), _deleteButton));
 
         _changePasswordPanel = AccountLook.Page("ChangePasswordPanel");
@@ -129,6 +136,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _changePasswordPanel.Add(AccountLook.FieldRow("_OLD_PASSWORD", "_PASSWORD_HINT", "ChPassOldPassInput", true, out _chPassOldPassInput));
         _changePasswordPanel.Add(AccountLook.FieldRow("_NEW_PASSWORD", "_PASSWORD_HINT", "ChPassNewPassInput", true, out _chPassNewPassInput));
         _chPassButton = Theme.PrimaryButton(CHANGE_PASSWORD_KEY, name: "ChPassButton");
+        _changePasswordPanel.Add(AccountLook.Gap("ChangePasswordPanel Buttons Gap"));
         _changePasswordPanel.Add(AccountLook.ButtonRow("ChangePasswordPanel Buttons", BackButton("ChangePasswordBackButton"), _chPassButton));
 
         foreach (var page in Pages) card.Add(page);
@@ -288,12 +296,16 @@ public class AccountMenu : Canvas, IMenuOverlay
     private void ShowOnly(UINode page)
     {
         foreach (var p in Pages) p.Active = p == page;
+        AccountLook.FitCard(_card, page);
     }
 
     private void ShowName(string name)
     {
         _guestName.text = name;
         _playerName.text = name;
+        _guestNamePill.Active = name.Length > 0;
+        _playerNamePill.Active = name.Length > 0;
+        if (CurrentPage is { } page) AccountLook.FitCard(_card, page);
     }
 
     private void OpenChangeUsername()

@@ -45,8 +45,10 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         page.Add(AccountLook.Body("_CHANGE_USERNAME_DESC", "ChangeUsernamePage Text", 40));
         page.Add(AccountLook.FieldRow("_NEW_USERNAME", "_NEW_USERNAME_HINT", "NewUsernameInput", false, out _newUsernameInput));
         _changeUsernameButton = Theme.PrimaryButton("_CHANGE_USERNAME", name: "ChangeUsernameButton");
+        page.Add(AccountLook.Gap("ChangeUsernamePage Gap"));
         page.Add(AccountLook.ButtonRow("ChangeUsernamePage Buttons", _changeUsernameButton));
         card.Add(page);
+        AccountLook.FitCard(card, page);
     }
 
     /// <summary>The change-username menu of the current scene, or null.</summary>
