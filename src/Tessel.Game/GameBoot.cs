@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Game.Accounts;
 using Tessel.Game.Audio;
 using Tessel.Game.Coins;
 using Tessel.Game.Gallery;
@@ -64,7 +65,7 @@ public static class GameBoot
     /// </summary>
     private static void RegisterFeatures(EngineContext context)
     {
-        _ = context;
+        AccountsFeature.Register(context);
     }
 
     /// <summary>
