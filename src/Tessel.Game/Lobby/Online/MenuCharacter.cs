@@ -75,10 +75,10 @@ public sealed class CharacterDragArea : Image, IBeginDragHandler, IDragHandler, 
 public sealed class MenuCharacterStage : Node3D
 {
     /// <summary>How much of the frame's height the character fills, feet to the top of its head.</summary>
-    public const float FILL = 0.72f;
+    public const float FILL = 0.7f;
 
     private const float FIGURE_HEIGHT = 2.1f;
-    private static readonly Vector3 CameraPosition = new(0, 1.4f, -9f);
+    private static readonly Vector3 CameraPosition = new(0, 2.2f, -16f);
     private static readonly Vector3 CameraTarget = new(0, 1.1f, 0);
 
     private readonly Node3D _pivot;
@@ -90,7 +90,7 @@ public sealed class MenuCharacterStage : Node3D
         _figure = figure ?? throw new ArgumentNullException(nameof(figure));
         _camera = new Camera3D("Menu Camera")
         {
-            fieldOfView = 30f,
+            fieldOfView = 18f,
             clearColor = MenuLook.SkyColor,
             ambientColor = new Color(0.5f, 0.52f, 0.6f),
             localPosition = CameraPosition,
@@ -105,8 +105,8 @@ public sealed class MenuCharacterStage : Node3D
 
         _pivot = new Node3D("Character Pivot");
         Add(_pivot);
-        _pivot.Add(new BoxRenderer("Pedestal", new Vector3(2.1f, 0.3f, 2.1f), Palette.Paper) { localPosition = new Vector3(0, -0.15f, 0) });
-        _pivot.Add(new BoxRenderer("Pedestal Rim", new Vector3(2.3f, 0.12f, 2.3f), Palette.Gold) { localPosition = new Vector3(0, -0.33f, 0) });
+        _pivot.Add(new BoxRenderer("Pedestal", new Vector3(1.5f, 0.2f, 1.5f), Palette.Paper) { localPosition = new Vector3(0, -0.1f, 0) });
+        _pivot.Add(new BoxRenderer("Pedestal Rim", new Vector3(1.65f, 0.08f, 1.65f), Palette.Gold) { localPosition = new Vector3(0, -0.24f, 0) });
         _pivot.Add(_figure);
         _figure.Add(new PlayerSkinRotator("Rotator"));
         _pivot.SetActive(false);
@@ -141,8 +141,8 @@ public sealed class MenuCharacterStage : Node3D
         var rect = view!.Frame.ScreenRect;
         if (rect.IsEmpty) return;
         // Feet a little above the frame's bottom edge, on the vertical plane through the stage's centre.
-        var feet = OnStagePlane(new Vector2(rect.center.X, rect.yMax - rect.height * 0.12f), screen);
-        var head = OnStagePlane(new Vector2(rect.center.X, rect.yMax - rect.height * (0.12f + FILL)), screen);
+        var feet = OnStagePlane(new Vector2(rect.center.X, rect.yMax - rect.height * 0.17f), screen);
+        var head = OnStagePlane(new Vector2(rect.center.X, rect.yMax - rect.height * (0.17f + FILL)), screen);
         if (feet is null || head is null) return;
         var scale = MathF.Max(0.05f, (head.Value.Y - feet.Value.Y) / FIGURE_HEIGHT);
         _pivot.localPosition = feet.Value;
