@@ -220,9 +220,7 @@ public sealed class AccountSystemTests : IAsyncLifetime
         var first = await rig.ConnectAsync();
 
         rig.OnMainThread(AccountSystem.LogOut);
-        await rig.Settle(() => first.Closed && !rig.Host.Do(() => PlayerPrefs.HasKey(ClientService.CONN_ID_KEY)), "the sign-out");
-        // The player presses connect a little later, once the server's answer to the close has arrived.
-        await rig.Pump(0.2);
+        await rig.Settle(() => rig.Clients.State == ClientState.Disconnected && !rig.Host.Do(() => PlayerPrefs.HasKey(ClientService.CONN_ID_KEY)), "the sign-out");
         var second = await rig.ConnectAsync();
 
         Assert.NotEqual(first.ConnId, second.ConnId);

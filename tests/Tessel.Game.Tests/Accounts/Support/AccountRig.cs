@@ -159,18 +159,6 @@ internal sealed class AccountRig : IDisposable
     public Task<PeerMessage> Received(PeerConnection connection, int count = 1) =>
         Settle(() => connection.Received.Count >= count, "a message at the peer").ContinueWith(_ => connection.Received[count - 1], TaskScheduler.Default);
 
-    /// <summary>Runs frames that take no game time for <paramref name="wallSeconds"/> of wall time, so socket work
-    /// in flight lands.</summary>
-    public async Task Pump(double wallSeconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < wallSeconds)
-        {
-            Host.Step(0);
-            await Task.Delay(2);
-        }
-    }
-
     private readonly Dictionary<EventCode, int> _arrivals = [];
 
     /// <summary>Sends a result string from the peer and waits until the game has dispatched it.</summary>
