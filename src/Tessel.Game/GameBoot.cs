@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Game.Accounts;
 using Tessel.Game.Audio;
 using Tessel.Game.Coins;
 using Tessel.Game.Equipment;
@@ -65,6 +66,7 @@ public static class GameBoot
     /// </summary>
     private static void RegisterFeatures(EngineContext context)
     {
+        AccountsFeature.Register(context);
         ShopsFeature.Register(context);
     }
 

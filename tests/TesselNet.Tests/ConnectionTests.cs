@@ -356,6 +356,37 @@ public class ConnectionTests
         Assert.Equal(ClientState.Connected, await net.OnMain(() => net.Client.State));
     }
 
+    [Fact]
+    public async Task A_close_answer_read_just_before_a_new_connect_leaves_the_new_connection_alone()
+    {
+        await using NetFixture net = await NetFixture.StartAsync();
+        var disconnects = new List<(string, bool)>();
+        var failures = new List<Exception>();
+        net.Client.OnDisconnected += (d, i) => disconnects.Add((d, i));
+        net.Client.OnConnectFailed += failures.Add;
+        PeerConnection first = await net.ConnectAsync();
+        WebSocket firstSocket = net.Client.WebSocket!;
+
+        await net.Pump.Run(() => net.Client.Disconnect("_CLOSEDBYCLIENT")).Within();
+        Assert.Equal("_CLOSEDBYCLIENT", (await first.ReceiveAsync()).CloseDescription);
+        // The player presses connect in the same frame in which the server's answer to the close arrives: the
+        // first loop has read it, but its handling waits behind the connect on the main thread.
+        Task connecting = net.Pump.Run(() =>
+        {
+            Assert.True(SpinWait.SpinUntil(() => firstSocket.State == WebSocketState.Closed, TestTime.Limit));
+            return net.Client.AsyncConnect(net.Peer.Address);
+        });
+        await first.AnswerCloseAsync();
+        await connecting.Within();
+        PeerConnection second = await net.Peer.NextConnection();
+        await net.Drain();
+
+        Assert.Empty(failures);
+        Assert.Equal([("_CLOSEDBYCLIENT", true)], disconnects);
+        Assert.Equal(ClientState.Connected, await net.OnMain(() => net.Client.State));
+        Assert.Equal(WebSocketState.Open, second.Socket.State);
+    }
+
     private static async Task WaitUntil(NetFixture net, Func<bool> condition)
     {
         using var limit = new CancellationTokenSource(TestTime.Limit);

@@ -275,6 +275,13 @@ public sealed class ClientService : IDisposable
             while (ws.State == WebSocketState.Open)
             {
                 ValueWebSocketReceiveResult result = await ws.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
+                if (!ReferenceEquals(ws, _ws))
+                {
+                    // Read just before a newer connection replaced this socket (typically the server's answer to
+                    // our close): it must not act on the new connection.
+                    return;
+                }
+
                 await HandleWebSocketResult(ws, result);
             }
         }
