@@ -33,7 +33,7 @@ public class OnlineManagerUI : NavigationElement
     public const string REGISTERED_KEY = "_REGISTERED";
 
     /// <summary>The stored "registered" flag, shared with the account system.</summary>
-    public const string LOGGED_IN_KEY = "LoggedIn";
+    public const string LOGGED_IN_KEY = Accounts.AccountSystem.LOGGED_IN_KEY;
 
     /// <summary>The local player's property that keeps the record's reserved flag (never sent).</summary>
     public const string RESERVED_FLAG_KEY = "ReservedFlag";
@@ -226,12 +226,8 @@ public class OnlineManagerUI : NavigationElement
     /// <summary>Whether the player record says the player is registered (stored across runs).</summary>
     public static bool IsLoggedIn
     {
-        get => PlayerPrefs.GetInt(LOGGED_IN_KEY, 0) == 1;
-        set
-        {
-            PlayerPrefs.SetInt(LOGGED_IN_KEY, value ? 1 : 0);
-            PlayerPrefs.Save();
-        }
+        get => Accounts.AccountSystem.IsLoggedIn;
+        set => Accounts.AccountSystem.IsLoggedIn = value;
     }
 
     // ---- start ----------------------------------------------------------------------------------------------------
@@ -267,6 +263,7 @@ public class OnlineManagerUI : NavigationElement
         _enterCodeField.onEndEdit.AddListener(JoinRoom);
         _events = PresentationServices.RemoteEvents;
         _events?.ConnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
+        Accounts.AccountSystem.OnUsernameChanged += ShowNickname; // a registration or a rename
         if (_clients is { IsConnectedAndReady: true }) StartRoutine(IWaitToRecoverData());
     }
 
@@ -280,6 +277,7 @@ public class OnlineManagerUI : NavigationElement
             _rooms.OnLeaveRoomFailed -= OnLeaveRoomFailed;
         }
         _events?.DisconnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
+        if (_isInitialized) Accounts.AccountSystem.OnUsernameChanged -= ShowNickname;
         _rooms = null;
         _clients = null;
         _events = null;
