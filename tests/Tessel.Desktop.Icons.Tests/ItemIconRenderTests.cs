@@ -8,9 +8,11 @@ using Tessel.Game.Equipment;
 using Tessel.Game.Presentation;
 using Xunit;
 
-namespace Tessel.Desktop.Tests;
+namespace Tessel.Desktop.Icons.Tests;
 
 /// <summary>
+/// (A project of its own: MonoGame allows one game window per process, and the gallery's smoke test opens
+/// another.)
 /// The item icons drawn by a real (or offscreen) window: every item's model is rendered once into a sprite under
 /// its icon name, on a transparent background, and the interface shows it; the game's own generated pictures
 /// (the gem) are drawn too. Where no display can be had, it says so and skips.
