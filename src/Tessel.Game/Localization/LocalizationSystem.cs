@@ -105,6 +105,7 @@ public static class LocalizationSystem
         s.languageIsSet = false;
         SetLanguage();
         RaiseLanguageChanged(s);
+        LocalizedText.TranslateAll();
     }
 
     /// <summary>Reads the stored or device language and builds the dictionary for it.</summary>

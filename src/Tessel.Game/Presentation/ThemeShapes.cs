@@ -1,0 +1,286 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+
+namespace Tessel.Game.Presentation;
+
+/// <summary>
+/// The pictures the theme draws with, generated in code: rounded rectangles whose corners are 9-slice borders,
+/// outlines, soft shadows, a gloss, discs, a check mark, a coin, a gem and a star. They are white (the coin and
+/// gem excepted) so an image's colour tints them. The names are the ones the desktop host registers for the
+/// same shapes, so whichever registered a name first, every screen finds its picture.
+/// </summary>
+public static class ThemeShapes
+{
+    public const string PILL = "pill";
+    public const string RING_PILL = "ring/pill";
+    public const string CIRCLE = "circle";
+    public const string RING_CIRCLE = "ring/circle";
+    public const string SHEEN = "sheen";
+    public const string CHECK = "check";
+    public const string COIN = "coin";
+    public const string GEM = "gem";
+    public const string STAR = "star";
+
+    public static readonly int[] RoundedRadii = [4, 6, 8, 12, 16, 20, 24, 32];
+    public static readonly int[] RingRadii = [8, 12, 16, 24];
+    public static readonly int[] ShadowRadii = [8, 16, 24];
+
+    public const float RING_STROKE = 3f;
+    public const float SHADOW_BLUR = 14f;
+
+    public static string Rounded(int radius) => $"rounded/{radius}";
+
+    public static string Ring(int radius) => $"ring/{radius}";
+
+    public static string Shadow(int radius) => $"shadow/{radius}";
+
+    /// <summary>One shape: its registry name, nominal size (canvas units at scale 1), 9-slice borders and pixels.</summary>
+    public sealed record Shape(string Name, int Width, int Height, Borders Border, Func<SpritePixels> Render);
+
+    public static IReadOnlyList<Shape> All { get; } = Build();
+
+    private static readonly Lazy<Dictionary<string, SpritePixels>> Rendered =
+        new(() => All.ToDictionary(s => s.Name, s => s.Render(), StringComparer.Ordinal));
+
+    /// <summary>The pixels of a shape, made once per process (they never change).</summary>
+    public static SpritePixels PixelsOf(string name) => Rendered.Value[name];
+
+    private static List<Shape> Build()
+    {
+        var list = new List<Shape>();
+        foreach (var r in RoundedRadii)
+        {
+            var size = 2 * r + 2;
+            list.Add(new Shape(Rounded(r), size, size, Borders.All(r), () => PaintRoundedRect(size, size, r)));
+        }
+        list.Add(new Shape(PILL, 130, 130, Borders.All(64), () => PaintRoundedRect(130, 130, 64)));
+        foreach (var r in RingRadii)
+        {
+            var size = 2 * r + 2;
+            list.Add(new Shape(Ring(r), size, size, Borders.All(r), () => PaintRoundedRect(size, size, r, RING_STROKE)));
+        }
+        list.Add(new Shape(RING_PILL, 130, 130, Borders.All(64), () => PaintRoundedRect(130, 130, 64, RING_STROKE)));
+        foreach (var r in ShadowRadii)
+        {
+            var edge = r + (int)MathF.Ceiling(SHADOW_BLUR);
+            var size = 2 * edge + 2;
+            list.Add(new Shape(Shadow(r), size, size, Borders.All(edge), () => PaintShadow(size, size, r, SHADOW_BLUR)));
+        }
+        list.Add(new Shape(CIRCLE, 128, 128, default, () => PaintRoundedRect(128, 128, 64)));
+        list.Add(new Shape(RING_CIRCLE, 128, 128, default, () => PaintRoundedRect(128, 128, 64, 4f)));
+        list.Add(new Shape(SHEEN, 8, 64, default, () => PaintSheen(8, 64, 0.55f, 0f)));
+        list.Add(new Shape(CHECK, 64, 64, default, () => PaintCheck(64)));
+        list.Add(new Shape(COIN, 64, 64, default, () => PaintCoin(64)));
+        list.Add(new Shape(GEM, 64, 64, default, () => PaintGem(64)));
+        list.Add(new Shape(STAR, 128, 128, default, () => PaintStar(128)));
+        return list;
+    }
+
+    /// <summary>
+    /// Registers every shape the context does not have yet. A host that generates its own textures for some of
+    /// these names (the desktop one does) keeps them: a name already taken is left alone, and a host that registers
+    /// after this replaces the picture by name.
+    /// </summary>
+    public static void Register(SpriteRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var shape in All)
+        {
+            if (registry.Find(shape.Name) is not null) continue;
+            registry.Register(new Sprite(shape.Name, shape.Width, shape.Height, shape.Border, texture: PixelsOf(shape.Name)));
+        }
+    }
+
+    // ---- drawing -----------------------------------------------------------------------------------------------
+
+    /// <summary>A rounded rectangle, filled or as an outline of <paramref name="outline"/> pixels.</summary>
+    public static SpritePixels PaintRoundedRect(int width, int height, float radius, float outline = 0f)
+    {
+        var img = new SpritePixels(width, height);
+        radius = Math.Clamp(radius, 0f, MathF.Min(width, height) / 2f);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var d = RoundedRectDistance(x + 0.5f, y + 0.5f, width, height, radius);
+                var cover = Coverage(d);
+                if (outline > 0f) cover = MathF.Min(cover, 1f - Coverage(d + outline));
+                img.SetWhite(x, y, cover);
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A rounded rectangle blurred by <paramref name="blur"/> pixels all round, for drop shadows.</summary>
+    public static SpritePixels PaintShadow(int width, int height, float radius, float blur)
+    {
+        var img = new SpritePixels(width, height);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var d = RoundedRectDistance(x + 0.5f - blur, y + 0.5f - blur, width - 2 * blur, height - 2 * blur, radius);
+                var t = Math.Clamp(0.5f - d / MathF.Max(blur, 1e-3f), 0f, 1f);
+                img.SetWhite(x, y, t * t * (3f - 2f * t));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>White fading from <paramref name="top"/> to <paramref name="bottom"/> opacity.</summary>
+    public static SpritePixels PaintSheen(int width, int height, float top, float bottom)
+    {
+        var img = new SpritePixels(width, height);
+        for (var y = 0; y < height; y++)
+        {
+            var k = height == 1 ? 0f : y / (float)(height - 1);
+            for (var x = 0; x < width; x++) img.SetWhite(x, y, top + (bottom - top) * k);
+        }
+        return img;
+    }
+
+    /// <summary>A check mark: a round-ended stroke through three points.</summary>
+    public static SpritePixels PaintCheck(int size)
+    {
+        var img = new SpritePixels(size, size);
+        var a = new Vector2(0.2f, 0.53f) * size;
+        var b = new Vector2(0.41f, 0.74f) * size;
+        var c = new Vector2(0.8f, 0.3f) * size;
+        var half = 0.065f * size;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var d = MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)) - half;
+                img.SetWhite(x, y, Coverage(d));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A gold coin in its own colours: darker rim, bright face, an engraved ring and a shine.</summary>
+    public static SpritePixels PaintCoin(int size)
+    {
+        var img = new SpritePixels(size, size);
+        var c = size / 2f;
+        var outer = c - 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                float px = x + 0.5f - c, py = y + 0.5f - c;
+                var d = MathF.Sqrt(px * px + py * py);
+                var cover = Coverage(d - outer);
+                if (cover <= 0f) continue;
+                var t = Math.Clamp(outer * 0.8f - d + 0.5f, 0f, 1f);
+                var r = 0.85f + 0.15f * t;
+                var g = 0.55f + 0.24f * t;
+                var b = 0.05f + 0.15f * t;
+                var ring = 1f - Math.Clamp(MathF.Abs(d - outer * 0.62f) - size * 0.02f, 0f, 1f);
+                r -= 0.12f * ring;
+                g -= 0.16f * ring;
+                float sx = px + c * 0.3f, sy = py + c * 0.35f;
+                var shine = MathF.Max(0f, 1f - MathF.Sqrt(sx * sx + sy * sy) / (c * 0.45f)) * 0.45f;
+                img.Set(x, y, r + (1f - r) * shine, g + (1f - g) * shine, b + (1f - b) * shine, cover);
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A cut gem in its own colours: a violet hexagon-like stone with a lighter table and facets.</summary>
+    public static SpritePixels PaintGem(int size)
+    {
+        var img = new SpritePixels(size, size);
+        // Outline: crown (top trapezoid) over a pavilion (triangle to the bottom point), in unit coordinates.
+        Vector2[] outline = [new(0.3f, 0.14f), new(0.7f, 0.14f), new(0.94f, 0.4f), new(0.5f, 0.92f), new(0.06f, 0.4f)];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                var d = PolygonDistance(p, outline) * size;
+                var cover = Coverage(d);
+                if (cover <= 0f) continue;
+                // Facets: the crown is lighter, the left half of the pavilion darker, the table lightest.
+                float r = 0.55f, g = 0.36f, b = 0.96f;
+                if (p.Y < 0.4f)
+                {
+                    var table = p.Y < 0.27f && MathF.Abs(p.X - 0.5f) < 0.17f;
+                    var k = table ? 0.55f : 0.28f;
+                    (r, g, b) = (r + (1 - r) * k, g + (1 - g) * k, b + (1 - b) * k);
+                }
+                else if (p.X < 0.5f)
+                {
+                    (r, g, b) = (r * 0.78f, g * 0.78f, b * 0.85f);
+                }
+                // A thin edge line around the stone.
+                var edge = Math.Clamp(-d - 1.5f, 0f, 1f);
+                (r, g, b) = (r * (0.75f + 0.25f * edge), g * (0.75f + 0.25f * edge), b * (0.8f + 0.2f * edge));
+                img.Set(x, y, r, g, b, cover);
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A five-pointed star with rounded tips, white.</summary>
+    public static SpritePixels PaintStar(int size)
+    {
+        var img = new SpritePixels(size, size);
+        var points = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var angle = -MathF.PI / 2f + i * MathF.PI / 5f;
+            var radius = i % 2 == 0 ? 0.47f : 0.2f;
+            points[i] = new Vector2(0.5f + radius * MathF.Cos(angle), 0.53f + radius * MathF.Sin(angle));
+        }
+        var round = 0.025f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                var d = (PolygonDistance(p, points) + round) * size;
+                img.SetWhite(x, y, Coverage(d));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>Signed distance from a point to a rounded rectangle at the origin: negative inside.</summary>
+    public static float RoundedRectDistance(float px, float py, float width, float height, float radius)
+    {
+        var hx = width / 2f;
+        var hy = height / 2f;
+        var qx = MathF.Abs(px - hx) - (hx - radius);
+        var qy = MathF.Abs(py - hy) - (hy - radius);
+        var ox = MathF.Max(qx, 0f);
+        var oy = MathF.Max(qy, 0f);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+    }
+
+    /// <summary>Signed distance to a simple polygon (negative inside), by edges and an even-odd crossing test.</summary>
+    private static float PolygonDistance(Vector2 p, Vector2[] v)
+    {
+        var d = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            d = MathF.Min(d, SegmentDistance(p, v[j], v[i]));
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
+                inside = !inside;
+        }
+        return inside ? -d : d;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>How much of a pixel a shape covers, from the distance of the pixel's centre to its edge.</summary>
+    public static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+}
