@@ -159,6 +159,12 @@ public class ThemeChip : Toggle
         Theme.Install(Context);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Paint();
+    }
+
     protected override void Update()
     {
         if (isOn != _shownOn) Paint();
