@@ -300,6 +300,48 @@ public static class Theme
         return toggle;
     }
 
+    /// <summary>
+    /// An on/off switch: a pill track that turns green with a knob that slides across, and an "on"/"off" label
+    /// beside it. Built on <see cref="TweenerToggle"/>: the knob's handler plays the show animation when switched
+    /// on and the hide animation when switched off, the track's handler its colour.
+    /// </summary>
+    public static TweenerToggle Switch(string name, bool isOn = false)
+    {
+        const float width = 112f, height = 56f, knobSize = 46f, inset = 5f;
+        var toggle = new TweenerToggle(name) { sizeDelta = new Vector2(width, height), colors = FieldColors, _toggleOn = isOn };
+        toggle.Sliced(ThemeShapes.PILL).color = isOn ? Palette.Green : Palette.Slate;
+        var knob = new Image(Palette.Paper, "Knob") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
+        knob.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        knob.pivot = new Vector2(0, 0.5f);
+        knob.sizeDelta = new Vector2(knobSize);
+        var off = new Vector2(inset, 0);
+        var on = new Vector2(width - knobSize - inset, 0);
+        knob.anchoredPosition = isOn ? on : off;
+        toggle.Add(knob);
+        var slide = new BetterTweenerHandler(new TweenPreset
+        {
+            new MoveRectTween { startPosition = off, endPosition = on, duration = 0.22f, easeType = Ease.OutBack },
+            new MoveRectTween { startPosition = on, endPosition = off, duration = 0.22f, easeType = Ease.OutBack },
+        }.AsShowAndHide(), "Knob Slide");
+        knob.Add(slide);
+        var paint = new BetterTweenerHandler(new TweenPreset
+        {
+            new ColorTween { startColor = Palette.Slate, endColor = Palette.Green, duration = 0.18f },
+            new ColorTween { startColor = Palette.Green, endColor = Palette.Slate, duration = 0.18f },
+        }.AsShowAndHide(), "Track Paint");
+        toggle.Add(paint);
+        var label = LabelText.WithColor(Palette.Ink).Apply(new Label("", "State"));
+        label.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
+        label.pivot = new Vector2(0, 0.5f);
+        label.sizeDelta = new Vector2(200, 0);
+        label.anchoredPosition = new Vector2(16, 0);
+        toggle.Add(label);
+        toggle._betterTweenerHandler = slide;
+        toggle._backgroundTweenerHandler = paint;
+        toggle._toggleText = label;
+        return toggle;
+    }
+
     /// <summary>A pill that lights up when chosen, for picking one of a few options (languages).</summary>
     public static ThemeChip Chip(string key, string name) => new(key, name);
 
