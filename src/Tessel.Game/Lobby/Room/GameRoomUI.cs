@@ -595,7 +595,7 @@ public class GameRoomUI : NavigationElement
     // ---- helpers ------------------------------------------------------------------------------------------------
 
     /// <summary>A room property as a 32-bit integer, whatever integer width it travelled in.</summary>
-    internal static int RoomInt(TesselNet.Models.Room? room, string key, int fallback)
+    public static int RoomInt(TesselNet.Models.Room? room, string key, int fallback)
     {
         if (room?.RoomOptions?.CustomProperties is not { } props || !props.TryGetValue(key, out var value)) return fallback;
         return value switch

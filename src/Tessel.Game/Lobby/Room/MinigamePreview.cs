@@ -143,7 +143,7 @@ public class MinigamePreview : UINode
     }
 
     /// <summary>Exact matches, and colours in the row at another place.</summary>
-    internal static (int Exact, int Near) Score(int[] secret, int[] guess)
+    public static (int Exact, int Near) Score(int[] secret, int[] guess)
     {
         var exact = 0;
         var left = new List<int>();

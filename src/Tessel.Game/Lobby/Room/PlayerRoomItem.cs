@@ -111,6 +111,8 @@ public class PlayerRoomItem : UINode
 
         _canvasGroup.alpha = 0f;
         _content.Active = false;
+        _masterIcon.Active = false;
+        _kickPlayer.Active = false;
     }
 
     public Player? Player => _player;
@@ -167,6 +169,8 @@ public class PlayerRoomItem : UINode
         _emptyText.Active = true;
         _player = null;
         _isReady = false;
+        _masterIcon.Active = false;
+        _kickPlayer.Active = false;
     }
 
     public void SetReady(bool isReady)

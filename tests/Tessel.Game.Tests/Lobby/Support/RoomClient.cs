@@ -162,10 +162,11 @@ internal sealed class RoomClient : IAsyncDisposable
             && others.All(o => o.Read(() => o.Room.OccupiedRows) == Read(() => Rooms.PlayersCount)), "the join");
     }
 
-    public void Click(string nodeName)
+    /// <summary>Clicks a node once it can be seen and no panel is sliding.</summary>
+    public async Task Click(string nodeName)
     {
         var node = Host.GetUI(nodeName);
-        Assert.True(Host.IsVisible(node), $"{nodeName} is not visible");
+        await Until(() => Host.IsVisible(node) && !Host.FindAll<NavigationElement>().Any(p => p.IsTransitioning), nodeName + " to be visible");
         Host.Click(node);
         Host.Step();
     }
