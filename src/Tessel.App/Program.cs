@@ -72,7 +72,9 @@ public static class Program
             Description = "Override a setting: --set Name=Value (repeatable)",
             Arity = ArgumentArity.ZeroOrMore,
         };
-        var command = new Command("play", "Start a local backend if none answers and open the game") { players, profile, set, screenshot, frames, noSound };
+        var connect = new Option<bool>("--connect") { Description = "Press connect as soon as the menu offers it" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (1280x720 by default)" };
+        var command = new Command("play", "Start a local backend if none answers and open the game") { players, profile, set, connect, window, screenshot, frames, noSound };
         command.SetAction(parse =>
         {
             var count = parse.GetValue(players);
@@ -94,14 +96,22 @@ public static class Program
             var server = LocalBackend.EnsureAsync(settings, Console.Out).GetAwaiter().GetResult();
             try
             {
-                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound));
+                var size = parse.GetValue(window) is { } text ? ParseSize(text) : (1280, 720);
+                if (size is null)
+                {
+                    Console.Error.WriteLine("--window needs WIDTHxHEIGHT, for example 1920x1080");
+                    return 2;
+                }
+                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound), parse.GetValue(connect));
                 var options = new DesktopOptions
                 {
                     ScreenshotPath = parse.GetValue(screenshot),
                     ScreenshotFrames = System.Math.Max(1, parse.GetValue(frames)),
                     Sound = !parse.GetValue(noSound),
+                    Width = size.Value.Width,
+                    Height = size.Value.Height,
                 };
-                return RunGame(options, settings, parse.GetValue(profile)!);
+                return RunGame(options, settings, parse.GetValue(profile)!, parse.GetValue(connect));
             }
             finally
             {
@@ -111,8 +121,19 @@ public static class Program
         return command;
     }
 
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var w)
+               && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var h)
+               && w is >= 320 and <= 7680 && h is >= 240 and <= 4320
+            ? (w, h)
+            : null;
+    }
+
     /// <summary>Opens one window per player, each a process of its own with its own profile, and waits for all.</summary>
-    private static int PlayMany(int count, string profile, string[] sets, bool noSound)
+    private static int PlayMany(int count, string profile, string[] sets, bool noSound, bool connect)
     {
         var baseName = profile == GameBoot.DEFAULT_PROFILE ? "player" : GameBoot.SafeProfileName(profile);
         var children = new List<System.Diagnostics.Process>();
@@ -123,6 +144,7 @@ public static class Program
             start.ArgumentList.Add("--profile");
             start.ArgumentList.Add(baseName + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (noSound) start.ArgumentList.Add("--no-sound");
+            if (connect) start.ArgumentList.Add("--connect");
             foreach (var pair in sets)
             {
                 start.ArgumentList.Add("--set");
@@ -144,13 +166,14 @@ public static class Program
         return start;
     }
 
-    private static int RunGame(DesktopOptions options, GameSettings settings, string profile)
+    private static int RunGame(DesktopOptions options, GameSettings settings, string profile, bool connect)
     {
         var context = new EngineContext();
         context.MakeProcessDefault();
         context.MakeCurrent();
         // The user's data folder of the game; each profile gets a folder below it.
         GameBoot.Configure(context, settings, context.Application.PersistentDataPath, profile);
+        if (connect) context.PersistentRoot.AddChild(new Tessel.Game.Lobby.Online.ConnectOnStart());
         using var host = new DesktopHost(context, options);
         host.Run();
         return 0;

@@ -16,6 +16,12 @@ namespace Tessel.Game.Lobby;
 /// manager, the network services, a factory for the local player's figure, and the other panels by name. A panel
 /// builder runs inside the game's engine context, while the scene is being built; the panels it names may not
 /// exist yet then, so look them up when they are used (a click), not while building.
+/// <para>Where the panels go: the navigation panels (<see cref="MenuPanels.NavigationOrder"/>) are the full-screen
+/// panels the navigation manager switches and must be <see cref="NavigationElement"/>s; "EquipmentShop" and
+/// "CoinsShop" fill the online panel's equipment and shop zones (the equipment shop implements
+/// <see cref="IEquipmentRecord"/> to receive the player record); "AccountMenu" and "ChangeUsernameMenu" lie over
+/// everything below the popups and implement <see cref="IMenuOverlay"/> so the online panel's buttons open them;
+/// any other name is laid over the navigation panels.</para>
 /// </summary>
 public sealed class MenuServices
 {
@@ -46,6 +52,10 @@ public sealed class MenuServices
     /// <summary>Makes a figure of the local player (skin and hat of the player record, nickname hidden), not yet
     /// placed anywhere: the caller adds it to a 3D viewport or scene.</summary>
     public Func<PlayerSkin> CreateLocalFigure { get; }
+
+    /// <summary>The character shown in the online panel (set when that panel is built): equipping changes its
+    /// look through <see cref="PlayerSkin.SwapSkin"/> and <see cref="PlayerSkin.SwapAccessory"/>.</summary>
+    public PlayerSkin? MenuCharacter { get; set; }
 
     public ClientService? Clients => PresentationServices.Clients;
 

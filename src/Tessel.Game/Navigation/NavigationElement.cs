@@ -107,7 +107,7 @@ public class NavigationElement : UINode, INavigation
             return;
         }
         using var scope = this.EnterOwn();
-        group.interactable = false;
+        // Sliding panels ignore the pointer but keep their looks (a non-interactable group would grey them).
         group.blocksRaycasts = false;
         root.SetOffsets(Vector2.Zero, Vector2.Zero);
         var sequence = Tween.Sequence();
@@ -118,6 +118,7 @@ public class NavigationElement : UINode, INavigation
         sequence.OnComplete(() =>
         {
             group.alpha = 0f;
+            group.interactable = false;
             root.Active = false;
         });
         _transition = sequence;
@@ -137,6 +138,8 @@ public class NavigationElement : UINode, INavigation
         }
         using var scope = this.EnterOwn();
         group.alpha = 1f;
+        group.interactable = true;
+        group.blocksRaycasts = false;
         root.Active = true;
         root.SetAnchors(fadeIn.anchorMin, fadeIn.anchorMax);
         root.SetOffsets(Vector2.Zero, Vector2.Zero);
@@ -145,9 +148,7 @@ public class NavigationElement : UINode, INavigation
             .SetUpdate(true)
             .OnComplete(() =>
             {
-                if (!CanReEnableCanvas()) return;
-                group.interactable = true;
-                group.blocksRaycasts = true;
+                if (CanReEnableCanvas()) group.blocksRaycasts = true;
             });
         _transition = tween;
     }

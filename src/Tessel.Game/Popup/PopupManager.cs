@@ -32,9 +32,9 @@ public class PopupManager : Canvas
     public const string COINS_BUTTON_KEY = "_DOUBLECOINS";
 
     /// <summary>The popup body's size (canvas units).</summary>
-    public static readonly Vector2 BodySize = new(760, 460);
+    public static readonly Vector2 BodySize = new(760, 480);
 
-    private const float HEADER_HEIGHT = 92f;
+    private const float HEADER_HEIGHT = 82f;
     private const float FOOTER_HEIGHT = 96f;
 
     private readonly UINode _layout;
@@ -92,11 +92,10 @@ public class PopupManager : Canvas
 
         // A badge standing on the top edge, shown by presets that celebrate (or console).
         _top = new UINode("Popup Top");
-        _top.Place(new Vector2(0.5f, 1f), new Vector2(0, 96), new Vector2(124, 124));
-        var glow = new Image(Palette.Gold.WithAlpha(0.35f), "Top Glow") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        glow.Stretch(-18, -18, -18, -18);
-        _top.Add(glow);
+        _top.Place(new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(124, 124));
+        _top.Add(new Image(Palette.Shadow, "Top Shadow") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch(-2, 2, -2, -8));
         _top.Add(new Image(Palette.Paper, "Top Badge") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch());
+        _top.Add(new Image(Palette.Cloud, "Top Ring") { raycastTarget = false, spriteName = ThemeShapes.RING_CIRCLE }.Stretch(6, 6, 6, 6));
         _topDesign = new Image(Palette.Gold, "Top Design") { raycastTarget = false, spriteName = ThemeShapes.STAR, preserveAspect = true };
         _topDesign.Stretch(16, 14, 16, 18);
         _top.Add(_topDesign);
@@ -146,6 +145,7 @@ public class PopupManager : Canvas
         _presets.AddRange(PopupPresets.Create());
 
         OnConfirm().OnCancel().OnClose().OnCoins();
+        WriteLabel(_coinsButton, _coinsSource);
         ResetValues();
     }
 
@@ -327,6 +327,8 @@ public class PopupManager : Canvas
                 field.placeholder.text = PlaceholderText(config, value);
                 ApplyFont(field.textComponent, config);
                 ApplyFont(field.placeholder, config);
+                // The placeholder wears the field's font, faded so it never reads as typed text.
+                field.placeholder.color = field.placeholder.color.WithAlpha(field.placeholder.color.a * 0.55f);
                 // A reused field must not call the previous popup's callback.
                 field.onEndEdit.RemoveAllListeners();
                 if (callback is not null) field.onEndEdit.AddListener(t => callback(t));

@@ -50,7 +50,7 @@ public static class Theme
     // ---- buttons ---------------------------------------------------------------------------------------------
 
     public static readonly ButtonStyle PrimaryStyle = new(Palette.Blue, Palette.OnColor);
-    public static readonly ButtonStyle SecondaryStyle = new(Palette.Paper, Palette.Ink);
+    public static readonly ButtonStyle SecondaryStyle = new(Palette.Cloud, Palette.Ink);
     public static readonly ButtonStyle SuccessStyle = new(Palette.Green, Palette.OnColor);
     public static readonly ButtonStyle DangerStyle = new(Palette.Red, Palette.OnColor);
     public static readonly ButtonStyle AccentStyle = new(Palette.Amber, Palette.Ink);

@@ -61,7 +61,7 @@ public static class PresentationDemo
     {
         var card = Card(home, new Vector2(640, 560));
         var star = new Image(Palette.Gold, "Spinning Star") { raycastTarget = false, spriteName = ThemeShapes.STAR };
-        star.Place(new Vector2(0.5f, 1f), new Vector2(0, 70), new Vector2(130, 130));
+        star.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(120, 120));
         star.pivot = new Vector2(0.5f);
         star.Add(new BetterTweenerHandler(Spin(), "Spin") { _playOnStart = true });
         card.Add(star);

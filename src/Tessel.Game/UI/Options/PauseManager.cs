@@ -62,7 +62,7 @@ public class PauseManager : Canvas
         _layoutAnimation = new BetterTweenerHandler(Theme.FadePreset(), "Pause Animation");
         _layout.Add(_layoutAnimation);
 
-        _pauseLayout = Theme.Panel("Pause Menu", new Vector2(460, 470));
+        _pauseLayout = Theme.Panel("Pause Menu", new Vector2(460, 430));
         _layout.Add(_pauseLayout);
         var title = Theme.Title(PAUSE_KEY, "Pause Title");
         title.SetAnchors(new Vector2(0, 1), Vector2.One);

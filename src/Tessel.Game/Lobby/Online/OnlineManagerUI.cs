@@ -1,0 +1,502 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using MessagePack;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Coins;
+using Tessel.Game.Figure;
+using Tessel.Game.Localization;
+using Tessel.Game.Navigation;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using Tessel.Game.UI.Options;
+using Tessel.Game.Web;
+using Tessel.Protocol.Serialization;
+using TesselNet;
+using TesselNet.Models;
+using TesselNet.Services;
+
+namespace Tessel.Game.Lobby.Online;
+
+/// <summary>
+/// The online panel: the player's name, character and balances, and the ways into a room — create one, join one by
+/// its code, or browse the public ones. It applies the stored player record the server sends after every
+/// connection; after a match, when the menu is built again on a connection that stays open, it rebuilds that record
+/// from what the game holds in memory instead. Its three zones (lobby, equipment, shop) switch with tabs.
+/// </summary>
+public class OnlineManagerUI : NavigationElement
+{
+    public const string NEW_ROOM_KEY = "_NEWROOM";
+    public const string CREATE_ROOM_KEY = "_CREATEROOM";
+    public const string GUEST_KEY = "_GUEST";
+    public const string REGISTERED_KEY = "_REGISTERED";
+
+    /// <summary>The stored "registered" flag, shared with the account system.</summary>
+    public const string LOGGED_IN_KEY = "LoggedIn";
+
+    /// <summary>The local player's property that keeps the record's reserved flag (never sent).</summary>
+    public const string RESERVED_FLAG_KEY = "ReservedFlag";
+
+    private readonly MenuServices _services;
+    private readonly UINode _layout;
+    private readonly Label _nicknameTextMesh;
+    private readonly Label _avatarLetter;
+    private readonly Label _accountBadge;
+    private readonly ThemeButton _createGameButton;
+    private readonly ThemeButton _findLobbiesButton;
+    private readonly ThemeButton _joinRoomButton;
+    private readonly InputField _enterCodeField;
+    private readonly ThemeButton _settingsButton;
+    private readonly ThemeButton _accountButton;
+    private readonly ThemeButton _changeNameButton;
+    private readonly ThemeButton _openShopButton;
+    private readonly PlayerSkin _playerSkin;
+    private readonly MenuCharacterView _characterView;
+    private readonly MenuCharacterStage _characterStage;
+    private readonly OnlineZoneHandler _zoneHandler;
+    private readonly NavigationElement _equipmentZonePanel;
+    private readonly NavigationElement _shopZonePanel;
+    private RoomService? _rooms;
+    private ClientService? _clients;
+    private RemoteEventService? _events;
+    private string? _roomName = "";
+    private bool _isPrivate;
+    private bool _isInitialized;
+
+    public OnlineManagerUI(MenuServices services) : base(nameof(OnlineManagerUI))
+    {
+        _services = services ?? throw new ArgumentNullException(nameof(services));
+        _layout = new UINode("Online Layout");
+        _layout.Stretch();
+        _navigationLayout = _layout;
+        Add(_layout);
+
+        // ---- header: who the player is, what they own, options ----
+        var profile = Theme.Panel("Profile Card", new Vector2(520, 100));
+        profile.Place(new Vector2(0, 1), new Vector2(24, -18), profile.sizeDelta);
+        _layout.Add(profile);
+        var avatar = new Image(Palette.Purple, "Avatar") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
+        avatar.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(68, 68));
+        profile.Add(avatar);
+        _avatarLetter = Theme.Literal("?", Theme.HeadingText.WithColor(Palette.OnColor).WithSize(34), "Avatar Letter");
+        _avatarLetter.Stretch();
+        avatar.Add(_avatarLetter);
+        _nicknameTextMesh = Theme.Literal("", Theme.HeadingText.WithAlignment(TextAlignment.Left), "Nickname Text");
+        _nicknameTextMesh.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
+        _nicknameTextMesh.SetOffsets(new Vector2(102, -2), new Vector2(-170, -10));
+        profile.Add(_nicknameTextMesh);
+        _accountBadge = Theme.Text(GUEST_KEY, Theme.CaptionText.WithAlignment(TextAlignment.Left), "Account Badge");
+        _accountBadge.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
+        _accountBadge.SetOffsets(new Vector2(102, 12), new Vector2(-170, 0));
+        profile.Add(_accountBadge);
+        _accountButton = Theme.PrimaryButton("_ACCOUNT", OpenAccountMenu, "Account Button");
+        _accountButton.Place(new Vector2(1, 1), new Vector2(-14, -8), new Vector2(146, 42));
+        profile.Add(_accountButton);
+        _changeNameButton = Theme.SecondaryButton("_CHANGENAME", OpenChangeUsernameMenu, "Change Name Button");
+        _changeNameButton.Place(new Vector2(1, 0), new Vector2(-14, 8), new Vector2(146, 42));
+        profile.Add(_changeNameButton);
+        foreach (var small in new[] { _accountButton, _changeNameButton })
+            if (small.label is { } l) l.fontSize = l.fontSizeMax = 20;
+
+        var balances = new HorizontalLayout("Balances") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
+        balances.SetAnchors(new Vector2(0.45f, 1), Vector2.One);
+        balances.SetOffsets(new Vector2(0, -92), new Vector2(-24, -24));
+        _layout.Add(balances);
+        var coinsChip = MenuLook.BalanceChip("Coins Chip", ThemeShapes.COIN, "Coins Label", out var coinsLabel);
+        coinsLabel.Add(new CoinsVisualizer(CoinType.Coin, "Coins Visualizer"));
+        balances.Add(coinsChip);
+        var gemsChip = MenuLook.BalanceChip("Gems Chip", ThemeShapes.GEM, "Gems Label", out var gemsLabel);
+        gemsLabel.Add(new CoinsVisualizer(CoinType.Gem, "Gems Visualizer"));
+        balances.Add(gemsChip);
+        _openShopButton = new ThemeButton(null, Theme.AccentStyle, "Open Shop Button") { sizeDelta = new Vector2(64, 64) };
+        var plus = Theme.Literal("+", Theme.DisplayText.WithColor(Palette.Ink).WithSize(40), "Plus");
+        plus.Stretch(0, 2, 0, 2);
+        _openShopButton.face.Add(plus);
+        balances.Add(_openShopButton);
+        _settingsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, Settings, "Settings Button");
+        _settingsButton.sizeDelta = new Vector2(150, 64);
+        balances.Add(_settingsButton);
+
+        // ---- tabs ----
+        var tabs = new HorizontalLayout("Zone Tabs") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleCenter };
+        tabs.SetAnchors(new Vector2(0.42f, 1), new Vector2(0.98f, 1));
+        tabs.SetOffsets(new Vector2(0, -196), new Vector2(0, -130));
+        _layout.Add(tabs);
+        var lobbyTab = Tab("_LOBBY", "Lobby Tab");
+        var equipmentTab = Tab("_EQUIPMENT", "Equipment Tab");
+        var shopTab = Tab("_SHOP", "Shop Tab");
+        tabs.Add(lobbyTab);
+        tabs.Add(equipmentTab);
+        tabs.Add(shopTab);
+
+        // ---- the character ----
+        _characterView = new MenuCharacterView();
+        _characterView.SetAnchors(new Vector2(0.02f, 0), new Vector2(0.4f, 1));
+        _characterView.SetOffsets(new Vector2(0, 24), new Vector2(0, -136));
+        _layout.Add(_characterView);
+        _playerSkin = services.MenuCharacter ??= services.CreateLocalFigure();
+        _characterStage = new MenuCharacterStage(_playerSkin) { View = _characterView };
+
+        // ---- zones ----
+        var zoneArea = ZoneArea("Zone Area", new Vector2(0.42f, 0), new Vector2(0.98f, 1));
+        var shopArea = ZoneArea("Shop Area", new Vector2(0.02f, 0), new Vector2(0.98f, 1));
+        _layout.Add(zoneArea);
+        _layout.Add(shopArea);
+        var lobbyZonePanel = new NavigationElement("Lobby Zone");
+        zoneArea.Add(lobbyZonePanel);
+        var lobbyCard = Theme.Panel("Lobby Card", Vector2.Zero);
+        lobbyCard.Stretch();
+        lobbyZonePanel.Add(lobbyCard);
+        var lobbyTitle = Theme.Title("_PLAYWITHFRIENDS", "Lobby Title");
+        lobbyTitle.SetAnchors(new Vector2(0, 1), Vector2.One);
+        lobbyTitle.SetOffsets(new Vector2(32, -84), new Vector2(-32, -22));
+        lobbyCard.Add(lobbyTitle);
+        _createGameButton = Theme.SuccessButton(CREATE_ROOM_KEY, CreateRoom, "Create Room Button");
+        Row(_createGameButton, -104, 88);
+        lobbyCard.Add(_createGameButton);
+        _findLobbiesButton = Theme.PrimaryButton("_FINDLOBBIES", FindLobbies, "Find Lobbies Button");
+        Row(_findLobbiesButton, -212, 76);
+        lobbyCard.Add(_findLobbiesButton);
+        var codeCaption = Theme.Text("_ORJOINBYCODE", Theme.LabelText.WithAlignment(TextAlignment.Center), "Join Code Caption");
+        codeCaption.SetAnchors(new Vector2(0, 1), Vector2.One);
+        codeCaption.SetOffsets(new Vector2(32, -346), new Vector2(-32, -308));
+        lobbyCard.Add(codeCaption);
+        _enterCodeField = Theme.InputField("_ENTERCODE", "Room Code Field");
+        _enterCodeField.characterLimit = RoomService.ROOM_CODE_LENGTH;
+        _enterCodeField.SetAnchors(new Vector2(0, 1), Vector2.One);
+        _enterCodeField.SetOffsets(new Vector2(32, -426), new Vector2(-232, -358));
+        _enterCodeField.textComponent.fontStyle = FontStyle.Bold;
+        lobbyCard.Add(_enterCodeField);
+        _joinRoomButton = Theme.AccentButton("_JOIN", () => JoinRoom(_enterCodeField.text), "Join Room Button");
+        _joinRoomButton.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        _joinRoomButton.SetOffsets(new Vector2(-216, -428), new Vector2(-32, -356));
+        lobbyCard.Add(_joinRoomButton);
+
+        _equipmentZonePanel = new NavigationElement("Equipment Zone");
+        zoneArea.Add(_equipmentZonePanel);
+        _shopZonePanel = new NavigationElement("Shop Zone");
+        shopArea.Add(_shopZonePanel);
+        // The shops fill these zones when their panels are registered; an unregistered zone keeps no tab.
+        if (MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is null) equipmentTab.Active = false;
+        if (MenuPanels.Of(services.Context).Find(MenuPanels.COINS_SHOP) is null)
+        {
+            shopTab.Active = false;
+            _openShopButton.Active = false;
+        }
+
+        _zoneHandler = new OnlineZoneHandler(
+            new OnlineZone(lobbyZonePanel, lobbyTab),
+            new OnlineZone(_equipmentZonePanel, equipmentTab),
+            new OnlineZone(_shopZonePanel, shopTab),
+            _characterView, _openShopButton);
+        Add(_zoneHandler);
+    }
+
+    // ---- what the scene and the tests reach ---------------------------------------------------------------------
+
+    public Label nicknameText => _nicknameTextMesh;
+
+    public InputField enterCodeField => _enterCodeField;
+
+    public PlayerSkin playerSkin => _playerSkin;
+
+    public MenuCharacterView characterView => _characterView;
+
+    /// <summary>The 3D stage of the character; the menu scene puts it in the scene.</summary>
+    public MenuCharacterStage characterStage => _characterStage;
+
+    public OnlineZoneHandler zoneHandler => _zoneHandler;
+
+    /// <summary>The zone panels the shops are placed in.</summary>
+    public NavigationElement equipmentZone => _equipmentZonePanel;
+
+    public NavigationElement shopZone => _shopZonePanel;
+
+    public bool IsInitialized => _isInitialized;
+
+    /// <summary>The equipment shop that receives the player record, when one is registered.</summary>
+    public IEquipmentRecord? equipmentUI => _services.Panel(MenuPanels.EQUIPMENT_SHOP) switch
+    {
+        IEquipmentRecord record => record,
+        { } panel => panel.FindFirst<IEquipmentRecord>(),
+        null => null,
+    };
+
+    /// <summary>Whether the player record says the player is registered (stored across runs).</summary>
+    public static bool IsLoggedIn
+    {
+        get => PlayerPrefs.GetInt(LOGGED_IN_KEY, 0) == 1;
+        set
+        {
+            PlayerPrefs.SetInt(LOGGED_IN_KEY, value ? 1 : 0);
+            PlayerPrefs.Save();
+        }
+    }
+
+    // ---- start ----------------------------------------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        _accountButton.Active = FindOverlay(MenuPanels.ACCOUNT_MENU) is not null;
+        _changeNameButton.Active = FindOverlay(MenuPanels.CHANGE_USERNAME_MENU) is not null;
+        Connect();
+    }
+
+    protected internal override void OnSetupShown(NavigationStart start)
+    {
+        if (start == NavigationStart.Connected) Connect();
+    }
+
+    /// <summary>The panel's start-up: room events, buttons, the player record handler; after a match (already
+    /// connected) the record is rebuilt from memory. A second call does nothing.</summary>
+    public void Connect()
+    {
+        if (_isInitialized) return;
+        _isInitialized = true;
+        using var scope = this.EnterOwn();
+        _rooms = PresentationServices.Rooms;
+        _clients = PresentationServices.Clients;
+        if (_rooms is not null)
+        {
+            _rooms.OnJoinedRoom += OnJoinedRoom;
+            _rooms.OnJoinRoomFailed += OnJoinRoomFailed;
+            _rooms.OnCreateRoomFailed += OnCreateRoomFailed;
+            _rooms.OnLeaveRoomFailed += OnLeaveRoomFailed;
+        }
+        _enterCodeField.onEndEdit.AddListener(JoinRoom);
+        _events = PresentationServices.RemoteEvents;
+        _events?.ConnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
+        if (_clients is { IsConnectedAndReady: true }) StartRoutine(IWaitToRecoverData());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_rooms is not null)
+        {
+            _rooms.OnJoinedRoom -= OnJoinedRoom;
+            _rooms.OnJoinRoomFailed -= OnJoinRoomFailed;
+            _rooms.OnCreateRoomFailed -= OnCreateRoomFailed;
+            _rooms.OnLeaveRoomFailed -= OnLeaveRoomFailed;
+        }
+        _events?.DisconnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
+        _rooms = null;
+        _clients = null;
+        _events = null;
+        base.OnDestroy();
+    }
+
+    // ---- the player record ----------------------------------------------------------------------------------------
+
+    /// <summary>The server's player record (<see cref="EventCode.SetDBPlayer"/>).</summary>
+    public void SetDBPlayer(ReadOnlyMemory<byte> data)
+    {
+        var record = MessagePackSerializer.Deserialize<SetDBPlayerParams>(data, MessagePackStartup.Options);
+        SetDBPlayer(record);
+    }
+
+    /// <summary>Applies a player record: account flag, name, character, owned items, balances.</summary>
+    public void SetDBPlayer(SetDBPlayerParams record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        using var scope = this.EnterOwn();
+        IsLoggedIn = !record.isGuest;
+        var nickname = record.NickName ?? "";
+        var local = _clients?.LocalPlayer;
+        if (local is not null) local.NickName = nickname;
+        ShowNickname(nickname);
+        _playerSkin.Init();
+        if (local is not null)
+        {
+            local.CustomProperties ??= [];
+            local.CustomProperties[PlayerProperties.SKIN_INDEX] = record.SkinIndex;
+            local.CustomProperties[PlayerProperties.ACCESSORY_INDEX] = record.CurrentAccessoryId;
+            local.CustomProperties[RESERVED_FLAG_KEY] = record.ReservedFlag;
+        }
+        _playerSkin.SwapSkin(record.SkinIndex).SwapAccessory(record.CurrentAccessoryId);
+        var memory = Memory;
+        memory.BoughtSkins = record.BoughtSkins ?? [];
+        memory.BoughtAccessories = record.BoughtAccessories ?? [];
+        equipmentUI?.Initialise(record.SkinIndex, memory.BoughtSkins, record.CurrentAccessoryId, memory.BoughtAccessories);
+        var coins = _services.Coins ?? CoinsManager.Instance;
+        coins?.SetCoins(record.Coins);
+        coins?.SetGems(record.Gems);
+    }
+
+    /// <summary>Back in the menu on an open connection: one frame after the start, the record is rebuilt from what
+    /// the game holds and applied; nothing is asked of the server.</summary>
+    public IEnumerator IWaitToRecoverData()
+    {
+        yield return null;
+        SetDBPlayer(RecoverPlayerRecord());
+    }
+
+    /// <summary>The player record as the game holds it now.</summary>
+    public SetDBPlayerParams RecoverPlayerRecord()
+    {
+        using var scope = this.EnterOwn();
+        var local = _clients?.LocalPlayer;
+        var coins = _services.Coins ?? CoinsManager.Instance;
+        var memory = Memory;
+        var equipment = equipmentUI;
+        var reserved = local?.CustomProperties?.GetValueOrDefault(RESERVED_FLAG_KEY) is true;
+        return new SetDBPlayerParams
+        {
+            NickName = local?.NickName ?? "",
+            isGuest = !IsLoggedIn,
+            Email = "",
+            PasswordHash = "",
+            SkinIndex = PlayerProperties.GetSkinIndex(local),
+            CurrentAccessoryId = PlayerProperties.GetAccessoryIndex(local),
+            Coins = coins?.GetCoins(CoinType.Coin) ?? 0,
+            Gems = coins?.GetCoins(CoinType.Gem) ?? 0,
+            ReservedFlag = reserved,
+            BoughtSkins = equipment?.BoughtSkins ?? memory.BoughtSkins,
+            BoughtAccessories = equipment?.BoughtAccessories ?? memory.BoughtAccessories,
+        };
+    }
+
+    private void ShowNickname(string nickname)
+    {
+        _nicknameTextMesh.text = nickname;
+        _avatarLetter.text = nickname.Length > 0
+            ? char.ToUpper(nickname[0], CultureInfo.InvariantCulture).ToString()
+            : "?";
+        if (_accountBadge.FindFirst<LocalizedText>() is { } badge) badge.ChangeKeyOnRuntime(IsLoggedIn ? REGISTERED_KEY : GUEST_KEY);
+    }
+
+    // ---- rooms ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Asks for the new room's name and privacy, then creates it.</summary>
+    public void CreateRoom()
+    {
+        using var scope = this.EnterOwn();
+        if (PopupManager.Instance is not { } popup) return;
+        _roomName = "";
+        _isPrivate = false;
+        popup.ResetValues()
+            .SetAnchorTitle(new Vector2(0.1f, 0f), new Vector2(0.9f, 1f))
+            .SetupPopup(nameof(PopupType.CREATE_ROOM), new LocalizedString(CREATE_ROOM_KEY), null,
+                new Dictionary<string, Action<object>>
+                {
+                    [PopupPresets.ROOM_FIELD] = value => SetRoomName(value as string),
+                    [PopupPresets.PRIVATE_TOGGLE] = value => SetRoomPrivate(value is true),
+                })
+            .SetButtonsVisibility(true, true, false, false)
+            .ConfigurePrimaryButton(new LocalizedString(CREATE_ROOM_KEY))
+            .ConfigureSecondaryButton(new LocalizedString(PopupManager.CANCEL_KEY))
+            .OnConfirm(() => ConfirmCreateRoom(popup), true)
+            .OnCancel()
+            .Show();
+    }
+
+    private void ConfirmCreateRoom(PopupManager popup)
+    {
+        using var scope = this.EnterOwn();
+        // A name still being typed counts too: the field reports its text only when editing ends.
+        if (popup.GetContentElement(PopupPresets.ROOM_FIELD) is InputField field) SetRoomName(field.text);
+        var name = string.IsNullOrEmpty(_roomName) ? LocalizationSystem.GetLocalizedText(NEW_ROOM_KEY) : _roomName;
+        var (_, countryCode) = RequestUserCountry.GetCountryCode();
+        _rooms?.CreateRoom(name, countryCode, !_isPrivate);
+        _roomName = "";
+        _isPrivate = false;
+    }
+
+    public void SetRoomName(string? roomName) => _roomName = roomName;
+
+    public void SetRoomPrivate(bool isPrivate) => _isPrivate = isPrivate;
+
+    /// <summary>Joins the room of a code typed in any letter case.</summary>
+    public void JoinRoom(string code)
+    {
+        using var scope = this.EnterOwn();
+        _rooms?.JoinRoom(code?.ToUpperInvariant());
+    }
+
+    public void FindLobbies() => SwitchTo(MenuPanels.ROOM_BROWSER_PANEL);
+
+    public void Settings()
+    {
+        using var scope = this.EnterOwn();
+        OptionsManager.Instance?.Show();
+    }
+
+    public void OnJoinedRoom() => SwitchTo(MenuPanels.GAME_ROOM_PANEL);
+
+    public void OnCreateRoomFailed(string error) => PopupError(error);
+
+    public void OnJoinRoomFailed(string error) => PopupError(error, _rooms?.LastAttemptedRoomId);
+
+    public void OnLeaveRoomFailed(string error) => PopupError(error);
+
+    /// <summary>A refusal of the server, its string used as the message's key.</summary>
+    public void PopupError(string error, params object?[] args)
+    {
+        using var scope = this.EnterOwn();
+        MenuPopups.ShowError(new LocalizedString(error, args));
+    }
+
+    private void SwitchTo(string panelName)
+    {
+        using var scope = this.EnterOwn();
+        if (_services.Panel(panelName) is NavigationElement panel)
+            (_services.Navigation ?? _navigationManager)?.SwitchNavigation(panel, false, TransitionType.Right, TransitionType.Left);
+        else
+            Log.Warning($"No '{panelName}' panel in the menu");
+    }
+
+    // ---- showing --------------------------------------------------------------------------------------------------
+
+    public override void Show(NavigationAnchor fadeIn)
+    {
+        base.Show(fadeIn);
+        // The character belongs to this panel and moves with it, unless the shop has taken its place.
+        if (_zoneHandler.CurrentZone != _zoneHandler.shopZone) _characterView.GetNavigationLayout().Active = true;
+    }
+
+    // ---- overlays -------------------------------------------------------------------------------------------------
+
+    private void OpenAccountMenu() => FindOverlay(MenuPanels.ACCOUNT_MENU)?.Show();
+
+    private void OpenChangeUsernameMenu() => FindOverlay(MenuPanels.CHANGE_USERNAME_MENU)?.Show();
+
+    private IMenuOverlay? FindOverlay(string name) => _services.Panel(name) switch
+    {
+        IMenuOverlay overlay => overlay,
+        { } panel => panel.FindFirst<IMenuOverlay>(),
+        null => null,
+    };
+
+    // ---- layout helpers -------------------------------------------------------------------------------------------
+
+    private static ThemeButton Tab(string key, string name)
+    {
+        var tab = Theme.SecondaryButton(key, null, name);
+        tab.sizeDelta = new Vector2(210, 62);
+        return tab;
+    }
+
+    private static UINode ZoneArea(string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var area = new UINode(name);
+        area.SetAnchors(anchorMin, anchorMax);
+        area.SetOffsets(new Vector2(0, 24), new Vector2(0, -212));
+        return area;
+    }
+
+    private static void Row(UINode node, float top, float height)
+    {
+        node.SetAnchors(new Vector2(0, 1), Vector2.One);
+        node.SetOffsets(new Vector2(32, top - height), new Vector2(-32, top));
+    }
+
+    private OnlineMemory Memory => (Context ?? _services.Context).GetOrAddService(_ => new OnlineMemory());
+
+    /// <summary>The owned lists of the last record, kept for the game's life so a rebuilt record has them even
+    /// without an equipment shop.</summary>
+    private sealed class OnlineMemory
+    {
+        public List<int> BoughtSkins = [];
+        public List<int> BoughtAccessories = [];
+    }
+}
