@@ -155,3 +155,24 @@ public class PopupSystemTests
         Assert.Contains(host.LogLines(LogLevel.Error), l => l.Contains("No PopupManager", StringComparison.Ordinal));
     }
 }
+
+public class PopupUpdatePromptTests
+{
+    [Fact]
+    public void The_update_popup_offers_only_the_store_and_stays_open()
+    {
+        using var rig = new PopupRig();
+        var opened = 0;
+        rig.Host.Do(() => new PopupUpdatePrompt().ShowUpdatePopup("https://store.example/tessel", () => opened++));
+        rig.Host.Advance(0.5);
+        Assert.Equal("Your version of the game is out of date. Update it to keep playing!", rig.Text("CONTENT"));
+        var popup = rig.Popup;
+        Assert.Equal((true, false, false, false), rig.Host.Do(() => (popup.primaryButton.Active, popup.secondaryButton.Active, popup.closeButton.Active, popup.coinsButton.Active)));
+        Assert.Equal("Update", rig.ButtonText(popup.primaryButton));
+        rig.Host.Click("Popup Confirm");
+        rig.Host.Advance(0.5);
+        Assert.Equal(1, opened);
+        Assert.True(rig.Visible);
+        Assert.Equal(["Error"], rig.Playing());
+    }
+}

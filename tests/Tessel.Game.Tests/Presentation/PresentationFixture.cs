@@ -36,12 +36,14 @@ internal static class PresentationFixture
             root.Add(canvas);
         }, width, height, device);
 
-    /// <summary>Every visible label's text, by path, read the way a player sees it.</summary>
+    /// <summary>Every visible label's text, by its place in the tree, read the way a player sees it.</summary>
     public static Dictionary<string, string> VisibleTexts(HeadlessHost host) => host.Do(() =>
         host.FindAll<Label>()
             .Where(l => l.ActiveInHierarchy && l.EffectiveAlpha > 0 && l.PlainText.Length > 0)
-            .GroupBy(l => l.Path)
-            .ToDictionary(g => g.Key, g => g.First().PlainText));
+            .ToDictionary(Place, l => l.PlainText));
+
+    // Pooled elements share names, so the place is the path of names and sibling indices.
+    private static string Place(Node node) => node.Parent is null ? node.Name : Place(node.Parent) + "/" + node.Name + "#" + node.SiblingIndex;
 
     public static void AssertNoErrors(HeadlessHost host) =>
         Xunit.Assert.True(!host.Logs.Any(l => l.Level == LogLevel.Error),
