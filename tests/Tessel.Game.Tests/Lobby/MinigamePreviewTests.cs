@@ -20,7 +20,7 @@ public sealed class MinigamePreviewTests
             Theme.Install();
             var canvas = Theme.Canvas("Canvas");
             preview = new MinigamePreview();
-            preview.Place(new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(560, 250));
+            preview.Place(new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(560, 290));
             canvas.Add(preview);
             host.Context.Scenes.Register("Test", 0, root => root.Add(canvas));
             SceneManager.LoadScene("Test");

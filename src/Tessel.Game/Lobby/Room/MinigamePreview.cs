@@ -301,10 +301,12 @@ public class MinigamePreview : UINode
     {
         string[][] words = [["SOL", "TESSEL"], ["MAR", "PIXEL"], ["LUZ", "PARTY"]];
         var round = words[_towerRound++ % words.Length];
-        const float block = 34f;
-        const float ground = -100f;
-        var floor = Piece("Tower Ground", Palette.Darker(Palette.Green, 0.9f), ThemeShapes.Rounded(6), new Vector2(0, ground - 10), 20);
-        floor.sizeDelta = new Vector2(520, 16);
+        const float block = 32f;
+        const float step = 34f;
+        const float ground = 28f;
+        var bottom = new Vector2(0.5f, 0f);
+        var floor = Piece("Tower Ground", Palette.Darker(Palette.Green, 0.9f), ThemeShapes.Rounded(6), new Vector2(0, ground - 8), 14, bottom);
+        floor.sizeDelta = new Vector2(520, 14);
         var towers = new List<Image>[round.Length];
         for (var t = 0; t < round.Length; t++)
         {
@@ -312,44 +314,42 @@ public class MinigamePreview : UINode
             var x = t == 0 ? -120f : 120f;
             for (var i = 0; i < round[t].Length; i++)
             {
-                var letter = Piece($"Tower {t} Block {i}", PegColors[(t * 3 + i) % PegColors.Length], ThemeShapes.Rounded(6), new Vector2(x, 150), block);
-                var text = Theme.Literal(round[t][i].ToString(), Theme.HeadingText.WithColor(Palette.OnColor).WithSize(24), $"Tower {t} Letter {i}");
+                var letter = Piece($"Tower {t} Block {i}", PegColors[(t * 3 + i) % PegColors.Length], ThemeShapes.Rounded(6), new Vector2(x, 420), block, bottom);
+                // The last letter lands first, so the tower reads from its top down.
+                var text = Theme.Literal(round[t][^(i + 1)].ToString(), Theme.HeadingText.WithColor(Palette.OnColor).WithSize(22), $"Tower {t} Letter {i}");
                 text.Stretch();
                 letter.Add(text);
-                letter.TweenAnchoredPositionY(ground + block / 2 + i * (block + 2), 0.45f).SetEase(Ease.OutBounce).SetUpdate(true);
+                letter.TweenAnchoredPositionY(ground + block / 2 + i * step, 0.45f).SetEase(Ease.OutBounce).SetUpdate(true);
                 towers[t].Add(letter);
                 yield return Wait.Realtime(0.2);
             }
             yield return Wait.Realtime(0.3);
         }
 
-        var lava = new Image(Palette.Red.WithAlpha(0.85f), "Tower Lava") { raycastTarget = false }.Sliced(ThemeShapes.Rounded(6));
+        // The lava rises over the shorter tower; the taller one stands.
+        var shortest = towers.OrderBy(t => t.Count).First();
+        var tallest = towers.OrderByDescending(t => t.Count).First();
+        var lava = new Image(Palette.Red.WithAlpha(0f), "Tower Lava") { raycastTarget = false }.Sliced(ThemeShapes.Rounded(6));
         lava.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        lava.SetOffsets(Vector2.Zero, new Vector2(0, 0));
+        lava.SetOffsets(Vector2.Zero, Vector2.Zero);
         _stage.Add(lava);
-        var top = Height(towers.Min(t => t.Count)) + 14f;
-        Tween.To(() => lava.offsetMax.Y, v => lava.SetOffsets(Vector2.Zero, new Vector2(0, v)), top, 1.2f)
+        lava.TweenFade(0.78f, 0.25f).SetUpdate(true);
+        var level = ground + shortest.Count * step + 10f;
+        Tween.To(() => lava.offsetMax.Y, v => lava.SetOffsets(Vector2.Zero, new Vector2(0, v)), level, 1.2f)
             .SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(lava);
         yield return Wait.Realtime(1.2);
-        var shortest = towers.OrderBy(t => t.Count).First();
-        foreach (var piece in shortest)
-        {
-            var image = piece;
-            image.TweenFade(0.25f, 0.3f).SetUpdate(true);
-        }
-        var tallest = towers.OrderByDescending(t => t.Count).First();
-        var crown = Piece("Tower Winner", Palette.Gold, ThemeShapes.STAR, tallest[^1].anchoredPosition with { Y = ground + Height(tallest.Count) + 28 }, 44);
-        crown.anchoredPosition = crown.anchoredPosition with { X = tallest[0].anchoredPosition.X };
+        foreach (var piece in shortest) piece.TweenFade(0.3f, 0.3f).SetUpdate(true);
+        var top = tallest[^1].anchoredPosition;
+        var crown = Piece("Tower Winner", Palette.Gold, ThemeShapes.STAR, new Vector2(top.X + 46, ground + block / 2 + (tallest.Count - 1) * step), 40, bottom);
         Pop(crown);
         yield return Wait.Realtime(1.8);
-
-        static float Height(int count) => 100f + count * 36f;
     }
 
     // ---- pieces -------------------------------------------------------------------------------------------------
 
-    /// <summary>A picture on the stage centred at <paramref name="at"/> (from the stage's centre, y up).</summary>
-    private Image Piece(string name, Color color, string sprite, Vector2 at, float size)
+    /// <summary>A picture on the stage centred at <paramref name="at"/> (from the stage's centre, or from
+    /// <paramref name="anchor"/>; y up).</summary>
+    private Image Piece(string name, Color color, string sprite, Vector2 at, float size, Vector2? anchor = null)
     {
         var image = new Image(color, name) { raycastTarget = false };
         if (sprite.StartsWith("rounded/", StringComparison.Ordinal) || sprite.StartsWith("ring/", StringComparison.Ordinal) || sprite == ThemeShapes.PILL)
@@ -357,7 +357,11 @@ public class MinigamePreview : UINode
         else
             image.spriteName = sprite;
         image.preserveAspect = sprite == ThemeShapes.STAR;
-        image.Place(new Vector2(0.5f), at, new Vector2(size));
+        var point = anchor ?? new Vector2(0.5f);
+        image.SetAnchors(point, point);
+        image.pivot = new Vector2(0.5f);
+        image.sizeDelta = new Vector2(size);
+        image.anchoredPosition = at;
         _stage.Add(image);
         return image;
     }

@@ -20,7 +20,7 @@ namespace Tessel.Game.Lobby.Room;
 /// </summary>
 public class PlayerRoomItem : UINode
 {
-    public const float ROW_HEIGHT = 104f;
+    public const float ROW_HEIGHT = 110f;
 
     private readonly Label _playerNameText;
     private readonly Image _masterIcon;
@@ -82,11 +82,11 @@ public class PlayerRoomItem : UINode
 
         _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name");
         _playerNameText.SetAnchors(Vector2.Zero, Vector2.One);
-        _playerNameText.SetOffsets(new Vector2(118, 10), new Vector2(-300, -10));
+        _playerNameText.SetOffsets(new Vector2(118, 10), new Vector2(-318, -10));
         _content.Add(_playerNameText);
 
         _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-        _readyBadge.Place(new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(176, 52));
+        _readyBadge.Place(new Vector2(1, 0.5f), new Vector2(-222, 0), new Vector2(176, 52));
         _readyBadge.pivot = new Vector2(0.5f);
         _content.Add(_readyBadge);
         _readyStateImage = new Image(Palette.OnColor, name + " Ready Mark") { raycastTarget = false, spriteName = _notReadySprite, preserveAspect = true };
@@ -102,7 +102,7 @@ public class PlayerRoomItem : UINode
         _readyBadge.Add(_readyTweener);
 
         _kickPlayer = Theme.DangerButton("_BAN", KickPlayer, name + " Ban");
-        _kickPlayer.Place(new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(92, 56));
+        _kickPlayer.Place(new Vector2(1, 0.5f), new Vector2(-66, 0), new Vector2(112, 56));
         _kickPlayer.pivot = new Vector2(0.5f);
         _content.Add(_kickPlayer);
 

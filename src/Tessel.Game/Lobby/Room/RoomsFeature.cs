@@ -17,10 +17,15 @@ public static class RoomsFeature
         public PlayerService? Players;
     }
 
-    /// <summary>Registers "RoomBrowserPanel" and "GameRoomPanel" with the menu and the holding scene.</summary>
+    private sealed class Registered;
+
+    /// <summary>Registers "RoomBrowserPanel" and "GameRoomPanel" with the menu and the holding scene; a second call
+    /// for the same game does nothing.</summary>
     public static void Register(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        if (context.TryGetService<Registered>() is not null) return;
+        context.SetService(new Registered());
         var panels = MenuPanels.Of(context);
         panels.Add(MenuPanels.ROOM_BROWSER_PANEL, services => new LobbySearchUI(services));
         panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
