@@ -1,0 +1,56 @@
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Coins;
+using Tessel.Game.Localization;
+using Tessel.Game.Navigation;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+
+namespace Tessel.EndToEnd.Tests;
+
+/// <summary>
+/// Questions a test asks inside a running client. The class is loaded into each client's own load context and its
+/// methods run there, inside the client's engine context, through <see cref="Headless.Contracts.IGameDriver.CallStatic"/>;
+/// they answer with framework types only. Add a method here when a test needs to read something no node name shows.
+/// </summary>
+public static class GameProbe
+{
+    /// <summary>The name of the menu panel now current, or null outside the menu.</summary>
+    public static string? CurrentPanel() => NavigationManager.Instance?.CurrentNavigation?.Name;
+
+    /// <summary>True while a popup is on screen.</summary>
+    public static bool PopupVisible() => PopupManager.Instance?.IsVisible ?? false;
+
+    public static string? PopupTitle() => PopupManager.Instance?.titleText.PlainText;
+
+    /// <summary>The popup's message (its "CONTENT" element), tags stripped.</summary>
+    public static string? PopupContent() => (PopupManager.Instance?.GetContentElement(PopupPresets.CONTENT) as Label)?.PlainText;
+
+    /// <summary>Whether a popup button is shown: "Confirm", "Cancel", "Close" or "Coins".</summary>
+    public static bool PopupButtonShown(string button) =>
+        PopupManager.Instance is { } popup && popup.Find("Popup " + button) is { ActiveInHierarchy: true };
+
+    /// <summary>The translation of <paramref name="key"/> in the client's language, formatted with
+    /// <paramref name="args"/> (texts only, so any framework type fits).</summary>
+    public static string Text(string key, string[] args) => LocalizationSystem.GetLocalizedText(key, args.Cast<object?>().ToArray());
+
+    public static int Coins() => CoinsManager.Instance?.GetCoins(CoinType.Coin) ?? int.MinValue;
+
+    public static int Gems() => CoinsManager.Instance?.GetCoins(CoinType.Gem) ?? int.MinValue;
+
+    /// <summary>The connection state of the client's network ("Connected", "Joined", …).</summary>
+    public static string ConnectionState() => PresentationServices.Clients?.State.ToString() ?? "None";
+
+    public static string? LocalNickname() => PresentationServices.Clients?.LocalPlayer.NickName;
+
+    /// <summary>The code of the room the client is in, or null.</summary>
+    public static string? RoomCode() => PresentationServices.Rooms?.CurrentRoom?.RoomId;
+
+    /// <summary>Whether the client holds a type of that full name (a feature that may not be built in yet).</summary>
+    public static bool HasType(string fullName) =>
+        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(GameProbe).Assembly)!.Assemblies
+            .Any(a => a.GetType(fullName) is not null);
+
+    /// <summary>The name of the open scene.</summary>
+    public static string? SceneName() => SceneManager.GetActiveScene()?.name;
+}

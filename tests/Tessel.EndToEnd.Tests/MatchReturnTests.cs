@@ -1,0 +1,66 @@
+using System.Globalization;
+using Xunit;
+
+namespace Tessel.EndToEnd.Tests;
+
+public class MatchReturnTests
+{
+    private const string ROOMS_FEATURE = "Tessel.Game.Lobby.Room.RoomsFeature";
+
+    [Fact]
+    public async Task After_a_match_the_players_are_back_in_their_room_with_their_data_recovered()
+    {
+        await using var backend = await Backend.StartAsync();
+        using var master = GameClient.Start(backend, "master");
+        if (!master.HasType(ROOMS_FEATURE)) Assert.Skip("the game room and the holding match are not part of this build");
+        using var member = GameClient.Start(backend, "member");
+        await master.ConnectAsync();
+        await member.ConnectAsync();
+        var masterName = master.Text("Nickname Text");
+        var memberName = member.Text("Nickname Text");
+
+        master.Click("Create Room Button");
+        master.Settle();
+        master.Click("Popup Confirm");
+        await master.Until(() => master.RoomCode is not null && master.CurrentPanel == "GameRoomUI", "the master is in the game room");
+        var code = master.RoomCode!;
+        member.Click("Room Code Field");
+        member.Type(code.ToLowerInvariant());
+        member.Click("Join Room Button");
+        await member.Until(() => member.RoomCode == code && member.CurrentPanel == "GameRoomUI", "the member is in the game room");
+        master.Settle();
+        member.Settle();
+
+        foreach (var player in new[] { master, member })
+        {
+            player.Click("Game Room Ready");
+            player.Settle(0.2);
+        }
+        await master.Until(() => master.IsActive("Game Room Start"), "the start button shows");
+        master.Click("Game Room Start");
+        await master.Until(() => master.SceneName != "Menu", "the match scene opens for the master");
+        await member.Until(() => member.SceneName != "Menu", "the match scene opens for the member");
+
+        // The match runs on the server's clock: move it until both are back in the menu.
+        for (var i = 0; i < 120 && (master.SceneName != "Menu" || member.SceneName != "Menu"); i++)
+        {
+            backend.Advance(TimeSpan.FromSeconds(0.5));
+            await master.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
+            await member.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
+        }
+        await master.Until(() => master.SceneName == "Menu" && master.CurrentPanel == "GameRoomUI", "the master is back in the room");
+        await member.Until(() => member.SceneName == "Menu" && member.CurrentPanel == "GameRoomUI", "the member is back in the room");
+        master.Settle();
+        member.Settle();
+
+        foreach (var (player, name) in new[] { (master, masterName), (member, memberName) })
+        {
+            Assert.Equal(code, player.RoomCode);
+            Assert.Equal("Joined", player.ConnectionState);
+            Assert.True(player.Coins > backend.Options.StartingCoins, "the match paid a reward");
+            // The online panel behind the room rebuilt the record from memory.
+            Assert.Equal(name, player.Text("Nickname Text"));
+            Assert.Equal(player.Coins.ToString(CultureInfo.InvariantCulture), player.Text("Coins Label"));
+        }
+    }
+}
