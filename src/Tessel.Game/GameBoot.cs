@@ -64,7 +64,7 @@ public static class GameBoot
     /// </summary>
     private static void RegisterFeatures(EngineContext context)
     {
-        _ = context;
+        Lobby.Room.RoomsFeature.Register(context);
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public class LobbySearchUI : NavigationElement
     private bool _waitingForPage;
     private bool _subscribed;
 
-    public LobbySearchUI(MenuServices services) : base(MenuPanels.ROOM_BROWSER_PANEL)
+    public LobbySearchUI(MenuServices services) : base(nameof(LobbySearchUI))
     {
         ArgumentNullException.ThrowIfNull(services);
         _services = services;

@@ -69,7 +69,7 @@ public class GameRoomUI : NavigationElement
     /// <summary>Index of the minigame shown.</summary>
     public int actualMinigame;
 
-    public GameRoomUI(MenuServices services, GameRoom[]? minigames = null) : base(MenuPanels.GAME_ROOM_PANEL)
+    public GameRoomUI(MenuServices services, GameRoom[]? minigames = null) : base(nameof(GameRoomUI))
     {
         ArgumentNullException.ThrowIfNull(services);
         _services = services;
@@ -418,7 +418,7 @@ public class GameRoomUI : NavigationElement
     /// <summary>The button offers the other state: "not ready" while ready.</summary>
     public void SetReadyButtonText(bool isReady)
     {
-        _readyButtonText.ChangeKeyOnRuntime(isReady ? "_NOTREADY" : "_READY");
+        _readyButtonText.Show(isReady ? "_NOTREADY" : "_READY");
         _readyButton.SetStyle(isReady ? Theme.SecondaryStyle : Theme.SuccessStyle);
     }
 
@@ -455,8 +455,7 @@ public class GameRoomUI : NavigationElement
 
     public void ShowWarningStartText(string warningKeyText, int arg)
     {
-        _warningKey.ChangeKeyOnRuntime(warningKeyText);
-        _warningKey.SetArguments(arg);
+        _warningKey.Show(warningKeyText, arg);
         _warningStartText.Parent!.Active = true;
         _startGameButton.interactable = false;
     }
@@ -521,8 +520,8 @@ public class GameRoomUI : NavigationElement
         actualMinigame = RoomInt(_rooms?.CurrentRoom, CURRENT_MINIGAME, 0);
         if (actualMinigame >= 0 && actualMinigame < _minigames.Length)
         {
-            _gameName.ChangeKeyOnRuntime(_minigames[actualMinigame].KeyGameName);
-            _gameDesc.ChangeKeyOnRuntime(_minigames[actualMinigame].KeyGameDesc);
+            _gameName.Show(_minigames[actualMinigame].KeyGameName);
+            _gameDesc.Show(_minigames[actualMinigame].KeyGameDesc);
         }
         if (_preview.PlayingIndex == actualMinigame) return;
         if (!_preview.Play(actualMinigame)) Log.Error("Invalid tutorial video selected.");

@@ -176,7 +176,7 @@ public class PlayerRoomItem : UINode
     public void SetReady(bool isReady)
     {
         _isReady = isReady;
-        _readyKey.ChangeKeyOnRuntime(isReady ? "_READY" : "_NOTREADY");
+        _readyKey.Show(isReady ? "_READY" : "_NOTREADY");
         _readyStateImage.spriteName = isReady ? _readySprite : _notReadySprite;
         _readyBadge.color = isReady ? Palette.Green : Palette.Slate;
         if (_player is not null && _rooms?.IsPlayerMasterClient(_player) == true) return;
