@@ -36,7 +36,8 @@ public class MatchReturnTests
             player.Click("Game Room Ready");
             player.Settle(0.2);
         }
-        await master.Until(() => master.IsActive("Game Room Start"), "the start button shows");
+        // The start shows at once for the master but opens only when the member's ready mark has arrived.
+        await master.Until(() => master.IsActive("Game Room Start") && !master.IsActive("Game Room Warning Chip"), "the start button opens");
         master.Click("Game Room Start");
         await master.Until(() => master.SceneName != "Menu", "the match scene opens for the master");
         await member.Until(() => member.SceneName != "Menu", "the match scene opens for the member");
