@@ -10,7 +10,7 @@ public class ConnectionTests
         await using var backend = await Backend.StartAsync();
         using var client = GameClient.Start(backend);
 
-        Assert.Equal("ConnectionManager", client.CurrentPanel);
+        Assert.Equal("ConnectionPanel", client.MenuPanel);
         await client.ConnectAsync();
 
         var name = client.Text("Nickname Text");
@@ -53,7 +53,7 @@ public class ConnectionTests
         await client.ConnectAsync();
 
         await backend.StopAsync();
-        await client.Until(() => client.CurrentPanel == "ConnectionManager" && client.PopupVisible, "the connection panel and its popup show");
+        await client.Until(() => client.MenuPanel == "ConnectionPanel" && client.PopupVisible, "the connection panel and its popup show");
         client.Settle();
 
         Assert.Equal("Disconnected", client.ConnectionState);
@@ -80,7 +80,7 @@ public class ConnectionTests
         client.Settle();
         Assert.Equal(client.Localized("_UNABLETOCONNECT"), client.PopupContent);
         Assert.True(client.IsActive("Connect Button"));
-        Assert.Equal("ConnectionManager", client.CurrentPanel);
+        Assert.Equal("ConnectionPanel", client.MenuPanel);
         await backend.DisposeAsync();
     }
 }

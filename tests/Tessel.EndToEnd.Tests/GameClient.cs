@@ -79,7 +79,7 @@ public sealed class GameClient : IDisposable
     {
         await Until(() => IsActive("Connect Button"), "the connect button shows");
         Click("Connect Button");
-        await Until(() => CurrentPanel == "OnlineManagerUI" && !string.IsNullOrEmpty(Text("Nickname Text")), "the online panel shows the player");
+        await Until(() => MenuPanel == "OnlinePanel" && !string.IsNullOrEmpty(Text("Nickname Text")), "the online panel shows the player");
         Settle();
     }
 
@@ -88,6 +88,9 @@ public sealed class GameClient : IDisposable
     public object? Probe(string method, params object?[] args) => Driver.CallStatic(PROBE, method, args);
 
     public string? CurrentPanel => (string?)Probe(nameof(GameProbe.CurrentPanel));
+
+    /// <summary>The registered name of the current menu panel (see <c>MenuPanels</c>), or null outside the menu.</summary>
+    public string? MenuPanel => (string?)Probe(nameof(GameProbe.CurrentMenuPanel));
 
     public bool PopupVisible => (bool)Probe(nameof(GameProbe.PopupVisible))!;
 
@@ -108,6 +111,16 @@ public sealed class GameClient : IDisposable
     public string? RoomCode => (string?)Probe(nameof(GameProbe.RoomCode));
 
     public string? SceneName => (string?)Probe(nameof(GameProbe.SceneName));
+
+    /// <summary>(players in the room, of them ready) as this client sees it.</summary>
+    public (int Players, int Ready) RoomReadiness
+    {
+        get
+        {
+            var counts = (int[])Probe(nameof(GameProbe.RoomReadiness))!;
+            return (counts[0], counts[1]);
+        }
+    }
 
     public bool HasType(string fullName) => (bool)Probe(nameof(GameProbe.HasType), fullName)!;
 

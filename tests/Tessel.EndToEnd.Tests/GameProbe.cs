@@ -18,6 +18,15 @@ public static class GameProbe
     /// <summary>The name of the menu panel now current, or null outside the menu.</summary>
     public static string? CurrentPanel() => NavigationManager.Instance?.CurrentNavigation?.Name;
 
+    /// <summary>The name the current menu panel is registered under ("ConnectionPanel", "OnlinePanel",
+    /// "RoomBrowserPanel", "GameRoomPanel"), or null outside the menu.</summary>
+    public static string? CurrentMenuPanel()
+    {
+        var current = NavigationManager.Instance?.CurrentNavigation;
+        if (current is null || Tessel.Game.Lobby.MenuScene.Services is not { } services) return null;
+        return services.Panels.FirstOrDefault(p => ReferenceEquals(p.Value, current)).Key;
+    }
+
     /// <summary>True while a popup is on screen.</summary>
     public static bool PopupVisible() => PopupManager.Instance?.IsVisible ?? false;
 
@@ -45,6 +54,13 @@ public static class GameProbe
 
     /// <summary>The code of the room the client is in, or null.</summary>
     public static string? RoomCode() => PresentationServices.Rooms?.CurrentRoom?.RoomId;
+
+    /// <summary>How many players of the client's room it sees, and how many of them are ready ("IsReady").</summary>
+    public static int[] RoomReadiness()
+    {
+        var players = PresentationServices.Rooms?.GetPlayers() ?? [];
+        return [players.Length, players.Count(p => p.CustomProperties?.GetValueOrDefault("IsReady") is true)];
+    }
 
     /// <summary>Whether the client holds a type of that full name (a feature that may not be built in yet).</summary>
     public static bool HasType(string fullName) =>

@@ -22,22 +22,21 @@ public class MatchReturnTests
         master.Click("Create Room Button");
         master.Settle();
         master.Click("Popup Confirm");
-        await master.Until(() => master.RoomCode is not null && master.CurrentPanel == "GameRoomUI", "the master is in the game room");
+        await master.Until(() => master.RoomCode is not null && master.MenuPanel == "GameRoomPanel", "the master is in the game room");
         var code = master.RoomCode!;
         member.Click("Room Code Field");
         member.Type(code.ToLowerInvariant());
         member.Click("Join Room Button");
-        await member.Until(() => member.RoomCode == code && member.CurrentPanel == "GameRoomUI", "the member is in the game room");
+        await member.Until(() => member.RoomCode == code && member.MenuPanel == "GameRoomPanel", "the member is in the game room");
         master.Settle();
         member.Settle();
 
-        foreach (var player in new[] { master, member })
-        {
-            player.Click("Game Room Ready");
-            player.Settle(0.2);
-        }
-        // The start shows at once for the master but opens only when the member's ready mark has arrived.
-        await master.Until(() => master.IsActive("Game Room Start") && !master.IsActive("Game Room Warning Chip"), "the start button opens");
+        await master.Until(() => master.RoomReadiness.Players == 2, "the master sees the member");
+        // The master counts as ready by itself; the member says so.
+        await member.Until(() => member.IsActive("Game Room Ready"), "the member's ready button shows");
+        member.Click("Game Room Ready");
+        await master.Until(() => master.RoomReadiness.Ready == 2, "the master sees everyone ready");
+        await master.Until(() => master.IsActive("Game Room Start"), "the start button shows");
         master.Click("Game Room Start");
         await master.Until(() => master.SceneName != "Menu", "the match scene opens for the master");
         await member.Until(() => member.SceneName != "Menu", "the match scene opens for the member");
@@ -49,8 +48,8 @@ public class MatchReturnTests
             await master.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
             await member.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
         }
-        await master.Until(() => master.SceneName == "Menu" && master.CurrentPanel == "GameRoomUI", "the master is back in the room");
-        await member.Until(() => member.SceneName == "Menu" && member.CurrentPanel == "GameRoomUI", "the member is back in the room");
+        await master.Until(() => master.SceneName == "Menu" && master.MenuPanel == "GameRoomPanel", "the master is back in the room");
+        await member.Until(() => member.SceneName == "Menu" && member.MenuPanel == "GameRoomPanel", "the member is back in the room");
         master.Settle();
         member.Settle();
 

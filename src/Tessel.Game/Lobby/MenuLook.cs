@@ -73,7 +73,7 @@ public static class MenuLook
         private readonly List<UINode> _tiles = [];
         private readonly List<Tween> _bobs = [];
 
-        public MenuLogo() : base("Logo")
+        public MenuLogo() : base("Title Logo")
         {
             var width = WORD.Length * TILE + (WORD.Length - 1) * GAP;
             sizeDelta = new Vector2(width, TILE + 96);

@@ -209,3 +209,26 @@ public class CoinsVisualizerTests
         Assert.Equal("8", label.text);
     }
 }
+
+public class CoinRainTests
+{
+    [Fact]
+    public void A_rain_moves_to_where_it_is_triggered_and_starts_its_particles()
+    {
+        var host = new HeadlessHost();
+        var rain = CoinRain.Coins();
+        host.Do(() =>
+        {
+            SceneManager.Register("Scene", 0, root => root.Add(rain));
+            SceneManager.LoadScene(0);
+        });
+        host.Step();
+        Assert.False(rain.coinsParticleWin.isPlaying);
+
+        host.Do(() => rain.TriggerCoinRain(new System.Numerics.Vector3(1, 5, -2), Tessel.Game.Audio.ActionType.CountCoins));
+        host.Advance(0.2);
+        Assert.Equal(new System.Numerics.Vector3(1, 5, -2), rain.position);
+        Assert.True(rain.coinsParticleWin.isPlaying);
+        Assert.True(rain.coinsParticleWin.particleCount > 0);
+    }
+}

@@ -70,7 +70,8 @@ public class ConnectionPanelTests
         Assert.True(await menu.Host.RunUntilAsync(() => menu.PopupShown, TimeSpan.FromSeconds(10)));
         menu.Settle();
         Assert.Equal(ClientState.Disconnected, menu.Clients.State);
-        Assert.True(menu.Connection.ConnectButton.Active);
+        Assert.True(menu.Host.IsVisible("Connect Button"));
+        Assert.True(menu.Host.IsVisible("Title Logo"));
         Assert.Equal(menu.Host.Do(() => LocalizationSystem.GetLocalizedText("_UNABLETOCONNECT")), menu.PopupContent);
         Assert.IsType<ConnectionManager>(menu.Navigation.CurrentNavigation);
     }

@@ -91,10 +91,10 @@ public class OnlineManagerUI : NavigationElement
         _accountBadge.SetOffsets(new Vector2(102, 12), new Vector2(-170, 0));
         profile.Add(_accountBadge);
         _accountButton = Theme.PrimaryButton("_ACCOUNT", OpenAccountMenu, "Account Button");
-        _accountButton.Place(new Vector2(1, 1), new Vector2(-14, -8), new Vector2(146, 42));
+        _accountButton.Place(new Vector2(1, 1), new Vector2(-14, -10), new Vector2(146, 38));
         profile.Add(_accountButton);
         _changeNameButton = Theme.SecondaryButton("_CHANGENAME", OpenChangeUsernameMenu, "Change Name Button");
-        _changeNameButton.Place(new Vector2(1, 0), new Vector2(-14, 8), new Vector2(146, 42));
+        _changeNameButton.Place(new Vector2(1, 0), new Vector2(-14, 10), new Vector2(146, 38));
         profile.Add(_changeNameButton);
         foreach (var small in new[] { _accountButton, _changeNameButton })
             if (small.label is { } l) l.fontSize = l.fontSizeMax = 20;
