@@ -81,20 +81,20 @@ public class PlayerRoomItem : UINode
         _content.Add(_masterIcon);
 
         _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name");
-        _playerNameText.SetAnchors(Vector2.Zero, Vector2.One);
-        _playerNameText.SetOffsets(new Vector2(118, 10), new Vector2(-318, -10));
+        _playerNameText.SetAnchors(new Vector2(0, 0.5f), Vector2.One);
+        _playerNameText.SetOffsets(new Vector2(118, -2), new Vector2(-140, -8));
         _content.Add(_playerNameText);
 
         _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-        _readyBadge.Place(new Vector2(1, 0.5f), new Vector2(-222, 0), new Vector2(176, 52));
+        _readyBadge.Place(new Vector2(0, 0), new Vector2(118 + 84, 31), new Vector2(168, 44));
         _readyBadge.pivot = new Vector2(0.5f);
         _content.Add(_readyBadge);
         _readyStateImage = new Image(Palette.OnColor, name + " Ready Mark") { raycastTarget = false, spriteName = _notReadySprite, preserveAspect = true };
-        _readyStateImage.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(32, 32));
+        _readyStateImage.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(28, 28));
         _readyStateImage.pivot = new Vector2(0.5f);
         _readyBadge.Add(_readyStateImage);
         _readyText = Theme.Literal("", Theme.ButtonText.WithSize(22), name + " Ready");
-        _readyText.Stretch(52, 4, 12, 4);
+        _readyText.Stretch(46, 3, 12, 3);
         _readyKey = new LocalizedText("_NOTREADY");
         _readyText.Add(_readyKey);
         _readyBadge.Add(_readyText);

@@ -144,6 +144,8 @@ public class HoldingMatch : UINode
         _ended = true;
         _rewardKey.SetArguments(coins);
         _rewardText.Active = true;
+        // The match is over: nobody is awaited any more.
+        _waitingText.Active = false;
         StartRoutine(IReturnToRoom());
     }
 
