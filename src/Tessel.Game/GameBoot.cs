@@ -67,6 +67,7 @@ public static class GameBoot
     private static void RegisterFeatures(EngineContext context)
     {
         AccountsFeature.Register(context);
+        Lobby.Room.RoomsFeature.Register(context);
         ShopsFeature.Register(context);
     }
 

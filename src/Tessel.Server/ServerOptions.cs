@@ -97,6 +97,14 @@ public sealed class ServerOptions
 
     public TimeSpan MatchTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>Minigames without a server of their own run the holding match: the scene stands for
+    /// <see cref="HoldingMatchLength"/> once everyone is in it, then each player earns <see cref="HoldingMatchCoins"/>.</summary>
+    public bool HoldingMatches { get; set; } = true;
+
+    public TimeSpan HoldingMatchLength { get; set; } = TimeSpan.FromSeconds(5);
+
+    public int HoldingMatchCoins { get; set; } = 10;
+
     // Economy
     public int StartingCoins { get; set; } = 200;
     public int StartingGems { get; set; } = 5;
@@ -249,6 +257,9 @@ public sealed class ServerOptions
         o.MaxRooms = Int(config, "MaxRooms", o.MaxRooms);
         o.DefaultMinigame = Int(config, "DefaultMinigame", o.DefaultMinigame);
         o.MatchTickInterval = TimeSpan.FromMilliseconds(Int(config, "MatchTickMilliseconds", (int)o.MatchTickInterval.TotalMilliseconds));
+        o.HoldingMatches = Bool(config, "HoldingMatches", o.HoldingMatches);
+        o.HoldingMatchLength = Seconds(config, "HoldingMatchSeconds", o.HoldingMatchLength);
+        o.HoldingMatchCoins = Int(config, "HoldingMatchCoins", o.HoldingMatchCoins);
         o.StartingCoins = Int(config, "StartingCoins", o.StartingCoins);
         o.StartingGems = Int(config, "StartingGems", o.StartingGems);
         o.TopUpCoins = Int(config, "TopUpCoins", o.TopUpCoins);
@@ -344,7 +355,7 @@ public sealed class ServerOptions
             }
         }
 
-        if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0)
+        if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0 || HoldingMatchCoins < 0)
         {
             throw new ArgumentException("Balances and rewards in the settings must not be negative.");
         }

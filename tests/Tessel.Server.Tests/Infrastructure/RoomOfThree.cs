@@ -28,6 +28,8 @@ public sealed class RoomOfThree : IAsyncDisposable
         RoomOfThree? room = null;
         TestServer server = await TestServer.StartAsync(o =>
         {
+            // Only the test's own minigame has a server here, so starts of the others are refused.
+            o.HoldingMatches = false;
             o.MinigameServers[PICK_GAME] = () =>
             {
                 var game = new PickGame();

@@ -1,0 +1,631 @@
+using System.Collections;
+using System.Numerics;
+using MessagePack;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Audio;
+using Tessel.Game.Content.Cosmetics;
+using Tessel.Game.Figure;
+using Tessel.Game.Localization;
+using Tessel.Game.Match.Holding;
+using Tessel.Game.Navigation;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using TesselNet;
+using TesselNet.Models;
+using TesselNet.Services;
+
+namespace Tessel.Game.Lobby.Room;
+
+/// <summary>
+/// The game room: the room's players in fixed seats with their ready marks, the ready toggle, and for the master
+/// client the minigame choice, the bans and the start. Everything shown comes from the server: the panel asks,
+/// and redraws from the room's events and properties. When the server starts the match it loads the minigame's
+/// scene; the room stays joined, and the menu comes back here after the match.
+/// </summary>
+public class GameRoomUI : NavigationElement
+{
+    public const string IS_READY = "IsReady";
+    public const string CURRENT_MINIGAME = "CurrentMinigame";
+    public const string MIN_PLAYERS = "MinPlayers";
+    public const string HIDDEN_CODE = "******";
+
+    /// <summary>Real time before the ready button takes another press, so a double tap cannot toggle twice.</summary>
+    public const float READY_COOLDOWN = 0.419f;
+
+    /// <summary>One minigame of the room: the scene it loads and the keys of its name and description.</summary>
+    public readonly record struct GameRoom(string SceneName, string KeyGameName, string KeyGameDesc);
+
+    private readonly MenuServices _services;
+    private readonly UINode _layout;
+    private readonly ThemeButton _backButton;
+    private readonly Label _lobbyName;
+    private readonly ThemeButton _revealCodeButton;
+    private readonly LocalizedText _revealCodeText;
+    private bool _isCodeRevealed;
+    private readonly ThemeButton _nextGameButton;
+    private readonly ThemeButton _previousGameButton;
+    private readonly LocalizedText _gameName;
+    private readonly LocalizedText _gameDesc;
+    private readonly MinigamePreview _preview;
+    private readonly GameRoom[] _minigames;
+    private readonly List<PlayerRoomItem> _playerRoomItems = [];
+    private readonly PlayerSkinsListData _playerSkinsListData;
+    private Dictionary<int, PlayerRoomItem> _playerRoomItemsDict = [];
+    private int _lastOccupiedRoomItem;
+    private readonly LocalizedText _readyButtonText;
+    private readonly ThemeButton _readyButton;
+    private readonly ThemeButton _startGameButton;
+    private readonly Label _warningStartText;
+    private readonly LocalizedText _warningKey;
+    private int _playerReadyCounter;
+    private PlayerService? _players;
+    private RoomService? _rooms;
+    private ClientService? _clients;
+    private RemoteEventService? _events;
+    private bool _isInitialized;
+    private Routine? _readyCooldown;
+
+    /// <summary>Index of the minigame shown.</summary>
+    public int actualMinigame;
+
+    public GameRoomUI(MenuServices services, GameRoom[]? minigames = null) : base(nameof(GameRoomUI))
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _services = services;
+        _minigames = minigames ?? DefaultMinigames();
+        _playerSkinsListData = CosmeticsCatalog.CreateSkinsList();
+
+        _layout = new UINode("Game Room Layout");
+        _layout.Stretch();
+        Add(_layout);
+        _navigationLayout = _layout;
+
+        // ---- top bar: leave, the room's name, its code
+        _backButton = Theme.SecondaryButton("_GAMEROOM_LEAVE", LeaveRoom, "Game Room Back");
+        _backButton.Place(new Vector2(0, 1), new Vector2(24, -20), new Vector2(190, 64));
+        _layout.Add(_backButton);
+
+        var nameChip = Theme.Card("Game Room Name Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE);
+        nameChip.raycastTarget = false;
+        nameChip.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        nameChip.pivot = new Vector2(0.5f, 1);
+        nameChip.sizeDelta = new Vector2(460, 64);
+        nameChip.anchoredPosition = new Vector2(0, -20);
+        _layout.Add(nameChip);
+        _lobbyName = Theme.Literal("", Theme.TitleText.WithSize(36), "Game Room Name");
+        _lobbyName.Stretch(20, 4, 20, 4);
+        nameChip.Add(_lobbyName);
+
+        _revealCodeButton = new ThemeButton(null, Theme.FunStyle, "Game Room Code");
+        _revealCodeButton.onClick.AddListener(RevealCode);
+        _revealCodeButton.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(300, 64));
+        var codeLabel = Theme.ButtonText.Apply(new Label("", "Game Room Code Text"));
+        codeLabel.Stretch(16, 6, 16, 6);
+        _revealCodeText = new LocalizedText("_CODE", HIDDEN_CODE);
+        codeLabel.Add(_revealCodeText);
+        _revealCodeButton.face.Add(codeLabel);
+        _layout.Add(_revealCodeButton);
+
+        // ---- the seats
+        var seats = Theme.Panel("Game Room Players", new Vector2(560, 480), Palette.Paper.WithAlpha(0.18f));
+        seats.SetAnchors(new Vector2(0, 0), new Vector2(0.47f, 1));
+        seats.SetOffsets(new Vector2(24, 116), new Vector2(-8, -104));
+        _layout.Add(seats);
+        var list = new VerticalLayout("Game Room Seats") { spacing = 10, controlChildWidth = true, controlChildHeight = true };
+        list.Stretch(14, 14, 14, 14);
+        seats.Add(list);
+        for (var i = 0; i < 4; i++)
+        {
+            var item = new PlayerRoomItem($"Player Row {i}");
+            _playerRoomItems.Add(item);
+            list.Add(item);
+        }
+
+        // ---- the minigame
+        var game = Theme.Panel("Game Room Minigame", new Vector2(620, 480));
+        game.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 1));
+        game.SetOffsets(new Vector2(8, 116), new Vector2(-24, -104));
+        _layout.Add(game);
+        _previousGameButton = ArrowButton("Game Room Previous", left: true, PreviousMinigame);
+        _previousGameButton.Place(new Vector2(0, 1), new Vector2(20, -16), new Vector2(64, 68));
+        game.Add(_previousGameButton);
+        _nextGameButton = ArrowButton("Game Room Next", left: false, NextMinigame);
+        _nextGameButton.Place(new Vector2(1, 1), new Vector2(-20, -16), new Vector2(64, 68));
+        game.Add(_nextGameButton);
+        var gameName = Theme.Literal("", Theme.TitleText.WithSize(38), "Game Room Minigame Name");
+        gameName.SetAnchors(new Vector2(0, 1), Vector2.One);
+        gameName.SetOffsets(new Vector2(100, -84), new Vector2(-100, -14));
+        _gameName = new LocalizedText("_GUESSCOLOR_NAME");
+        gameName.Add(_gameName);
+        game.Add(gameName);
+        _preview = new MinigamePreview("Game Room Preview");
+        _preview.SetAnchors(new Vector2(0, 0), Vector2.One);
+        _preview.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
+        game.Add(_preview);
+        var gameDesc = Theme.Literal("", Theme.BodyText.WithSize(22).WithColor(Palette.InkSoft), "Game Room Minigame Description");
+        gameDesc.wordWrap = true;
+        gameDesc.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        gameDesc.SetOffsets(new Vector2(28, 14), new Vector2(-28, 106));
+        _gameDesc = new LocalizedText("_GUESSCOLOR_DESC");
+        gameDesc.Add(_gameDesc);
+        game.Add(gameDesc);
+
+        // ---- the bottom: why a start is not possible yet, ready and start
+        var warningChip = Theme.Card("Game Room Warning Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE);
+        warningChip.raycastTarget = false;
+        warningChip.SetAnchors(Vector2.Zero, new Vector2(0.47f, 0));
+        warningChip.SetOffsets(new Vector2(24, 20), new Vector2(-8, 84));
+        _layout.Add(warningChip);
+        _warningStartText = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.Red), "Game Room Warning");
+        _warningStartText.Stretch(16, 4, 16, 4);
+        _warningKey = new LocalizedText("_ALLMUSTREADY", -1);
+        _warningStartText.Add(_warningKey);
+        warningChip.Add(_warningStartText);
+
+        _readyButton = new ThemeButton(null, Theme.SuccessStyle, "Game Room Ready");
+        _readyButton.onClick.AddListener(ToggleReady);
+        _readyButton.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 0));
+        _readyButton.SetOffsets(new Vector2(8, 16), new Vector2(-24, 84));
+        var readyLabel = Theme.ButtonText.Apply(new Label("", "Game Room Ready Text"));
+        readyLabel.Stretch(16, 6, 16, 6);
+        _readyButtonText = new LocalizedText("_READY");
+        readyLabel.Add(_readyButtonText);
+        _readyButton.face.Add(readyLabel);
+        _layout.Add(_readyButton);
+
+        _startGameButton = Theme.AccentButton("_GAMEROOM_START", StartGame, "Game Room Start");
+        _startGameButton.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 0));
+        _startGameButton.SetOffsets(new Vector2(8, 16), new Vector2(-24, 84));
+        _startGameButton.Active = false;
+        _layout.Add(_startGameButton);
+    }
+
+    /// <summary>The minigames in index order, each loading the holding scene until it has its own.</summary>
+    public static GameRoom[] DefaultMinigames() =>
+    [
+        new(HoldingScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
+        new(HoldingScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
+        new(HoldingScene.NAME, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
+        new(HoldingScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
+    ];
+
+    public IReadOnlyList<GameRoom> Minigames => _minigames;
+
+    public IReadOnlyList<PlayerRoomItem> PlayerRoomItems => _playerRoomItems;
+
+    public int ReadyCounter => _playerReadyCounter;
+
+    public int OccupiedRows => _lastOccupiedRoomItem;
+
+    public bool IsCodeRevealed => _isCodeRevealed;
+
+    public MinigamePreview Preview => _preview;
+
+    public ThemeButton ReadyButton => _readyButton;
+
+    public ThemeButton StartButton => _startGameButton;
+
+    public Label WarningText => _warningStartText;
+
+    public bool IsWarningShown => _warningStartText.Parent is UINode chip && chip.Active && _warningStartText.Active;
+
+    // ---- start-up ---------------------------------------------------------------------------------------------
+
+    protected override void Start() => Initialize();
+
+    /// <summary>Takes the services and listens to the room; a second call does nothing.</summary>
+    public void Initialize()
+    {
+        if (_isInitialized) return;
+        using var scope = this.EnterOwn();
+        _players = RoomsFeature.Players;
+        _rooms = _services.Rooms;
+        _clients = _services.Clients;
+        _events = _services.RemoteEvents;
+        if (_rooms is null || _clients is null || _events is null)
+        {
+            Log.Warning("The game room has no network to follow");
+            return;
+        }
+        _isInitialized = true;
+        if (_players is not null) _players.OnPlayerPropertiesChanged += OnPlayerPropertiesChanged;
+        _rooms.OnPlayerJoinedRoom += OnPlayerJoinedRoom;
+        _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
+        _rooms.OnJoinedRoom += OnJoinedRoom;
+        _rooms.OnLeftRoom += OnLeftRoom;
+        _rooms.OnMasterClientSwitched += OnMasterClientSwitched;
+        _clients.OnDisconnected += OnDisconnected;
+        _playerRoomItemsDict = [];
+        _events.ConnectEvent(EventCode.PlayGameRoom, ServerPlayGameRoom);
+        _events.ConnectEvent(EventCode.SetMinigame, ServerSetMinigame);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isInitialized)
+        {
+            if (_players is not null) _players.OnPlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+            _rooms!.OnPlayerJoinedRoom -= OnPlayerJoinedRoom;
+            _rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
+            _rooms.OnJoinedRoom -= OnJoinedRoom;
+            _rooms.OnLeftRoom -= OnLeftRoom;
+            _rooms.OnMasterClientSwitched -= OnMasterClientSwitched;
+            _clients!.OnDisconnected -= OnDisconnected;
+            _events!.DisconnectEvent(EventCode.PlayGameRoom, ServerPlayGameRoom);
+            _events.DisconnectEvent(EventCode.SetMinigame, ServerSetMinigame);
+            _isInitialized = false;
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>Back from a match while still in the room: set up as if just joined.</summary>
+    protected internal override void OnSetupShown(NavigationStart start)
+    {
+        base.OnSetupShown(start);
+        if (start != NavigationStart.InRoom) return;
+        Initialize();
+        OnJoinedRoom();
+    }
+
+    // ---- entering and the seats -------------------------------------------------------------------------------
+
+    public void OnJoinedRoom()
+    {
+        using var scope = this.EnterOwn();
+        if (_rooms?.CurrentRoom is not { } room) return;
+        // A room entered again (after a match) starts from empty seats.
+        ResetSeats();
+        _layout.Active = true;
+        _lobbyName.text = room.RoomName ?? "";
+        foreach (var player in _rooms.GetPlayers()) CreatePlayerItem(player);
+        _isCodeRevealed = false;
+        RefreshRevealCodeText();
+        RefreshMinigame();
+        Navigation()?.SwitchNavigation(this, false, TransitionType.Right, TransitionType.Left);
+        GetNavigationLayout().GetOrAddCanvasGroup().interactable = true;
+        if (_rooms.IsMasterClient)
+        {
+            SetLocalAsMasterClient();
+        }
+        else
+        {
+            _previousGameButton.Active = false;
+            _nextGameButton.Active = false;
+            _readyButton.Active = true;
+            _startGameButton.Active = false;
+            SetReadyButtonText(false);
+        }
+        CheckButtonStartGame();
+    }
+
+    public void CreatePlayerItem(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (_lastOccupiedRoomItem >= _playerRoomItems.Count)
+        {
+            Log.Warning($"No free seat for {player}");
+            return;
+        }
+        var row = _playerRoomItems[_lastOccupiedRoomItem++];
+        if (player.CustomProperties is { } props && props.TryGetValue(IS_READY, out var value))
+        {
+            var isReady = value is true;
+            SetPlayerRoomItem(row, player, isReady);
+            if (isReady) IncreaseReadyCounter();
+        }
+        else
+        {
+            SetPlayerRoomItem(row, player, false);
+        }
+    }
+
+    public void SetPlayerRoomItem(PlayerRoomItem playerRoomItem, Player player, bool isReady)
+    {
+        ArgumentNullException.ThrowIfNull(playerRoomItem);
+        ArgumentNullException.ThrowIfNull(player);
+        _playerRoomItemsDict[player.ActorNumber] = playerRoomItem;
+        playerRoomItem.Setup(player, _rooms, _playerSkinsListData.GetSkinData(PlayerProperties.GetSkinIndex(player)));
+        playerRoomItem.SetReady(isReady);
+    }
+
+    public void OnPlayerJoinedRoom(Player otherPlayer)
+    {
+        using var scope = this.EnterOwn();
+        // The room keeps the first entry of an actor number it already has; so does the panel.
+        if (_playerRoomItemsDict.ContainsKey(otherPlayer.ActorNumber)) return;
+        CreatePlayerItem(_rooms?.GetPlayer(otherPlayer.ActorNumber) ?? otherPlayer);
+        CheckButtonStartGame();
+    }
+
+    public void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        using var scope = this.EnterOwn();
+        if (!_playerRoomItemsDict.Remove(otherPlayer.ActorNumber, out var row)) return;
+        _lastOccupiedRoomItem = Math.Max(0, _lastOccupiedRoomItem - 1);
+        // Everyone below moves up a seat, keeping their ready state.
+        for (var i = _playerRoomItems.IndexOf(row); i < _playerRoomItems.Count; i++)
+        {
+            var current = _playerRoomItems[i];
+            var next = i + 1 < _playerRoomItems.Count ? _playerRoomItems[i + 1] : null;
+            if (next is { Player: { } moving })
+            {
+                SetPlayerRoomItem(current, moving, next.IsReady);
+                continue;
+            }
+            current.Hide();
+            break;
+        }
+        _playerRoomItems[^1].Hide();
+        if (otherPlayer.CustomProperties is { } props && props.TryGetValue(IS_READY, out var ready) && ready is true)
+            DecreaseReadyCounter();
+        CheckButtonStartGame();
+    }
+
+    public void OnMasterClientSwitched(Player newMasterClient)
+    {
+        using var scope = this.EnterOwn();
+        if (_playerRoomItemsDict.TryGetValue(newMasterClient.ActorNumber, out var masterRow)) masterRow.SetMaster(true);
+        foreach (var (actor, row) in _playerRoomItemsDict) row.SetMaster(actor == newMasterClient.ActorNumber);
+        if (newMasterClient.IsLocal) SetLocalAsMasterClient();
+        CheckButtonStartGame();
+    }
+
+    /// <summary>The master client picks, bans and starts; it always counts as ready.</summary>
+    public void SetLocalAsMasterClient()
+    {
+        _readyButton.Active = false;
+        _startGameButton.Active = true;
+        _previousGameButton.Active = true;
+        _nextGameButton.Active = true;
+        var local = _clients?.LocalPlayer;
+        if (local?.CustomProperties is not { } props || !props.TryGetValue(IS_READY, out var ready) || ready is not true)
+            _events?.FireServer(EventCode.ToggleReadyGameRoom, _clients!.WebSocket);
+    }
+
+    // ---- ready ------------------------------------------------------------------------------------------------
+
+    public void ToggleReady()
+    {
+        _readyButton.interactable = false;
+        _events?.FireServer(EventCode.ToggleReadyGameRoom, _clients?.WebSocket);
+    }
+
+    public void OnPlayerPropertiesChanged(Player player, Dictionary<string, object?> changedProps)
+    {
+        if (!changedProps.TryGetValue(IS_READY, out var value)) return;
+        using var scope = this.EnterOwn();
+        var isReady = value is true;
+        if (player.IsLocal)
+        {
+            SetReadyButtonText(isReady);
+            if (_readyCooldown is not null) StopRoutine(_readyCooldown);
+            _readyCooldown = StartRoutine(IEnableReadyButton());
+        }
+        if (isReady) IncreaseReadyCounter();
+        else DecreaseReadyCounter();
+        CheckButtonStartGame();
+        if (_playerRoomItemsDict.TryGetValue(player.ActorNumber, out var row)) row.SetReady(isReady);
+    }
+
+    private IEnumerator IEnableReadyButton()
+    {
+        yield return Wait.Realtime(READY_COOLDOWN);
+        _readyCooldown = null;
+        _readyButton.interactable = true;
+    }
+
+    /// <summary>The button offers the other state: "not ready" while ready.</summary>
+    public void SetReadyButtonText(bool isReady)
+    {
+        _readyButtonText.Show(isReady ? "_NOTREADY" : "_READY");
+        _readyButton.SetStyle(isReady ? Theme.SecondaryStyle : Theme.SuccessStyle);
+    }
+
+    public void IncreaseReadyCounter() => _playerReadyCounter = Math.Min(_playerReadyCounter + 1, _rooms?.PlayersCount ?? 0);
+
+    public void DecreaseReadyCounter() => _playerReadyCounter = Math.Max(_playerReadyCounter - 1, 0);
+
+    // ---- the start ---------------------------------------------------------------------------------------------
+
+    public void CheckButtonStartGame()
+    {
+        var players = _rooms?.PlayersCount ?? 0;
+        var room = _rooms?.CurrentRoom;
+        var min = RoomInt(room, MIN_PLAYERS, 2);
+        var max = room?.RoomOptions?.MaxPlayers ?? RoomOptions.DEFAULT_MAX_PLAYERS;
+        if (players < min)
+        {
+            ShowWarningStartText("_ATLEASTPLAYERS", min);
+        }
+        else if (players > max)
+        {
+            ShowWarningStartText("_TOOMANYPLAYERS", max);
+        }
+        else if (players > 1 && _playerReadyCounter == players)
+        {
+            _warningStartText.Parent!.Active = false;
+            _startGameButton.interactable = true;
+        }
+        else
+        {
+            ShowWarningStartText("_ALLMUSTREADY", -1);
+        }
+    }
+
+    public void ShowWarningStartText(string warningKeyText, int arg)
+    {
+        _warningKey.Show(warningKeyText, arg);
+        _warningStartText.Parent!.Active = true;
+        _startGameButton.interactable = false;
+    }
+
+    public void StartGame()
+    {
+        if (_rooms?.IsMasterClient != true) return;
+        _startGameButton.interactable = false;
+        _events?.FireServer(EventCode.PlayGameRoom, _clients?.WebSocket);
+    }
+
+    /// <summary>The server started the match: every ready mark is dropped and the minigame's scene loads.</summary>
+    public void ServerPlayGameRoom(ReadOnlyMemory<byte> data)
+    {
+        using var scope = this.EnterOwn();
+        GetNavigationLayout().GetOrAddCanvasGroup().interactable = false;
+        foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(IS_READY);
+        _preview.Stop();
+        var scene = actualMinigame >= 0 && actualMinigame < _minigames.Length ? _minigames[actualMinigame].SceneName : HoldingScene.NAME;
+        Log.Info($"Loading the match scene {scene}");
+        SceneManager.LoadSceneAsync(scene);
+    }
+
+    // ---- the minigame ----------------------------------------------------------------------------------------
+
+    public void NextMinigame()
+    {
+        if (_rooms?.IsMasterClient != true) return;
+        actualMinigame = actualMinigame + 1 >= _minigames.Length ? 0 : actualMinigame + 1;
+        SetMinigame(actualMinigame);
+    }
+
+    public void PreviousMinigame()
+    {
+        if (_rooms?.IsMasterClient != true) return;
+        actualMinigame = actualMinigame - 1 < 0 ? _minigames.Length - 1 : actualMinigame - 1;
+        SetMinigame(actualMinigame);
+    }
+
+    /// <summary>Asks for the minigame; nothing changes here until the server answers.</summary>
+    public void SetMinigame(int minigameIndex)
+    {
+        if (_rooms?.IsMasterClient == true) _events?.FireServer(EventCode.SetMinigame, _clients?.WebSocket, minigameIndex);
+    }
+
+    public void ServerSetMinigame(ReadOnlyMemory<byte> data)
+    {
+        var chosen = MessagePackSerializer.Deserialize<SetMinigameParams?>(data, MessagePackStartup.Options);
+        using var scope = this.EnterOwn();
+        if (chosen is null || _rooms?.CurrentRoom is not { } room) return;
+        room.RoomOptions ??= new RoomOptions();
+        room.RoomOptions.CustomProperties[CURRENT_MINIGAME] = chosen.MinigameIndex;
+        room.RoomOptions.CustomProperties[MIN_PLAYERS] = chosen.MinPlayers;
+        room.RoomOptions.MaxPlayers = chosen.MaxPlayers;
+        RefreshMinigame();
+        CheckButtonStartGame();
+    }
+
+    /// <summary>Shows the room's minigame: its name, description and preview.</summary>
+    public void RefreshMinigame()
+    {
+        actualMinigame = RoomInt(_rooms?.CurrentRoom, CURRENT_MINIGAME, 0);
+        if (actualMinigame >= 0 && actualMinigame < _minigames.Length)
+        {
+            _gameName.Show(_minigames[actualMinigame].KeyGameName);
+            _gameDesc.Show(_minigames[actualMinigame].KeyGameDesc);
+        }
+        if (_preview.PlayingIndex == actualMinigame) return;
+        if (!_preview.Play(actualMinigame)) Log.Error("Invalid tutorial video selected.");
+    }
+
+    // ---- the code ---------------------------------------------------------------------------------------------
+
+    public void RevealCode()
+    {
+        _isCodeRevealed = !_isCodeRevealed;
+        RefreshRevealCodeText();
+    }
+
+    public void RefreshRevealCodeText() =>
+        _revealCodeText.SetArguments(_isCodeRevealed ? _rooms?.CurrentRoom?.RoomId ?? "" : HIDDEN_CODE);
+
+    // ---- leaving ----------------------------------------------------------------------------------------------
+
+    public void LeaveRoom()
+    {
+        using var scope = this.EnterOwn();
+        _rooms?.LeaveRoom();
+        PresentationServices.RequestInterstitial();
+    }
+
+    public void OnLeftRoom(bool intentional)
+    {
+        using var scope = this.EnterOwn();
+        _readyButton.interactable = true;
+        if (_clients?.LocalPlayer.CustomProperties is { } props) props[IS_READY] = false;
+        if (!intentional && PopupManager.Instance is { } popup)
+        {
+            popup.ResetValues()
+                .PlaySoundOnShow(ActionType.Error, PopupSystem.SOUND_VOLUME)
+                .SetupPopup(nameof(PopupType.MSG), new LocalizedString("_BANNED"),
+                    new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString("_BANDISCONNECTION") })
+                .SetButtonsVisibility(false, true, false, false)
+                .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
+                .ConfigureSecondaryButton(new LocalizedString("_BACK"))
+                .OnCancel()
+                .Show();
+        }
+        ClearRoom(true);
+    }
+
+    public void OnDisconnected(string description, bool intentional)
+    {
+        using var scope = this.EnterOwn();
+        ClearRoom(false);
+    }
+
+    public void ClearRoom(bool switchNavigation)
+    {
+        if (!_layout.Active) return;
+        ResetSeats();
+        SetReadyButtonText(false);
+        _preview.Stop();
+        if (switchNavigation && _services.Panel(MenuPanels.ONLINE_PANEL) is NavigationElement online)
+            Navigation()?.SwitchNavigation(online, false, TransitionType.Left, TransitionType.Right);
+    }
+
+    private void ResetSeats()
+    {
+        _lastOccupiedRoomItem = 0;
+        foreach (var row in _playerRoomItemsDict.Values) row.Hide();
+        _playerRoomItemsDict = [];
+        _playerReadyCounter = 0;
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------------------
+
+    /// <summary>A room property as a 32-bit integer, whatever integer width it travelled in.</summary>
+    public static int RoomInt(TesselNet.Models.Room? room, string key, int fallback)
+    {
+        if (room?.RoomOptions?.CustomProperties is not { } props || !props.TryGetValue(key, out var value)) return fallback;
+        return value switch
+        {
+            int i => i,
+            short s => s,
+            sbyte sb => sb,
+            byte b => b,
+            ushort us => us,
+            long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+            uint ui when ui <= int.MaxValue => (int)ui,
+            ulong ul when ul <= int.MaxValue => (int)ul,
+            _ => fallback,
+        };
+    }
+
+    private NavigationManager? Navigation() => _services.Navigation ?? _navigationManager;
+
+    /// <summary>A round button with a chevron drawn from two bars.</summary>
+    private static ThemeButton ArrowButton(string name, bool left, Action onClick)
+    {
+        var button = new ThemeButton(null, Theme.PrimaryStyle, name, sprite: ThemeShapes.CIRCLE, depth: 4f);
+        button.onClick.AddListener(onClick);
+        foreach (var (angle, y) in new[] { (45f, 7f), (-45f, -7f) })
+        {
+            var bar = new Image(Palette.OnColor, $"Chevron {angle}") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+            bar.Place(new Vector2(0.5f), new Vector2(left ? -2 : 2, y), new Vector2(24, 7));
+            bar.pivot = new Vector2(0.5f);
+            bar.rotation = left ? angle : -angle;
+            button.face.Add(bar);
+        }
+        return button;
+    }
+}

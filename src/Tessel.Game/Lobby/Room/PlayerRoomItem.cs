@@ -1,0 +1,232 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Tweens;
+using Tessel.Engine.UI;
+using Tessel.Game.Animations;
+using Tessel.Game.Audio;
+using Tessel.Game.Figure;
+using Tessel.Game.Localization;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using TesselNet.Models;
+using TesselNet.Services;
+
+namespace Tessel.Game.Lobby.Room;
+
+/// <summary>
+/// One seat of the game room: the player's character icon, name (the local player's in yellow), a star on the
+/// master client, the ready mark and, for the master client looking at someone else, a ban button. An empty
+/// seat keeps only its pale background.
+/// </summary>
+public class PlayerRoomItem : UINode
+{
+    public const float ROW_HEIGHT = 110f;
+
+    private readonly Label _playerNameText;
+    private readonly Image _masterIcon;
+    private readonly Label _readyText;
+    private readonly LocalizedText _readyKey;
+    private readonly Image _readyStateImage;
+    private readonly Image _readyBadge;
+    private readonly string _readySprite = ThemeShapes.CHECK;
+    private readonly string _notReadySprite = ThemeShapes.RING_CIRCLE;
+    private readonly Image _characterImage;
+    private readonly Label _characterInitial;
+    private readonly UINode _content;
+    private readonly BetterTweenerHandler _layoutTweener;
+    private readonly BetterTweenerHandler _readyTweener;
+    private readonly Image _backgroundImage;
+    private readonly Label _emptyText;
+    private readonly Color _showColor = Palette.Ink;
+    private readonly Color _hideColor = Palette.Paper.WithAlpha(0.35f);
+    private readonly CanvasGroup _canvasGroup;
+    private readonly ThemeButton _kickPlayer;
+    private Player? _player;
+    private RoomService? _rooms;
+    private bool _isReady;
+
+    public PlayerRoomItem(string name) : base(name)
+    {
+        sizeDelta = new Vector2(0, ROW_HEIGHT);
+        preferredHeight = ROW_HEIGHT;
+
+        _backgroundImage = Theme.Card(name + " Background", _hideColor, Theme.RADIUS_LARGE);
+        _backgroundImage.Stretch();
+        Add(_backgroundImage);
+
+        _emptyText = Theme.Text("_GAMEROOM_EMPTYSEAT", Theme.BodyText.WithColor(Palette.OnColor.WithAlpha(0.85f)), name + " Empty");
+        _emptyText.Stretch(24, 8, 24, 8);
+        Add(_emptyText);
+
+        _content = new UINode(name + " Content");
+        _content.Stretch();
+        _content.pivot = new Vector2(0.5f);
+        _canvasGroup = _content.GetOrAddCanvasGroup();
+        Add(_content);
+
+        var portrait = new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Portrait") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
+        portrait.Place(new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(80, 80));
+        portrait.pivot = new Vector2(0.5f);
+        _content.Add(portrait);
+        _characterInitial = Theme.Literal("", Theme.HeadingText.WithColor(Palette.Ink), name + " Initial");
+        _characterInitial.Stretch();
+        portrait.Add(_characterInitial);
+        _characterImage = new Image(name + " Character") { raycastTarget = false, preserveAspect = true };
+        _characterImage.Stretch(4, 4, 4, 4);
+        portrait.Add(_characterImage);
+
+        _masterIcon = new Image(Palette.Gold, name + " Master") { raycastTarget = false, spriteName = ThemeShapes.STAR, preserveAspect = true };
+        _masterIcon.Place(new Vector2(0, 0.5f), new Vector2(90, 30), new Vector2(40, 40));
+        _masterIcon.pivot = new Vector2(0.5f);
+        _content.Add(_masterIcon);
+
+        _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name");
+        _playerNameText.SetAnchors(new Vector2(0, 0.5f), Vector2.One);
+        _playerNameText.SetOffsets(new Vector2(118, -2), new Vector2(-140, -8));
+        _content.Add(_playerNameText);
+
+        _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        _readyBadge.Place(new Vector2(0, 0), new Vector2(118 + 84, 31), new Vector2(168, 44));
+        _readyBadge.pivot = new Vector2(0.5f);
+        _content.Add(_readyBadge);
+        _readyStateImage = new Image(Palette.OnColor, name + " Ready Mark") { raycastTarget = false, spriteName = _notReadySprite, preserveAspect = true };
+        _readyStateImage.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(28, 28));
+        _readyStateImage.pivot = new Vector2(0.5f);
+        _readyBadge.Add(_readyStateImage);
+        _readyText = Theme.Literal("", Theme.ButtonText.WithSize(22), name + " Ready");
+        _readyText.Stretch(46, 3, 12, 3);
+        _readyKey = new LocalizedText("_NOTREADY");
+        _readyText.Add(_readyKey);
+        _readyBadge.Add(_readyText);
+        _readyTweener = new BetterTweenerHandler(ReadyPop(), name + " Ready Tweener") { target = _readyBadge };
+        _readyBadge.Add(_readyTweener);
+
+        _kickPlayer = Theme.DangerButton("_BAN", KickPlayer, name + " Ban");
+        _kickPlayer.Place(new Vector2(1, 0.5f), new Vector2(-66, 0), new Vector2(112, 56));
+        _kickPlayer.pivot = new Vector2(0.5f);
+        _content.Add(_kickPlayer);
+
+        _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener") { target = _content };
+        _content.Add(_layoutTweener);
+
+        _canvasGroup.alpha = 0f;
+        _content.Active = false;
+        _masterIcon.Active = false;
+        _kickPlayer.Active = false;
+    }
+
+    public Player? Player => _player;
+
+    public bool HasPlayer => _player is not null;
+
+    public bool IsReady => _isReady;
+
+    public bool IsMasterIconShown => _masterIcon.Active;
+
+    public bool IsBanButtonShown => _kickPlayer.Active;
+
+    public ThemeButton BanButton => _kickPlayer;
+
+    public string ShownName => _playerNameText.text;
+
+    public Color NameColor => _playerNameText.color;
+
+    /// <summary>Whether the ready mark is animating.</summary>
+    public bool IsReadyAnimationPlaying => _readyTweener.IsPlaying;
+
+    /// <summary>Seats <paramref name="player"/>, wearing the icon of <paramref name="playerSkinData"/>.</summary>
+    public void Setup(Player player, RoomService? rooms, PlayerSkinData? playerSkinData)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        _content.Active = true;
+        _emptyText.Active = false;
+        _layoutTweener.PlayAsShow();
+        _canvasGroup.alpha = 1f;
+        _backgroundImage.color = _showColor;
+        _player = player;
+        _rooms = rooms;
+        _masterIcon.Active = rooms?.IsPlayerMasterClient(player) == true;
+        _playerNameText.text = player.NickName ?? "";
+        _playerNameText.color = player.IsLocal ? Palette.LocalPlayer : Palette.OtherPlayer;
+        var icon = playerSkinData?.VisualizeSprite();
+        _characterImage.spriteName = icon;
+        // Without a rendered icon (no graphics host), the seat shows the name's first letter instead.
+        var hasIcon = icon is not null && Context is { } c && UISystem.Of(c).Sprites.Find(icon) is not null;
+        _characterImage.Active = hasIcon;
+        _characterInitial.text = hasIcon || string.IsNullOrEmpty(player.NickName) ? "" : player.NickName[..1].ToUpperInvariant();
+        RefreshMaster();
+    }
+
+    /// <summary>Empties the seat.</summary>
+    public void Hide()
+    {
+        _layoutTweener.PlayAsHide(() =>
+        {
+            _canvasGroup.alpha = 0f;
+            if (_player is null) _content.Active = false;
+        });
+        _backgroundImage.color = _hideColor;
+        _emptyText.Active = true;
+        _player = null;
+        _isReady = false;
+        _masterIcon.Active = false;
+        _kickPlayer.Active = false;
+    }
+
+    public void SetReady(bool isReady)
+    {
+        _isReady = isReady;
+        _readyKey.Show(isReady ? "_READY" : "_NOTREADY");
+        _readyStateImage.spriteName = isReady ? _readySprite : _notReadySprite;
+        _readyBadge.color = isReady ? Palette.Green : Palette.Slate;
+        if (_player is not null && _rooms?.IsPlayerMasterClient(_player) == true) return;
+        _readyTweener.Play();
+    }
+
+    public void SetMaster(bool isMaster)
+    {
+        _masterIcon.Active = isMaster;
+        RefreshMaster();
+    }
+
+    /// <summary>Only the master client may ban, and never itself.</summary>
+    public void RefreshMaster() =>
+        _kickPlayer.Active = _player is { IsLocal: false } && _rooms?.IsMasterClient == true;
+
+    /// <summary>Asks the master client to confirm, then asks the server to put the player out.</summary>
+    public void KickPlayer()
+    {
+        if (_player is not { } target || PopupManager.Instance is not { } popup) return;
+        using var scope = (Context ?? EngineContext.Current).Enter();
+        popup.ResetValues()
+            .PlaySoundOnShow(ActionType.Pop, PopupSystem.SOUND_VOLUME)
+            .SetupPopup(nameof(PopupType.MSG), new LocalizedString("_BANPLAYER"),
+                new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString("_BANCONFIRM", target.NickName) })
+            .SetButtonsVisibility(false, true, true, false)
+            .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
+            .ConfigureSecondaryButton(new LocalizedString("_BAN"))
+            .SetSecondaryButtonDesign(new ImageDesign(ThemeShapes.Rounded(Theme.RADIUS_MEDIUM), Theme.DangerStyle.face, textColor: Theme.DangerStyle.text))
+            .OnCancel(() => _rooms?.BanPlayer(target), true)
+            .OnClose()
+            .Show();
+    }
+
+    /// <summary>A seat grows in with a small overshoot and shrinks away.</summary>
+    private static TweenPreset SeatPreset()
+    {
+        var preset = new TweenPreset
+        {
+            new ScaleTween { startScale = new Vector3(0.85f, 0.85f, 1f), endScale = Vector3.One, duration = 0.3f, easeType = Ease.OutBack },
+            new ScaleTween { startScale = Vector3.One, endScale = new Vector3(0.9f, 0.9f, 1f), duration = 0.15f, easeType = Ease.InQuad },
+        };
+        preset.useAsShowAndHide = true;
+        return preset;
+    }
+
+    /// <summary>The ready mark pops.</summary>
+    private static TweenPreset ReadyPop() => new()
+    {
+        new ScaleTween { startScale = Vector3.One, endScale = new Vector3(1.18f, 1.18f, 1f), duration = 0.12f, easeType = Ease.OutQuad },
+        new ScaleTween { startScale = new Vector3(1.18f, 1.18f, 1f), endScale = Vector3.One, duration = 0.25f, easeType = Ease.OutBack },
+    };
+}

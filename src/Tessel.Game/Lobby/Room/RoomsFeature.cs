@@ -1,0 +1,60 @@
+using Tessel.Engine;
+using Tessel.Game.Lobby.Browser;
+using Tessel.Game.Match.Holding;
+using TesselNet;
+using TesselNet.Services;
+
+namespace Tessel.Game.Lobby.Room;
+
+/// <summary>
+/// The rooms of the menu: the room browser and game room panels, and the scene a started match loads. One call
+/// at start-up puts them in place for a game.
+/// </summary>
+public static class RoomsFeature
+{
+    private sealed class State
+    {
+        public PlayerService? Players;
+    }
+
+    private sealed class Registered;
+
+    /// <summary>Registers "RoomBrowserPanel" and "GameRoomPanel" with the menu and the holding scene; a second call
+    /// for the same game does nothing.</summary>
+    public static void Register(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (context.TryGetService<Registered>() is not null) return;
+        context.SetService(new Registered());
+        var panels = MenuPanels.Of(context);
+        panels.Add(MenuPanels.ROOM_BROWSER_PANEL, services => new LobbySearchUI(services));
+        panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
+        HoldingScene.Register(context);
+    }
+
+    /// <summary>Uses <paramref name="players"/> instead of TesselNetwork's player service in
+    /// <paramref name="context"/> (a game that runs its own network services, as tests do).</summary>
+    public static void UsePlayers(EngineContext context, PlayerService players)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(players);
+        context.GetOrAddService(_ => new State()).Players = players;
+    }
+
+    /// <summary>The player service of the current game, or null when it runs without a network.</summary>
+    public static PlayerService? Players
+    {
+        get
+        {
+            if (EngineContext.Current.TryGetService<State>() is { Players: { } own }) return own;
+            try
+            {
+                return TesselNetwork.Players;
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Tessel.Engine;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+
+namespace Tessel.Game.Match.Holding;
+
+/// <summary>The scene a started match loads while its minigame has no scene of its own: it says which minigame is
+/// coming, stands until the server ends the match, and takes everyone back to the room.</summary>
+public static class HoldingScene
+{
+    public const string NAME = "Holding";
+    public const int BUILD_INDEX = 80;
+
+    public static void Register(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.Scenes.Register(NAME, BUILD_INDEX, Build);
+    }
+
+    public static void Build(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Theme.Install();
+        var canvas = Theme.Canvas("Holding Canvas");
+        canvas.Add(Theme.Backdrop());
+        canvas.Add(new HoldingMatch());
+        root.Add(canvas);
+        root.Add(new PopupManager());
+    }
+}

@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using MessagePack;
+using Tessel.Engine.UI;
+using Tessel.Game.Lobby.Room;
+using Tessel.Game.Match.Holding;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using Tessel.Server;
+using Tessel.Server.Connections;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.EndToEnd.Tests;
+
+/// <summary>The room browser, the game room and the holding match, played by whole clients against the backend.</summary>
+public class RoomsTests
+{
+    private const string PROBE = "Tessel.EndToEnd.Tests.RoomsProbe";
+    private const string COUNTRY = "ES";
+
+    private static object? Probe(GameClient client, string method, params object?[] args) => client.Driver.CallStatic(PROBE, method, args);
+
+    private static Task<Backend> StartBackendAsync(Action<ServerOptions>? configure = null) => Backend.StartAsync(o =>
+    {
+        o.CountryCode = COUNTRY;
+        configure?.Invoke(o);
+    });
+
+    private static async Task<GameClient> ConnectedAsync(Backend backend, string profile)
+    {
+        var client = GameClient.Start(backend, profile);
+        await client.ConnectAsync();
+        await client.Until(() => (string?)Probe(client, nameof(RoomsProbe.Country)) == COUNTRY, "the country lookup");
+        return client;
+    }
+
+    /// <summary>Creates a room from the online panel's popup and waits for the game room.</summary>
+    private static async Task<string> CreateRoomAsync(GameClient client, string name, bool isPrivate = false)
+    {
+        client.Click("Create Room Button");
+        await client.Until(() => client.PopupVisible, "the create-room popup");
+        client.Settle(0.5);
+        client.Click("Input Field");
+        client.Type(name);
+        if (isPrivate) Probe(client, nameof(RoomsProbe.TickPrivate));
+        client.Click("Popup Confirm");
+        await client.Until(() => client.RoomCode is not null && client.CurrentPanel == "GameRoomUI", "the new room");
+        client.Settle();
+        return client.RoomCode!;
+    }
+
+    private static async Task JoinByCodeAsync(GameClient client, string typed)
+    {
+        client.Click("Room Code Field");
+        client.Type(typed);
+        client.Click("Join Room Button");
+        await client.Until(() => client.RoomCode is not null && client.CurrentPanel == "GameRoomUI", "the join by code");
+        client.Settle();
+    }
+
+    private static async Task OpenBrowserAsync(GameClient client)
+    {
+        client.Click("Find Lobbies Button");
+        await client.Until(() => client.CurrentPanel == "LobbySearchUI" && (bool)Probe(client, nameof(RoomsProbe.BrowserReady))!, "the first page");
+        client.Settle();
+    }
+
+    private static string[] ListedRooms(GameClient client) =>
+        Enumerable.Range(0, 5).Select(i => client.IsActive($"Lobby Row {i} Content") ? client.Text($"Lobby Row {i} Name")! : null)
+            .OfType<string>().ToArray();
+
+    /// <summary>Runs every client's frames in turn (each one's messages reach the others) until all agree.</summary>
+    private static async Task UntilAll(IReadOnlyList<GameClient> clients, Func<GameClient, bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!clients.All(condition))
+        {
+            if (watch.Elapsed > GameClient.DefaultWait)
+                throw new TimeoutException($"timed out waiting until {what}: " + string.Join(", ", clients.Select(c => $"{c.Profile} {condition(c)}")));
+            foreach (var client in clients) await client.WaitFor(() => condition(client), TimeSpan.FromMilliseconds(25));
+        }
+    }
+
+    [Fact]
+    public async Task A_public_room_is_found_in_the_browser_after_the_players_country_and_language_and_joined_from_it()
+    {
+        await using var backend = await StartBackendAsync();
+        using var host = await ConnectedAsync(backend, "host");
+        using var finder = await ConnectedAsync(backend, "finder");
+        var language = (int)Probe(finder, nameof(RoomsProbe.DeviceLanguage))!;
+        var other = language == SystemLanguageIndex.French ? SystemLanguageIndex.German : SystemLanguageIndex.French;
+        // Rooms of players elsewhere, made over the wire: another language here, this language elsewhere, neither.
+        await using var owners = new RawOwners(backend);
+        await owners.CreateAsync("Vecinos", COUNTRY, other);
+        await owners.CreateAsync("Lejanos", "MX", language);
+        await owners.CreateAsync("Ajenos", "FR", other);
+        await owners.CreateAsync("Oculta", COUNTRY, language, visible: false);
+        var code = await CreateRoomAsync(host, "Casa");
+
+        await OpenBrowserAsync(finder);
+
+        Assert.Equal(["Casa", "Vecinos", "Lejanos", "Ajenos"], ListedRooms(finder));
+        Assert.Equal("1/4", finder.Text("Lobby Row 0 Players"));
+        finder.Click("Lobby Row 0 Join");
+        await finder.Until(() => finder.CurrentPanel == "GameRoomUI" && finder.RoomCode == code, "the join from the list");
+        await host.Until(() => host.IsActive("Player Row 1 Content"), "the host sees the newcomer");
+        finder.Settle();
+        Assert.Equal("Casa", finder.Text("Game Room Name"));
+        Assert.Equal(host.Nickname, finder.Text("Player Row 0 Name"));
+        Assert.Equal(finder.Nickname, host.Text("Player Row 1 Name"));
+    }
+
+    [Fact]
+    public async Task A_private_room_is_not_listed_and_is_joined_by_its_code_typed_in_lower_case()
+    {
+        await using var backend = await StartBackendAsync();
+        using var host = await ConnectedAsync(backend, "host");
+        using var guest = await ConnectedAsync(backend, "guest");
+        var code = await CreateRoomAsync(host, "Secreta", isPrivate: true);
+
+        await OpenBrowserAsync(guest);
+        Assert.Empty(ListedRooms(guest));
+        Assert.True(guest.IsActive("Lobby Empty"));
+
+        guest.Click("Lobby Back");
+        await guest.Until(() => guest.CurrentPanel == "OnlineManagerUI", "the online panel");
+        guest.Settle();
+        await JoinByCodeAsync(guest, code.ToLowerInvariant());
+        Assert.Equal(code, guest.RoomCode);
+        Assert.Equal("Secreta", guest.Text("Game Room Name"));
+    }
+
+    [Fact]
+    public async Task Ready_marks_the_start_and_its_three_warnings_and_the_minigame_chosen_only_by_the_master()
+    {
+        // Telepathy needs three players here; Guess Mob is a duel.
+        await using var backend = await StartBackendAsync(o => o.Minigames[1] = new MinigameRule("Telepathy", 3, 4));
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        using var c = await ConnectedAsync(backend, "c");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await master.Until(() => master.Text("Player Row 0 Ready") == master.Localized("_READY"), "the master's own ready mark");
+        Assert.False(master.IsActive("Game Room Ready"));
+        Assert.Equal(master.Localized("_ATLEASTPLAYERS", "2"), master.Text("Game Room Warning"));
+
+        await JoinByCodeAsync(b, code);
+        await master.Until(() => master.Text("Game Room Warning") == master.Localized("_ALLMUSTREADY"), "the all-ready warning");
+        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+        Assert.Equal(b.Localized("_READY"), b.Text("Game Room Ready Text"));
+
+        b.Click("Game Room Ready");
+        await UntilAll([master, b], x => x.Text("Player Row 1 Ready") == x.Localized("_READY"), "the member's ready mark everywhere");
+        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        Assert.False(master.IsActive("Game Room Warning Chip"));
+        Assert.Equal(b.Localized("_NOTREADY"), b.Text("Game Room Ready Text"));
+
+        // A member has nothing to choose with.
+        Assert.False(b.IsActive("Game Room Next") || b.IsActive("Game Room Previous") || b.IsActive("Game Room Start"));
+        Assert.Equal(b.Localized("_GUESSCOLOR_NAME"), b.Text("Game Room Minigame Name"));
+
+        master.Click("Game Room Next");
+        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TELEPATHY_NAME"), "Telepathy everywhere");
+        Assert.Equal(master.Localized("_ATLEASTPLAYERS", "3"), master.Text("Game Room Warning"));
+        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+
+        await JoinByCodeAsync(c, code);
+        master.Click("Game Room Next");
+        await UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSMOB_NAME"), "Guess Mob everywhere");
+        Assert.Equal(master.Localized("_TOOMANYPLAYERS", "2"), master.Text("Game Room Warning"));
+        Assert.Equal(c.Localized("_TOOMANYPLAYERS", "2"), c.Text("Game Room Warning"));
+
+        b.Settle();
+        b.Click("Game Room Ready");
+        await UntilAll([master, b, c], x => x.Text("Player Row 1 Ready") == x.Localized("_NOTREADY"), "the member's mark taken back");
+    }
+
+    [Fact]
+    public async Task When_the_master_leaves_the_next_player_takes_over_the_room()
+    {
+        await using var backend = await StartBackendAsync();
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        using var c = await ConnectedAsync(backend, "c");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await JoinByCodeAsync(b, code);
+        await JoinByCodeAsync(c, code);
+        Assert.True(b.IsActive("Game Room Ready"));
+
+        master.Click("Game Room Back");
+        await master.Until(() => master.CurrentPanel == "OnlineManagerUI" && master.RoomCode is null, "the master out");
+        await b.Until(() => b.IsActive("Game Room Start") && b.Text("Player Row 0 Ready") == b.Localized("_READY"), "b taking over, ready");
+        await c.Until(() => c.Text("Player Row 0 Name") == b.Nickname && c.IsActive("Player Row 0 Master"), "c seeing the new master");
+        b.Settle();
+        c.Settle();
+
+        Assert.False(b.IsActive("Game Room Ready"));
+        Assert.True(b.IsActive("Game Room Next"));
+        Assert.True(b.IsActive("Player Row 1 Ban"));
+        Assert.False(c.IsActive("Player Row 0 Ban") || c.IsActive("Player Row 1 Ban"));
+        Assert.Equal(c.Nickname, c.Text("Player Row 1 Name"));
+        Assert.False(c.IsActive("Player Row 2 Content"));
+    }
+
+    [Fact]
+    public async Task A_banned_player_sees_the_banned_popup_and_cannot_come_back()
+    {
+        await using var backend = await StartBackendAsync();
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await JoinByCodeAsync(b, code);
+        await master.Until(() => master.IsActive("Player Row 1 Ban"), "the ban button");
+        master.Settle();
+
+        master.Click("Player Row 1 Ban");
+        await master.Until(() => master.PopupVisible, "the question");
+        master.Settle(0.5);
+        Assert.Equal(master.Localized("_BANPLAYER"), master.PopupTitle);
+        Assert.Equal(master.Localized("_BANCONFIRM", b.Nickname!), master.PopupContent);
+        master.Click("Popup Cancel");
+
+        await b.Until(() => b.PopupVisible && b.CurrentPanel == "OnlineManagerUI" && b.RoomCode is null, "the banned popup");
+        b.Settle(0.5);
+        Assert.Equal(b.Localized("_BANNED"), b.PopupTitle);
+        Assert.Equal(b.Localized("_BANDISCONNECTION"), b.PopupContent);
+        Assert.True(b.PopupButtonShown("Cancel"));
+        Assert.False(b.PopupButtonShown("Close"));
+        await master.Until(() => !master.IsActive("Player Row 1 Content"), "the seat emptied");
+
+        b.Click("Popup Cancel");
+        await b.Until(() => !b.PopupVisible, "the popup closed");
+        b.Click("Room Code Field");
+        b.Type(code);
+        b.Click("Join Room Button");
+        await b.Until(() => b.PopupVisible, "the refusal");
+        b.Settle(0.5);
+        Assert.Equal(b.Localized("_ROOMBANNED", code), b.PopupContent);
+        Assert.Null(b.RoomCode);
+    }
+
+    [Fact]
+    public async Task A_started_match_loads_the_holding_scene_and_everyone_returns_to_the_room_with_coins()
+    {
+        await using var backend = await StartBackendAsync();
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await JoinByCodeAsync(b, code);
+        master.Click("Game Room Previous");
+        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words");
+        b.Click("Game Room Ready");
+        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        var coins = master.Coins;
+
+        master.Click("Game Room Start");
+        await UntilAll([master, b], x => x.SceneName == HoldingScene.NAME && x.Text("Holding Waiting") == x.Localized("_WAITINGPLAYERS", "2", "2"),
+            "both players in the holding scene");
+        foreach (var player in new[] { master, b })
+        {
+            Assert.Equal(player.Localized("_HOLDING_TITLE", player.Localized("_TOWERWORDS_NAME")), player.Text("Holding Title"));
+            Assert.False(player.IsActive("Holding Reward"));
+        }
+
+        backend.Advance(backend.Options.HoldingMatchLength);
+        await UntilAll([master, b], x => x.IsActive("Holding Reward"), "the reward");
+        foreach (var player in new[] { master, b })
+        {
+            Assert.Equal(player.Localized("_HOLDING_REWARD", backend.Options.HoldingMatchCoins.ToString(CultureInfo.InvariantCulture)), player.Text("Holding Reward"));
+            Assert.Equal(coins + backend.Options.HoldingMatchCoins, player.Coins);
+        }
+
+        await UntilAll([master, b], x => x.SceneName == "Menu" && x.CurrentPanel == "GameRoomUI", "the way back to the room");
+        await b.Until(() => b.Text("Player Row 0 Ready") == b.Localized("_READY") && b.Text("Player Row 1 Ready") == b.Localized("_NOTREADY"),
+            "the room as it was, not ready but for the master");
+        foreach (var player in new[] { master, b })
+        {
+            Assert.Equal(code, player.RoomCode);
+            Assert.Equal(player.Localized("_TOWERWORDS_NAME"), player.Text("Game Room Minigame Name"));
+            Assert.Equal((coins + backend.Options.HoldingMatchCoins).ToString(CultureInfo.InvariantCulture), player.Text("Coins Label"));
+        }
+        Assert.Equal(master.Localized("_ALLMUSTREADY"), master.Text("Game Room Warning"));
+    }
+
+    /// <summary>Players who only make rooms, straight over the WebSocket (their country and language chosen).</summary>
+    private sealed class RawOwners(Backend backend) : IAsyncDisposable
+    {
+        private readonly List<ClientWebSocket> _sockets = [];
+
+        public async Task CreateAsync(string name, string country, int language, bool visible = true)
+        {
+            var connId = Guid.NewGuid().ToString();
+            var socket = new ClientWebSocket();
+            socket.Options.SetRequestHeader(ConnectionAuth.CONN_ID_HEADER, connId);
+            socket.Options.SetRequestHeader(ConnectionAuth.HMAC_HEADER, ConnectionAuth.Sign(Backend.APP_KEY, connId));
+            _sockets.Add(socket);
+            using var timeout = new CancellationTokenSource(GameClient.DefaultWait);
+            await socket.ConnectAsync(backend.Server.WebSocketUri, timeout.Token);
+            var request = new CreateRoomParams { RoomName = name, CountryCode = country, SystemLanguageIndex = language, IsVisible = visible };
+            var message = new byte[] { (byte)EventCode.CreateRoom }.Concat(MessagePackSerializer.Serialize(request, MessagePackStartup.Options)).ToArray();
+            await socket.SendAsync(message, WebSocketMessageType.Binary, true, timeout.Token);
+            var buffer = new byte[8192];
+            while (true)
+            {
+                var received = await socket.ReceiveAsync(buffer, timeout.Token);
+                if (received.Count > 0 && buffer[0] == (byte)EventCode.CreateRoom) return;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var socket in _sockets)
+            {
+                socket.Abort();
+                socket.Dispose();
+            }
+            await Task.CompletedTask;
+        }
+    }
+}
+
+/// <summary>Questions about the rooms asked inside a client (see <see cref="GameProbe"/>).</summary>
+public static class RoomsProbe
+{
+    /// <summary>The device's language as its rooms carry it.</summary>
+    public static int DeviceLanguage() => SystemLanguageIndex.FromCulture(CultureInfo.CurrentUICulture);
+
+    public static string Country() => Tessel.Game.Web.RequestUserCountry.GetCountryCode().code;
+
+    /// <summary>The room browser shows a page and takes input again.</summary>
+    public static bool BrowserReady() =>
+        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.ROOM_BROWSER_PANEL) is Tessel.Game.Lobby.Browser.LobbySearchUI { IsInteractable: true, IsTransitioning: false };
+
+    public static bool StartEnabled() =>
+        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.GAME_ROOM_PANEL) is GameRoomUI { StartButton: { interactable: true, ActiveInHierarchy: true } };
+
+    /// <summary>Ticks the create-room popup's private box, as a player does.</summary>
+    public static void TickPrivate()
+    {
+        if (PopupManager.Instance?.GetContentElement(PopupPresets.PRIVATE_TOGGLE) is Toggle toggle) toggle.isOn = true;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using MessagePack;
+using Microsoft.Extensions.Time.Testing;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Localization;
+using Tessel.Game.Lobby;
+using Tessel.Game.Lobby.Browser;
+using Tessel.Game.Lobby.Room;
+using Tessel.Game.Navigation;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using Tessel.Headless;
+using TesselNet;
+using TesselNet.Models;
+using TesselNet.Services;
+using Xunit;
+
+namespace Tessel.Game.Tests.Lobby.Support;
+
+/// <summary>
+/// A headless game connected to a <see cref="RoomBackend"/> with network services of its own (so several run in
+/// one process), showing a menu built the way the game builds it: stand-ins for the connection and online panels,
+/// the real room browser and game room, the navigation manager and the popup manager.
+/// </summary>
+internal sealed class RoomClient : IAsyncDisposable
+{
+    public const string MENU = "Menu";
+
+    private RoomClient(HeadlessHost host, RemoteEventService events, ClientService clients, RoomService rooms,
+        PlayerService players, FakeTimeProvider listClock)
+    {
+        Host = host;
+        Events = events;
+        Clients = clients;
+        Rooms = rooms;
+        Players = players;
+        ListClock = listClock;
+    }
+
+    public HeadlessHost Host { get; }
+    public RemoteEventService Events { get; }
+    public ClientService Clients { get; }
+    public RoomService Rooms { get; }
+    public PlayerService Players { get; }
+
+    /// <summary>The clock of the room service's list cache.</summary>
+    public FakeTimeProvider ListClock { get; }
+
+    public string NickName => Host.Do(() => Clients.LocalPlayer.NickName ?? "");
+
+    public NavigationManager Navigation => Host.Do(() => NavigationManager.Instance!);
+    public PopupManager Popups => Host.Do(() => PopupManager.Instance!);
+    public LobbySearchUI Browser => Host.FindFirst<LobbySearchUI>()!;
+    public GameRoomUI Room => Host.FindFirst<GameRoomUI>()!;
+    public NavigationElement Online => Host.Find<NavigationElement>(MenuPanels.ONLINE_PANEL)!;
+
+    /// <summary>Starts a game, connects it as a new guest and waits for its player record.</summary>
+    /// <param name="language">The system language its new rooms carry (and its browser prefers).</param>
+    public static async Task<RoomClient> ConnectAsync(RoomBackend backend, int language = SystemLanguageIndex.Spanish, string country = "ES")
+    {
+        var host = new HeadlessHost();
+        var events = new RemoteEventService(TextWriter.Null);
+        var settings = new TesselNetSettings { ServerAddress = backend.WebSocketAddress, SecretKey = RoomBackend.AppKey, Salt = RoomBackend.Salt };
+        var clients = new ClientService(events, settings, new MemoryStore(), new QuietLog());
+        var listClock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var rooms = new RoomService(clients, listClock, () => language);
+        var players = new PlayerService(rooms, clients);
+        var client = new RoomClient(host, events, clients, rooms, players, listClock);
+        host.Context.Resources.AddAssembly(typeof(GameBoot).Assembly);
+        host.Context.Application.SystemLanguage = SystemLanguage.English;
+        host.Do(() =>
+        {
+            PresentationServices.UseNetwork(events, clients, rooms);
+            RoomsFeature.UsePlayers(host.Context, players);
+            PlayerPrefs.SetString("CC", country);
+            LocalizationSystem.SetLanguage(Language.ENGLISH);
+            // What the online panel does with the player record: the local player takes its name.
+            events.ConnectEvent(EventCode.SetDBPlayer, data =>
+                clients.LocalPlayer.NickName = MessagePackSerializer.Deserialize<SetDBPlayerParams>(data, MessagePackStartup.Options).NickName);
+            MenuPanels.Register(MenuPanels.CONNECTION_PANEL, _ => new StandInPanel(MenuPanels.CONNECTION_PANEL));
+            MenuPanels.Register(MenuPanels.ONLINE_PANEL, _ => new StandInPanel(MenuPanels.ONLINE_PANEL));
+            RoomsFeature.Register(host.Context);
+            host.Context.Scenes.Register(MENU, 0, BuildMenu);
+            SceneManager.LoadScene(MENU);
+            host.Context.MainThread.Post(_ => clients.Connect(), null);
+        });
+        await client.Until(() => clients.State == ClientState.Connected && !string.IsNullOrEmpty(clients.LocalPlayer.NickName), "the player record");
+        return client;
+    }
+
+    /// <summary>The menu as the game composes it: every registered navigation panel under one navigation manager.</summary>
+    private static void BuildMenu(Node root)
+    {
+        Theme.Install();
+        var canvas = Theme.Canvas("Menu Canvas");
+        canvas.Add(Theme.Backdrop());
+        var navigation = new NavigationManager();
+        canvas.Add(navigation);
+        var popups = new PopupManager();
+        var services = new MenuServices(EngineContext.Current, navigation, popups, null);
+        foreach (var name in MenuPanels.NavigationOrder)
+        {
+            var panel = MenuPanels.Current.Find(name)!(services);
+            services.AddPanel(name, panel);
+            navigation.Add(panel);
+        }
+        root.Add(canvas);
+        root.Add(popups);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (read inside the game), failing after a while.</summary>
+    public async Task Until(Func<bool> condition, string what, double wallSeconds = 20)
+    {
+        if (!await Host.RunUntilAsync(condition, TimeSpan.FromSeconds(wallSeconds)))
+            Assert.Fail($"Gave up waiting for {what}");
+    }
+
+    /// <summary>Runs frames of every client until <paramref name="condition"/> holds.</summary>
+    public static async Task UntilAll(IReadOnlyList<RoomClient> clients, Func<bool> condition, string what, double wallSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"Gave up waiting for {what}");
+            foreach (var client in clients) client.Host.Step();
+            await Task.Delay(3);
+        }
+    }
+
+    /// <summary>Runs frames of every client for a little real time, so nothing that was going to arrive is missed.</summary>
+    public static async Task Settle(IReadOnlyList<RoomClient> clients, int frames = 20)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var client in clients) client.Host.Step();
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Runs something in the game as part of a frame (so awaited work resumes there).</summary>
+    public void InFrame(Action action)
+    {
+        Host.Do(() => Host.Context.MainThread.Post(_ => action(), null));
+        Host.Step();
+    }
+
+    public T Read<T>(Func<T> read) => Host.Do(read);
+
+    /// <summary>Creates a room through the room service and waits until the game room shows it.</summary>
+    public async Task<string> CreateRoomAsync(string name, bool isVisible = true, string? country = null)
+    {
+        InFrame(() => Rooms.CreateRoom(name, country ?? Host.Do(() => PlayerPrefs.GetString("CC", "ES")), isVisible));
+        await Until(() => Rooms.InRoom && Navigation.IsCurrentNavigation(Room) && Room.OccupiedRows == 1, "the new room");
+        return Read(() => Rooms.CurrentRoom!.RoomId!);
+    }
+
+    public async Task JoinAsync(string code, params RoomClient[] others)
+    {
+        InFrame(() => Rooms.JoinRoom(code));
+        await UntilAll([this, .. others], () => Read(() => Rooms.InRoom && Room.OccupiedRows == Rooms.PlayersCount)
+            && others.All(o => o.Read(() => o.Room.OccupiedRows) == Read(() => Rooms.PlayersCount)), "the join");
+    }
+
+    /// <summary>Clicks a node once it can be seen and no panel is sliding.</summary>
+    public async Task Click(string nodeName)
+    {
+        var node = Host.GetUI(nodeName);
+        await Until(() => Host.IsVisible(node) && !Host.FindAll<NavigationElement>().Any(p => p.IsTransitioning), nodeName + " to be visible");
+        Host.Click(node);
+        Host.Step();
+    }
+
+    public string Text(string nodeName) => Host.Text(nodeName);
+
+    public ValueTask DisposeAsync()
+    {
+        Clients.Dispose();
+        Host.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class StandInPanel(string name) : NavigationElement(name);
+
+    private sealed class MemoryStore : IKeyValueStore
+    {
+        private readonly Dictionary<string, string> _values = [];
+
+        public string? GetString(string key) => _values.GetValueOrDefault(key);
+
+        public void SetString(string key, string value) => _values[key] = value;
+
+        public bool HasKey(string key) => _values.ContainsKey(key);
+
+        public void DeleteKey(string key) => _values.Remove(key);
+
+        public void Save() { }
+    }
+
+    private sealed class QuietLog : ITesselNetLog
+    {
+        public void Info(string message) { }
+
+        public void Warning(string message) { }
+
+        public void Error(string message) { }
+    }
+}

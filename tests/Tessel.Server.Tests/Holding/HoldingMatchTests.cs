@@ -1,0 +1,295 @@
+using Microsoft.Extensions.Configuration;
+using Tessel.Server.Matches;
+using Tessel.Server.Minigames.Holding;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests.Holding;
+
+/// <summary>The holding match every minigame runs until it has rules of its own: a room starts it, the scene stands
+/// a few seconds once everyone is in, each player is paid, and the room is back in its lobby.</summary>
+public sealed class HoldingMatchTests
+{
+    /// <summary>A server with default settings and a room of <paramref name="players"/>, everyone ready, minigame
+    /// <paramref name="minigame"/> chosen.</summary>
+    private static async Task<(TestServer Server, WsClient[] Clients, string Code)> ReadyRoomAsync(int players, int minigame,
+        Action<ServerOptions>? configure = null)
+    {
+        TestServer server = await TestServer.StartAsync(configure);
+        var clients = new List<WsClient> { await server.ConnectAsync() };
+        string code = await clients[0].CreateRoomAsync();
+        for (int i = 1; i < players; i++)
+        {
+            WsClient joiner = await server.ConnectAsync();
+            await joiner.JoinRoomAsync(code);
+            foreach (WsClient earlier in clients)
+            {
+                await earlier.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+            }
+
+            clients.Add(joiner);
+        }
+
+        if (minigame != server.Options.DefaultMinigame)
+        {
+            await clients[0].SendAsync(EventCode.SetMinigame, minigame);
+            foreach (WsClient client in clients)
+            {
+                Assert.Equal(minigame, (await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame)).MinigameIndex);
+            }
+        }
+
+        for (int actor = 0; actor < players; actor++)
+        {
+            await clients[actor].SendAsync(EventCode.ToggleReadyGameRoom);
+            foreach (WsClient client in clients)
+            {
+                await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+            }
+        }
+
+        return (server, [.. clients], code);
+    }
+
+    private static async Task StartAsync(WsClient[] clients)
+    {
+        await clients[0].SendAsync(EventCode.PlayGameRoom);
+        foreach (WsClient client in clients)
+        {
+            Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
+        }
+    }
+
+    private static async Task ArriveAsync(WsClient[] clients, int actor)
+    {
+        await clients[actor].SendAsync(EventCode.ClientSceneArrive);
+        foreach (WsClient client in clients)
+        {
+            var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+            Assert.Equal((actor, true), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
+        }
+    }
+
+    private static async Task NothingElseAsync(IEnumerable<WsClient> clients)
+    {
+        foreach (WsClient client in clients)
+        {
+            await client.ProbeAsync();
+        }
+    }
+
+    /// <summary>Each client is paid, then hears every arrived player leave the scene.</summary>
+    private static async Task ExpectEndAsync(TestServer server, WsClient[] clients, int[] arrived)
+    {
+        foreach (WsClient client in clients)
+        {
+            Assert.Equal(server.Options.HoldingMatchCoins, await client.ExpectAsync<int>(EventCode.CoinReward));
+            foreach (int actor in arrived)
+            {
+                var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+                Assert.Equal((actor, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
+            }
+        }
+    }
+
+    private static async Task DisposeAllAsync(TestServer server, IEnumerable<WsClient> clients)
+    {
+        foreach (WsClient client in clients)
+        {
+            await client.DisposeAsync();
+        }
+
+        await server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    public async Task Every_minigame_runs_the_holding_match_and_pays_everyone_once_the_scene_has_stood(int minigame, int players)
+    {
+        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(players, minigame);
+        try
+        {
+            await StartAsync(clients);
+            int[] actors = [.. Enumerable.Range(0, players)];
+            foreach (int actor in actors)
+            {
+                await ArriveAsync(clients, actor);
+            }
+
+            server.Clock.Advance(server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            await NothingElseAsync(clients);
+            Assert.True(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+
+            server.Clock.Advance(TimeSpan.FromMilliseconds(300));
+            await ExpectEndAsync(server, clients, actors);
+
+            foreach (WsClient client in clients)
+            {
+                Assert.Equal(server.Options.StartingCoins + server.Options.HoldingMatchCoins,
+                    (await server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
+            }
+
+            // Back in the lobby: ready toggles work again and the room takes a new player.
+            Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+            await clients[1].SendAsync(EventCode.ToggleReadyGameRoom);
+            var ready = await clients[1].ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+            Assert.Equal((1, true), (ready.ActorNumber, ready.ChangedProps!["IsReady"]));
+            if (players < server.Options.RoomCapacity)
+            {
+                await using WsClient late = await server.ConnectAsync();
+                Assert.Equal(players, (await late.JoinRoomAsync(code)).PlayerActorNumber);
+            }
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
+    public async Task The_wait_counts_from_the_last_arrival()
+    {
+        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(2, 1);
+        try
+        {
+            await StartAsync(clients);
+            await ArriveAsync(clients, 0);
+            server.Clock.Advance(TimeSpan.FromSeconds(4));
+            await ArriveAsync(clients, 1);
+
+            server.Clock.Advance(server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            await NothingElseAsync(clients);
+
+            server.Clock.Advance(TimeSpan.FromMilliseconds(300));
+            await ExpectEndAsync(server, clients, [0, 1]);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_who_never_arrives_holds_the_others_only_until_the_arrival_limit()
+    {
+        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(3, 0);
+        try
+        {
+            await StartAsync(clients);
+            await ArriveAsync(clients, 0);
+            await ArriveAsync(clients, 2);
+
+            server.Clock.Advance(HoldingMinigameServer.ArrivalLimit + server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            await NothingElseAsync(clients);
+
+            server.Clock.Advance(TimeSpan.FromMilliseconds(300));
+            // The late player is paid as well: it is still in the room.
+            await ExpectEndAsync(server, clients, [0, 2]);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
+    public async Task A_departure_of_the_last_missing_player_lets_the_wait_begin()
+    {
+        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(3, 0);
+        try
+        {
+            await StartAsync(clients);
+            await ArriveAsync(clients, 0);
+            await ArriveAsync(clients, 1);
+            await clients[2].SendAsync(EventCode.LeaveRoom);
+            Assert.True(await clients[2].ExpectAsync<bool>(EventCode.LeaveRoom));
+            WsClient[] staying = clients[..2];
+            foreach (WsClient client in staying)
+            {
+                Assert.Equal(2, (await client.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
+            }
+
+            server.Clock.Advance(server.Options.HoldingMatchLength);
+            await ExpectEndAsync(server, staying, [0, 1]);
+            await NothingElseAsync(clients);
+            Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(clients[2].ConnId))!.Coins);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
+    public async Task Minigame_events_change_nothing()
+    {
+        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 1);
+        try
+        {
+            await StartAsync(clients);
+            await clients[0].SendAsync(EventCode.TelepathySelect, 2);
+            await clients[1].SendAsync(EventCode.TowerSendWord, "casa");
+            await NothingElseAsync(clients);
+            Assert.True(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
+    public void A_minigame_with_its_own_server_keeps_it_and_turning_holding_off_registers_nothing()
+    {
+        var options = new ServerOptions();
+        Func<IMinigameServer> own = () => new HoldingMinigameServer(TimeSpan.FromSeconds(1), 99);
+        options.MinigameServers[2] = own;
+
+        HoldingMinigameServer.AddDefaults(options);
+
+        Assert.Equal([0, 1, 2, 3], options.MinigameServers.Keys.Order());
+        Assert.Same(own, options.MinigameServers[2]);
+        var made = Assert.IsType<HoldingMinigameServer>(options.MinigameServers[3]());
+        Assert.Equal((options.HoldingMatchLength, options.HoldingMatchCoins), (made.Length, made.Coins));
+    }
+
+    [Fact]
+    public async Task With_holding_matches_off_a_minigame_without_a_server_cannot_start()
+    {
+        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 1, o => o.HoldingMatches = false);
+        try
+        {
+            await clients[0].SendAsync(EventCode.PlayGameRoom);
+            await NothingElseAsync(clients);
+            Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Theory]
+    [InlineData("HoldingMatches", "false", false, 5.0, 10)]
+    [InlineData("HoldingMatchSeconds", "2.5", true, 2.5, 10)]
+    [InlineData("HoldingMatchCoins", "0", true, 5.0, 0)]
+    public void The_holding_match_is_set_from_the_settings(string key, string value, bool on, double seconds, int coins)
+    {
+        ServerOptions o = ServerOptions.FromConfiguration(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build());
+
+        Assert.Equal((on, TimeSpan.FromSeconds(seconds), coins), (o.HoldingMatches, o.HoldingMatchLength, o.HoldingMatchCoins));
+    }
+
+    [Fact]
+    public void A_negative_holding_reward_is_refused()
+    {
+        var o = new ServerOptions { HoldingMatchCoins = -1 };
+        Assert.Throws<ArgumentException>(o.Validate);
+    }
+}
