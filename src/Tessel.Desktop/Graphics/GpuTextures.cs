@@ -1,3 +1,4 @@
+using Tessel.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Tessel.Desktop.Graphics;

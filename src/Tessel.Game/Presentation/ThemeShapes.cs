@@ -36,15 +36,15 @@ public static class ThemeShapes
     public static string Shadow(int radius) => $"shadow/{radius}";
 
     /// <summary>One shape: its registry name, nominal size (canvas units at scale 1), 9-slice borders and pixels.</summary>
-    public sealed record Shape(string Name, int Width, int Height, Borders Border, Func<SpritePixels> Render);
+    public sealed record Shape(string Name, int Width, int Height, Borders Border, Func<PixelImage> Render);
 
     public static IReadOnlyList<Shape> All { get; } = Build();
 
-    private static readonly Lazy<Dictionary<string, SpritePixels>> Rendered =
+    private static readonly Lazy<Dictionary<string, PixelImage>> Rendered =
         new(() => All.ToDictionary(s => s.Name, s => s.Render(), StringComparer.Ordinal));
 
     /// <summary>The pixels of a shape, made once per process (they never change).</summary>
-    public static SpritePixels PixelsOf(string name) => Rendered.Value[name];
+    public static PixelImage PixelsOf(string name) => Rendered.Value[name];
 
     private static List<Shape> Build()
     {
@@ -95,55 +95,21 @@ public static class ThemeShapes
     // ---- drawing -----------------------------------------------------------------------------------------------
 
     /// <summary>A rounded rectangle, filled or as an outline of <paramref name="outline"/> pixels.</summary>
-    public static SpritePixels PaintRoundedRect(int width, int height, float radius, float outline = 0f)
-    {
-        var img = new SpritePixels(width, height);
-        radius = Math.Clamp(radius, 0f, MathF.Min(width, height) / 2f);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var d = RoundedRectDistance(x + 0.5f, y + 0.5f, width, height, radius);
-                var cover = Coverage(d);
-                if (outline > 0f) cover = MathF.Min(cover, 1f - Coverage(d + outline));
-                img.SetWhite(x, y, cover);
-            }
-        }
-        return img;
-    }
+    public static PixelImage PaintRoundedRect(int width, int height, float radius, float outline = 0f) =>
+        ShapePixels.RoundedRect(width, height, radius, outline);
 
     /// <summary>A rounded rectangle blurred by <paramref name="blur"/> pixels all round, for drop shadows.</summary>
-    public static SpritePixels PaintShadow(int width, int height, float radius, float blur)
-    {
-        var img = new SpritePixels(width, height);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var d = RoundedRectDistance(x + 0.5f - blur, y + 0.5f - blur, width - 2 * blur, height - 2 * blur, radius);
-                var t = Math.Clamp(0.5f - d / MathF.Max(blur, 1e-3f), 0f, 1f);
-                img.SetWhite(x, y, t * t * (3f - 2f * t));
-            }
-        }
-        return img;
-    }
+    public static PixelImage PaintShadow(int width, int height, float radius, float blur) =>
+        ShapePixels.Shadow(width, height, radius, blur);
 
     /// <summary>White fading from <paramref name="top"/> to <paramref name="bottom"/> opacity.</summary>
-    public static SpritePixels PaintSheen(int width, int height, float top, float bottom)
-    {
-        var img = new SpritePixels(width, height);
-        for (var y = 0; y < height; y++)
-        {
-            var k = height == 1 ? 0f : y / (float)(height - 1);
-            for (var x = 0; x < width; x++) img.SetWhite(x, y, top + (bottom - top) * k);
-        }
-        return img;
-    }
+    public static PixelImage PaintSheen(int width, int height, float top, float bottom) =>
+        ShapePixels.VerticalSheen(width, height, top, bottom);
 
     /// <summary>A check mark: a round-ended stroke through three points.</summary>
-    public static SpritePixels PaintCheck(int size)
+    public static PixelImage PaintCheck(int size)
     {
-        var img = new SpritePixels(size, size);
+        var img = new PixelImage(size, size);
         var a = new Vector2(0.2f, 0.53f) * size;
         var b = new Vector2(0.41f, 0.74f) * size;
         var c = new Vector2(0.8f, 0.3f) * size;
@@ -161,9 +127,9 @@ public static class ThemeShapes
     }
 
     /// <summary>A gold coin in its own colours: darker rim, bright face, an engraved ring and a shine.</summary>
-    public static SpritePixels PaintCoin(int size)
+    public static PixelImage PaintCoin(int size)
     {
-        var img = new SpritePixels(size, size);
+        var img = new PixelImage(size, size);
         var c = size / 2f;
         var outer = c - 0.5f;
         for (var y = 0; y < size; y++)
@@ -190,9 +156,9 @@ public static class ThemeShapes
     }
 
     /// <summary>A cut gem in its own colours: a violet hexagon-like stone with a lighter table and facets.</summary>
-    public static SpritePixels PaintGem(int size)
+    public static PixelImage PaintGem(int size)
     {
-        var img = new SpritePixels(size, size);
+        var img = new PixelImage(size, size);
         // Outline: crown (top trapezoid) over a pavilion (triangle to the bottom point), in unit coordinates.
         Vector2[] outline = [new(0.3f, 0.14f), new(0.7f, 0.14f), new(0.94f, 0.4f), new(0.5f, 0.92f), new(0.06f, 0.4f)];
         for (var y = 0; y < size; y++)
@@ -225,9 +191,9 @@ public static class ThemeShapes
     }
 
     /// <summary>A five-pointed star with rounded tips, white.</summary>
-    public static SpritePixels PaintStar(int size)
+    public static PixelImage PaintStar(int size)
     {
-        var img = new SpritePixels(size, size);
+        var img = new PixelImage(size, size);
         var points = new Vector2[10];
         for (var i = 0; i < 10; i++)
         {
@@ -246,18 +212,6 @@ public static class ThemeShapes
             }
         }
         return img;
-    }
-
-    /// <summary>Signed distance from a point to a rounded rectangle at the origin: negative inside.</summary>
-    public static float RoundedRectDistance(float px, float py, float width, float height, float radius)
-    {
-        var hx = width / 2f;
-        var hy = height / 2f;
-        var qx = MathF.Abs(px - hx) - (hx - radius);
-        var qy = MathF.Abs(py - hy) - (hy - radius);
-        var ox = MathF.Max(qx, 0f);
-        var oy = MathF.Max(qy, 0f);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
     }
 
     /// <summary>Signed distance to a simple polygon (negative inside), by edges and an even-odd crossing test.</summary>
@@ -281,6 +235,5 @@ public static class ThemeShapes
         return Vector2.Distance(p, a + ab * t);
     }
 
-    /// <summary>How much of a pixel a shape covers, from the distance of the pixel's centre to its edge.</summary>
-    public static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+    private static float Coverage(float distance) => ShapePixels.Coverage(distance);
 }

@@ -25,7 +25,7 @@ public class ThemeTests
             foreach (var shape in ThemeShapes.All.Where(s => s.Name != "rounded/16"))
             {
                 var sprite = sprites.Find(shape.Name)!;
-                var pixels = Assert.IsType<SpritePixels>(sprite.Texture);
+                var pixels = Assert.IsType<PixelImage>(sprite.Texture);
                 Assert.Equal((shape.Width, shape.Height), ((int)sprite.width, (int)sprite.height));
                 Assert.Equal((shape.Width, shape.Height), (pixels.Width, pixels.Height));
                 Assert.Equal(shape.Border, sprite.border);

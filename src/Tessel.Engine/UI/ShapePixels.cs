@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Graphics;
+namespace Tessel.Engine.UI;
 
 /// <summary>An RGBA picture in memory, premultiplied alpha, rows top to bottom, 4 bytes a pixel.</summary>
 public sealed class PixelImage
