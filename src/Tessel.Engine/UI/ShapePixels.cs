@@ -155,7 +155,8 @@ public static class ShapePixels
         return img;
     }
 
-    private static float SegmentDistance(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b)
+    /// <summary>Distance from a point to a line segment.</summary>
+    public static float SegmentDistance(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b)
     {
         var ab = b - a;
         var t = System.Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);

@@ -107,53 +107,12 @@ public static class ThemeShapes
         ShapePixels.VerticalSheen(width, height, top, bottom);
 
     /// <summary>A check mark: a round-ended stroke through three points.</summary>
-    public static PixelImage PaintCheck(int size)
-    {
-        var img = new PixelImage(size, size);
-        var a = new Vector2(0.2f, 0.53f) * size;
-        var b = new Vector2(0.41f, 0.74f) * size;
-        var c = new Vector2(0.8f, 0.3f) * size;
-        var half = 0.065f * size;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = MathF.Min(SegmentDistance(p, a, b), SegmentDistance(p, b, c)) - half;
-                img.SetWhite(x, y, Coverage(d));
-            }
-        }
-        return img;
-    }
+    public static PixelImage PaintCheck(int size) =>
+        ShapePixels.Check(size);
 
     /// <summary>A gold coin in its own colours: darker rim, bright face, an engraved ring and a shine.</summary>
-    public static PixelImage PaintCoin(int size)
-    {
-        var img = new PixelImage(size, size);
-        var c = size / 2f;
-        var outer = c - 0.5f;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                float px = x + 0.5f - c, py = y + 0.5f - c;
-                var d = MathF.Sqrt(px * px + py * py);
-                var cover = Coverage(d - outer);
-                if (cover <= 0f) continue;
-                var t = Math.Clamp(outer * 0.8f - d + 0.5f, 0f, 1f);
-                var r = 0.85f + 0.15f * t;
-                var g = 0.55f + 0.24f * t;
-                var b = 0.05f + 0.15f * t;
-                var ring = 1f - Math.Clamp(MathF.Abs(d - outer * 0.62f) - size * 0.02f, 0f, 1f);
-                r -= 0.12f * ring;
-                g -= 0.16f * ring;
-                float sx = px + c * 0.3f, sy = py + c * 0.35f;
-                var shine = MathF.Max(0f, 1f - MathF.Sqrt(sx * sx + sy * sy) / (c * 0.45f)) * 0.45f;
-                img.Set(x, y, r + (1f - r) * shine, g + (1f - g) * shine, b + (1f - b) * shine, cover);
-            }
-        }
-        return img;
-    }
+    public static PixelImage PaintCoin(int size) =>
+        ShapePixels.Coin(size);
 
     /// <summary>A cut gem in its own colours: a violet hexagon-like stone with a lighter table and facets.</summary>
     public static PixelImage PaintGem(int size)
@@ -228,12 +187,7 @@ public static class ThemeShapes
         return inside ? -d : d;
     }
 
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
-    }
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b) => ShapePixels.SegmentDistance(p, a, b);
 
     private static float Coverage(float distance) => ShapePixels.Coverage(distance);
 }
