@@ -9,6 +9,7 @@ using Tessel.Game.Figure;
 using Tessel.Game.Localization;
 using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -188,7 +189,7 @@ public class GameRoomUI : NavigationElement
         new(HoldingScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
         new(HoldingScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
         new(HoldingScene.NAME, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
-        new(HoldingScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
+        new(TowerWordsScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
     ];
 
     public IReadOnlyList<GameRoom> Minigames => _minigames;
