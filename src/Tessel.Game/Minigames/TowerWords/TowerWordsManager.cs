@@ -9,6 +9,7 @@ using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
 using Tessel.Game.Match;
+using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Game.Popup;
 using Tessel.Protocol.TowerWords;
 using TesselNet;
@@ -40,6 +41,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private readonly TowerWordsView _view;
     private readonly SpectatePanel _spectatePanel;
     private readonly CameraController _cameraController;
+    private readonly TowerWordVotation? _votation;
 
     private bool _isLargerMode;
     private int _lavaSize;
@@ -63,8 +65,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private Func<PlayerSkin> _figureTemplate = () => CosmeticsCatalog.CreatePlayerSkin();
     private Func<WordBlock> _blockTemplate = () => new WordBlock();
 
-    public TowerWordsManager(TowerStage stage, TowerWordsView view, SpectatePanel spectatePanel) : base(nameof(TowerWordsManager))
+    public TowerWordsManager(TowerStage stage, TowerWordsView view, SpectatePanel spectatePanel, TowerWordVotation? votation = null)
+        : base(nameof(TowerWordsManager))
     {
+        _votation = votation;
         _stage = stage ?? throw new ArgumentNullException(nameof(stage));
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _spectatePanel = spectatePanel ?? throw new ArgumentNullException(nameof(spectatePanel));
@@ -103,6 +107,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     public SpectatePanel SpectatePanel => _spectatePanel;
 
     public CameraController CameraController => _cameraController;
+
+    public TowerWordVotation? Votation => _votation;
 
     /// <summary>The figure the camera follows and looks at (null: none).</summary>
     public PlayerSkin? CameraTarget => _cameraTarget;
@@ -163,6 +169,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         MoveCamera(localFigure, localFigure?.position.Y ?? TowerStage.PIVOT_HEIGHT, snap: true);
         Block.Rules.PlayersLeft = players.Length;
         Block.OnAllTowerIncrease += CompleteTowerIncrease;
+        _votation?.Setup(this, Rooms);
         _spectatePanel.Setup(this, Rooms);
         _spectatePanel.UpdateAlivePlayers();
         SetSceneReady();
@@ -364,28 +371,13 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         Block.IncreaseTowers(_wordsDictionary, _wordsVotations, this, _blockTemplate, ValidateProgress);
     }
 
-    // The vote screen's place: until it is mounted the bubble tells what is going on.
-    private void OpenVoteScreen(IReadOnlyDictionary<int, string> words)
-    {
-        SetBubble("_VOTINGEND", TowerRules.MAX_VOTATION_TIME);
-    }
+    private void OpenVoteScreen(IReadOnlyDictionary<int, string> words) =>
+        _votation?.SetBubbleMessage("_VOTINGEND", TowerRules.MAX_VOTATION_TIME).UpdatePlayerInfo(words).Show();
 
-    private void ShowVoteResults(IReadOnlyDictionary<int, bool[]> votes)
-    {
-        SetBubble("_ENDRESULTS", TowerRules.WAIT_NEXT_TURN_TIME);
-    }
+    private void ShowVoteResults(IReadOnlyDictionary<int, bool[]> votes) =>
+        _votation?.SetBubbleMessage("_ENDRESULTS", TowerRules.WAIT_NEXT_TURN_TIME).UpdateVoteResults(votes).HideAceptAll();
 
-    private void CloseVoteScreen() { }
-
-    private static void SetBubble(string key, float seconds)
-    {
-        if (GeneralGamePanel.Instance is not { } panel) return;
-        panel.ResetBubble()
-            .SetBubbleMessage(LocalizationSystem.GetLocalizedText(key), false)
-            .SetTemporalKey(key, "")
-            .SetBubbleTimer(seconds)
-            .ShowBubble();
-    }
+    private void CloseVoteScreen() => _votation?.Hide();
 
     // ---- the end of growth ---------------------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Game.Match;
+using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 
@@ -32,9 +33,11 @@ public static class TowerWordsScene
         canvas.Add(new DeathMessage());
         var spectate = new SpectatePanel();
         canvas.Add(spectate);
+        var votation = new TowerWordVotation();
+        view.VotationSlot.Add(votation);
         root.Add(canvas);
 
-        root.Add(new TowerWordsManager(stage, view, spectate));
+        root.Add(new TowerWordsManager(stage, view, spectate, votation));
         root.Add(new PopupManager());
     }
 }
