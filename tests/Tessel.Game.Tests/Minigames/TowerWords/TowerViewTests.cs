@@ -243,10 +243,10 @@ public sealed class CameraControllerTests
         CameraController controller = null!;
         var host = PresentationFixture.Host(root =>
         {
-            var camera = new Camera3D("Camera");
-            follow = camera.AddChild(new FollowCamera("Follow") { aimOffset = new Vector3(0, CameraController.DEFAULT_Y * 0.08f, 0) });
-            root.Add(camera);
             controller = new CameraController();
+            var camera = new Camera3D("Camera");
+            follow = camera.AddChild(new FollowCamera("Follow") { aimOffset = new Vector3(0, CameraController.DEFAULT_Y * controller._unitsPerOffset, 0) });
+            root.Add(camera);
             root.Add(controller);
             controller.Camera = follow;
         });
