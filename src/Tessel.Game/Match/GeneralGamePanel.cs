@@ -93,7 +93,7 @@ public sealed partial class GeneralGamePanel : UINode
         var track = new Image(Palette.OnColor.WithAlpha(0.16f), "Game Timer Track") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
         track.Stretch();
         _timerZone.Add(track);
-        _timerFill = new Image(timerGradient.Evaluate(1f), "Game Timer Fill") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        _timerFill = new Image(_timerGradient.Evaluate(1f), "Game Timer Fill") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
         _timerFill.SetAnchors(Vector2.Zero, Vector2.One);
         _timerFill.SetOffsets(new Vector2(3, 3), new Vector2(-3, -3));
         track.Add(_timerFill);
@@ -137,7 +137,7 @@ public sealed partial class GeneralGamePanel : UINode
     public float _writeTextMachineSpeed { get; set; } = 0.03f;
 
     /// <summary>Colour of the timer fill by the fraction of time left.</summary>
-    public TimerGradient timerGradient { get; set; } = TimerGradient.Default();
+    public TimerGradient _timerGradient { get; set; } = TimerGradient.Default();
 
     /// <summary>True exactly when no timer is running.</summary>
     public bool IsTimerOver => _timerFillRoutine is not { IsRunning: true };
@@ -323,7 +323,7 @@ public sealed partial class GeneralGamePanel : UINode
             if (!(remaining > 0)) break;
             var fraction = Math.Clamp(remaining / duration, 0f, 1f);
             _timerFill.anchorMax = new Vector2(fraction, 1);
-            _timerFill.color = timerGradient.Evaluate(fraction);
+            _timerFill.color = _timerGradient.Evaluate(fraction);
             yield return null;
         }
         _timerFill.anchorMax = Vector2.Zero;
