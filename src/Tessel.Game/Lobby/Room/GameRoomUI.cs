@@ -7,6 +7,7 @@ using Tessel.Game.Audio;
 using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
+using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
@@ -474,6 +475,7 @@ public class GameRoomUI : NavigationElement
         GetNavigationLayout().GetOrAddCanvasGroup().interactable = false;
         foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(IS_READY);
         _preview.Stop();
+        WaitScenePlayerManager.MatchStarting();
         var scene = actualMinigame >= 0 && actualMinigame < _minigames.Length ? _minigames[actualMinigame].SceneName : HoldingScene.NAME;
         Log.Info($"Loading the match scene {scene}");
         SceneManager.LoadSceneAsync(scene);
