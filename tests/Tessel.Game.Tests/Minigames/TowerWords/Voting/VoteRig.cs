@@ -2,6 +2,7 @@ using Tessel.Engine;
 using Tessel.Engine.Audio;
 using Tessel.Game.Audio;
 using Tessel.Game.Audio.Tests.Audio;
+using Tessel.Game.Match;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Game.Tests.Presentation;
@@ -60,6 +61,7 @@ internal sealed class VoteRig : IDisposable
             Manager.Rules.PlayersLeft = players.Length;
             screen = TowerWordVotation.Create(Manager, _net.Rooms);
             canvas.Add(screen);
+            canvas.Add(GeneralGamePanel.Create());
         });
         Screen = screen;
         Host.Do(() => _net.Rooms.OnPlayerLeftRoom += p => Manager.Rules.PlayerLeft(p.ActorNumber));
@@ -75,6 +77,8 @@ internal sealed class VoteRig : IDisposable
     public TowerWordVotation Screen { get; }
 
     public List<(int Actor, bool Agree)> Votes => Manager.Votes;
+
+    public GeneralGamePanel Panel => Host.Do(() => GeneralGamePanel.Instance!);
 
     public TowerVotationElement Row(int actor) =>
         Host.Do(() => Screen.GetRow(actor)) ?? throw new InvalidOperationException($"no row for actor {actor}");

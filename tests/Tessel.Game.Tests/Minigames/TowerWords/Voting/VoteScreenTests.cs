@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessel.Game.Audio;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Headless;
+using Tessel.Protocol.TowerWords;
 using Xunit;
 
 namespace Tessel.Game.Tests.Minigames.TowerWords.Voting;
@@ -292,5 +293,23 @@ public sealed class VoteScreenTests
         rig.Host.Advance(1);
         Assert.True(rig.Visible(TowerWordVotation.SCREEN_NAME));
         Assert.Equal(Vector3.One, rig.Read(() => ((Tessel.Engine.UI.UINode)rig.Host.Find("Vote Popup")!).localScale));
+    }
+
+    [Fact]
+    public void The_bubble_shows_the_vote_then_the_results_each_with_its_timer()
+    {
+        using var rig = new VoteRig();
+        rig.OpenVote(Words("cat", "dog", "owl"));
+        var panel = rig.Panel;
+        Assert.True(rig.Read(() => panel.IsBubbleShown && panel.IsTimerShown && !panel.IsTimerOver));
+        Assert.Equal("Time to vote! Do these words count?", rig.Read(() => panel.MessageText.PlainText));
+        rig.Host.Advance(TowerRules.MAX_VOTATION_TIME);
+        Assert.True(rig.Read(() => panel.IsTimerOver));
+
+        rig.ShowResults(new Dictionary<int, bool[]> { [1] = [true, true, true] });
+        Assert.Equal("Voting results", rig.Read(() => panel.MessageText.PlainText));
+        Assert.False(rig.Read(() => panel.IsTimerOver));
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME);
+        Assert.True(rig.Read(() => panel.IsTimerOver));
     }
 }
