@@ -303,12 +303,15 @@ public sealed class VoteScreenTests
         var panel = rig.Panel;
         Assert.True(rig.Read(() => panel.IsBubbleShown && panel.IsTimerShown && !panel.IsTimerOver));
         Assert.Equal("Time to vote! Do these words count?", rig.Read(() => panel.MessageText.PlainText));
-        rig.Host.Advance(TowerRules.MAX_VOTATION_TIME);
-        Assert.True(rig.Read(() => panel.IsTimerOver));
+        rig.Host.Advance(2);
+        // 3.5 of 20 seconds gone (the rows' entrance included).
+        Assert.InRange(rig.Read(() => panel.TimerFill.anchorMax.X), 0.8f, 0.85f);
 
+        // The votes may come before the vote's timer ran out: the results' timer replaces it.
         rig.ShowResults(new Dictionary<int, bool[]> { [1] = [true, true, true] });
         Assert.Equal("Voting results", rig.Read(() => panel.MessageText.PlainText));
         Assert.False(rig.Read(() => panel.IsTimerOver));
+        Assert.InRange(rig.Read(() => panel.TimerFill.anchorMax.X), 0.85f, 0.95f);
         rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME);
         Assert.True(rig.Read(() => panel.IsTimerOver));
     }
