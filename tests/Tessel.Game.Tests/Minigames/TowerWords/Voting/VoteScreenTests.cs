@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Game.Audio;
+using Tessel.Game.Localization;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
@@ -314,5 +315,21 @@ public sealed class VoteScreenTests
         Assert.InRange(rig.Read(() => panel.TimerFill.anchorMax.X), 0.85f, 0.95f);
         rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME);
         Assert.True(rig.Read(() => panel.IsTimerOver));
+    }
+
+    [Fact]
+    public void The_screen_names_the_category_and_follows_the_player_s_language()
+    {
+        using var rig = new VoteRig();
+        rig.Manager.CategoryKey = TowerRules.CategoryKey(2);
+        rig.OpenVote(Words("spain", "peru", "chad"));
+        Assert.Equal("Category: Countries", rig.Host.Text("Vote Category"));
+        Assert.Equal("Accept all", rig.Host.Text(TowerWordVotation.ACCEPT_ALL_NAME));
+
+        rig.Host.Do(() => LocalizationSystem.SetNewLanguage(Language.SPANISH));
+        rig.Host.Step();
+        Assert.Equal("Categoría: Países", rig.Host.Text("Vote Category"));
+        Assert.Equal("Aceptar todas", rig.Host.Text(TowerWordVotation.ACCEPT_ALL_NAME));
+        Assert.Equal("¡A votar! ¿Valen estas palabras?", rig.Read(() => rig.Panel.MessageText.PlainText));
     }
 }
