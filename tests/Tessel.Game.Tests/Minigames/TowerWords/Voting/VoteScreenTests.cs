@@ -76,6 +76,11 @@ public sealed class VoteScreenTests
             Assert.Equal(3, rig.Read(() => row.VisibleMarks.Count));
             Assert.False(rig.Read(() => row.AreResultsShown));
         });
+
+        // Struck out, typed text still reads as typed.
+        rig.ShowResults(new Dictionary<int, bool[]> { [2] = [true, false, false] });
+        Assert.True(rig.Read(() => rig.Row(2).IsWordStruck));
+        Assert.Equal("<B>PEZ</B>", rig.Host.Text("Vote Word 2"));
     }
 
     [Fact]
