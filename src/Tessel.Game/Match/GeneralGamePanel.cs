@@ -238,11 +238,11 @@ public sealed partial class GeneralGamePanel : UINode
             StopRoutine(_writeMachineRoutine);
             _writeMachineRoutine = null;
         }
-        if (effect)
+        // A hidden panel cannot type: it shows the text whole.
+        if (effect && ActiveInHierarchy)
         {
             var routine = StartRoutine(WriteTextMachineEffectRoutine(text));
             if (routine.IsRunning) _writeMachineRoutine = routine;
-            else if (!ActiveInHierarchy) SetTextAtOnce(text); // a hidden panel cannot type: show it whole
         }
         else
         {
@@ -268,6 +268,11 @@ public sealed partial class GeneralGamePanel : UINode
         {
             StopRoutine(_timerFillRoutine);
             _timerFillRoutine = null;
+        }
+        if (!ActiveInHierarchy)
+        {
+            _timerFill.anchorMax = Vector2.Zero;
+            return this;
         }
         var routine = StartRoutine(TimerFillRoutine(time));
         if (routine.IsRunning) _timerFillRoutine = routine;
