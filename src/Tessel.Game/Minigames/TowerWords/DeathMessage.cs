@@ -32,7 +32,7 @@ public sealed class DeathMessage : UINode
     private string _tmpDeathMsg = "";
     private string _tmpDeathArgs = "";
 
-    public DeathMessage() : base("Death Message")
+    public DeathMessage() : base("Death Message Root")
     {
         // Top right, below the head-up display: clear of the bubble, the mode line and the word field.
         SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
@@ -41,7 +41,8 @@ public sealed class DeathMessage : UINode
         anchoredPosition = new Vector2(-24, -196);
         _playerSkinsListData = CosmeticsCatalog.CreateSkinsList();
 
-        _panel = Theme.Card("Death Message Panel", Palette.Ink.WithAlpha(0.88f), Theme.RADIUS_LARGE);
+        // The panel carries the name: it is active exactly while a notice shows.
+        _panel = Theme.Card("Death Message", Palette.Ink.WithAlpha(0.88f), Theme.RADIUS_LARGE);
         ((Image)_panel).raycastTarget = false;
         _panel.Stretch();
         _panel.GetOrAddCanvasGroup().blocksRaycasts = false;
