@@ -295,6 +295,25 @@ public sealed class TowerWordsMatchTests
     }
 
     [Fact]
+    public void A_departure_that_leaves_one_player_after_the_local_player_went_out_names_the_winner_at_once()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        PlayTurn(rig, new() { [0] = new string('a', 50), [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Host.Advance(SPIKES_DELAY);
+        Assert.True(rig.Read(() => rig.Manager.LocalPlayerLose));
+        rig.Host.Click(rig.Read(() => rig.Popup.primaryButton));
+
+        rig.Leaves(2);
+        rig.Host.Step();
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.Equal(1, rig.Read(() => rig.Manager.SpectatePanel.CurrentActorNumber));
+        rig.Send(EventCode.CoinReward, 8);
+        rig.Host.Advance(SPIKES_DELAY + 1);
+        Assert.Contains("Bea wins with the last tower standing", rig.PopupContent);
+        Assert.Contains("8", rig.PopupCoins);
+    }
+
+    [Fact]
     public void A_departure_during_the_results_leaves_the_end_to_the_growth()
     {
         using var rig = new TowerRig("Bea");
