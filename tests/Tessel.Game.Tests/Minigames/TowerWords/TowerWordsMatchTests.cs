@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Engine.Input;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
@@ -60,6 +61,19 @@ public sealed class TowerWordsMatchTests
         rig.ClickSend();
 
         Assert.Equal([sent], rig.SentWords);
+    }
+
+    [Fact]
+    public void The_keyboards_submit_sends_the_word()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("otter");
+        rig.Host.Press(KeyCode.Return);
+
+        Assert.Equal(["otter"], rig.SentWords);
+        Assert.True(rig.Read(() => rig.Manager.AlreadySent));
     }
 
     [Fact]
