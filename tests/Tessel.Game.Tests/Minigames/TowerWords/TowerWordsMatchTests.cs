@@ -235,6 +235,20 @@ public sealed class TowerWordsMatchTests
         Assert.False(rig.Read(() => rig.Popup.coinsButton.ActiveInHierarchy), "no rewarded video: no doubling");
     }
 
+    [Theory]
+    // Everybody stays: the lava rises by the turn's increment.
+    [InlineData(new[] { true, true, true }, 2, TowerStage.LAVA_START_HEIGHT + 2)]
+    // Nobody has a block and everybody is under the lava in the first turn: it covers three more.
+    [InlineData(new[] { false, false, false }, 5, TowerStage.LAVA_START_HEIGHT + 3)]
+    public void The_lava_rises_where_the_turn_leaves_it(bool[] accepted, int increment, float height)
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        var actors = Enumerable.Range(0, 3).Where(a => accepted[a]).ToArray();
+        PlayTurn(rig, new() { [0] = "cat", [1] = "dog", [2] = "owl" }, actors, increment);
+        Assert.Equal(height, rig.Read(() => rig.Manager.Stage.Lava.position.Y), 3);
+        Assert.Equal(accepted.All(a => !a), rig.Read(() => Block.Rules.AllPlayerDead));
+    }
+
     [Fact]
     public void The_local_player_out_first_is_offered_to_spectate_and_then_watches_the_living()
     {
