@@ -28,6 +28,7 @@ public sealed class TowerStage : Node3D
     public const float LAVA_RISE_DURATION = 2f;
 
     private readonly List<Node3D> _pivots = [];
+    private readonly ParticleEmitter _embers;
 
     public TowerStage() : base("Tower Stage")
     {
@@ -67,7 +68,7 @@ public sealed class TowerStage : Node3D
             emissive = Color.Html("#FF8A1F"),
             unlit = true,
         });
-        Lava.Add(new ParticleEmitter("Lava Embers")
+        _embers = Lava.AddChild(new ParticleEmitter("Lava Embers")
         {
             loop = true,
             duration = 2f,
@@ -86,7 +87,9 @@ public sealed class TowerStage : Node3D
             gravity = new Vector3(0, 0.6f, 0),
             blend = ParticleBlend.Additive,
             seed = 11,
+            playOnEnable = true,
         });
+        _embers.SetActive(false);
         var crust = new (float X, float Z, float W)[] { (-9f, 3f, 1.6f), (-3.5f, 5f, 1.1f), (2.5f, 2.5f, 1.4f), (8f, 4.5f, 1.8f), (-6f, -3f, 1.3f), (5.5f, -2.5f, 1.2f) };
         foreach (var (x, z, w) in crust)
         {
@@ -148,6 +151,13 @@ public sealed class TowerStage : Node3D
     public Node3D Spikes { get; }
 
     public IReadOnlyList<Node3D> Pivots => _pivots;
+
+    protected override void Update()
+    {
+        // Embers only fly once the lava has come up through the floor.
+        var risen = Lava.localPosition.Y > LavaStartPosition.Y + 0.05f;
+        if (_embers.Active != risen) _embers.SetActive(risen);
+    }
 
     private void BuildScenery()
     {
