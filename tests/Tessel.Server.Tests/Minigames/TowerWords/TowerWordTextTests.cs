@@ -15,9 +15,10 @@ public sealed class TowerWordTextTests
     [InlineData(" \u0007 ", "")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
-    [InlineData("abcdefghijklmnopqrs tuvw", "abcdefghijklmnopqrs")]
-    [InlineData("abcdefghijklmnopqrs\U0001F600", "abcdefghijklmnopqrs")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("abcdefghijklmnopqrstuvw xyz", "abcdefghijklmnopqrstuvw")]
+    [InlineData("abcdefghijklmnopqrstuvw\U0001F600", "abcdefghijklmnopqrstuvw")]
+    [InlineData("abcdefghijklmnopqrstuv\U0001F600", "abcdefghijklmnopqrstuv\U0001F600")]
     [InlineData("ÑANDÚ y pingüino", "ÑANDÚ y pingüino")]
     public void A_sent_word_is_cleaned_as_the_word_field_would_have_left_it(string? sent, string kept) =>
         Assert.Equal(kept, TowerWordText.Clean(sent));

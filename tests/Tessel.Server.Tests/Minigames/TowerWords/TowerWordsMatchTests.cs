@@ -202,7 +202,7 @@ public sealed class TowerWordsMatchTests
         match.Word(1, "CIE LO");
         match.Word(1, "cielo-" + new string('x', 30));
         match.Word(2, "`roca`");
-        AssertVotation(match, (0, "agua viva"), (1, "cielo-" + new string('x', 14)), (2, "roca"));
+        AssertVotation(match, (0, "agua viva"), (1, "cielo-" + new string('x', TowerWordText.MAX_WORD_LENGTH - 6)), (2, "roca"));
     }
 
     [Fact]
