@@ -51,6 +51,7 @@ public static class GameBoot
             // Application-wide objects: each is a single instance that lives on the persistent root.
             if (AudioManager.Instance is null) context.PersistentRoot.AddChild(new AudioManager());
             if (CoinsManager.Instance is null) context.PersistentRoot.AddChild(new CoinsManager());
+            context.PersistentRoot.AddChild(new Match.WaitScenePlayerManager());
             PresentationServices.Coins ??= CoinsManager.Instance;
             WebServices.CreatePersistentObjects();
             Log.Info($"Profile '{SafeProfileName(profile)}' at {folder}");

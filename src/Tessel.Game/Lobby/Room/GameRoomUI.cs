@@ -7,7 +7,9 @@ using Tessel.Game.Audio;
 using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
+using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -187,7 +189,7 @@ public class GameRoomUI : NavigationElement
         new(HoldingScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
         new(HoldingScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
         new(HoldingScene.NAME, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
-        new(HoldingScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
+        new(TowerWordsScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
     ];
 
     public IReadOnlyList<GameRoom> Minigames => _minigames;
@@ -474,6 +476,7 @@ public class GameRoomUI : NavigationElement
         GetNavigationLayout().GetOrAddCanvasGroup().interactable = false;
         foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(IS_READY);
         _preview.Stop();
+        WaitScenePlayerManager.MatchStarting();
         var scene = actualMinigame >= 0 && actualMinigame < _minigames.Length ? _minigames[actualMinigame].SceneName : HoldingScene.NAME;
         Log.Info($"Loading the match scene {scene}");
         SceneManager.LoadSceneAsync(scene);

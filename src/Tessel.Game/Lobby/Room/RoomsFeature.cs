@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.TowerWords;
 using TesselNet;
 using TesselNet.Services;
 
@@ -30,6 +31,7 @@ public static class RoomsFeature
         panels.Add(MenuPanels.ROOM_BROWSER_PANEL, services => new LobbySearchUI(services));
         panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
         HoldingScene.Register(context);
+        TowerWordsScene.Register(context);
     }
 
     /// <summary>Uses <paramref name="players"/> instead of TesselNetwork's player service in

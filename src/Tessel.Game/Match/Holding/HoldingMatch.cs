@@ -14,42 +14,31 @@ using TesselNet.Services;
 namespace Tessel.Game.Match.Holding;
 
 /// <summary>
-/// The match of a minigame that is still on its way: it reports the local player's arrival, shows which minigame
-/// is coming and who has arrived, and waits for the server to end the match. The reward the server pays is
-/// shown for a moment and then the menu comes back, the room still joined. A match left with one player, a lost
-/// connection or a departure from the room end it early, the way every match scene does.
+/// The match of a minigame that is still on its way: once the wait panel has closed it shows which minigame is
+/// coming and who has arrived, and waits for the server to end the match. The reward the server pays is shown for
+/// a moment and then the menu comes back, the room still joined. A match left with one player, a lost connection or
+/// a departure from the room end it early, the way every match scene does.
 /// </summary>
-public class HoldingMatch : UINode
+public class HoldingMatch : MinigameManager
 {
-    /// <summary>The menu scene (build index 0).</summary>
-    public const int MENU_BUILD_INDEX = 0;
-
     /// <summary>Real time the reward stays on screen before the menu comes back.</summary>
     public const float RETURN_DELAY = 2.5f;
 
+    private readonly UINode _card;
     private readonly Label _waitingText;
     private readonly LocalizedText _waitingKey;
     private readonly LocalizedText _titleKey;
     private readonly Label _rewardText;
     private readonly LocalizedText _rewardKey;
     private readonly MinigamePreview _preview;
-    private RoomService? _rooms;
-    private ClientService? _clients;
-    private RemoteEventService? _events;
-    private PlayerService? _players;
-    private bool _subscribed;
-    private bool _leaving;
-    private bool _ended;
-
-    /// <summary>Coins earned in this match; −1 until the server says.</summary>
-    public int coinReward = -1;
+    private bool _propertiesSubscribed;
 
     public HoldingMatch() : base(nameof(HoldingMatch))
     {
-        Stretch();
-        var card = Theme.Panel("Holding Card", new Vector2(860, 600));
-        card.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(860, 600));
-        Add(card);
+        _card = Theme.Panel("Holding Card", new Vector2(860, 600));
+        _card.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(860, 600));
+        Add(_card);
+        var card = _card;
 
         var title = Theme.Literal("", Theme.TitleText, "Holding Title");
         title.SetAnchors(new Vector2(0, 1), Vector2.One);
@@ -90,58 +79,52 @@ public class HoldingMatch : UINode
 
     public int PlayersInScene { get; private set; }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!HasNetwork) return;
+        if (Players is not null)
+        {
+            Players.OnPlayerPropertiesChanged += OnPlayerPropertiesChanged;
+            _propertiesSubscribed = true;
+        }
+    }
+
     protected override void Start()
     {
         using var scope = this.EnterOwn();
-        _rooms = PresentationServices.Rooms;
-        _clients = PresentationServices.Clients;
-        _events = PresentationServices.RemoteEvents;
-        _players = RoomsFeature.Players;
-        if (_rooms is null || _clients is null || _events is null)
+        if (!HasNetwork)
         {
             Log.Warning("The holding match has no network; back to the menu");
             ReturnToMenu();
             return;
         }
 
-        _events.ConnectEvent(EventCode.CoinReward, OnCoinReward);
-        _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
-        _rooms.OnLeftRoom += OnLeftRoom;
-        _clients.OnDisconnected += OnDisconnected;
-        if (_players is not null) _players.OnPlayerPropertiesChanged += OnPlayerPropertiesChanged;
-        _subscribed = true;
-
-        MinigameIndex = GameRoomUI.RoomInt(_rooms.CurrentRoom, GameRoomUI.CURRENT_MINIGAME, -1);
+        MinigameIndex = GameRoomUI.RoomInt(Rooms!.CurrentRoom, GameRoomUI.CURRENT_MINIGAME, -1);
         var minigames = GameRoomUI.DefaultMinigames();
         var nameKey = MinigameIndex >= 0 && MinigameIndex < minigames.Length ? minigames[MinigameIndex].KeyGameName : "_GAMEOVER";
         _titleKey.SetArguments(new LocalizedString(nameKey));
         _preview.Play(MinigameIndex);
         Log.Info($"Holding match for minigame {MinigameIndex}");
         RefreshWaiting();
-        _events.FireServer(EventCode.ClientSceneArrive, _clients.WebSocket);
+        // Nothing here needs loading: the wait panel may close as soon as everyone is in.
+        SetSceneReady();
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
+        if (_propertiesSubscribed)
         {
-            _events!.DisconnectEvent(EventCode.CoinReward, OnCoinReward);
-            _rooms!.OnPlayerLeftRoom -= OnPlayerLeftRoom;
-            _rooms.OnLeftRoom -= OnLeftRoom;
-            _clients!.OnDisconnected -= OnDisconnected;
-            if (_players is not null) _players.OnPlayerPropertiesChanged -= OnPlayerPropertiesChanged;
-            _subscribed = false;
+            Players!.OnPlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+            _propertiesSubscribed = false;
         }
         base.OnDestroy();
     }
 
     /// <summary>The server ended the match and paid: show it, then back to the room.</summary>
-    private void OnCoinReward(ReadOnlyMemory<byte> payload)
+    protected override void OnCoinReward(int coins)
     {
-        var coins = MessagePackSerializer.Deserialize<int>(payload, MessagePackStartup.Options);
-        using var scope = this.EnterOwn();
-        coinReward = coins;
-        _ended = true;
+        IsMatchDecided = true;
         _rewardKey.SetArguments(coins);
         _rewardText.Active = true;
         // The match is over: nobody is awaited any more.
@@ -157,59 +140,23 @@ public class HoldingMatch : UINode
 
     private void OnPlayerPropertiesChanged(Player player, Dictionary<string, object?> changedProps)
     {
-        if (!changedProps.ContainsKey("IsInScene")) return;
+        if (IsDestroyed || !changedProps.ContainsKey(WaitScenePlayerManager.IS_IN_SCENE)) return;
         using var scope = this.EnterOwn();
         RefreshWaiting();
     }
 
-    private void OnPlayerLeftRoom(Player otherPlayer)
+    protected override void OnPlayerLeftRoom(Player otherPlayer)
     {
-        using var scope = this.EnterOwn();
         RefreshWaiting();
-        if (!_ended && (_rooms?.PlayersCount ?? 0) <= 1)
-        {
-            _ended = true;
-            PopupSystem.ShowDisconnected("_NOTENOUGHPLAYERS", "_GAMEOVER");
-        }
-    }
-
-    private void OnLeftRoom(bool intentional)
-    {
-        using var scope = this.EnterOwn();
-        // A lost connection is told by its own popup first (the room is left just before it is reported).
-        if (_clients is { IsConnectedAndReady: true }) ReturnToMenu();
-    }
-
-    private void OnDisconnected(string description, bool intentional)
-    {
-        using var scope = this.EnterOwn();
-        _ended = true;
-        PopupSystem.ShowDisconnected(description, "_ERROR");
-        PopupManager.Instance?.OnCancel(ReturnToMenu, true);
+        base.OnPlayerLeftRoom(otherPlayer);
     }
 
     private void RefreshWaiting()
     {
-        var players = _rooms?.GetPlayers() ?? [];
-        PlayersInScene = players.Count(p => p.CustomProperties is { } props && props.TryGetValue("IsInScene", out var v) && v is true);
+        var players = Rooms?.GetPlayers() ?? [];
+        // The wait panel keeps the count once the arrival marks are gone from the players.
+        PlayersInScene = WaitScenePlayerManager.Instance?.PlayersInScene
+            ?? players.Count(p => p.CustomProperties is { } props && props.TryGetValue(WaitScenePlayerManager.IS_IN_SCENE, out var v) && v is true);
         _waitingKey.SetArguments(PlayersInScene, players.Length);
-    }
-
-    private void ReturnToMenu()
-    {
-        if (_leaving) return;
-        _leaving = true;
-        using var scope = this.EnterOwn();
-        // The arrival marks belong to this match; the next one starts without them.
-        foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove("IsInScene");
-        _clients?.LocalPlayer.CustomProperties?.Remove("IsInScene");
-        try
-        {
-            SceneManager.LoadScene(MENU_BUILD_INDEX);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException)
-        {
-            Log.Error("No menu scene to return to: " + e.Message);
-        }
     }
 }

@@ -1,0 +1,237 @@
+using System.Collections;
+using MessagePack;
+using Tessel.Engine;
+using Tessel.Game.Audio;
+using Tessel.Game.Lobby.Room;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using TesselNet;
+using TesselNet.Models;
+using TesselNet.Services;
+
+namespace Tessel.Game.Match;
+
+/// <summary>
+/// What every minigame's manager does the same way. When it wakes in its scene it listens for the coin reward, for
+/// departures from the room, for leaving the room and for a lost connection; its own event codes go through
+/// <see cref="RegisterEvent"/>. Every one of these registrations is removed when the scene is torn down.
+/// <list type="bullet">
+/// <item>Once the scene is ready, call <see cref="SetSceneReady"/> (the wait panel may then close).</item>
+/// <item><see cref="coinReward"/> is −1 until the server's <c>CoinReward</c> says what this player earned;
+/// <see cref="ShowGameOver"/> waits for it and opens the game-over popup with the coins.</item>
+/// <item>A departure that leaves the match unplayable before it is decided opens the "not enough players" popup
+/// (override <see cref="IsUnplayableAfterDeparture"/> for another rule); a lost connection opens the disconnection
+/// popup, whose button takes the player back to the menu.</item>
+/// <item>Handlers run inside the manager's own game and never after it is destroyed.</item>
+/// </list>
+/// </summary>
+public abstract class MinigameManager : Node
+{
+    public const int MENU_BUILD_INDEX = 0;
+    public const string NOT_ENOUGH_PLAYERS_KEY = "_NOTENOUGHPLAYERS";
+    public const string GAME_OVER_KEY = "_GAMEOVER";
+    public const string ERROR_KEY = "_ERROR";
+
+    private readonly List<(EventCode Code, RemoteEventHandler Handler)> _registered = [];
+    private RemoteEventService? _registeredOn;
+    private bool _subscribed;
+    private bool _leaving;
+
+    /// <summary>Coins this player earned in the match; −1 until the server says.</summary>
+    protected int _coinReward = -1;
+
+    protected MinigameManager() { }
+
+    protected MinigameManager(string name) : base(name) { }
+
+    /// <summary>Coins this player earned in the match; −1 until the server says.</summary>
+    public int coinReward => _coinReward;
+
+    /// <summary>The match has its outcome (or has been called off): departures no longer end it.</summary>
+    public bool IsMatchDecided { get; protected set; }
+
+    protected RoomService? Rooms { get; private set; }
+
+    protected ClientService? Clients { get; private set; }
+
+    protected RemoteEventService? RemoteEvents { get; private set; }
+
+    protected PlayerService? Players { get; private set; }
+
+    /// <summary>False when the game runs without a network (nothing is registered then).</summary>
+    protected bool HasNetwork => Rooms is not null && Clients is not null && RemoteEvents is not null;
+
+    protected override void Awake()
+    {
+        using var scope = this.EnterOwn();
+        Rooms = PresentationServices.Rooms;
+        Clients = PresentationServices.Clients;
+        RemoteEvents = PresentationServices.RemoteEvents;
+        Players = RoomsFeature.Players;
+        if (!HasNetwork)
+        {
+            Log.Warning($"{GetType().Name} has no network to follow");
+            return;
+        }
+        RegisterEvent(EventCode.CoinReward, ServerCoinReward);
+        Rooms!.OnPlayerLeftRoom += HandlePlayerLeftRoom;
+        Rooms.OnLeftRoom += HandleLeftRoom;
+        Clients!.OnDisconnected += HandleDisconnected;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_registeredOn is { } events)
+        {
+            foreach (var (code, handler) in _registered) events.DisconnectEvent(code, handler);
+        }
+        _registered.Clear();
+        _registeredOn = null;
+        if (_subscribed)
+        {
+            Rooms!.OnPlayerLeftRoom -= HandlePlayerLeftRoom;
+            Rooms.OnLeftRoom -= HandleLeftRoom;
+            Clients!.OnDisconnected -= HandleDisconnected;
+            _subscribed = false;
+        }
+    }
+
+    /// <summary>Listens to one of the minigame's event codes until the manager is destroyed. The handler runs in
+    /// the manager's game; messages that arrive after it was destroyed are dropped.</summary>
+    protected void RegisterEvent(EventCode code, RemoteEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var events = RemoteEvents ?? PresentationServices.RemoteEvents;
+        if (events is null)
+        {
+            Log.Warning($"No network: {code} is not listened to");
+            return;
+        }
+        RemoteEventHandler wrapped = payload =>
+        {
+            if (IsDestroyed) return;
+            using var scope = this.EnterOwn();
+            handler(payload);
+        };
+        events.ConnectEvent(code, wrapped);
+        _registeredOn = events;
+        _registered.Add((code, wrapped));
+    }
+
+    /// <summary>Tells the wait panel that the scene is ready for the match.</summary>
+    protected void SetSceneReady() => WaitScenePlayerManager.Instance?.SetExtraCondition(true);
+
+    // ---- the reward ----------------------------------------------------------------------------------------------
+
+    private void ServerCoinReward(ReadOnlyMemory<byte> payload)
+    {
+        int coins;
+        try
+        {
+            coins = MessagePackSerializer.Deserialize<int>(payload, MessagePackStartup.Options);
+        }
+        catch (MessagePackSerializationException e)
+        {
+            Log.Error("Unreadable coin reward: " + e.Message);
+            return;
+        }
+        _coinReward = coins;
+        OnCoinReward(coins);
+    }
+
+    /// <summary>Runs once the reward is stored in <see cref="_coinReward"/>.</summary>
+    protected virtual void OnCoinReward(int coins) { }
+
+    /// <summary>Waits frame by frame until the reward is known, then hands it over.</summary>
+    protected IEnumerator IWaitForReward(Action<int> onReward)
+    {
+        ArgumentNullException.ThrowIfNull(onReward);
+        while (_coinReward == -1) yield return null;
+        onReward(_coinReward);
+    }
+
+    /// <summary>The end of the match: once the reward is known, the game-over popup with the coins, offering the way
+    /// back to the lobby.</summary>
+    protected Routine ShowGameOver(string resultKey, string titleKey, PopupType preset, ActionType sound, float delay,
+        params object?[] args)
+    {
+        IsMatchDecided = true;
+        return StartRoutine(IWaitForReward(coins =>
+            PopupSystem.ShowWithCoins(resultKey, titleKey, preset.ToString(), sound, delay, coins, args)));
+    }
+
+    // ---- departures and the connection ---------------------------------------------------------------------------
+
+    /// <summary>A player left the room (already gone from it). Do the minigame's bookkeeping, then call this base,
+    /// which ends a match that cannot go on.</summary>
+    protected virtual void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (!IsMatchDecided && IsUnplayableAfterDeparture(otherPlayer)) ShowNotEnoughPlayers();
+    }
+
+    /// <summary>Whether the match cannot go on after <paramref name="otherPlayer"/> left: by default, when at most
+    /// one player is left in the room.</summary>
+    protected virtual bool IsUnplayableAfterDeparture(Player otherPlayer) => (Rooms?.PlayersCount ?? 0) <= 1;
+
+    /// <summary>Calls the match off with the "not enough players" popup.</summary>
+    protected void ShowNotEnoughPlayers()
+    {
+        IsMatchDecided = true;
+        PopupSystem.ShowDisconnected(NOT_ENOUGH_PLAYERS_KEY, GAME_OVER_KEY);
+    }
+
+    /// <summary>The connection was lost: the popup says why, and its button goes back to the menu.</summary>
+    protected virtual void OnDisconnected(string message, bool intentional)
+    {
+        IsMatchDecided = true;
+        PopupSystem.ShowDisconnected(message, ERROR_KEY);
+        PopupManager.Instance?.OnCancel(ReturnToMenu, true);
+    }
+
+    /// <summary>This player left the room (the popup's way back, a ban): back to the menu. A lost connection is
+    /// told by its own popup first, so it does not leave here.</summary>
+    protected virtual void OnLeftRoom(bool intentional)
+    {
+        if (Clients is { IsConnectedAndReady: true }) ReturnToMenu();
+    }
+
+    /// <summary>Loads the menu once; the arrival marks of this match go with the scene.</summary>
+    public void ReturnToMenu()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        using var scope = this.EnterOwn();
+        foreach (var player in Rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(WaitScenePlayerManager.IS_IN_SCENE);
+        Clients?.LocalPlayer.CustomProperties?.Remove(WaitScenePlayerManager.IS_IN_SCENE);
+        try
+        {
+            SceneManager.LoadScene(MENU_BUILD_INDEX);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Error("No menu scene to return to: " + e.Message);
+        }
+    }
+
+    private void HandlePlayerLeftRoom(Player otherPlayer)
+    {
+        if (IsDestroyed) return;
+        using var scope = this.EnterOwn();
+        OnPlayerLeftRoom(otherPlayer);
+    }
+
+    private void HandleLeftRoom(bool intentional)
+    {
+        if (IsDestroyed) return;
+        using var scope = this.EnterOwn();
+        OnLeftRoom(intentional);
+    }
+
+    private void HandleDisconnected(string message, bool intentional)
+    {
+        if (IsDestroyed) return;
+        using var scope = this.EnterOwn();
+        OnDisconnected(message, intentional);
+    }
+}

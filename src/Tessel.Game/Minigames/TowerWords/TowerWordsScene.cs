@@ -1,0 +1,43 @@
+using Tessel.Engine;
+using Tessel.Game.Match;
+using Tessel.Game.Minigames.TowerWords.Voting;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+
+namespace Tessel.Game.Minigames.TowerWords;
+
+/// <summary>The word-tower match: the 3D stage, the head-up display, the word view, death notices, spectating and
+/// the popups, run by <see cref="TowerWordsManager"/>.</summary>
+public static class TowerWordsScene
+{
+    public const string NAME = "TowerWords";
+    public const int BUILD_INDEX = 13;
+
+    public static void Register(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.Scenes.Register(NAME, BUILD_INDEX, Build);
+    }
+
+    public static void Build(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Theme.Install();
+        var stage = new TowerStage();
+        root.Add(stage);
+
+        var canvas = Theme.Canvas("Tower Words Canvas");
+        var view = new TowerWordsView();
+        canvas.Add(view);
+        canvas.Add(GeneralGamePanel.Create());
+        canvas.Add(new DeathMessage());
+        var spectate = new SpectatePanel();
+        canvas.Add(spectate);
+        var votation = new TowerWordVotation();
+        view.VotationSlot.Add(votation);
+        root.Add(canvas);
+
+        root.Add(new TowerWordsManager(stage, view, spectate, votation));
+        root.Add(new PopupManager());
+    }
+}

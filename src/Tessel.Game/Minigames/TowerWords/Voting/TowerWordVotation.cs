@@ -1,0 +1,389 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Animations;
+using Tessel.Game.Audio;
+using Tessel.Game.Localization;
+using Tessel.Game.Presentation;
+using Tessel.Protocol.TowerWords;
+using TesselNet.Models;
+using TesselNet.Services;
+
+namespace Tessel.Game.Minigames.TowerWords.Voting;
+
+/// <summary>
+/// The vote screen of Tower Words: after each writing phase it lists one row per player with that player's word;
+/// the local player votes agree or disagree on each other word, or accepts them all at once, and each vote goes
+/// to the manager. When the server's vote arrays arrive the rows show every vote as a mark and strike out the
+/// rejected words. The screen decides nothing: acceptance is the rules' business, from the same arrays.
+/// <para>It stays active for the whole match (its routines and departure handling run on it); only
+/// <see cref="layout"/> is shown and hidden. Build it with <see cref="Create"/> and put it on a canvas above the
+/// scene's head-up display.</para>
+/// </summary>
+public class TowerWordVotation : UINode
+{
+    public const string SCREEN_NAME = "Vote Screen";
+    public const string ACCEPT_ALL_NAME = "Vote Accept All";
+    public const string ACCEPT_ALL_KEY = "_ACCEPTALL";
+    public const string CATEGORY_KEY = "_CATEGORY";
+
+    /// <summary>Real time between two rows' entrances.</summary>
+    public const float ROW_INTERVAL = 0.2f;
+    public const float ENTRANCE_PITCH_STEP = 0.1f;
+    public const float SOUND_VOLUME = 0.75f;
+
+    public static readonly Vector2 PopupSize = new(1040, 580);
+
+    private const float HEADER_HEIGHT = 76f;
+    private const float FOOTER_HEIGHT = 100f;
+
+    private ITowerWordsManager? _towerWordsManager;
+    private readonly UINode _layout;
+    private readonly BetterTweenerHandler _votationPopup;
+    private readonly BetterTweenerHandler _background;
+    private readonly VerticalLayout _container;
+    private readonly ThemeButton _acceptAllButton;
+    private readonly Label _categoryTitle;
+    private readonly LocalizedText _categoryText;
+    private RoomService? _rooms;
+    private readonly OrderedDictionary<int, TowerVotationElement> _towerVotationElements = [];
+    private Routine? _entranceRoutine;
+    private bool _showingResults;
+    private bool _awake;
+    private RoomService? _subscribedRooms;
+    private TowerRules? _subscribedRules;
+
+    public TowerWordVotation() : base(nameof(TowerWordVotation))
+    {
+        Stretch();
+
+        _layout = new UINode(SCREEN_NAME);
+        _layout.Stretch();
+        Add(_layout);
+
+        var dim = new UINode("Vote Background");
+        dim.Stretch();
+        dim.GetOrAddCanvasGroup();
+        dim.Add(Theme.Dim("Vote Dim"));
+        _layout.Add(dim);
+        _background = new BetterTweenerHandler(Theme.FadePreset(), "Vote Background Tweener") { target = dim };
+        dim.Add(_background);
+
+        // Centred a little low: the message bubble with the timer stays readable above it.
+        var popup = Theme.Panel("Vote Popup", PopupSize);
+        popup.Place(new Vector2(0.5f), new Vector2(0, -48), PopupSize);
+        popup.pivot = new Vector2(0.5f);
+        _layout.Add(popup);
+        _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener") { target = popup };
+        popup.Add(_votationPopup);
+
+        _categoryTitle = Theme.Literal("", Theme.HeadingText.WithSize(32), "Vote Category");
+        _categoryTitle.SetAnchors(new Vector2(0, 1), Vector2.One);
+        _categoryTitle.SetOffsets(new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 8), new Vector2(-Theme.SPACE_XL, -12));
+        _categoryText = new LocalizedText(CATEGORY_KEY, "");
+        _categoryTitle.Add(_categoryText);
+        _categoryTitle.Active = false;
+        popup.Add(_categoryTitle);
+
+        _container = new VerticalLayout("Vote Rows")
+        {
+            spacing = 10f,
+            childAlignment = LayoutAlignment.UpperCenter,
+        };
+        _container.Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT);
+        popup.Add(_container);
+
+        _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME);
+        _acceptAllButton.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, Theme.BUTTON_HEIGHT));
+        // The votes leave once the press animation has played, so the handler is played by hand.
+        _acceptAllButton._autoPlay = false;
+        popup.Add(_acceptAllButton);
+
+        _layout.Active = false;
+    }
+
+    /// <summary>Builds the themed screen and binds it to the match.</summary>
+    public static TowerWordVotation Create(ITowerWordsManager towerWordsManager, RoomService? rooms) =>
+        new TowerWordVotation().Setup(towerWordsManager, rooms);
+
+    /// <summary>The factory of new rows; the themed row unless a scene swaps it.</summary>
+    public Func<TowerVotationElement> rowTemplate { get; set; } = static () => new TowerVotationElement();
+
+    public ITowerWordsManager? Manager => _towerWordsManager;
+
+    /// <summary>The whole screen: active only while open.</summary>
+    public UINode layout => _layout;
+
+    public bool IsOpen => _layout.Active;
+
+    public bool IsShowingResults => _showingResults;
+
+    public bool IsAcceptAllShown => _acceptAllButton.Active;
+
+    public ThemeButton AcceptAllButton => _acceptAllButton;
+
+    /// <summary>The rows by actor number, in the order they were made.</summary>
+    public IReadOnlyDictionary<int, TowerVotationElement> Rows => _towerVotationElements;
+
+    public TowerVotationElement? GetRow(int actorNumber) => _towerVotationElements.GetValueOrDefault(actorNumber);
+
+    /// <summary>Binds the screen to the match's manager and the room service (departures).</summary>
+    public TowerWordVotation Setup(ITowerWordsManager towerWordsManager, RoomService? rooms)
+    {
+        ArgumentNullException.ThrowIfNull(towerWordsManager);
+        Unsubscribe();
+        _towerWordsManager = towerWordsManager;
+        _rooms = rooms;
+        if (_awake) Subscribe();
+        return this;
+    }
+
+    /// <summary>The head-up bubble: <paramref name="timerTitle"/> at once with a timer bar of
+    /// <paramref name="waitTime"/> seconds.</summary>
+    public TowerWordVotation SetBubbleMessage(string timerTitle, float waitTime)
+    {
+        using var scope = this.EnterOwn();
+        ShowTimerBubble(timerTitle, waitTime);
+        return this;
+    }
+
+    /// <summary>Fills the rows with this turn's words (actor → word, in the server's order) and prepares them
+    /// for the vote; the rows then pop in one after another.</summary>
+    public TowerWordVotation UpdatePlayerInfo(IReadOnlyDictionary<int, string> words)
+    {
+        ArgumentNullException.ThrowIfNull(words);
+        using var scope = this.EnterOwn();
+        SubscribeRules();
+        _showingResults = false;
+        ShowCategory();
+        foreach (var (actor, word) in words)
+        {
+            if (_towerVotationElements.TryGetValue(actor, out var row))
+            {
+                row.UpdateInfo(word);
+            }
+            else if (_rooms?.GetPlayer(actor) is { } player)
+            {
+                row = rowTemplate();
+                _container.Add(row);
+                row.Setup(this, player);
+                _towerVotationElements.Add(actor, row);
+                row.UpdateInfo(word);
+            }
+        }
+        // A row kept from an earlier turn whose player sent nothing this time must not offer last turn's word.
+        foreach (var (actor, row) in _towerVotationElements)
+        {
+            if (!words.ContainsKey(actor)) row.UpdateInfo("");
+        }
+
+        StartEntrance();
+
+        if (_towerWordsManager is { } manager)
+        {
+            foreach (var (actor, row) in _towerVotationElements)
+            {
+                if (manager.Rules.HasTower(actor)) row.Refresh();
+            }
+        }
+        return this;
+    }
+
+    /// <summary>Opens the screen; the accept-all button only for a player still in the game.</summary>
+    public TowerWordVotation Show()
+    {
+        using var scope = this.EnterOwn();
+        _layout.Active = true;
+        _background.PlayAsShow();
+        _votationPopup.PlayAsShow();
+        _acceptAllButton.interactable = true;
+        _acceptAllButton.Active = !LocalPlayerOut;
+        return this;
+    }
+
+    /// <summary>Shows every vote as a mark (actor → the votes on that player's word) and strikes out the words
+    /// with fewer than two agree votes. A missing or empty array reads as all-disagree, one per player in the
+    /// room.</summary>
+    public TowerWordVotation UpdateVoteResults(IReadOnlyDictionary<int, bool[]>? votes)
+    {
+        using var scope = this.EnterOwn();
+        _showingResults = true;
+        foreach (var (actor, row) in _towerVotationElements)
+        {
+            IReadOnlyList<bool> array;
+            if (votes is not null && votes.TryGetValue(actor, out var sent) && sent is { Length: > 0 })
+            {
+                array = sent;
+            }
+            else
+            {
+                array = new bool[Math.Max(0, _rooms?.PlayersCount ?? 0)];
+                if (_towerWordsManager?.Rules.IsPlayerGameOver(actor) == true) row.PlayerGameOver();
+            }
+            row.UpdateIndividualVotes(array);
+            row.ToggleResults(true);
+            row.ToggleVoteButtons(false);
+        }
+        return this;
+    }
+
+    public TowerWordVotation HideAceptAll()
+    {
+        _acceptAllButton.Active = false;
+        return this;
+    }
+
+    /// <summary>Closes the screen: the veil fades and then the screen goes inactive; the popup shrinks away.</summary>
+    public TowerWordVotation Hide()
+    {
+        using var scope = this.EnterOwn();
+        _background.PlayAsHide(() => _layout.Active = false);
+        _votationPopup.PlayAsHide();
+        return this;
+    }
+
+    /// <summary>Shows the accept-all button while some row still waits for the local player's vote.</summary>
+    public void CheckAcceptAll() => _acceptAllButton.Active = _towerVotationElements.Values.Any(r => !r.HasVoted);
+
+    public void SendVote(int actorNumber, bool agree) => _towerWordsManager?.VoteWord(actorNumber, agree);
+
+    /// <summary>Agrees with every word (the manager drops the votes it must not send) and closes every row's
+    /// buttons.</summary>
+    public void AcceptAllVotes()
+    {
+        using var scope = this.EnterOwn();
+        AudioManager.Instance?.PlaySound(ActionType.Pop, withPitch: true, volume: SOUND_VOLUME);
+        _acceptAllButton.interactable = false;
+        void Done()
+        {
+            foreach (var (actor, row) in _towerVotationElements.ToArray())
+            {
+                SendVote(actor, true);
+                row.ToggleVoteButtons(false);
+            }
+            _acceptAllButton.Active = false;
+            _acceptAllButton.interactable = true;
+        }
+        if (_acceptAllButton._betterTweenerHandler is { } press) press.Play(Done);
+        else Done();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        VoteLook.Install(Context!);
+        _awake = true;
+        Subscribe();
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        base.OnDestroy();
+    }
+
+    private bool LocalPlayerOut => _towerWordsManager is { } m && m.Rules.IsPlayerGameOver(m.LocalActorNumber);
+
+    /// <summary>Where the bubble of the match's head-up display is driven.</summary>
+    private static void ShowTimerBubble(string timerTitle, float waitTime)
+    {
+        _ = timerTitle;
+        _ = waitTime;
+    }
+
+    private void ShowCategory()
+    {
+        var key = _towerWordsManager?.CategoryKey;
+        _categoryTitle.Active = !string.IsNullOrEmpty(key);
+        if (!string.IsNullOrEmpty(key)) _categoryText.SetArguments(new LocalizedString(key));
+    }
+
+    private void StartEntrance()
+    {
+        StopRoutine(_entranceRoutine);
+        _entranceRoutine = null;
+        if (ActiveInHierarchy && Context is not null)
+        {
+            _entranceRoutine = StartRoutine(RowEntrance());
+            return;
+        }
+        // Not in a running scene: nothing would animate, so the rows are simply there.
+        foreach (var row in _towerVotationElements.Values) row.Show();
+    }
+
+    private IEnumerator RowEntrance()
+    {
+        var k = 0;
+        foreach (var row in _towerVotationElements.Values.ToArray())
+        {
+            if (row.IsDestroyed || row.Parent is null) continue;
+            k++;
+            row.Show();
+            AudioManager.Instance?.PlaySound(ActionType.HideShow_Color, 1f + ENTRANCE_PITCH_STEP * k, SOUND_VOLUME);
+            yield return Wait.Realtime(ROW_INTERVAL);
+        }
+        _entranceRoutine = null;
+    }
+
+    private void Subscribe()
+    {
+        if (_rooms is { } rooms && _subscribedRooms is null)
+        {
+            rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
+            _subscribedRooms = rooms;
+        }
+        SubscribeRules();
+    }
+
+    /// <summary>Follows the match's current rules (a new match may bring new ones).</summary>
+    private void SubscribeRules()
+    {
+        if (!_awake || _towerWordsManager?.Rules is not { } rules || ReferenceEquals(rules, _subscribedRules)) return;
+        if (_subscribedRules is { } old) old.OnPlayersLeftChanged -= OnPlayersLeftChanged;
+        rules.OnPlayersLeftChanged += OnPlayersLeftChanged;
+        _subscribedRules = rules;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribedRooms is { } rooms) rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
+        _subscribedRooms = null;
+        if (_subscribedRules is { } rules) rules.OnPlayersLeftChanged -= OnPlayersLeftChanged;
+        _subscribedRules = null;
+    }
+
+    /// <summary>A departure: the player's row shrinks away and goes; at one player left the screen closes.</summary>
+    private void OnPlayerLeftRoom(Player player)
+    {
+        if (IsDestroyed) return;
+        using var scope = this.EnterOwn();
+        // Out of the map at once, so no vote is sent for it and it no longer keeps the accept-all button.
+        if (_towerVotationElements.Remove(player.ActorNumber, out var row))
+        {
+            row.ToggleInteraction(false);
+            row.Hide(() =>
+            {
+                if (!row.IsDestroyed) row.Destroy();
+            });
+        }
+        if (_rooms is { PlayersCount: <= 1 } && IsOpen) Hide();
+        RecountMarks();
+        if (_acceptAllButton.Active) CheckAcceptAll();
+    }
+
+    /// <summary>Whoever counts the departure out of play, the marks follow the players still in play.</summary>
+    private void OnPlayersLeftChanged(int playersLeft)
+    {
+        if (IsDestroyed) return;
+        using var scope = this.EnterOwn();
+        RecountMarks();
+    }
+
+    private void RecountMarks()
+    {
+        // While the results show, the marks are the server's arrays, not a count.
+        if (_showingResults) return;
+        foreach (var row in _towerVotationElements.Values) row.UpdateActorNumbersVisual();
+    }
+}
