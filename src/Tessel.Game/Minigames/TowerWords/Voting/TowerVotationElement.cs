@@ -15,7 +15,7 @@ namespace Tessel.Game.Minigames.TowerWords.Voting;
 /// </summary>
 public class TowerVotationElement : UINode
 {
-    public const float ROW_HEIGHT = 84f;
+    public const float ROW_HEIGHT = 78f;
 
     /// <summary>Mark slots built with every row: the largest room. More are added if an array is longer.</summary>
     public const int MARK_SLOTS = 4;

@@ -5,6 +5,7 @@ using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Audio;
 using Tessel.Game.Localization;
+using Tessel.Game.Match;
 using Tessel.Game.Presentation;
 using Tessel.Protocol.TowerWords;
 using TesselNet.Models;
@@ -33,10 +34,14 @@ public class TowerWordVotation : UINode
     public const float ENTRANCE_PITCH_STEP = 0.1f;
     public const float SOUND_VOLUME = 0.75f;
 
-    public static readonly Vector2 PopupSize = new(1040, 580);
+    /// <summary>Room for four rows; it sits below the message bubble at the top of the screen.</summary>
+    public static readonly Vector2 PopupSize = new(1040, 492);
 
-    private const float HEADER_HEIGHT = 76f;
-    private const float FOOTER_HEIGHT = 100f;
+    /// <summary>The popup's centre below the canvas centre: its top stays clear of the bubble.</summary>
+    public const float POPUP_DROP = 96f;
+
+    private const float HEADER_HEIGHT = 60f;
+    private const float FOOTER_HEIGHT = 92f;
 
     private ITowerWordsManager? _towerWordsManager;
     private readonly UINode _layout;
@@ -70,17 +75,17 @@ public class TowerWordVotation : UINode
         _background = new BetterTweenerHandler(Theme.FadePreset(), "Vote Background Tweener") { target = dim };
         dim.Add(_background);
 
-        // Centred a little low: the message bubble with the timer stays readable above it.
+        // Low on the screen: the message bubble with the timer stays readable above it.
         var popup = Theme.Panel("Vote Popup", PopupSize);
-        popup.Place(new Vector2(0.5f), new Vector2(0, -48), PopupSize);
+        popup.Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize);
         popup.pivot = new Vector2(0.5f);
         _layout.Add(popup);
         _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener") { target = popup };
         popup.Add(_votationPopup);
 
-        _categoryTitle = Theme.Literal("", Theme.HeadingText.WithSize(32), "Vote Category");
+        _categoryTitle = Theme.Literal("", Theme.HeadingText, "Vote Category");
         _categoryTitle.SetAnchors(new Vector2(0, 1), Vector2.One);
-        _categoryTitle.SetOffsets(new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 8), new Vector2(-Theme.SPACE_XL, -12));
+        _categoryTitle.SetOffsets(new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 4), new Vector2(-Theme.SPACE_XL, -8));
         _categoryText = new LocalizedText(CATEGORY_KEY, "");
         _categoryTitle.Add(_categoryText);
         _categoryTitle.Active = false;
@@ -88,14 +93,14 @@ public class TowerWordVotation : UINode
 
         _container = new VerticalLayout("Vote Rows")
         {
-            spacing = 10f,
+            spacing = 8f,
             childAlignment = LayoutAlignment.UpperCenter,
         };
         _container.Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT);
         popup.Add(_container);
 
         _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME);
-        _acceptAllButton.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, Theme.BUTTON_HEIGHT));
+        _acceptAllButton.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(340, Theme.BUTTON_HEIGHT));
         // The votes leave once the press animation has played, so the handler is played by hand.
         _acceptAllButton._autoPlay = false;
         popup.Add(_acceptAllButton);
@@ -285,11 +290,14 @@ public class TowerWordVotation : UINode
 
     private bool LocalPlayerOut => _towerWordsManager is { } m && m.Rules.IsPlayerGameOver(m.LocalActorNumber);
 
-    /// <summary>Where the bubble of the match's head-up display is driven.</summary>
     private static void ShowTimerBubble(string timerTitle, float waitTime)
     {
-        _ = timerTitle;
-        _ = waitTime;
+        if (GeneralGamePanel.Instance is not { } panel) return;
+        panel.ResetBubble()
+            .SetBubbleMessage(LocalizationSystem.GetLocalizedText(timerTitle), false)
+            .SetTemporalKey(timerTitle, "")
+            .SetBubbleTimer(waitTime)
+            .ShowBubble();
     }
 
     private void ShowCategory()
