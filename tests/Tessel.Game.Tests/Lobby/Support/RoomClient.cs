@@ -7,6 +7,7 @@ using Tessel.Game.Localization;
 using Tessel.Game.Lobby;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Lobby.Room;
+using Tessel.Game.Match;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -73,6 +74,8 @@ internal sealed class RoomClient : IAsyncDisposable
         {
             PresentationServices.UseNetwork(events, clients, rooms);
             RoomsFeature.UsePlayers(host.Context, players);
+            // As at boot: the arrival wait panel reports every match scene's arrival.
+            host.Context.PersistentRoot.AddChild(new WaitScenePlayerManager());
             PlayerPrefs.SetString("CC", country);
             LocalizationSystem.SetLanguage(Language.ENGLISH);
             // What the online panel does with the player record: the local player takes its name.
