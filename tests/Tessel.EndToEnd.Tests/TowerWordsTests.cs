@@ -142,8 +142,8 @@ public class TowerWordsTests
         return (await backend.Server.Store.FindByConnIdAsync(connId))!.Coins;
     }
 
-    /// <summary>Each client's final popup, its reward, the stored coins, and the way back to a room whose ready states
-    /// are cleared.</summary>
+    /// <summary>Each client's final popup, its reward, the stored coins, the room back in its lobby state with the
+    /// ready states cleared, and the way out.</summary>
     private static async Task ExpectEndAsync(Backend backend, GameClient[] players, string[] contents, int[] rewards)
     {
         await DriveUntil(backend, players, p => p.PopupVisible && Ask<int>(p, "CoinReward") >= 0, "final popup with the reward", serverSeconds: 30);
@@ -158,17 +158,22 @@ public class TowerWordsTests
             Assert.Equal(backend.Options.StartingCoins + rewards[i], player.Coins);
         }
 
+        // The room is in its lobby state again: no match, nobody ready or in the scene, as every client sees it too.
+        var room = backend.Server.Core.Rooms.Find(players[0].RoomCode!)!;
+        Assert.False(room.MatchRunning);
+        Assert.Equal(players.Length, room.Snapshot.Count);
+        Assert.All(room.Snapshot, m => Assert.False(m.IsReady || m.IsInScene, $"actor {m.ActorNumber} still ready or in the scene"));
+        await UntilAll(players, p => p.RoomReadiness == (players.Length, 0), "the ready states cleared");
+
+        // The popup's close takes each player out of the room and back to the menu.
         foreach (var player in players)
         {
             player.Click("Popup Cancel");
+            await player.Until(() => player.SceneName == "Menu" && player.RoomCode is null && !player.PopupVisible,
+                $"back in the menu (scene {player.SceneName}, room {player.RoomCode}, popup '{player.PopupTitle}')");
         }
 
-        await UntilAll(players, p => p.SceneName == "Menu" && p.MenuPanel == "GameRoomPanel", "back in the room");
-        await UntilAll(players, p => p.Text("Player Row 0 Ready") == p.Localized("_READY")
-            && Enumerable.Range(1, players.Length - 1).All(r => p.Text($"Player Row {r} Ready") == p.Localized("_NOTREADY")),
-            "the ready states cleared but for the master's");
-        Assert.All(players, p => Assert.Equal("Joined", p.ConnectionState));
-        Assert.False(backend.Server.Core.Rooms.Find(players[0].RoomCode!)!.MatchRunning);
+        Assert.Null(backend.Server.Core.Rooms.Find(room.Code));
     }
 
     private static string Win(GameClient viewer, GameClient winner, bool own) =>
