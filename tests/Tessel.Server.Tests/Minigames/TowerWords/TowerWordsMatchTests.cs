@@ -138,8 +138,11 @@ public sealed class TowerWordsMatchTests
         AssertVotation(match, (0, "mar"), (1, "rio"));
     }
 
-    [Fact]
-    public void A_departure_that_leaves_one_player_in_play_voids_the_turn_and_ends_the_match()
+    [Theory]
+    [InlineData("writing")]
+    [InlineData("voting")]
+    [InlineData("results")]
+    public void A_departure_that_leaves_one_player_in_play_ends_the_match_without_judging_anyone_for_it(string when)
     {
         var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
         match.Begin();
@@ -155,23 +158,63 @@ public sealed class TowerWordsMatchTests
             match.AdvanceUntil(EventCode.TowerTurn);
         }
 
-        // The silent player reached the spikes; now the last other player in play leaves while writing.
+        // The silent player reached the spikes; now the last other player in play leaves.
         Assert.True(match.Game.Rules.IsPlayerGameOver(2));
         match.Word(0, "luz");
+        if (when != "writing")
+        {
+            match.Word(1, "paz");
+            AssertVotation(match, (0, "luz"), (1, "paz"));
+        }
+
+        if (when == "results")
+        {
+            match.Vote(0, 1, true);
+            match.Vote(1, 0, true);
+            AssertArrays(match, (0, [true, true]), (1, [true, true]));
+        }
+
+        int broadcasts = match.Broadcasts.Count;
         match.Leave(1);
 
-        AssertVotation(match, (0, "luz"));
-        AssertArrays(match);
-        Assert.Equal(42, match.Game.Rules.GetTower(0)!.TowerLength);
-        match.Advance(Results - TowerMatch.Tick);
+        TimeSpan wait = Results;
+        int turnsWon = 3;
+        if (when == "results")
+        {
+            // The turn was judged before: the match ends when its display would.
+            Assert.Equal(broadcasts, match.Broadcasts.Count);
+            wait += TimeSpan.FromSeconds(0.3);
+            turnsWon = 4;
+        }
+        else
+        {
+            // The turn is void: the vote closes at once with no arrays, so no tower changes.
+            AssertVotation(match, when == "writing" ? [(0, "luz")] : [(0, "luz"), (1, "paz")]);
+            AssertArrays(match);
+            Assert.Equal(42, match.Game.Rules.GetTower(0)!.TowerLength);
+        }
+
+        match.Advance(wait - TowerMatch.Tick);
         Assert.Null(match.Rewards);
         match.Advance(TowerMatch.Tick);
         Assert.Equal(0, match.Client.Outcome());
         Assert.Equal(new Dictionary<int, int>
         {
-            [0] = TowerRewards.PARTICIPATION + (3 * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS,
+            [0] = TowerRewards.PARTICIPATION + (turnsWon * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS,
             [2] = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED),
         }, match.Rewards);
+    }
+
+    [Fact]
+    public void A_departure_while_writing_opens_the_vote_when_everybody_left_has_sent()
+    {
+        var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
+        match.Begin();
+        match.Word(0, "sol");
+        match.Word(2, "luna");
+        match.Leave(1);
+        AssertVotation(match, (0, "sol"), (2, "luna"));
+        Assert.Equal(2, match.Game.Rules.PlayersLeft);
     }
 
     [Fact]
