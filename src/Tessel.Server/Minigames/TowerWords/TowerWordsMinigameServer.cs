@@ -96,9 +96,6 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     /// <summary>The rules as this server has judged the match so far.</summary>
     public TowerRules Rules => _rules;
 
-    /// <summary>The lava's height in blocks (the sum of the increments so far).</summary>
-    public int LavaSize => _lavaSize;
-
     /// <summary>Registers Tower Words for <see cref="MINIGAME_INDEX"/> unless that index has a server already.</summary>
     public static void Register(ServerOptions options)
     {
