@@ -63,11 +63,13 @@ public sealed partial class GeneralGamePanel : UINode
         _bubble.sizeDelta = BubbleSize;
         _bubble.anchoredPosition = new Vector2(0, -18);
         Add(_bubble);
-        var panel = Theme.Panel("Game Bubble Card", BubbleSize);
+        // Dark, so the players' highlighted names (yellow for the local one, white for the others) read on it.
+        var panel = Theme.Panel("Game Bubble Card", BubbleSize, Palette.Ink.WithAlpha(0.94f));
         panel.Stretch();
         panel.background.raycastTarget = false;
         _bubble.Add(panel);
-        var accent = new Image(Palette.Purple, "Game Bubble Accent") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        panel.Add(new Image(Palette.OnColor.WithAlpha(0.14f), "Game Bubble Rim") { raycastTarget = false }.Sliced(ThemeShapes.Ring(Theme.RADIUS_LARGE)).Stretch());
+        var accent = new Image(Palette.Gold, "Game Bubble Accent") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
         accent.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         accent.SetOffsets(new Vector2(14, 18), new Vector2(22, -18));
         _bubble.Add(accent);
@@ -76,7 +78,7 @@ public sealed partial class GeneralGamePanel : UINode
         _messageZone.SetAnchors(MessageZoneAnchor, Vector2.One);
         _messageZone.SetOffsets(new Vector2(40, 0), new Vector2(-28, -10));
         _bubble.Add(_messageZone);
-        _messageText = Theme.Literal("", Theme.BodyText.WithSize(30).WithColor(Palette.Ink), "Game Message");
+        _messageText = Theme.Literal("", Theme.BodyText.WithSize(30).WithColor(Palette.OnColor), "Game Message");
         _messageText.wordWrap = true;
         _messageText.fontSizeMin = 18;
         _messageText.fontSizeMax = 30;
@@ -88,10 +90,10 @@ public sealed partial class GeneralGamePanel : UINode
         _timerZone.SetAnchors(new Vector2(0, 0.13f), new Vector2(1, 0.33f));
         _timerZone.SetOffsets(new Vector2(44, 0), new Vector2(-32, 0));
         _bubble.Add(_timerZone);
-        var track = new Image(Palette.Cloud, "Game Timer Track") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        var track = new Image(Palette.OnColor.WithAlpha(0.16f), "Game Timer Track") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
         track.Stretch();
         _timerZone.Add(track);
-        _timerFill = new Image(timerGradient.Evaluate(1f), "Game Timer Fill") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        _timerFill = new Image(_timerGradient.Evaluate(1f), "Game Timer Fill") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
         _timerFill.SetAnchors(Vector2.Zero, Vector2.One);
         _timerFill.SetOffsets(new Vector2(3, 3), new Vector2(-3, -3));
         track.Add(_timerFill);
@@ -135,7 +137,7 @@ public sealed partial class GeneralGamePanel : UINode
     public float _writeTextMachineSpeed { get; set; } = 0.03f;
 
     /// <summary>Colour of the timer fill by the fraction of time left.</summary>
-    public TimerGradient timerGradient { get; set; } = TimerGradient.Default();
+    public TimerGradient _timerGradient { get; set; } = TimerGradient.Default();
 
     /// <summary>True exactly when no timer is running.</summary>
     public bool IsTimerOver => _timerFillRoutine is not { IsRunning: true };
@@ -236,11 +238,11 @@ public sealed partial class GeneralGamePanel : UINode
             StopRoutine(_writeMachineRoutine);
             _writeMachineRoutine = null;
         }
-        if (effect)
+        // A hidden panel cannot type: it shows the text whole.
+        if (effect && ActiveInHierarchy)
         {
             var routine = StartRoutine(WriteTextMachineEffectRoutine(text));
             if (routine.IsRunning) _writeMachineRoutine = routine;
-            else if (!ActiveInHierarchy) SetTextAtOnce(text); // a hidden panel cannot type: show it whole
         }
         else
         {
@@ -266,6 +268,11 @@ public sealed partial class GeneralGamePanel : UINode
         {
             StopRoutine(_timerFillRoutine);
             _timerFillRoutine = null;
+        }
+        if (!ActiveInHierarchy)
+        {
+            _timerFill.anchorMax = Vector2.Zero;
+            return this;
         }
         var routine = StartRoutine(TimerFillRoutine(time));
         if (routine.IsRunning) _timerFillRoutine = routine;
@@ -316,7 +323,7 @@ public sealed partial class GeneralGamePanel : UINode
             if (!(remaining > 0)) break;
             var fraction = Math.Clamp(remaining / duration, 0f, 1f);
             _timerFill.anchorMax = new Vector2(fraction, 1);
-            _timerFill.color = timerGradient.Evaluate(fraction);
+            _timerFill.color = _timerGradient.Evaluate(fraction);
             yield return null;
         }
         _timerFill.anchorMax = Vector2.Zero;

@@ -4,20 +4,19 @@ using Tessel.Game.Net;
 namespace Tessel.Game.Match;
 
 /// <summary>
-/// Wall time as the match flow reads it, per game: the moment the server started the match and the stopwatch that
-/// measures how long the local arrival took to be confirmed. Both read the game's own real-time clock, so a
-/// headless game on a manual clock counts down only as fast as its test moves the clock.
+/// Wall time as the match flow reads it, per game: the moment the server started the match, the stopwatch that
+/// measures how long the local arrival took to be confirmed, and that delay. All read the game's own real-time
+/// clock, so a headless game on a manual clock counts down only as fast as its test moves the clock.
 /// </summary>
 public sealed class MatchClock
 {
     private readonly TimeProvider _time;
-    private DateTimeOffset? _swStartedAt;
-    private TimeSpan _swElapsed;
 
     public MatchClock(TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(time);
         _time = time;
+        Stopwatch = new MatchStopwatch(time);
     }
 
     /// <summary>The clock of the current game (made on first use over its engine clock).</summary>
@@ -32,22 +31,31 @@ public sealed class MatchClock
     /// measured.</summary>
     public TimeSpan TimeDifference { get; set; }
 
-    public bool StopwatchRunning => _swStartedAt is not null;
+    /// <summary>Measures that delay; one for the game's whole run.</summary>
+    public MatchStopwatch Stopwatch { get; }
+}
 
-    /// <summary>Time measured by the stopwatch so far.</summary>
-    public TimeSpan StopwatchElapsed => _swElapsed + (_swStartedAt is { } at ? UtcNow - at : TimeSpan.Zero);
+/// <summary>A stopwatch over a <see cref="TimeProvider"/>'s wall time.</summary>
+public sealed class MatchStopwatch(TimeProvider time)
+{
+    private DateTimeOffset? _startedAt;
+    private TimeSpan _elapsed;
+
+    public bool IsRunning => _startedAt is not null;
+
+    public TimeSpan Elapsed => _elapsed + (_startedAt is { } at ? time.GetUtcNow() - at : TimeSpan.Zero);
 
     /// <summary>Zeroes the stopwatch and starts it.</summary>
-    public void RestartStopwatch()
+    public void Restart()
     {
-        _swElapsed = TimeSpan.Zero;
-        _swStartedAt = UtcNow;
+        _elapsed = TimeSpan.Zero;
+        _startedAt = time.GetUtcNow();
     }
 
-    public void StopStopwatch()
+    public void Stop()
     {
-        if (_swStartedAt is not { } at) return;
-        _swElapsed += UtcNow - at;
-        _swStartedAt = null;
+        if (_startedAt is not { } at) return;
+        _elapsed += time.GetUtcNow() - at;
+        _startedAt = null;
     }
 }

@@ -98,6 +98,22 @@ public sealed class WaitScenePlayerManager : Node
         card.Add(_waitingPlayersText);
     }
 
+    /// <summary>When the current match started (per game, like everything static here).</summary>
+    private static DateTimeOffset _startTime
+    {
+        get => MatchClock.Current.StartTime;
+        set => MatchClock.Current.StartTime = value;
+    }
+
+    /// <summary>Delay between the match start and the server's confirmation of the local arrival.</summary>
+    private static TimeSpan _timeDifference
+    {
+        get => MatchClock.Current.TimeDifference;
+        set => MatchClock.Current.TimeDifference = value;
+    }
+
+    private static MatchStopwatch _sw => MatchClock.Current.Stopwatch;
+
     /// <summary>The live instance of the current game, or null.</summary>
     public static WaitScenePlayerManager? Instance => EngineContext.Current.TryGetService<InstanceSlot>()?.Manager;
 
@@ -129,9 +145,8 @@ public sealed class WaitScenePlayerManager : Node
     /// </summary>
     public static void MatchStarting()
     {
-        var clock = MatchClock.Current;
-        clock.RestartStopwatch();
-        clock.StartTime = clock.UtcNow;
+        _sw.Restart();
+        _startTime = MatchClock.Current.UtcNow;
         if (Instance is { } manager)
         {
             manager._arrivedActors.Clear();
@@ -258,7 +273,7 @@ public sealed class WaitScenePlayerManager : Node
         var clock = MatchClock.Current;
         while (true)
         {
-            var elapsed = (clock.UtcNow - clock.StartTime + clock.TimeDifference).TotalSeconds;
+            var elapsed = (clock.UtcNow - _startTime + _timeDifference).TotalSeconds;
             if (elapsed >= COUNTDOWN_SECONDS) break;
             _timerCount = COUNTDOWN_SECONDS - elapsed;
             _timerText.text = _timerCount.ToString("00", CultureInfo.InvariantCulture);
@@ -314,9 +329,8 @@ public sealed class WaitScenePlayerManager : Node
         {
             if (player.IsLocal)
             {
-                var clock = MatchClock.Current;
-                clock.StopStopwatch();
-                clock.TimeDifference = clock.StopwatchElapsed;
+                _sw.Stop();
+                _timeDifference = _sw.Elapsed;
             }
             IncreaseInSceneCounter(player.ActorNumber);
         }

@@ -54,6 +54,7 @@ internal sealed class MatchRig : IDisposable
                 root.Add(new PopupManager());
                 match?.Invoke(root);
             });
+            Tessel.Game.Match.Holding.HoldingScene.Register(Host.Context);
             SceneManager.LoadScene(0);
             Clients.State = ClientState.Joining;
         });
@@ -98,9 +99,9 @@ internal sealed class MatchRig : IDisposable
         LoadMatch();
     }
 
-    public void LoadMatch()
+    public void LoadMatch(string scene = MATCH)
     {
-        Host.Do(() => SceneManager.LoadScene(MATCH));
+        Host.Do(() => SceneManager.LoadScene(scene));
         Host.Step();
     }
 

@@ -83,6 +83,7 @@ public class TowerVotationElement : UINode
         {
             spacing = Theme.SPACE_M,
             childAlignment = LayoutAlignment.MiddleRight,
+            controlChildHeight = false,
         };
         _votationLayout.SetAnchors(new Vector2(1, 0), Vector2.One);
         _votationLayout.SetOffsets(new Vector2(-262, 0), new Vector2(-18, 0));
@@ -96,6 +97,7 @@ public class TowerVotationElement : UINode
         {
             spacing = Theme.SPACE_S,
             childAlignment = LayoutAlignment.MiddleRight,
+            controlChildHeight = false,
         };
         _votationResultLayout.SetAnchors(new Vector2(1, 0), Vector2.One);
         _votationResultLayout.SetOffsets(new Vector2(-262, 0), new Vector2(-18, 0));
@@ -323,7 +325,7 @@ public class TowerVotationElement : UINode
 
     private static ThemeButton VoteButton(string name, ButtonStyle style, string icon, Action onClick)
     {
-        var button = new ThemeButton(null, style, name, sprite: ThemeShapes.PILL, depth: 5f)
+        var button = new ThemeButton(null, style, name, depth: 5f)
         {
             sizeDelta = new Vector2(104, 64),
             preferredWidth = 104,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Game.Audio;
+using Tessel.Game.Localization;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
@@ -75,6 +76,11 @@ public sealed class VoteScreenTests
             Assert.Equal(3, rig.Read(() => row.VisibleMarks.Count));
             Assert.False(rig.Read(() => row.AreResultsShown));
         });
+
+        // Struck out, typed text still reads as typed.
+        rig.ShowResults(new Dictionary<int, bool[]> { [2] = [true, false, false] });
+        Assert.True(rig.Read(() => rig.Row(2).IsWordStruck));
+        Assert.Equal("<B>PEZ</B>", rig.Host.Text("Vote Word 2"));
     }
 
     [Fact]
@@ -303,13 +309,32 @@ public sealed class VoteScreenTests
         var panel = rig.Panel;
         Assert.True(rig.Read(() => panel.IsBubbleShown && panel.IsTimerShown && !panel.IsTimerOver));
         Assert.Equal("Time to vote! Do these words count?", rig.Read(() => panel.MessageText.PlainText));
-        rig.Host.Advance(TowerRules.MAX_VOTATION_TIME);
-        Assert.True(rig.Read(() => panel.IsTimerOver));
+        rig.Host.Advance(2);
+        // 3.5 of 20 seconds gone (the rows' entrance included).
+        Assert.InRange(rig.Read(() => panel.TimerFill.anchorMax.X), 0.8f, 0.85f);
 
+        // The votes may come before the vote's timer ran out: the results' timer replaces it.
         rig.ShowResults(new Dictionary<int, bool[]> { [1] = [true, true, true] });
         Assert.Equal("Voting results", rig.Read(() => panel.MessageText.PlainText));
         Assert.False(rig.Read(() => panel.IsTimerOver));
+        Assert.InRange(rig.Read(() => panel.TimerFill.anchorMax.X), 0.85f, 0.95f);
         rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME);
         Assert.True(rig.Read(() => panel.IsTimerOver));
+    }
+
+    [Fact]
+    public void The_screen_names_the_category_and_follows_the_player_s_language()
+    {
+        using var rig = new VoteRig();
+        rig.Manager.CategoryKey = TowerRules.CategoryKey(2);
+        rig.OpenVote(Words("spain", "peru", "chad"));
+        Assert.Equal("Category: Countries", rig.Host.Text("Vote Category"));
+        Assert.Equal("Accept all", rig.Host.Text(TowerWordVotation.ACCEPT_ALL_NAME));
+
+        rig.Host.Do(() => LocalizationSystem.SetNewLanguage(Language.SPANISH));
+        rig.Host.Step();
+        Assert.Equal("Categoría: Países", rig.Host.Text("Vote Category"));
+        Assert.Equal("Aceptar todas", rig.Host.Text(TowerWordVotation.ACCEPT_ALL_NAME));
+        Assert.Equal("¡A votar! ¿Valen estas palabras?", rig.Read(() => rig.Panel.MessageText.PlainText));
     }
 }
