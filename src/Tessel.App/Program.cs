@@ -29,6 +29,7 @@ public static class Program
         root.Subcommands.Add(PlayCommand(args, screenshot, frames, noSound));
         root.Subcommands.Add(Window("gallery", "Open the widget gallery", screenshot, frames, noSound));
         root.Subcommands.Add(SoundCheckCommand());
+        root.Subcommands.Add(TowerRehearsalCommand());
         return root.Parse(args).Invoke();
     }
 
@@ -186,6 +187,37 @@ public static class Program
         var save = new Option<string?>("--save-recording") { Description = "Write what the microphone recorded to this WAV file" };
         var command = new Command("sound-check", "Play a tone on the sound device and report what the default microphone hears") { seconds, tone, save };
         command.SetAction(parse => Tessel.Desktop.Audio.SoundCheck.Run(Console.Out, parse.GetValue(seconds), parse.GetValue(tone), parse.GetValue(save)));
+        return command;
+    }
+
+    /// <summary>A developer's look at the word-tower match without a backend: a scripted match, with a picture of
+    /// each moment written to the output folder.</summary>
+    private static Command TowerRehearsalCommand()
+    {
+        var output = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "tower-rehearsal" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (1280x720 by default)" };
+        var spanish = new Option<bool>("--spanish") { Description = "Play it in Spanish" };
+        var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { output, window, spanish };
+        command.SetAction(parse =>
+        {
+            var size = parse.GetValue(window) is { } text ? ParseSize(text) : (1280, 720);
+            if (size is null)
+            {
+                Console.Error.WriteLine("--window needs WIDTHxHEIGHT, for example 1920x1080");
+                return 2;
+            }
+            var folder = Directory.CreateDirectory(parse.GetValue(output)!).FullName;
+            var context = new EngineContext();
+            context.MakeProcessDefault();
+            context.MakeCurrent();
+            DesktopHost? host = null;
+            Tessel.Game.Minigames.TowerWords.TowerWordsRehearsal.Start(context,
+                moment => host?.RequestScreenshot(Path.Combine(folder, moment + ".png")),
+                parse.GetValue(spanish) ? Tessel.Game.Localization.Language.SPANISH : Tessel.Game.Localization.Language.ENGLISH);
+            using (host = new DesktopHost(context, new DesktopOptions { Sound = false, Width = size.Value.Width, Height = size.Value.Height }))
+                host.Run();
+            return 0;
+        });
         return command;
     }
 

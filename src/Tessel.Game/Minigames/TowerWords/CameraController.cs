@@ -31,7 +31,7 @@ public sealed class CameraController : Node
     public float _returnSpeed { get; set; } = 5f;
 
     /// <summary>World units of aim offset per drag unit.</summary>
-    public float _unitsPerOffset { get; set; } = 0.08f;
+    public float _unitsPerOffset { get; set; } = 0.025f;
 
     /// <summary>(depth, height) of the aim, in drag units.</summary>
     public Vector2 CurrentOffset => _currentOffset;

@@ -47,7 +47,7 @@ public sealed class DeathMessage : UINode
         Add(_panel);
 
         var ring = new Image(Palette.Red, "Death Message Ring") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        ring.Place(new Vector2(0, 0.5f), new Vector2(16, -38), new Vector2(76, 76));
+        ring.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(76, 76));
         _panel.Add(ring);
         _profilePicture = new Image(Color.White, "Death Message Picture") { raycastTarget = false, preserveAspect = true };
         _profilePicture.Stretch(6, 6, 6, 6);

@@ -53,13 +53,13 @@ public sealed class SpectatePanel : UINode
 
         _previousPlayer = new ThemeButton(null, Theme.PrimaryStyle, "Spectate Previous");
         _previousPlayer.onClick.AddListener(PreviousPlayer);
-        _previousPlayer.Place(new Vector2(0, 0.5f), new Vector2(12, -36), new Vector2(72, 72));
+        _previousPlayer.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(72, 72));
         AddArrow(_previousPlayer, left: true);
         _panel.Add(_previousPlayer);
 
         _nextPlayer = new ThemeButton(null, Theme.PrimaryStyle, "Spectate Next");
         _nextPlayer.onClick.AddListener(NextPlayer);
-        _nextPlayer.Place(new Vector2(1, 0.5f), new Vector2(-84, -36), new Vector2(72, 72));
+        _nextPlayer.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(72, 72));
         AddArrow(_nextPlayer, left: false);
         _panel.Add(_nextPlayer);
         _panel.Active = false;
@@ -191,7 +191,7 @@ public sealed class SpectatePanel : UINode
             var bar = new Image(Palette.OnColor, "Arrow") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
             bar.Place(new Vector2(0.5f), new Vector2(left ? -4 : 4, dy), new Vector2(30, 8));
             bar.pivot = new Vector2(0.5f);
-            bar.rotation = left ? -angle : angle;
+            bar.rotation = left ? angle : -angle;
             button.face.Add(bar);
         }
     }

@@ -56,14 +56,14 @@ public sealed class TowerStage : Node3D
 
         Lava = AddChild(new Node3D("Lava", new Vector3(0, LAVA_START_HEIGHT, 0)));
         // The pool's top face is the lava's surface: the box hangs below its node.
-        Lava.Add(new BoxRenderer("Lava Body", new Vector3(80f, 60f, 40f), Color.Html("#FF4A12"))
+        Lava.Add(new BoxRenderer("Lava Body", new Vector3(80f, 60f, 40f), Color.Html("#F23A0C"))
         {
             center = new Vector3(0, -30f, 0),
-            emissive = Color.Html("#C52A00"),
+            emissive = Color.Html("#B82200"),
         });
-        Lava.Add(new PlaneRenderer("Lava Glow", new Vector2(80f, 40f), Color.Html("#FFB347").WithAlpha(0.55f))
+        Lava.Add(new PlaneRenderer("Lava Glow", new Vector2(80f, 40f), Color.Html("#FF7A1A").WithAlpha(0.35f))
         {
-            localPosition = new Vector3(0, 0.02f, 0),
+            localPosition = new Vector3(0, 0.015f, 0),
             emissive = Color.Html("#FF8A1F"),
             unlit = true,
         });
@@ -87,6 +87,16 @@ public sealed class TowerStage : Node3D
             blend = ParticleBlend.Additive,
             seed = 11,
         });
+        var crust = new (float X, float Z, float W)[] { (-9f, 3f, 1.6f), (-3.5f, 5f, 1.1f), (2.5f, 2.5f, 1.4f), (8f, 4.5f, 1.8f), (-6f, -3f, 1.3f), (5.5f, -2.5f, 1.2f) };
+        foreach (var (x, z, w) in crust)
+        {
+            // Flat enough to stay under the floor while the lava waits below it.
+            Lava.Add(new BoxRenderer("Lava Crust", new Vector3(w, 0.02f, w * 0.7f), Color.Html("#8E1A04"))
+            {
+                localPosition = new Vector3(x, 0f, z),
+                emissive = Color.Html("#3A0800"),
+            });
+        }
         LavaStartPosition = Lava.localPosition;
 
         Spikes = AddChild(new Node3D("Spikes", new Vector3(0, SpikesHeight, 0)));
@@ -113,8 +123,8 @@ public sealed class TowerStage : Node3D
         {
             follow = Focus,
             lookAt = Focus,
-            followOffset = new Vector3(0, 1.5f, 17f),
-            positionDamping = 0.2f,
+            followOffset = new Vector3(0, 2f, 16f),
+            positionDamping = 0.12f,
             aimDamping = 0.12f,
             useUnscaledTime = true,
         });
@@ -141,7 +151,7 @@ public sealed class TowerStage : Node3D
 
     private void BuildScenery()
     {
-        AddChild(new PlaneRenderer("Floor", new Vector2(400, 400), Color.Html("#78C86A")));
+        AddChild(new PlaneRenderer("Floor", new Vector2(400, 400), Color.Html("#4C9A48")));
         var trees = new (float X, float Z, float H)[]
         {
             (-11f, -7f, 1.4f), (-7.5f, -12f, 2f), (-2f, -14f, 1.6f), (4f, -12.5f, 2.2f), (9f, -8f, 1.5f), (12.5f, -13f, 1.8f),

@@ -32,7 +32,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     public const float CAMERA_MOVE_DURATION = 0.5f;
 
     /// <summary>The focus floats this far above the watched figure's feet (about its chest).</summary>
-    public const float FOCUS_RAISE = 1f;
+    public const float FOCUS_RAISE = 1.4f;
 
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;

@@ -45,7 +45,8 @@ public sealed class TowerWordsView : UINode
         // ---- top left: the mode and the category
         _modeChip = Theme.Card("Tower Mode Chip", Palette.Purple, Theme.RADIUS_LARGE);
         _modeChip.raycastTarget = false;
-        _modeChip.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(400, 56));
+        // Below the head-up display's round counter and bubble.
+        _modeChip.Place(new Vector2(0, 1), new Vector2(24, -196), new Vector2(390, 52));
         Add(_modeChip);
         _modeText = Theme.Literal("", Theme.HeadingText.WithSize(25).WithColor(Palette.OnColor), "Tower Mode Text");
         _modeText.Stretch(16, 4, 16, 4);
@@ -55,7 +56,7 @@ public sealed class TowerWordsView : UINode
 
         var categoryChip = Theme.Card("Tower Category Chip", Palette.Paper.WithAlpha(0.95f), Theme.RADIUS_LARGE);
         categoryChip.raycastTarget = false;
-        categoryChip.Place(new Vector2(0, 1), new Vector2(24, -88), new Vector2(400, 56));
+        categoryChip.Place(new Vector2(0, 1), new Vector2(24, -256), new Vector2(390, 52));
         _categoryChip = categoryChip;
         Add(categoryChip);
         _categoryText = Theme.Literal("", Theme.HeadingText.WithSize(25).WithColor(Palette.Ink), "Tower Category Text");
@@ -89,11 +90,11 @@ public sealed class TowerWordsView : UINode
 
         _charactersLeft = Theme.Literal(CHARACTER_LIMIT.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Theme.LabelText.WithColor(Palette.InkSoft).WithAlignment(TextAlignment.Center), "Tower Char Counter");
-        _charactersLeft.Place(new Vector2(1, 0.5f), new Vector2(-276, -22), new Vector2(56, 44));
+        _charactersLeft.Place(new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(56, 44));
         card.Add(_charactersLeft);
 
         _sendButton = Theme.SuccessButton("_TOWERWORD_SEND", null, "Tower Send Button");
-        _sendButton.Place(new Vector2(1, 0.5f), new Vector2(-212, -34), new Vector2(196, 68));
+        _sendButton.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(196, 68));
         card.Add(_sendButton);
 
         _repeatedLabel = Theme.Text("_TOWERWORD_REPEATED", Theme.HeadingText.WithSize(26).WithColor(Color.White), "Tower Repeated Label");
@@ -114,7 +115,7 @@ public sealed class TowerWordsView : UINode
         // ---- middle: the lava notice
         var notice = Theme.Card("Tower Lava Notice", Color.Html("#FF5A1F"), Theme.RADIUS_LARGE);
         notice.raycastTarget = false;
-        notice.Place(new Vector2(0.5f, 0.62f), new Vector2(-260, -40), new Vector2(520, 80));
+        notice.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 80));
         notice.pivot = new Vector2(0.5f);
         var noticeText = Theme.Literal("", Theme.TitleText.WithSize(38).WithColor(Palette.OnColor), "Tower Lava Notice Text");
         noticeText.Stretch(12, 4, 12, 4);

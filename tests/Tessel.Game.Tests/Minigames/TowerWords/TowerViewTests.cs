@@ -1,0 +1,308 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Scene3D;
+using Tessel.Game.Localization;
+using Tessel.Game.Minigames.TowerWords;
+using Tessel.Game.Tests.Presentation;
+using Tessel.Headless;
+using Tessel.Protocol.TowerWords;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Game.Tests.Minigames.TowerWords;
+
+/// <summary>A scene with bare pivots and the rules of <see cref="Block"/>, where a test judges a turn and runs the
+/// growth it shows.</summary>
+internal sealed class GrowthRig : IDisposable
+{
+    public GrowthRig(int towers)
+    {
+        Host = PresentationFixture.Host(root =>
+        {
+            Runner = new Node("Runner");
+            root.Add(Runner);
+            for (var i = 0; i < towers; i++)
+            {
+                var pivot = new Node3D("Pivot " + i, new Vector3(i * 4f, TowerStage.PIVOT_HEIGHT, 0));
+                root.Add(pivot);
+                Pivots.Add(pivot);
+            }
+        });
+        Host.Do(() =>
+        {
+            Block.Reset();
+            for (var i = 0; i < towers; i++)
+            {
+                Block.AddTower(i, Pivots[i]);
+                Block.CreatePlayer(new Player { ActorNumber = i, NickName = "P" + i }, LightFigure.Create, Pivots[i], "P" + i);
+            }
+            Block.Rules.PlayersLeft = towers;
+            Block.OnAllTowerIncrease += () => Ends.Add(Host.Context.TimeState.Realtime);
+        });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Node Runner { get; private set; } = null!;
+
+    public List<Node3D> Pivots { get; } = [];
+
+    public List<double> Ends { get; } = [];
+
+    /// <summary>Judges one turn and starts its growth.</summary>
+    public void Grow(Dictionary<int, string> words, Dictionary<int, bool> verdicts, bool lava = false, int lavaSize = 0) => Host.Do(() =>
+    {
+        Block.Rules.WordValidation(words, verdicts, lava, lavaSize);
+        Block.IncreaseTowers(words, verdicts, Runner, () => new WordBlock(), null);
+    });
+
+    public TowerWord Tower(int actor) => Host.Do(() => Block.GetTowerWord(actor)!);
+
+    public void Dispose() => Host.Dispose();
+}
+
+public sealed class GrowthTests
+{
+    [Fact]
+    public void An_accepted_word_reads_from_top_to_bottom_on_dark_blocks_with_the_figure_on_top()
+    {
+        using var rig = new GrowthRig(2);
+        rig.Grow(new() { [0] = "HOUSE", [1] = "CAR" }, new() { [0] = true, [1] = true });
+        rig.Host.Advance(1);
+
+        var tower = rig.Tower(0);
+        var blocks = rig.Host.Do(() => tower.WordBlocks.ToList()); // top first
+        Assert.Equal("HOUSE", new string([.. blocks.Select(b => b.Letter)]));
+        Assert.All(blocks, b => Assert.Equal(WordBlock.LetterColor, b.BodyColor));
+        var heights = rig.Host.Do(() => blocks.Select(b => b.localPosition.Y).ToList());
+        Assert.Equal([4f, 3f, 2f, 1f, 0f], heights);
+        Assert.All(blocks, b => Assert.Equal(Vector3.One, rig.Host.Do(() => b.localScale)));
+        Assert.Equal(heights[0] + 0.5f, rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y), 3);
+
+        // The next word stands on top of the first.
+        rig.Grow(new() { [0] = "ON", [1] = "UP" }, new() { [0] = true, [1] = true });
+        rig.Host.Advance(1);
+        Assert.Equal("ONHOUSE", rig.Host.Do(() => TowerWordsProbe.TowerLetters(0)));
+        Assert.Equal(6.5f, rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y), 3);
+    }
+
+    [Theory]
+    // Spikes: the longest accepted word has four letters, so a rejected word adds 4 + 3 red blocks.
+    [InlineData(false, "ROAD", 7)]
+    // Lava: the shortest accepted word of 8 letters makes 3 (the cap), of 5 letters 2, of 3 letters none.
+    [InlineData(true, "ELEPHANT", 3)]
+    [InlineData(true, "HORSE", 2)]
+    [InlineData(true, "OWL", 0)]
+    public void A_rejected_word_grows_blank_red_penalty_blocks(bool lava, string acceptedWord, int expected)
+    {
+        using var rig = new GrowthRig(2);
+        rig.Grow(new() { [0] = acceptedWord, [1] = "WRONG" }, new() { [0] = true, [1] = false }, lava);
+        rig.Host.Advance(1.5);
+
+        var tower = rig.Tower(1);
+        Assert.Equal(expected, rig.Host.Do(() => tower.BlockCount));
+        Assert.All(rig.Host.Do(() => tower.WordBlocks.ToList()), b =>
+        {
+            Assert.Equal(WordBlock.PenaltyColor, b.BodyColor);
+            Assert.Equal('\0', b.Letter);
+        });
+        var figureHeight = rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y);
+        Assert.Equal(expected == 0 ? 0f : expected - 0.5f, figureHeight, 3);
+    }
+
+    [Fact]
+    public void No_accepted_word_in_lava_lowers_the_count_and_adds_nothing()
+    {
+        using var rig = new GrowthRig(2);
+        rig.Grow(new() { [0] = "HORSE", [1] = "TIGER" }, new() { [0] = true, [1] = true }, lava: true);
+        rig.Host.Advance(1);
+        rig.Grow(new() { [0] = "X", [1] = "Y" }, new() { [0] = false, [1] = false }, lava: true);
+        rig.Host.Advance(1);
+
+        Assert.Equal(5, rig.Host.Do(() => rig.Tower(0).BlockCount));
+        Assert.Equal(2, rig.Host.Do(() => rig.Tower(0).State.TowerLength));
+        Assert.Equal(4.5f, rig.Host.Do(() => rig.Tower(0).PlayerSkin!.localPosition.Y), 3);
+    }
+
+    [Fact]
+    public void Spikes_stop_the_blocks_at_fifty()
+    {
+        using var rig = new GrowthRig(2);
+        rig.Grow(new() { [0] = new string('A', 46), [1] = "B" }, new() { [0] = true, [1] = true });
+        rig.Host.Advance(8);
+        rig.Grow(new() { [0] = "ZEBRAS!", [1] = "C" }, new() { [0] = true, [1] = true });
+        rig.Host.Advance(2);
+
+        var tower = rig.Tower(0);
+        Assert.Equal(53, rig.Host.Do(() => tower.State.TowerLength));
+        Assert.True(rig.Host.Do(() => tower.State.GameOver));
+        Assert.Equal(TowerRules.DISTANCE_TO_SPIKES, rig.Host.Do(() => tower.BlockCount));
+        // The word's last letters stand at the bottom: the four that fit are "RAS!".
+        var letters = rig.Host.Do(() => TowerWordsProbe.TowerLetters(0));
+        Assert.True(letters.StartsWith("RAS!", StringComparison.Ordinal), letters);
+    }
+
+    [Fact]
+    public void The_end_of_growth_is_signalled_once_after_the_longer_tower()
+    {
+        using var rig = new GrowthRig(3);
+        rig.Grow(new() { [0] = "ABCDE", [1] = "AB", [2] = "" }, new() { [0] = true, [1] = true, [2] = true });
+        rig.Host.Advance(0.35);
+        Assert.Empty(rig.Ends);
+        Assert.Equal(2, rig.Host.Do(() => rig.Tower(1).BlockCount));
+        Assert.Equal(1, rig.Host.Do(() => Block.currentIncreasingTowers));
+
+        rig.Host.Advance(1);
+        Assert.Single(rig.Ends);
+        Assert.Equal(0, rig.Host.Do(() => Block.currentIncreasingTowers));
+        Assert.Equal(0, rig.Host.Do(() => rig.Tower(2).BlockCount));
+    }
+
+    [Fact]
+    public void Blocks_pop_with_a_squash_and_stretch_and_plop_a_rising_ladder()
+    {
+        using var rig = new GrowthRig(2);
+        var audio = new Tessel.Game.Audio.AudioManager(withGameContent: false);
+        audio.audioActionList.Add(new Tessel.Game.Audio.AudioManager.AudioActions(Tessel.Game.Audio.ActionType.Plop,
+            [Tessel.Engine.Audio.AudioClip.FromSamples("plop", new float[48000], 1, 48000)]));
+        rig.Host.Do(() => rig.Host.Context.PersistentRoot.Add(audio));
+        rig.Grow(new() { [0] = "ABC", [1] = "" }, new() { [0] = true, [1] = true });
+        rig.Host.Step();
+
+        var first = rig.Host.Do(() => rig.Tower(0).TopBlock!);
+        var scale = rig.Host.Do(() => first.localScale);
+        Assert.InRange(scale.Y, 0.01f, 1.2f);
+        Assert.InRange(scale.X, 0.8f, 1.4f);
+        rig.Host.Advance(0.5);
+        Assert.Equal(Vector3.One, rig.Host.Do(() => first.localScale));
+        var pitches = rig.Host.Do(() => audio.audioSourceList.Where(s => s.clip?.name == "plop").Select(s => s.pitch).Order().ToList());
+        Assert.Equal([1f, 1.1f, 1.2f], pitches.Select(p => MathF.Round(p, 3)));
+    }
+}
+
+public sealed class DeathMessageTests
+{
+    private static (HeadlessHost Host, DeathMessage Panel) Scene()
+    {
+        DeathMessage panel = null!;
+        var host = PresentationFixture.CanvasHost(c => c.Add(panel = new DeathMessage()));
+        host.Context.Resources.AddAssembly(typeof(GameBoot).Assembly);
+        host.Do(() => LocalizationSystem.SetLanguage(Language.ENGLISH));
+        return (host, panel);
+    }
+
+    [Fact]
+    public void Notices_of_the_same_instant_wait_their_turn()
+    {
+        var (host, panel) = Scene();
+        using var _ = host;
+        host.Do(() =>
+        {
+            DeathMessage.Instance!.Show(new DeathMsg("_PLAYERDEATH", "Bea", 1));
+            DeathMessage.Instance!.Show(new DeathMsg("_PLAYERDEATH", "Cai", 2));
+        });
+        host.Step();
+        Assert.Equal("Bea is out!", host.Do(() => panel.Text));
+        Assert.True(host.Do(() => panel.HasMessagesInQueue));
+
+        host.Advance(DeathMessage.STAY_DURATION - 0.1);
+        Assert.Equal("Bea is out!", host.Do(() => panel.Text));
+        host.Advance(0.1 + DeathMessage.ANIMATION_DURATION + 0.05);
+        Assert.Equal("Cai is out!", host.Do(() => panel.Text));
+        Assert.False(host.Do(() => panel.HasMessagesInQueue));
+
+        host.Advance(DeathMessage.STAY_DURATION + DeathMessage.ANIMATION_DURATION + 0.1);
+        Assert.False(host.Do(() => panel.IsShowing));
+    }
+
+    [Fact]
+    public void A_language_switch_keeps_the_nickname_in_the_new_text()
+    {
+        var (host, panel) = Scene();
+        using var _ = host;
+        host.Do(() => panel.Show(new DeathMsg("_PLAYERDEATH", "Bea", 0)));
+        host.Step();
+        host.Do(() => LocalizationSystem.SetNewLanguage(Language.SPANISH));
+        host.Step();
+        Assert.Equal("¡Bea quedó fuera!", host.Do(() => panel.Text));
+    }
+}
+
+public sealed class CameraControllerTests
+{
+    [Theory]
+    [InlineData(-2000f, 0f, CameraController.MAX_Z, CameraController.DEFAULT_Y)]
+    [InlineData(2000f, 0f, CameraController.MIN_Z, CameraController.DEFAULT_Y)]
+    // Screen y grows downwards: dragging up lowers the aim, dragging down raises it.
+    [InlineData(0f, -2000f, CameraController.DEFAULT_Z, CameraController.MIN_Y)]
+    [InlineData(0f, 2000f, CameraController.DEFAULT_Z, CameraController.MAX_Y)]
+    [InlineData(50f, 0f, -10f, CameraController.DEFAULT_Y)]
+    public void A_drag_moves_the_aim_within_its_bounds_and_glides_back(float dx, float dy, float depth, float height)
+    {
+        FollowCamera follow = null!;
+        CameraController controller = null!;
+        var host = PresentationFixture.Host(root =>
+        {
+            controller = new CameraController();
+            var camera = new Camera3D("Camera");
+            follow = camera.AddChild(new FollowCamera("Follow") { aimOffset = new Vector3(0, CameraController.DEFAULT_Y * controller._unitsPerOffset, 0) });
+            root.Add(camera);
+            root.Add(controller);
+            controller.Camera = follow;
+        });
+        using var _ = host;
+
+        var from = new Vector2(640, 360);
+        host.PointerDown(from);
+        for (var i = 1; i <= 4; i++) host.MovePointer(from + new Vector2(dx, dy) * (i / 4f));
+        var held = host.Do(() => controller.CurrentOffset);
+        Assert.Equal(depth, held.X, 2);
+        Assert.Equal(height, held.Y, 2);
+        Assert.Equal(new Vector3(depth, height, 0) * controller._unitsPerOffset, host.Do(() => follow.aimOffset));
+
+        host.PointerUp();
+        host.Advance(3);
+        var rest = host.Do(() => controller.CurrentOffset);
+        Assert.Equal(CameraController.DEFAULT_Z, rest.X, 1);
+        Assert.Equal(CameraController.DEFAULT_Y, rest.Y, 1);
+    }
+}
+
+public sealed class SpectatePanelTests
+{
+    [Fact]
+    public void The_arrows_step_through_the_living_players_and_wrap_around()
+    {
+        using var rig = new TowerRig("Bea", "Cai", "Dan");
+        // Cai (2) reaches the spikes: only 0, 1 and 3 are watched.
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = "a", [1] = "b", [2] = new string('c', 50), [3] = "d" }, accepted: [0, 1, 2, 3], lava: -1);
+        var panel = rig.Manager.SpectatePanel;
+        Assert.Equal([0, 1, 3], rig.Read(() => panel.AlivePlayers.ToArray()));
+
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Host.Do(panel.NextPlayer);
+            seen.Add(rig.Read(() => panel.CurrentActorNumber));
+        }
+        rig.Host.Do(panel.PreviousPlayer);
+        seen.Add(rig.Read(() => panel.CurrentActorNumber));
+        Assert.Equal([1, 3, 0, 1, 0], seen);
+        Assert.Equal("Ana", rig.Read(() => rig.Host.Get<Tessel.Engine.UI.Label>("Spectate Player Text").PlainText));
+    }
+
+    [Fact]
+    public void With_one_player_left_it_watches_that_one_and_with_none_nobody()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        var panel = rig.Manager.SpectatePanel;
+        // Ana and Bea reach the spikes together.
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', 50), [1] = new string('b', 50), [2] = "c" }, accepted: [0, 1, 2], lava: -1);
+        Assert.Equal(2, rig.Read(() => panel.CurrentActorNumber));
+
+        rig.Leaves(2);
+        rig.Host.Step();
+        Assert.Equal(-1, rig.Read(() => panel.CurrentActorNumber));
+        Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
+    }
+}

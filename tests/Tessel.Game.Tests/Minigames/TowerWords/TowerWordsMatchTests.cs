@@ -1,0 +1,314 @@
+using Tessel.Engine;
+using Tessel.Game.Minigames.TowerWords;
+using Tessel.Headless;
+using Tessel.Protocol.TowerWords;
+using TesselNet;
+using Xunit;
+
+namespace Tessel.Game.Tests.Minigames.TowerWords;
+
+/// <summary>The match driven through a scripted network: the test sends what a server sends and reads what the
+/// client sent.</summary>
+public sealed class TowerWordsMatchTests
+{
+    [Fact]
+    public void A_turn_opens_the_field_with_the_category_the_mode_and_the_round()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(category: 2, lavaIncreaser: 4);
+        rig.Host.Step();
+
+        Assert.True(rig.Read(() => rig.View.IsWordFieldShown && rig.View.WordField.interactable));
+        Assert.Equal("_TW_CATEGORY_3", rig.Read(() => rig.Manager.CategoryKey));
+        Assert.Equal("Category: Countries", rig.Read(() => rig.Host.Get<Tessel.Engine.UI.Label>("Tower Category Text").PlainText));
+        Assert.Equal("_LARGESTWORD", rig.Read(() => rig.View.ModeKey));
+        Assert.False(rig.Read(() => rig.Manager.Stage.Spikes.Active));
+        Assert.Equal(4, rig.Read(() => rig.Manager.LavaSize));
+        Assert.Equal(1, rig.Read(() => rig.Manager.CurrentRounds));
+
+        rig.Turn(category: 0);
+        rig.Host.Step();
+        Assert.Equal("_SHORTESTWORD", rig.Read(() => rig.View.ModeKey));
+        Assert.True(rig.Read(() => rig.Manager.Stage.Spikes.Active));
+        Assert.Equal(4, rig.Read(() => rig.Manager.LavaSize));
+        Assert.Equal(2, rig.Read(() => rig.Manager.CurrentRounds));
+    }
+
+    [Fact]
+    public void Typing_drops_filtered_characters_and_the_counter_follows()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("ca`t\uFFFDs");
+
+        Assert.Equal("cats", rig.Field);
+        Assert.Equal((TowerWordsView.CHARACTER_LIMIT - 4).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            rig.Read(() => rig.View.CharactersLeftText));
+    }
+
+    [Theory]
+    [InlineData("  ice   cream  ", "ice cream")]
+    [InlineData("sea\t\thorse", "sea horse")]
+    [InlineData("dog", "dog")]
+    public void A_sent_word_is_trimmed_and_its_runs_of_blanks_collapse(string typed, string sent)
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Host.Do(() => rig.View.WordField.text = typed);
+        rig.ClickSend();
+
+        Assert.Equal([sent], rig.SentWords);
+    }
+
+    [Fact]
+    public void One_word_per_turn_and_nothing_for_blanks()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Host.Do(() => rig.View.WordField.text = "   ");
+        rig.ClickSend();
+        Assert.Empty(rig.SentWords);
+        Assert.True(rig.Read(() => rig.View.WordField.interactable), "an empty word leaves the field open");
+
+        rig.Type("lion");
+        rig.ClickSend();
+        rig.Host.Do(() => rig.Manager.TrySendWord());
+        rig.Host.Advance(TowerRules.MAX_WRITE_TIME + 1);
+        Assert.Equal(["lion"], rig.SentWords);
+        Assert.False(rig.Read(() => rig.View.SendButton.interactable));
+        Assert.False(rig.Read(() => rig.View.WordField.interactable));
+
+        // The next turn opens the field again.
+        rig.Turn(1);
+        rig.Host.Step();
+        rig.Type("pear");
+        rig.ClickSend();
+        Assert.Equal(["lion", "pear"], rig.SentWords);
+    }
+
+    [Fact]
+    public void The_word_typed_leaves_by_itself_after_the_writing_time_of_real_time()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("zebra");
+        rig.Host.Do(() => Time.timeScale = 0f);
+
+        rig.Host.Advance(TowerRules.MAX_WRITE_TIME - 0.5);
+        Assert.Empty(rig.SentWords);
+        rig.Host.Advance(1);
+        Assert.Equal(["zebra"], rig.SentWords);
+    }
+
+    [Theory]
+    [InlineData("Lion")]
+    [InlineData("LION")]
+    [InlineData("l i o n")]
+    [InlineData(" li on ")]
+    public void A_word_accepted_earlier_is_refused_in_any_case_and_spacing(string again)
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        PlayTurn(rig, new() { [0] = "cat", [1] = "lion", [2] = "sheep" }, accepted: [0, 1, 2], lava: -1);
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Sent.Clear();
+
+        rig.Host.Do(() => rig.View.WordField.text = again);
+        rig.ClickSend();
+        Assert.Empty(rig.SentWords);
+        Assert.True(rig.Read(() => rig.View.IsBlinking));
+        Assert.True(rig.Read(() => rig.View.WordField.interactable), "the player may type another word");
+
+        // Three fades in and out of half a second, then transparent.
+        rig.Host.Advance(0.5);
+        Assert.True(rig.Read(() => rig.View.RepeatedGroup.alpha) > 0.9f);
+        rig.Host.Advance(2.6);
+        Assert.False(rig.Read(() => rig.View.IsBlinking));
+        Assert.Equal(0f, rig.Read(() => rig.View.RepeatedGroup.alpha));
+
+        // The automatic send makes the same check, and a new word still goes.
+        rig.Host.Advance(TowerRules.MAX_WRITE_TIME);
+        Assert.Empty(rig.SentWords);
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Host.Do(() => rig.View.WordField.text = "tiger");
+        rig.ClickSend();
+        Assert.Equal(["tiger"], rig.SentWords);
+    }
+
+    [Fact]
+    public void Votes_leave_for_the_others_words_only()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Words(new() { [0] = "cat", [1] = "dog", [2] = "owl" });
+        rig.Host.Step();
+        Assert.True(rig.Read(() => rig.Manager.Votation!.IsOpen));
+        Assert.False(rig.Read(() => rig.View.IsWordFieldShown));
+
+        rig.Host.Do(() =>
+        {
+            rig.Manager.VoteWord(0, true);
+            rig.Manager.VoteWord(1, false);
+            rig.Manager.VoteWord(2, true);
+        });
+        var votes = rig.Sent.Where(s => s.Code == EventCode.TowerVote).Select(s => (TowerVoteParams)s.Data).Select(v => (v.ActorNumber, v.Agree));
+        Assert.Equal([(1, false), (2, true)], votes);
+    }
+
+    /// <summary>Plays one whole turn: the words, the votes (accepted words get two agree votes), five seconds of
+    /// results and the growth (and lava) to its end.</summary>
+    internal static void PlayTurn(TowerRig rig, Dictionary<int, string> words, int[] accepted, int lava)
+    {
+        rig.Turn(0, lava);
+        rig.Host.Step();
+        rig.Words(words);
+        rig.Host.Step();
+        rig.Votes(words.Keys.ToDictionary(a => a, a => accepted.Contains(a) ? new[] { true, true, false } : new[] { true, false, false }));
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 0.1);
+        rig.Host.Advance(words.Values.Max(w => w.Length) * TowerRules.SPAWN_DURATION + 0.5);
+        rig.Host.Advance(TowerStage.LAVA_RISE_DURATION + 0.5);
+    }
+
+    [Fact]
+    public void A_lava_turn_from_the_words_to_the_final_popup_with_the_coins()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(category: 4, lavaIncreaser: 4);
+        rig.Host.Step();
+        rig.Type("firefighter");
+        rig.ClickSend();
+        Assert.Equal(["firefighter"], rig.SentWords);
+
+        rig.Words(new() { [0] = "firefighter", [1] = "cook" });
+        rig.Host.Step();
+        // Bea's word gets one agree vote only: rejected, and the shortest accepted word (11 letters) makes a
+        // penalty of 3, which leaves Bea's tower under the lava of 4.
+        rig.Votes(new() { [0] = [false, true, true], [1] = [true, false, false] });
+        rig.Host.Step();
+        Assert.True(rig.Read(() => rig.Manager.Votation!.IsShowingResults));
+        Assert.Equal(0, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
+
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 0.5);
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsOpen));
+        rig.Host.Advance(0.9);
+        Assert.Equal(11, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
+        Assert.Equal(3, rig.Read(() => Block.GetTowerWord(1)!.BlockCount));
+        Assert.Equal("firefighter", rig.Read(() => TowerWordsProbe.TowerLetters(0)));
+        Assert.True(rig.Read(() => rig.View.IsLavaNoticeShown));
+
+        // The lava rises to the winner's top block; then Bea's death and the wait for the reward.
+        rig.Host.Advance(TowerStage.LAVA_RISE_DURATION + 0.1);
+        Assert.Equal(TowerStage.PIVOT_HEIGHT + 10, rig.Read(() => rig.Manager.Stage.Lava.position.Y), 2);
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.True(rig.Read(() => DeathMessage.Instance!.IsShowing));
+        Assert.Equal("Bea is out!", rig.Read(() => DeathMessage.Instance!.Text));
+        rig.Host.Advance(3);
+        Assert.False(rig.Read(() => rig.Popup.IsVisible));
+
+        rig.Send(EventCode.CoinReward, 40);
+        rig.Host.Advance(2);
+        Assert.True(rig.Read(() => rig.Popup.IsVisible));
+        Assert.Equal("Game over!", rig.PopupTitle);
+        Assert.Contains("yours is the last tower standing", rig.PopupContent);
+        Assert.Contains("Ana", rig.PopupContent);
+        Assert.Contains("40", rig.PopupCoins);
+        Assert.False(rig.Read(() => rig.Popup.coinsButton.ActiveInHierarchy), "no rewarded video: no doubling");
+    }
+
+    [Fact]
+    public void The_local_player_out_first_is_offered_to_spectate_and_then_watches_the_living()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        // Spikes: Ana's 50-letter word reaches the spikes.
+        var longWord = new string('a', 50);
+        PlayTurn(rig, new() { [0] = longWord, [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Host.Advance(SPIKES_DELAY);
+
+        Assert.True(rig.Read(() => rig.Manager.LocalPlayerLose));
+        Assert.True(rig.Read(() => rig.Popup.IsVisible));
+        Assert.Contains("Your tower is out", rig.PopupContent);
+        Assert.Equal("Spectate", rig.Read(() => rig.Popup.primaryButton.label!.PlainText));
+        Assert.Equal(50, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
+        Assert.True(rig.Read(() => Block.GetTowerWord(0)!.IsFalling));
+
+        rig.Host.Click(rig.Read(() => rig.Popup.primaryButton));
+        rig.Host.Advance(1);
+        Assert.True(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
+        Assert.Equal([1, 2], rig.Read(() => rig.Manager.SpectatePanel.AlivePlayers.ToArray()));
+        var first = rig.Read(() => rig.Manager.SpectatePanel.CurrentActorNumber);
+        rig.Host.Click("Spectate Next");
+        rig.Host.Advance(1);
+        var second = rig.Read(() => rig.Manager.SpectatePanel.CurrentActorNumber);
+        Assert.NotEqual(first, second);
+        Assert.Same(rig.Read(() => Block.GetTowerWord(second)!.PlayerSkin), rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Contains(rig.Read(() => rig.Host.Get<Tessel.Engine.UI.Label>("Spectate Player Text").PlainText), new[] { "Bea", "Cai" });
+
+        // Out, the local player gets no word field on the next turn.
+        rig.Turn(0);
+        rig.Host.Step();
+        Assert.False(rig.Read(() => rig.View.IsWordFieldShown));
+    }
+
+    private const double SPIKES_DELAY = 3.5;
+
+    [Fact]
+    public void Everybody_at_the_spikes_at_once_loses_and_nobody_is_offered_to_spectate()
+    {
+        using var rig = new TowerRig("Bea");
+        var a = new string('a', 50);
+        var b = new string('b', 52);
+        PlayTurn(rig, new() { [0] = a, [1] = b }, accepted: [0, 1], lava: -1);
+        rig.Host.Advance(1);
+        Assert.True(rig.Read(() => Block.Rules.AllPlayerDead));
+        Assert.False(rig.Read(() => rig.Manager.LocalPlayerLose));
+        Assert.Contains(rig.Host.LogLines(), l => l.Contains("SALIO Y NO SE MOSTRO POPUP DE ESPECTAR", StringComparison.Ordinal));
+
+        rig.Send(EventCode.CoinReward, 5);
+        rig.Host.Advance(SPIKES_DELAY + 1);
+        Assert.Contains("No tower left standing", rig.PopupContent);
+        Assert.Contains("5", rig.PopupCoins);
+    }
+
+    [Fact]
+    public void A_departure_between_turns_that_leaves_one_player_decides_the_match_at_once()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        PlayTurn(rig, new() { [0] = "cat", [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Leaves(2);
+        rig.Host.Step();
+        Assert.False(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.Equal(2, rig.Read(() => Block.Rules.PlayersLeft));
+
+        rig.Leaves(1);
+        rig.Host.Step();
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver), "no growth is coming: the end is judged now");
+        rig.Send(EventCode.CoinReward, 60);
+        rig.Host.Advance(SPIKES_DELAY + 1);
+        Assert.Contains("yours is the last tower standing", rig.PopupContent);
+        Assert.Contains("60", rig.PopupCoins);
+    }
+
+    [Fact]
+    public void A_departure_during_the_results_leaves_the_end_to_the_growth()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Words(new() { [0] = "cat", [1] = "dog" });
+        rig.Votes(new() { [0] = [true, true], [1] = [true, true] });
+        rig.Host.Step();
+        rig.Leaves(1);
+        rig.Host.Step();
+        Assert.False(rig.Read(() => Block.Rules.IsGameOver));
+
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 1);
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.Equal(3, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
+    }
+}
