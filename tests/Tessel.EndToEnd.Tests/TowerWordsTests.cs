@@ -116,7 +116,7 @@ public class TowerWordsTests
     {
         var button = (agree ? "Vote Agree " : "Vote Disagree ") + author;
         await voter.Until(() => voter.IsActive(button), button);
-        voter.Settle(0.6);
+        voter.Settle(1);
         voter.Click(button);
         await voter.Until(() => !voter.IsActive(button), button + " pressed");
     }
@@ -124,7 +124,7 @@ public class TowerWordsTests
     private static async Task AcceptAllAsync(GameClient voter)
     {
         await voter.Until(() => voter.IsActive("Vote Accept All"), "the accept-all button");
-        voter.Settle(0.6);
+        voter.Settle(1);
         voter.Click("Vote Accept All");
         await voter.Until(() => !voter.IsActive("Vote Accept All"), "accept-all pressed");
     }
