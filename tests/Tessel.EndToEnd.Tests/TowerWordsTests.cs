@@ -16,7 +16,7 @@ public class TowerWordsTests
     {
         private int _next;
 
-        public (int CategoryIndex, int LavaIncreaser) Next() => (_next, lava[_next++]);
+        public (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay) => (_next, lava[_next++]);
     }
 
     private static Task<Backend> BackendAsync(params int[] lava) =>

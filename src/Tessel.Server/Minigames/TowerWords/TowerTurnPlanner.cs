@@ -6,8 +6,8 @@ namespace Tessel.Server.Minigames.TowerWords;
 public interface ITowerTurnPlan
 {
     /// <summary>The next turn: its category index and its lava increment (<see cref="TowerTurnPlanner.SPIKES"/> for a
-    /// spikes turn).</summary>
-    (int CategoryIndex, int LavaIncreaser) Next();
+    /// spikes turn). <paramref name="tallestInPlay"/> is the greatest tower length among the players in play.</summary>
+    (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay);
 }
 
 /// <summary>
@@ -16,7 +16,10 @@ public interface ITowerTurnPlan
 /// <item>Categories come from a shuffled bag of all <see cref="TowerRules.MAX_CATEGORIES"/>: none repeats until every one
 /// was used, and a new bag never starts with the category that ended the last one.</item>
 /// <item>The first turn is a spikes turn: no tower has blocks yet, so lava would only punish a slow start. After that
-/// the mode is a coin toss, except that a third turn of the same mode in a row is never played.</item>
+/// the mode is a coin toss, except that a third turn of the same mode in a row is never played, and that once a
+/// tower in play stands within <see cref="SPIKES_REACH"/> of the spikes every turn is a lava turn. Spikes take every
+/// tower that reaches them, so towers that all grew tall would mostly go out together and everybody would lose;
+/// the lava leaves the single longest tower standing, so the end has a winner far more often.</item>
 /// <item>The k-th lava turn raises the lava by 4 + 3k, give or take one. Words are mostly 4 to 10 letters, so from
 /// the second or third lava turn on the lava outruns a tower fed by ordinary words, and by the fifth
 /// (<see cref="TowerRules.MAX_LARGER_ROUNDS"/>) it has passed the spikes: the match cannot stall.</item>
@@ -26,6 +29,9 @@ public sealed class TowerTurnPlanner : ITowerTurnPlan
 {
     /// <summary>Sent as the lava increment of a spikes turn.</summary>
     public const int SPIKES = -1;
+
+    /// <summary>A long word: a tower this close to the spikes plays lava turns only.</summary>
+    public const int SPIKES_REACH = 10;
 
     private const int MAX_SAME_MODE_IN_A_ROW = 2;
 
@@ -45,12 +51,13 @@ public sealed class TowerTurnPlanner : ITowerTurnPlan
     /// <summary>Turns planned so far.</summary>
     public int Turns { get; private set; }
 
-    /// <summary>The next turn: its category index and its lava increment (<see cref="SPIKES"/> for a spikes turn).</summary>
-    public (int CategoryIndex, int LavaIncreaser) Next()
+    public (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay)
     {
         Turns++;
         int category = NextCategory();
-        bool lava = Turns > 1 && (_sameModeRun >= MAX_SAME_MODE_IN_A_ROW ? _lastWasLava == false : _random.Next(2) == 0);
+        bool lava = Turns > 1
+            && (tallestInPlay >= TowerRules.DISTANCE_TO_SPIKES - SPIKES_REACH
+                || (_sameModeRun >= MAX_SAME_MODE_IN_A_ROW ? _lastWasLava == false : _random.Next(2) == 0));
         _sameModeRun = _lastWasLava == lava ? _sameModeRun + 1 : 1;
         _lastWasLava = lava;
         if (!lava)

@@ -14,7 +14,8 @@ namespace Tessel.Server.Minigames.TowerWords;
 /// <item>The first turn starts <see cref="StartBeat"/> after every player arrived in the scene, or after the clients'
 /// own arrival wait (<see cref="ArrivalLimit"/> + <see cref="ArrivalMargin"/>) when somebody never does; the beat
 /// lets the wait panel fade out before the category appears.</item>
-/// <item><c>TowerTurn</c>: category and mode from <see cref="TowerTurnPlanner"/>.</item>
+/// <item><c>TowerTurn</c>: category and mode from <see cref="TowerTurnPlanner"/>, which hears how tall the tallest
+/// tower in play is.</item>
 /// <item>Writing: the first non-empty, not yet used word of each player in play counts (cleaned by
 /// <see cref="TowerWordText.Clean"/>). It ends when every player in play sent one, or at
 /// <see cref="WriteTime"/>: the clients send on their own at 19 s, the grace covers the trip.</item>
@@ -231,7 +232,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
 
     private void StartTurn()
     {
-        (int category, int lava) = _planner.Next();
+        (int category, int lava) = _planner.Next(InPlay().Select(a => _rules.GetTower(a)!.TowerLength).DefaultIfEmpty(0).Max());
         _turn++;
         _lavaMode = lava != TowerTurnPlanner.SPIKES;
         if (_lavaMode)

@@ -193,5 +193,5 @@ internal sealed class ScriptedPlan(params (int Category, int Lava)[] turns) : IT
 
     public static ScriptedPlan Spikes(int turns) => new([.. Enumerable.Range(0, turns).Select(i => (i, -1))]);
 
-    public (int CategoryIndex, int LavaIncreaser) Next() => turns[_next++];
+    public (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay) => turns[_next++];
 }

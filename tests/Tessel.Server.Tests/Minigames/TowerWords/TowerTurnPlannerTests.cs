@@ -14,7 +14,7 @@ public sealed class TowerTurnPlannerTests
     public void Categories_cycle_through_all_without_repeats_and_modes_mix(int seed)
     {
         var planner = new TowerTurnPlanner(new Random(seed));
-        var turns = Enumerable.Range(0, TowerRules.MAX_CATEGORIES * 3).Select(_ => planner.Next()).ToList();
+        var turns = Enumerable.Range(0, TowerRules.MAX_CATEGORIES * 3).Select(_ => planner.Next(0)).ToList();
 
         for (int bag = 0; bag < 3; bag++)
         {
@@ -37,7 +37,7 @@ public sealed class TowerTurnPlannerTests
     public void The_lava_outgrows_ordinary_words_and_passes_the_spikes_by_the_last_larger_round(int seed)
     {
         var planner = new TowerTurnPlanner(new Random(seed));
-        var increments = Enumerable.Range(0, 60).Select(_ => planner.Next().LavaIncreaser).Where(l => l != TowerTurnPlanner.SPIKES).ToList();
+        var increments = Enumerable.Range(0, 60).Select(_ => planner.Next(0).LavaIncreaser).Where(l => l != TowerTurnPlanner.SPIKES).ToList();
 
         Assert.All(increments.Zip(increments.Skip(1)), pair => Assert.True(pair.Second > pair.First, "each lava turn rises more"));
         Assert.InRange(increments[0], 6, 8);
@@ -45,5 +45,19 @@ public sealed class TowerTurnPlannerTests
         Assert.True(increments[2] > 10);
         Assert.True(increments.Take(TowerRules.MAX_LARGER_ROUNDS).Sum() >= TowerRules.DISTANCE_TO_SPIKES);
         Assert.True(increments.Take(3).Sum() < TowerRules.DISTANCE_TO_SPIKES, "not too soon: a match lasts a few minutes");
+    }
+
+    [Theory]
+    [InlineData(TowerRules.DISTANCE_TO_SPIKES - TowerTurnPlanner.SPIKES_REACH, true)]
+    [InlineData(TowerRules.DISTANCE_TO_SPIKES + 20, true)]
+    [InlineData(TowerRules.DISTANCE_TO_SPIKES - TowerTurnPlanner.SPIKES_REACH - 1, false)]
+    public void A_tower_near_the_spikes_brings_lava_turns_only(int tallest, bool onlyLava)
+    {
+        var planner = new TowerTurnPlanner(new Random(3));
+        Assert.Equal(TowerTurnPlanner.SPIKES, planner.Next(0).LavaIncreaser);
+        var modes = Enumerable.Range(0, 30).Select(_ => planner.Next(tallest).LavaIncreaser != TowerTurnPlanner.SPIKES).ToList();
+
+        Assert.Equal(onlyLava, modes.All(lava => lava));
+        Assert.Contains(true, modes);
     }
 }
