@@ -105,7 +105,8 @@ public sealed class TowerWordsMatchTests
         Assert.True(match.Game.Rules.AllPlayerDead);
         int turns = match.Count(EventCode.TowerTurn);
         // Silent towers sink by 3 on a lava turn, so the first lava turn ends it; spikes alone take 17 turns of 3 blocks.
-        Assert.Equal(plan == "spikes" ? 17 : match.Broadcasts.FindIndex(b => b.Payload is TowerTurnParams { LavaIncreaser: > 0 }) / 3 + 1, turns);
+        int firstLava = match.Broadcasts.Select(b => b.Payload).OfType<TowerTurnParams>().TakeWhile(t => t.LavaIncreaser == -1).Count() + 1;
+        Assert.Equal(plan == "spikes" ? 17 : firstLava, turns);
         int each = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
         Assert.All(match.Rewards!.Values, coins => Assert.Equal(each, coins));
         Assert.Equal(3, match.Rewards!.Count);
