@@ -147,11 +147,8 @@ public sealed class GameRoomTests
         var (master, b) = (party.Master, party.Clients[1]);
         Assert.Equal("Guess Color", b.Text("Game Room Minigame Name"));
 
-        // Guess Mob still plays on the holding scene.
         await master.Click("Game Room Previous");
         await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 3), "Tower Words");
-        await master.Click("Game Room Previous");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 2), "Guess Mob");
         Assert.Equal("Tower Words", b.Text("Game Room Minigame Name"));
         Assert.StartsWith("Type words from the category", b.Text("Game Room Minigame Description"), StringComparison.Ordinal);
         Assert.Equal(MinigamePreview.TOWER_WORDS, b.Read(() => b.Room.Preview.PlayingIndex));
@@ -282,11 +279,7 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(2);
         var (master, b) = (party.Master, party.Clients[1]);
-        // Guess Mob still plays on the holding scene.
-        await master.Click("Game Room Previous");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 3), "Tower Words");
-        await master.Click("Game Room Previous");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 2), "Guess Mob");
+        // Guess Color (the first minigame) still plays on the holding scene.
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
 
@@ -294,7 +287,7 @@ public sealed class GameRoomTests
         await party.Until(() => party.Clients.All(x => x.Host.FindFirst<HoldingMatch>() is { PlayersInScene: 2 }), "both in the holding scene");
         foreach (var client in party.Clients)
         {
-            Assert.Equal("Guess Mob is on its way!", client.Text("Holding Title"));
+            Assert.Equal("Guess Color is on its way!", client.Text("Holding Title"));
             Assert.Equal("Waiting for players 2/2", client.Text("Holding Waiting"));
             Assert.All(client.Read(() => client.Rooms.GetPlayers()), p => Assert.False(p.CustomProperties!.ContainsKey("IsReady")));
         }
@@ -310,7 +303,7 @@ public sealed class GameRoomTests
         {
             Assert.Equal([master.NickName, b.NickName, "", ""], Names(client));
             Assert.Equal([true, false, false, false], ReadyMarks(client));
-            Assert.Equal("Guess Mob", client.Text("Game Room Minigame Name"));
+            Assert.Equal("Guess Color", client.Text("Game Room Minigame Name"));
         }
         Assert.True(Visible(master, "Game Room Start"));
         Assert.Equal("Everyone has to be ready!", master.Text("Game Room Warning"));

@@ -106,6 +106,8 @@ public static class Block
         figure.Name = "Figure " + player.ActorNumber;
         figure.FollowMainCamera = true;
         pivot.Add(figure);
+        // The pivot is the first block's centre: with no block yet the figure stands on the floor below it.
+        figure.localPosition = new Vector3(0, -WordBlock.SIZE / 2f, 0);
         figure.SetPlayer(player, nickname).ShowNickname().Show();
         if (S.TowerWords.TryGetValue(player.ActorNumber, out var tower)) tower.PlayerSkin = figure;
         return figure;

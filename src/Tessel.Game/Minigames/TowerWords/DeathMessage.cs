@@ -32,15 +32,17 @@ public sealed class DeathMessage : UINode
     private string _tmpDeathMsg = "";
     private string _tmpDeathArgs = "";
 
-    public DeathMessage() : base("Death Message")
+    public DeathMessage() : base("Death Message Root")
     {
-        SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        pivot = new Vector2(0.5f, 1f);
-        sizeDelta = new Vector2(560, 96);
-        anchoredPosition = new Vector2(0, -150);
+        // Top right, below the head-up display: clear of the bubble, the mode line and the word field.
+        SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        pivot = new Vector2(1f, 1f);
+        sizeDelta = new Vector2(480, 96);
+        anchoredPosition = new Vector2(-24, -196);
         _playerSkinsListData = CosmeticsCatalog.CreateSkinsList();
 
-        _panel = Theme.Card("Death Message Panel", Palette.Ink.WithAlpha(0.88f), Theme.RADIUS_LARGE);
+        // The panel carries the name: it is active exactly while a notice shows.
+        _panel = Theme.Card("Death Message", Palette.Ink.WithAlpha(0.88f), Theme.RADIUS_LARGE);
         ((Image)_panel).raycastTarget = false;
         _panel.Stretch();
         _panel.GetOrAddCanvasGroup().blocksRaycasts = false;

@@ -24,14 +24,15 @@ public sealed class SpectatePanel : UINode
     private int _currentIndex;
     private bool _subscribed;
 
-    public SpectatePanel() : base("Spectate Panel")
+    public SpectatePanel() : base("Spectate Root")
     {
         SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         pivot = new Vector2(0.5f, 0f);
         sizeDelta = new Vector2(620, 96);
         anchoredPosition = new Vector2(0, 28);
 
-        _panel = Theme.Card("Spectate Card", Palette.Paper.WithAlpha(0.94f), Theme.RADIUS_LARGE);
+        // The card carries the name: it is active exactly while spectating.
+        _panel = Theme.Card("Spectate Panel", Palette.Paper.WithAlpha(0.94f), Theme.RADIUS_LARGE);
         _panel.Stretch();
         Add(_panel);
 

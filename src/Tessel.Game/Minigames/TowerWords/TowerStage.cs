@@ -91,10 +91,10 @@ public sealed class TowerStage : Node3D
         foreach (var (x, z, w) in crust)
         {
             // Flat enough to stay under the floor while the lava waits below it.
-            Lava.Add(new BoxRenderer("Lava Crust", new Vector3(w, 0.02f, w * 0.7f), Color.Html("#8E1A04"))
+            Lava.Add(new BoxRenderer("Lava Crust", new Vector3(w, 0.02f, w * 0.7f), Color.Html("#3B1306"))
             {
                 localPosition = new Vector3(x, 0f, z),
-                emissive = Color.Html("#3A0800"),
+                emissive = Color.Html("#2A0600"),
             });
         }
         LavaStartPosition = Lava.localPosition;

@@ -457,6 +457,12 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             _ended = true;
             ShowNotEnoughPlayers();
         }
+        else if (Block.Rules.PlayersLeft <= 0)
+        {
+            // The last player in play left while the others were already out: nobody is left to win.
+            _ended = true;
+            AllPlayersLose();
+        }
     }
 
     private float PopupDelay => Block.Rules.IsLargerMode ? LAVA_POPUP_DELAY : SPIKES_POPUP_DELAY;

@@ -107,7 +107,7 @@ public sealed class GrowthTests
             Assert.Equal('\0', b.Letter);
         });
         var figureHeight = rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y);
-        Assert.Equal(expected == 0 ? 0f : expected - 0.5f, figureHeight, 3);
+        Assert.Equal(expected == 0 ? -0.5f : expected - 0.5f, figureHeight, 3);
     }
 
     [Fact]

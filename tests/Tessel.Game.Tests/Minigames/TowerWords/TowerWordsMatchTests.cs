@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Engine.Input;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
@@ -60,6 +61,19 @@ public sealed class TowerWordsMatchTests
         rig.ClickSend();
 
         Assert.Equal([sent], rig.SentWords);
+    }
+
+    [Fact]
+    public void The_keyboards_submit_sends_the_word()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("otter");
+        rig.Host.Press(KeyCode.Return);
+
+        Assert.Equal(["otter"], rig.SentWords);
+        Assert.True(rig.Read(() => rig.Manager.AlreadySent));
     }
 
     [Fact]
@@ -221,6 +235,20 @@ public sealed class TowerWordsMatchTests
         Assert.False(rig.Read(() => rig.Popup.coinsButton.ActiveInHierarchy), "no rewarded video: no doubling");
     }
 
+    [Theory]
+    // Everybody stays: the lava rises by the turn's increment.
+    [InlineData(new[] { true, true, true }, 2, TowerStage.LAVA_START_HEIGHT + 2)]
+    // Nobody has a block and everybody is under the lava in the first turn: it covers three more.
+    [InlineData(new[] { false, false, false }, 5, TowerStage.LAVA_START_HEIGHT + 3)]
+    public void The_lava_rises_where_the_turn_leaves_it(bool[] accepted, int increment, float height)
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        var actors = Enumerable.Range(0, 3).Where(a => accepted[a]).ToArray();
+        PlayTurn(rig, new() { [0] = "cat", [1] = "dog", [2] = "owl" }, actors, increment);
+        Assert.Equal(height, rig.Read(() => rig.Manager.Stage.Lava.position.Y), 3);
+        Assert.Equal(accepted.All(a => !a), rig.Read(() => Block.Rules.AllPlayerDead));
+    }
+
     [Fact]
     public void The_local_player_out_first_is_offered_to_spectate_and_then_watches_the_living()
     {
@@ -292,6 +320,25 @@ public sealed class TowerWordsMatchTests
         rig.Host.Advance(SPIKES_DELAY + 1);
         Assert.Contains("yours is the last tower standing", rig.PopupContent);
         Assert.Contains("60", rig.PopupCoins);
+    }
+
+    [Fact]
+    public void A_departure_that_leaves_one_player_after_the_local_player_went_out_names_the_winner_at_once()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        PlayTurn(rig, new() { [0] = new string('a', 50), [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Host.Advance(SPIKES_DELAY);
+        Assert.True(rig.Read(() => rig.Manager.LocalPlayerLose));
+        rig.Host.Click(rig.Read(() => rig.Popup.primaryButton));
+
+        rig.Leaves(2);
+        rig.Host.Step();
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.Equal(1, rig.Read(() => rig.Manager.SpectatePanel.CurrentActorNumber));
+        rig.Send(EventCode.CoinReward, 8);
+        rig.Host.Advance(SPIKES_DELAY + 1);
+        Assert.Contains("Bea wins with the last tower standing", rig.PopupContent);
+        Assert.Contains("8", rig.PopupCoins);
     }
 
     [Fact]
