@@ -34,7 +34,8 @@ namespace Tessel.Server.Minigames.TowerWords;
 /// <para>Departures are counted out with <see cref="TowerRules.PlayerLeft"/> and never hold a phase: the phase ends as
 /// soon as the players still in play are done. A departure that leaves at most one player in play during writing or
 /// voting voids the turn: the vote closes at once with no arrays, so nobody's tower changes, and the match ends after
-/// the results wait.</para>
+/// the results wait (the clients name the winner at the end of that turn). One that leaves nobody in play ends the
+/// match at once, everybody having lost, as the clients end it.</para>
 /// </summary>
 public sealed class TowerWordsMinigameServer : IMinigameServer
 {
@@ -152,6 +153,13 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         if (_rules.HasTower(actorNumber))
         {
             _rules.PlayerLeft(actorNumber);
+        }
+
+        // The clients end a match at once when its last player in play leaves: nobody is left to win.
+        if (Current != Phase.Over && InPlay().Count == 0)
+        {
+            Finish();
+            return;
         }
 
         switch (Current)

@@ -207,6 +207,30 @@ public sealed class TowerWordsMatchTests
     }
 
     [Fact]
+    public void When_the_last_player_in_play_leaves_too_the_match_ends_at_once_with_nobody_winning()
+    {
+        var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
+        match.Begin();
+        foreach ((string a, string b) in new[] { (A20, B20), ("zyxwvutsrqponmlkjihg", "fedcbazyxwvutsrqponm"), ("ab", "cd") })
+        {
+            match.Word(0, a);
+            match.Word(1, b);
+            match.AdvanceUntil(EventCode.TowerVotation);
+            match.Vote(0, 1, true);
+            match.Vote(1, 0, true);
+            match.AdvanceUntil(EventCode.TowerEndVotation);
+            match.AdvanceUntil(EventCode.TowerTurn);
+        }
+
+        match.Leave(1);
+        Assert.Null(match.Rewards);
+        match.Leave(0);
+
+        Assert.Equal(-1, match.Client.Outcome());
+        Assert.Equal(new Dictionary<int, int> { [2] = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED) }, match.Rewards);
+    }
+
+    [Fact]
     public void A_departure_while_writing_opens_the_vote_when_everybody_left_has_sent()
     {
         var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
