@@ -97,8 +97,9 @@ public sealed class ServerOptions
 
     public TimeSpan MatchTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Minigames without a server of their own run the holding match: the scene stands for
-    /// <see cref="HoldingMatchLength"/> once everyone is in it, then each player earns <see cref="HoldingMatchCoins"/>.</summary>
+    /// <summary>Registers the default minigame servers: Tower Words for its index, and for every minigame without a
+    /// server of its own the holding match: the scene stands for <see cref="HoldingMatchLength"/> once everyone is in
+    /// it, then each player earns <see cref="HoldingMatchCoins"/>.</summary>
     public bool HoldingMatches { get; set; } = true;
 
     public TimeSpan HoldingMatchLength { get; set; } = TimeSpan.FromSeconds(5);

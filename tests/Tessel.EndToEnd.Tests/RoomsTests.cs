@@ -248,8 +248,8 @@ public class RoomsTests
         using var b = await ConnectedAsync(backend, "b");
         var code = await CreateRoomAsync(master, "Fiesta");
         await JoinByCodeAsync(b, code);
-        master.Click("Game Room Previous");
-        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words");
+        master.Click("Game Room Next");
+        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TELEPATHY_NAME"), "Telepathy");
         b.Click("Game Room Ready");
         await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
         var coins = master.Coins;
@@ -259,7 +259,7 @@ public class RoomsTests
             "both players in the holding scene");
         foreach (var player in new[] { master, b })
         {
-            Assert.Equal(player.Localized("_HOLDING_TITLE", player.Localized("_TOWERWORDS_NAME")), player.Text("Holding Title"));
+            Assert.Equal(player.Localized("_HOLDING_TITLE", player.Localized("_TELEPATHY_NAME")), player.Text("Holding Title"));
             Assert.False(player.IsActive("Holding Reward"));
         }
 
@@ -277,7 +277,7 @@ public class RoomsTests
         foreach (var player in new[] { master, b })
         {
             Assert.Equal(code, player.RoomCode);
-            Assert.Equal(player.Localized("_TOWERWORDS_NAME"), player.Text("Game Room Minigame Name"));
+            Assert.Equal(player.Localized("_TELEPATHY_NAME"), player.Text("Game Room Minigame Name"));
             Assert.Equal((coins + backend.Options.HoldingMatchCoins).ToString(CultureInfo.InvariantCulture), player.Text("Coins Label"));
         }
         Assert.Equal(master.Localized("_ALLMUSTREADY"), master.Text("Game Room Warning"));

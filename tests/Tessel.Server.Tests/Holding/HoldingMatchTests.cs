@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.Holding;
+using Tessel.Server.Minigames.TowerWords;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
@@ -108,8 +109,8 @@ public sealed class HoldingMatchTests
     [InlineData(0, 3)]
     [InlineData(1, 2)]
     [InlineData(2, 2)]
-    [InlineData(3, 4)]
-    public async Task Every_minigame_runs_the_holding_match_and_pays_everyone_once_the_scene_has_stood(int minigame, int players)
+    [InlineData(1, 4)]
+    public async Task Every_minigame_without_rules_of_its_own_runs_the_holding_match_and_pays_everyone_once_the_scene_has_stood(int minigame, int players)
     {
         (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(players, minigame);
         try
@@ -244,7 +245,7 @@ public sealed class HoldingMatchTests
     }
 
     [Fact]
-    public void A_minigame_with_its_own_server_keeps_it_and_turning_holding_off_registers_nothing()
+    public void A_minigame_with_its_own_server_keeps_it_Tower_Words_gets_its_rules_and_the_rest_the_holding_match()
     {
         var options = new ServerOptions();
         Func<IMinigameServer> own = () => new HoldingMinigameServer(TimeSpan.FromSeconds(1), 99);
@@ -254,8 +255,14 @@ public sealed class HoldingMatchTests
 
         Assert.Equal([0, 1, 2, 3], options.MinigameServers.Keys.Order());
         Assert.Same(own, options.MinigameServers[2]);
-        var made = Assert.IsType<HoldingMinigameServer>(options.MinigameServers[3]());
+        Assert.IsType<TowerWordsMinigameServer>(options.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX]());
+        var made = Assert.IsType<HoldingMinigameServer>(options.MinigameServers[1]());
         Assert.Equal((options.HoldingMatchLength, options.HoldingMatchCoins), (made.Length, made.Coins));
+
+        var ownTower = new ServerOptions();
+        ownTower.MinigameServers[3] = own;
+        HoldingMinigameServer.AddDefaults(ownTower);
+        Assert.Same(own, ownTower.MinigameServers[3]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
+using Tessel.Server.Minigames.TowerWords;
 using TesselNet;
 
 namespace Tessel.Server.Minigames.Holding;
@@ -33,10 +34,12 @@ public sealed class HoldingMinigameServer : IMinigameServer
     /// <summary>The reward of each player.</summary>
     public int Coins { get; }
 
-    /// <summary>Gives every minigame of <paramref name="options"/> that has no server of its own the holding match.</summary>
+    /// <summary>Registers the minigames the server runs itself (Tower Words) and gives every other minigame of
+    /// <paramref name="options"/> that has no server yet the holding match.</summary>
     public static void AddDefaults(ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        TowerWordsMinigameServer.Register(options);
         TimeSpan length = options.HoldingMatchLength;
         int coins = options.HoldingMatchCoins;
         for (int index = 0; index < options.Minigames.Count; index++)

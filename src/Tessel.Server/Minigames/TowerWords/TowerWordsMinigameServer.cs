@@ -1,0 +1,397 @@
+using Microsoft.Extensions.Logging;
+using Tessel.Protocol.TowerWords;
+using Tessel.Server.Matches;
+using TesselNet;
+
+namespace Tessel.Server.Minigames.TowerWords;
+
+/// <summary>
+/// The server's Tower Words match. The clients judge every turn themselves from the words and vote arrays this
+/// server sends; the server runs the same <see cref="TowerRules"/> on the same data, so it knows the outcome (and
+/// pays for it) without any client telling it.
+/// <para>The policy, turn by turn:</para>
+/// <list type="number">
+/// <item>The first turn starts <see cref="StartBeat"/> after every player arrived in the scene, or after the clients'
+/// own arrival wait (<see cref="ArrivalLimit"/> + <see cref="ArrivalMargin"/>) when somebody never does; the beat
+/// lets the wait panel fade out before the category appears.</item>
+/// <item><c>TowerTurn</c>: category and mode from <see cref="TowerTurnPlanner"/>, which hears how tall the tallest
+/// tower in play is.</item>
+/// <item>Writing: the first non-empty, not yet used word of each player in play counts (cleaned by
+/// <see cref="TowerWordText.Clean"/>). It ends when every player in play sent one, or at
+/// <see cref="WriteTime"/>: the clients send on their own at 19 s, the grace covers the trip.</item>
+/// <item><c>TowerVotation</c>: actor → word for every player in play, "" for a silent one. A player in play votes on
+/// the others' words; a later vote on the same word replaces the earlier one. The vote ends when every player in play
+/// voted on every other non-empty word, or at <see cref="VoteTime"/> (the clients' 20 s bar plus the trip).</item>
+/// <item><c>TowerEndVotation</c>: for every author in play, one entry per player in play, in actor order. The author's
+/// own entry is true when the word is not empty: nobody votes on their own word, and a word needs two agree votes,
+/// so without it no word could pass once two players are left. With three or more in play a word thus passes
+/// unless every other player rejects it (or does not vote: a missing vote counts as a disagree).</item>
+/// <item>Judging with <see cref="TowerRules"/> as every client does, then a wait while the clients show the results
+/// (<see cref="TowerRules.WAIT_NEXT_TURN_TIME"/>), grow the towers (<see cref="TowerRules.SPAWN_DURATION"/> per block
+/// of the longest growth) and, on a lava turn, raise the lava (<see cref="LavaRiseTime"/>); then the next turn, or
+/// the end when the rules have a winner or everybody is out. Rewards: <see cref="TowerRewards"/>.</item>
+/// </list>
+/// <para>Departures are counted out with <see cref="TowerRules.PlayerLeft"/> and never hold a phase: the phase ends as
+/// soon as the players still in play are done. A departure that leaves at most one player in play during writing or
+/// voting voids the turn: the vote closes at once with no arrays, so nobody's tower changes, and the match ends after
+/// the results wait (the clients name the winner at the end of that turn). One that leaves nobody in play ends the
+/// match at once, everybody having lost, as the clients end it.</para>
+/// </summary>
+public sealed class TowerWordsMinigameServer : IMinigameServer
+{
+    /// <summary>The minigame index Tower Words is played under.</summary>
+    public const int MINIGAME_INDEX = 3;
+
+    /// <summary>How long clients cover the match scene while they wait for everyone to arrive.</summary>
+    public static readonly TimeSpan ArrivalLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Slack for clients whose arrival wait started a little later than the match.</summary>
+    public static readonly TimeSpan ArrivalMargin = TimeSpan.FromSeconds(1);
+
+    /// <summary>Between the wait panel's close (a 0.5 s fade) and the first category.</summary>
+    public static readonly TimeSpan StartBeat = TimeSpan.FromSeconds(1);
+
+    /// <summary>The time for words: the clients' 19 s plus the trip of a word sent at the last moment.</summary>
+    public static readonly TimeSpan WriteTime = TimeSpan.FromSeconds(TowerRules.MAX_WRITE_TIME) + TimeSpan.FromSeconds(2);
+
+    /// <summary>The time for votes: the clients' 20 s bar, which starts when the words arrive, plus the trip.</summary>
+    public static readonly TimeSpan VoteTime = TimeSpan.FromSeconds(TowerRules.MAX_VOTATION_TIME) + TimeSpan.FromSeconds(1);
+
+    /// <summary>The clients' lava notice (2.5 s) and the lava's rise after a lava turn's growth.</summary>
+    public static readonly TimeSpan LavaRiseTime = TimeSpan.FromSeconds(3);
+
+    /// <summary>Added to every wait on the clients' animations, so a slow frame never overlaps two turns.</summary>
+    public static readonly TimeSpan DisplayMargin = TimeSpan.FromSeconds(1);
+
+    private readonly HashSet<int> _arrived = [];
+    private readonly Dictionary<int, string> _words = [];
+    private readonly Dictionary<(int Voter, int Author), bool> _votes = [];
+    private readonly Dictionary<int, int> _turnsSurvived = [];
+    private TowerRules _rules = null!;
+    private readonly Func<Random, ITowerTurnPlan> _plan;
+    private ITowerTurnPlan _planner = null!;
+    private int _turn;
+    private IMatchContext _match = null!;
+    private Dictionary<int, string> _votation = [];
+    private DateTimeOffset? _allArrivedAt;
+    private DateTimeOffset _deadline;
+    private bool _lavaMode;
+    private int _lavaSize;
+
+    public enum Phase
+    {
+        Arriving,
+        Writing,
+        Voting,
+        Showing,
+        Over,
+    }
+
+    /// <param name="plan">Makes the turn plan from the match's random source; <see cref="TowerTurnPlanner"/> by default.</param>
+    public TowerWordsMinigameServer(Func<Random, ITowerTurnPlan>? plan = null)
+    {
+        _plan = plan ?? (random => new TowerTurnPlanner(random));
+    }
+
+    public Phase Current { get; private set; }
+
+    /// <summary>The rules as this server has judged the match so far.</summary>
+    public TowerRules Rules => _rules;
+
+    /// <summary>Registers Tower Words for <see cref="MINIGAME_INDEX"/> unless that index has a server already.</summary>
+    public static void Register(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (MINIGAME_INDEX < options.Minigames.Count)
+        {
+            options.MinigameServers.TryAdd(MINIGAME_INDEX, () => new TowerWordsMinigameServer());
+        }
+    }
+
+    public void Start(IMatchContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        _match = context;
+        _planner = _plan(context.Random);
+        _rules = new TowerRules();
+        foreach (MatchPlayer player in context.Players.OrderBy(p => p.ActorNumber))
+        {
+            _rules.AddTower(player.ActorNumber);
+            _turnsSurvived[player.ActorNumber] = 0;
+        }
+
+        _rules.PlayersLeft = _rules.Towers.Count;
+        Current = Phase.Arriving;
+        _match.Log.LogInformation("Tower Words starts with {Players} players", _rules.PlayersLeft);
+    }
+
+    public void OnPlayerArrived(int actorNumber)
+    {
+        _arrived.Add(actorNumber);
+        NoteEveryoneIn();
+    }
+
+    public void OnPlayerEvent(int actorNumber, EventCode code, object payload)
+    {
+        switch (code)
+        {
+            case EventCode.TowerSendWord when payload is string word:
+                ReceiveWord(actorNumber, word);
+                break;
+            case EventCode.TowerVote when payload is TowerVoteParams vote:
+                ReceiveVote(actorNumber, vote);
+                break;
+            default:
+                _match.Log.LogDebug("Tower Words ignores {Code} from actor {Actor}", code, actorNumber);
+                break;
+        }
+    }
+
+    public void OnPlayerLeft(int actorNumber)
+    {
+        _arrived.Remove(actorNumber);
+        if (_rules.HasTower(actorNumber))
+        {
+            _rules.PlayerLeft(actorNumber);
+        }
+
+        // The clients end a match at once when its last player in play leaves: nobody is left to win.
+        if (Current != Phase.Over && InPlay().Count == 0)
+        {
+            Finish();
+            return;
+        }
+
+        switch (Current)
+        {
+            case Phase.Arriving:
+                NoteEveryoneIn();
+                break;
+            case Phase.Writing or Phase.Voting when Decided:
+                VoidTurn();
+                break;
+            case Phase.Writing:
+                if (EveryWordIn())
+                {
+                    OpenVote();
+                }
+
+                break;
+            case Phase.Voting:
+                if (EveryVoteIn())
+                {
+                    CloseVote();
+                }
+
+                break;
+        }
+    }
+
+    public void OnTick(DateTimeOffset now)
+    {
+        switch (Current)
+        {
+            case Phase.Arriving:
+                DateTimeOffset firstTurn = (_allArrivedAt ?? _match.StartedAt + ArrivalLimit + ArrivalMargin) + StartBeat;
+                if (now >= firstTurn)
+                {
+                    StartTurn();
+                }
+
+                break;
+            case Phase.Writing when now >= _deadline:
+                OpenVote();
+                break;
+            case Phase.Voting when now >= _deadline:
+                CloseVote();
+                break;
+            case Phase.Showing when now >= _deadline:
+                if (Decided)
+                {
+                    Finish();
+                }
+                else
+                {
+                    StartTurn();
+                }
+
+                break;
+        }
+    }
+
+    private bool Decided => _rules.PlayersLeft <= 1 || _rules.AllPlayerDead || InPlay().Count == 0;
+
+    private DateTimeOffset Now => _match.Time.GetUtcNow();
+
+    /// <summary>Players still in the room whose towers are in play, in actor order.</summary>
+    private List<int> InPlay()
+    {
+        var present = _match.Players.Select(p => p.ActorNumber).ToHashSet();
+        return [.. _rules.GetAlivePlayers().Where(a => present.Contains(a) && _rules.GetTower(a) is { OutOfGame: false }).Order()];
+    }
+
+    private void NoteEveryoneIn()
+    {
+        if (_allArrivedAt is null && _match.Players.Count > 0 && _match.Players.All(p => _arrived.Contains(p.ActorNumber)))
+        {
+            _allArrivedAt = Now;
+        }
+    }
+
+    private void StartTurn()
+    {
+        (int category, int lava) = _planner.Next(InPlay().Select(a => _rules.GetTower(a)!.TowerLength).DefaultIfEmpty(0).Max());
+        _turn++;
+        _lavaMode = lava != TowerTurnPlanner.SPIKES;
+        if (_lavaMode)
+        {
+            _lavaSize += lava;
+        }
+
+        _words.Clear();
+        _votes.Clear();
+        _votation = [];
+        Current = Phase.Writing;
+        _deadline = Now + WriteTime;
+        _match.Broadcast(EventCode.TowerTurn, new TowerTurnParams { CategoryIndex = category, LavaIncreaser = lava });
+        _match.Log.LogInformation("Tower Words turn {Turn}: category {Category}, {Mode}, lava at {Lava}",
+            _turn, category, _lavaMode ? $"lava +{lava}" : "spikes", _lavaSize);
+    }
+
+    private void ReceiveWord(int actor, string raw)
+    {
+        if (Current != Phase.Writing || _words.ContainsKey(actor) || !InPlay().Contains(actor))
+        {
+            return;
+        }
+
+        string word = TowerWordText.Clean(raw);
+        // The clients refuse a used word before sending it; one that gets here anyway is as if not sent.
+        if (word.Length == 0 || _rules.IsWordUsed(word))
+        {
+            _match.Log.LogDebug("Tower Words refuses the word of actor {Actor}", actor);
+            return;
+        }
+
+        _words[actor] = word;
+        if (EveryWordIn())
+        {
+            OpenVote();
+        }
+    }
+
+    private bool EveryWordIn() => InPlay().All(_words.ContainsKey);
+
+    private void OpenVote()
+    {
+        _votation = InPlay().ToDictionary(a => a, a => _words.GetValueOrDefault(a, ""));
+        Current = Phase.Voting;
+        _deadline = Now + VoteTime;
+        _match.Broadcast(EventCode.TowerVotation, _votation);
+        if (EveryVoteIn())
+        {
+            CloseVote();
+        }
+    }
+
+    private void ReceiveVote(int voter, TowerVoteParams vote)
+    {
+        if (Current != Phase.Voting || vote.ActorNumber == voter || !_votation.ContainsKey(vote.ActorNumber))
+        {
+            return;
+        }
+
+        List<int> inPlay = InPlay();
+        if (!inPlay.Contains(voter) || !inPlay.Contains(vote.ActorNumber))
+        {
+            return;
+        }
+
+        _votes[(voter, vote.ActorNumber)] = vote.Agree;
+        if (EveryVoteIn())
+        {
+            CloseVote();
+        }
+    }
+
+    private bool EveryVoteIn()
+    {
+        List<int> inPlay = InPlay();
+        return inPlay.All(voter => inPlay.All(author =>
+            author == voter || _votation.GetValueOrDefault(author, "").Length == 0 || _votes.ContainsKey((voter, author))));
+    }
+
+    /// <summary>The vote arrays: for every author in play, one entry per player in play in actor order.</summary>
+    private Dictionary<int, bool[]> VoteArrays()
+    {
+        List<int> inPlay = InPlay();
+        var arrays = new Dictionary<int, bool[]>();
+        foreach ((int author, string word) in _votation)
+        {
+            if (inPlay.Contains(author))
+            {
+                arrays[author] = [.. inPlay.Select(voter => voter == author ? word.Length > 0 : _votes.GetValueOrDefault((voter, author)))];
+            }
+        }
+
+        return arrays;
+    }
+
+    private void CloseVote()
+    {
+        Dictionary<int, bool[]> arrays = VoteArrays();
+        _match.Broadcast(EventCode.TowerEndVotation, arrays);
+        Dictionary<int, bool> verdicts = TowerRules.Verdicts(arrays);
+        _rules.WordValidation(_votation, verdicts, _lavaMode, _lavaSize);
+        int longestGrowth = _rules.Towers.Select(t => t.PendingBlocks).DefaultIfEmpty(0).Max();
+        _rules.CommitGrowth();
+        foreach (int actor in InPlay())
+        {
+            _turnsSurvived[actor] = _turnsSurvived.GetValueOrDefault(actor) + 1;
+        }
+
+        _match.Log.LogInformation("Tower Words turn {Turn} judged: {Accepted} of {Words} words accepted, {Left} players in play",
+            _turn, verdicts.Count(v => v.Value), arrays.Count, _rules.PlayersLeft);
+        Show(longestGrowth);
+    }
+
+    /// <summary>The turn cannot be played any more: nobody is judged, the clients still run their end of turn.</summary>
+    private void VoidTurn()
+    {
+        if (Current == Phase.Writing)
+        {
+            _votation = InPlay().ToDictionary(a => a, a => _words.GetValueOrDefault(a, ""));
+            _match.Broadcast(EventCode.TowerVotation, _votation);
+        }
+
+        _match.Broadcast(EventCode.TowerEndVotation, new Dictionary<int, bool[]>());
+        _match.Log.LogInformation("Tower Words turn {Turn} void: departures decided the match", _turn);
+        Show(0);
+    }
+
+    private void Show(int longestGrowth)
+    {
+        Current = Phase.Showing;
+        _deadline = Now + TimeSpan.FromSeconds(TowerRules.WAIT_NEXT_TURN_TIME)
+            + TimeSpan.FromSeconds(TowerRules.SPAWN_DURATION * longestGrowth)
+            + (_lavaMode ? LavaRiseTime : TimeSpan.Zero)
+            + DisplayMargin;
+    }
+
+    private void Finish()
+    {
+        Current = Phase.Over;
+        int winner = _rules.CheckTowerGameEnd(out int found) ? found : -1;
+        Dictionary<int, int> coins = TowerRewards.Compute(_match.Players.Select(p => p.ActorNumber), _turnsSurvived, winner);
+        if (winner >= 0)
+        {
+            _match.Log.LogInformation("Tower Words won by actor {Winner} after {Turns} turns", winner, _turn);
+        }
+        else
+        {
+            _match.Log.LogInformation("Tower Words lost by everybody after {Turns} turns", _turn);
+        }
+
+        _match.End(coins);
+    }
+}

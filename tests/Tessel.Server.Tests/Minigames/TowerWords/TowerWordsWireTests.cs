@@ -1,0 +1,103 @@
+using Tessel.Server.Minigames.TowerWords;
+using Tessel.Server.Tests.Infrastructure;
+using TesselNet;
+using TesselNet.Models;
+using Xunit;
+
+namespace Tessel.Server.Tests.Minigames.TowerWords;
+
+/// <summary>Tower Words through the real server: the room, the events on the wire, the stored rewards.</summary>
+public sealed class TowerWordsWireTests
+{
+    private static async Task<T> EachExpectsAsync<T>(WsClient[] clients, EventCode code)
+    {
+        T first = await clients[0].ExpectAsync<T>(code);
+        foreach (WsClient client in clients.Skip(1))
+        {
+            await client.ExpectAsync<T>(code);
+        }
+
+        return first;
+    }
+
+    [Fact]
+    public async Task Minigame_3_plays_turns_on_the_wire_to_the_end_and_stores_the_rewards_the_outcome_earns()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using WsClient master = await server.ConnectAsync();
+        await using WsClient other = await server.ConnectAsync();
+        WsClient[] both = [master, other];
+        string code = await master.CreateRoomAsync();
+        await other.JoinRoomAsync(code);
+        await master.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
+        await master.SendAsync(EventCode.SetMinigame, TowerWordsMinigameServer.MINIGAME_INDEX);
+        await EachExpectsAsync<SetMinigameParams>(both, EventCode.SetMinigame);
+        foreach (WsClient client in both)
+        {
+            await client.SendAsync(EventCode.ToggleReadyGameRoom);
+            await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
+        }
+
+        await master.SendAsync(EventCode.PlayGameRoom);
+        foreach (WsClient client in both)
+        {
+            Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
+        }
+
+        foreach (WsClient client in both)
+        {
+            await client.SendAsync(EventCode.ClientSceneArrive);
+            await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
+        }
+
+        server.Clock.Advance(TowerWordsMinigameServer.StartBeat);
+        var turn = await EachExpectsAsync<TowerTurnParams>(both, EventCode.TowerTurn);
+        Assert.Equal(-1, turn.LavaIncreaser);
+
+        // The first turn: one word, and the other player agrees with it.
+        await master.SendAsync(EventCode.TowerSendWord, "  Montaña\u0000 ");
+        await master.ProbeAsync();
+        server.Clock.Advance(TowerWordsMinigameServer.WriteTime);
+        var words = await EachExpectsAsync<Dictionary<int, string>>(both, EventCode.TowerVotation);
+        Assert.Equal(new Dictionary<int, string> { [0] = "Montaña", [1] = "" }, words);
+        await other.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 0, Agree = true });
+        var votes = await EachExpectsAsync<Dictionary<int, bool[]>>(both, EventCode.TowerEndVotation);
+        Assert.Equal([[true, true], [false, false]], votes.OrderBy(v => v.Key).Select(v => v.Value));
+
+        // From then on nobody writes: lava turns sink both towers until the match is decided. A client's view of
+        // the events decides who won; the rewards must agree with it.
+        var replica = new ClientReplica();
+        replica.AddPlayers([0, 1]);
+        replica.Apply(EventCode.TowerTurn, turn);
+        replica.Apply(EventCode.TowerVotation, words);
+        replica.Apply(EventCode.TowerEndVotation, votes);
+        int turns = 1;
+        while (true)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(10));
+            (EventCode next, byte[] payload) = await master.NextAsync();
+            if (next == EventCode.CoinReward)
+            {
+                break;
+            }
+
+            Assert.Equal(EventCode.TowerTurn, next);
+            replica.Apply(next, MessagePack.MessagePackSerializer.Deserialize<TowerTurnParams>(payload, MessagePackStartup.Options));
+            turns++;
+            server.Clock.Advance(TowerWordsMinigameServer.WriteTime);
+            replica.Apply(EventCode.TowerVotation, await master.ExpectAsync<Dictionary<int, string>>(EventCode.TowerVotation));
+            replica.Apply(EventCode.TowerEndVotation, await master.ExpectAsync<Dictionary<int, bool[]>>(EventCode.TowerEndVotation));
+            Assert.True(turns < 8, "lava turns decide a silent match");
+        }
+
+        int outcome = Assert.IsType<int>(replica.Outcome());
+        int loser = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
+        foreach ((WsClient player, int actor) in new[] { (master, 0), (other, 1) })
+        {
+            int expected = actor == outcome ? loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS : loser;
+            Assert.Equal(expected + server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(player.ConnId))!.Coins);
+        }
+
+        Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+    }
+}
