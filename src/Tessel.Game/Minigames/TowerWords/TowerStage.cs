@@ -27,7 +27,15 @@ public sealed class TowerStage : Node3D
     /// <summary>Seconds the lava takes to rise to its new height.</summary>
     public const float LAVA_RISE_DURATION = 2f;
 
+    /// <summary>How far the camera stands in front of the towers when the row fits at that distance.</summary>
+    public const float CAMERA_DISTANCE = 13f;
+
+    /// <summary>Room kept beyond the outer towers' centres so their figures and nicknames stay whole.</summary>
+    public const float FRAME_MARGIN = 1.8f;
+
     private readonly List<Node3D> _pivots = [];
+    private readonly List<Node3D> _pads = [];
+    private int _towerCount = PIVOT_COUNT;
     private readonly ParticleEmitter _embers;
 
     public TowerStage() : base("Tower Stage")
@@ -50,8 +58,10 @@ public sealed class TowerStage : Node3D
         for (var i = 0; i < PIVOT_COUNT; i++)
         {
             var x = -width / 2f + i * PIVOT_SPACING;
-            AddChild(new PlaneRenderer("Pad Rim " + i, new Vector2(2.3f, 2.3f), Color.Html("#B9B2A0")) { localPosition = new Vector3(x, 0.01f, 0) });
-            AddChild(new PlaneRenderer("Pad " + i, new Vector2(1.9f, 1.9f), Color.Html("#ECE6D2")) { localPosition = new Vector3(x, 0.02f, 0) });
+            var pad = AddChild(new Node3D("Pad " + i, new Vector3(x, 0f, 0)));
+            pad.Add(new PlaneRenderer("Pad Rim", new Vector2(2.3f, 2.3f), Color.Html("#B9B2A0")) { localPosition = new Vector3(0, 0.01f, 0) });
+            pad.Add(new PlaneRenderer("Pad Top", new Vector2(1.9f, 1.9f), Color.Html("#ECE6D2")) { localPosition = new Vector3(0, 0.02f, 0) });
+            _pads.Add(pad);
             _pivots.Add(AddChild(new Node3D("Tower Pivot " + i, new Vector3(x, PIVOT_HEIGHT, 0))));
         }
 
@@ -126,7 +136,7 @@ public sealed class TowerStage : Node3D
         {
             follow = Focus,
             lookAt = Focus,
-            followOffset = new Vector3(0, 2f, 16f),
+            followOffset = new Vector3(0, 2f, CAMERA_DISTANCE),
             positionDamping = 0.12f,
             aimDamping = 0.12f,
             useUnscaledTime = true,
@@ -151,6 +161,58 @@ public sealed class TowerStage : Node3D
     public Node3D Spikes { get; }
 
     public IReadOnlyList<Node3D> Pivots => _pivots;
+
+    /// <summary>The stone pads under the pivots; only those of the room's towers show.</summary>
+    public IReadOnlyList<Node3D> Pads => _pads;
+
+    /// <summary>How many pivots the room uses (the first ones, laid out around the middle).</summary>
+    public int TowerCount => _towerCount;
+
+    /// <summary>Centres the first <paramref name="towers"/> pivots on the stage and clears the pads nobody
+    /// stands on, so a room of two or three does not play off to one side beside empty pads.</summary>
+    public void LayOut(int towers)
+    {
+        _towerCount = Math.Clamp(towers, 1, PIVOT_COUNT);
+        var width = (_towerCount - 1) * PIVOT_SPACING;
+        for (var i = 0; i < PIVOT_COUNT; i++)
+        {
+            var used = i < _towerCount;
+            var x = used ? -width / 2f + i * PIVOT_SPACING : _pads[i].localPosition.X;
+            _pads[i].localPosition = new Vector3(x, 0f, 0f);
+            _pads[i].Active = used;
+            _pivots[i].localPosition = new Vector3(x, PIVOT_HEIGHT, 0f);
+        }
+    }
+
+    /// <summary>
+    /// Where the camera's focus may stand sideways and how far back the camera must be so that every tower of the
+    /// room stays in the picture: the focus follows <paramref name="targetX"/> as far as it can without pushing
+    /// the outer towers out of the frame, and the camera backs away from <see cref="CAMERA_DISTANCE"/> only when
+    /// the screen is too narrow for the whole row.
+    /// </summary>
+    public static (float FocusX, float Distance) Frame(float targetX, float rowMin, float rowMax, float aspect, float verticalFov)
+    {
+        var halfRow = (rowMax - rowMin) / 2f + FRAME_MARGIN;
+        var centre = (rowMin + rowMax) / 2f;
+        var tanHalf = MathF.Tan(verticalFov * MathF.PI / 360f) * MathF.Max(aspect, 0.1f);
+        var distance = MathF.Max(CAMERA_DISTANCE, halfRow / tanHalf);
+        var slack = distance * tanHalf - halfRow;
+        return (Math.Clamp(targetX, centre - slack, centre + slack), distance);
+    }
+
+    /// <summary>The framing of <see cref="Frame"/> for the pivots in use, on a screen of the given aspect.</summary>
+    public (float FocusX, float Distance) FrameRow(float targetX, float aspect)
+    {
+        var min = float.MaxValue;
+        var max = float.MinValue;
+        for (var i = 0; i < _towerCount; i++)
+        {
+            var x = _pivots[i].position.X;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+        }
+        return Frame(targetX, min, max, aspect, Camera.fieldOfView);
+    }
 
     protected override void Update()
     {

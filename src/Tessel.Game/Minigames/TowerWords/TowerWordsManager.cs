@@ -153,6 +153,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _view.SendButton.onClick.AddListener(TrySendWord);
 
         var players = Rooms?.GetPlayers() ?? [];
+        _stage.LayOut(players.Length);
         var pivots = _stage.Pivots;
         var local = LocalActorNumber;
         for (var i = 0; i < players.Length && i < pivots.Count; i++)
@@ -183,10 +184,15 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     protected override void Update()
     {
-        // The focus rides over the followed figure at the camera's height; with no figure it stays where it is.
+        // The focus rides over the followed figure at the camera's height (with no figure it stays where it is),
+        // held back at the sides so that every tower of the room stays in the picture.
         var focus = _stage.Focus.position;
         var x = _cameraTarget is { IsDestroyed: false } target ? target.position.X : focus.X;
-        _stage.Focus.position = new Vector3(x, _cameraHeight + FOCUS_RAISE, focus.Z);
+        var aspect = Tessel.Engine.UI.Screen.height > 0 ? (float)Tessel.Engine.UI.Screen.width / Tessel.Engine.UI.Screen.height : 16f / 9f;
+        var (framedX, distance) = _stage.FrameRow(x, aspect);
+        _stage.Focus.position = new Vector3(framedX, _cameraHeight + FOCUS_RAISE, focus.Z);
+        var offset = _stage.Follow.followOffset;
+        if (offset.Z != distance) _stage.Follow.followOffset = offset with { Z = distance };
     }
 
     // ---- a turn ------------------------------------------------------------------------------------------------
@@ -377,7 +383,13 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private void ShowVoteResults(IReadOnlyDictionary<int, bool[]> votes) =>
         _votation?.SetBubbleMessage("_ENDRESULTS", TowerRules.WAIT_NEXT_TURN_TIME).UpdateVoteResults(votes).HideAceptAll();
 
-    private void CloseVoteScreen() => _votation?.Hide();
+    /// <summary>The results are over: the vote screen goes and so does its bubble, which would otherwise keep saying
+    /// "results" through the growth and the lava (the next turn shows the bubble again).</summary>
+    private void CloseVoteScreen()
+    {
+        _votation?.Hide();
+        GeneralGamePanel.Instance?.HideBubble();
+    }
 
     // ---- the end of growth ---------------------------------------------------------------------------------------
 

@@ -306,3 +306,65 @@ public sealed class SpectatePanelTests
         Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
     }
 }
+
+public sealed class CameraFramingTests
+{
+    private static readonly string[] Names = ["Bea", "Cai", "Dan"];
+
+    [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(3, 1920, 1080)]
+    [InlineData(3, 1024, 768)]
+    [InlineData(2, 800, 600)]
+    public void Every_figure_of_the_room_is_in_the_picture_at_the_start(int others, int width, int height)
+    {
+        using var rig = new TowerRig(Names[..others]);
+        rig.Host.SetWindowSize(width, height);
+        rig.Host.Advance(2);
+
+        var screen = new Vector2(width, height);
+        var camera = rig.Read(() => rig.Manager.Stage.Camera);
+        for (var actor = 0; actor <= others; actor++)
+        {
+            var feet = rig.Read(() => Block.GetTowerWord(actor)!.PlayerSkin!.position);
+            // The figure with its nickname: about a block and a half to either side, two and a half up.
+            foreach (var corner in new[] { feet + new Vector3(-0.8f, 0, 0), feet + new Vector3(0.8f, 2.5f, 0) })
+            {
+                var p = rig.Read(() => camera.WorldToScreenPoint(corner, screen));
+                Assert.True(p.Z > 0, $"actor {actor} is behind the camera");
+                Assert.InRange(p.X, 0, width);
+                Assert.InRange(p.Y, 0, height);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_row_stands_in_the_middle_and_the_camera_leans_toward_the_local_player_without_losing_the_others()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        rig.Host.Advance(2);
+        var stage = rig.Manager.Stage;
+        var xs = rig.Read(() => Enumerable.Range(0, 3).Select(a => Block.GetTowerWord(a)!.PlayerSkin!.position.X).ToArray());
+        Assert.Equal(0f, xs.Average(), 3);
+        Assert.False(rig.Read(() => stage.Pads[3].Active), "no pad beside the row for a player who is not there");
+
+        // Ana stands on the left: the focus moves her way, but only as far as keeps the right tower in view.
+        var focus = rig.Read(() => stage.Focus.position.X);
+        Assert.InRange(focus, xs[0], -0.5f);
+    }
+
+    [Theory]
+    // A wide screen lets the focus reach the target; a narrow one holds it back or centres it and backs away.
+    [InlineData(-1f, 16f / 9f, -1f, TowerStage.CAMERA_DISTANCE)]
+    [InlineData(-6f, 16f / 9f, -1.77f, TowerStage.CAMERA_DISTANCE)]
+    [InlineData(6f, 16f / 9f, 1.77f, TowerStage.CAMERA_DISTANCE)]
+    [InlineData(-6f, 1f, 0f, 18.83f)]
+    public void The_framing_holds_the_focus_inside_the_row(float target, float aspect, float focus, float distance)
+    {
+        var (x, d) = TowerStage.Frame(target, -6f, 6f, aspect, 45f);
+        Assert.Equal(focus, x, 1);
+        Assert.Equal(distance, d, 1);
+    }
+}

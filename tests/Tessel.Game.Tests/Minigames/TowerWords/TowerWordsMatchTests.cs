@@ -235,6 +235,32 @@ public sealed class TowerWordsMatchTests
         Assert.False(rig.Read(() => rig.Popup.coinsButton.ActiveInHierarchy), "no rewarded video: no doubling");
     }
 
+    [Fact]
+    public void The_results_bubble_leaves_with_the_vote_screen_and_the_next_turn_brings_the_bubble_back()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        var panel = rig.Read(() => Tessel.Game.Match.GeneralGamePanel.Instance!);
+        rig.Turn(0, lavaIncreaser: 2);
+        rig.Host.Step();
+        rig.Words(new() { [0] = "cat", [1] = "lion", [2] = "sheep" });
+        rig.Host.Step();
+        rig.Votes(new() { [0] = [true, true, true], [1] = [true, true, true], [2] = [true, true, true] });
+        rig.Host.Advance(1);
+        Assert.True(rig.Read(() => panel.IsBubbleShown));
+
+        // Growth and the lava rise play with no bubble over them.
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME);
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsOpen));
+        Assert.False(rig.Read(() => panel.IsBubbleShown));
+        rig.Host.Advance(TowerStage.LAVA_RISE_DURATION + 1);
+        Assert.False(rig.Read(() => panel.IsBubbleShown));
+
+        rig.Turn(1);
+        rig.Host.Step();
+        Assert.True(rig.Read(() => panel.IsBubbleShown));
+        Assert.Contains("Fruits", rig.Read(() => panel.MessageText.PlainText), StringComparison.Ordinal);
+    }
+
     [Theory]
     // Everybody stays: the lava rises by the turn's increment.
     [InlineData(new[] { true, true, true }, 2, TowerStage.LAVA_START_HEIGHT + 2)]
