@@ -31,8 +31,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     /// <summary>Seconds the camera takes to reach a new height.</summary>
     public const float CAMERA_MOVE_DURATION = 0.5f;
 
-    /// <summary>The focus floats this far above the watched figure's feet (about its chest).</summary>
-    public const float FOCUS_RAISE = 1.4f;
+    /// <summary>The focus floats this far above the watched figure's feet: with the camera's downward aim the
+    /// figures stand in the middle band of the screen, clear of the head-up display above and the word field
+    /// below.</summary>
+    public const float FOCUS_RAISE = 2.6f;
 
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;

@@ -45,22 +45,29 @@ public sealed class TowerWordsView : UINode
         // ---- top left: the mode and the category
         _modeChip = Theme.Card("Tower Mode Chip", Palette.Purple, Theme.RADIUS_LARGE);
         _modeChip.raycastTarget = false;
-        // Below the head-up display's round counter and bubble.
-        _modeChip.Place(new Vector2(0, 1), new Vector2(24, -196), new Vector2(390, 52));
+        // Below the head-up display's round counter and bubble, above the figures' heads.
+        _modeChip.Place(new Vector2(0, 1), new Vector2(24, -184), new Vector2(390, 44));
         Add(_modeChip);
-        _modeText = Theme.Literal("", Theme.HeadingText.WithSize(25).WithColor(Palette.OnColor), "Tower Mode Text");
+        _modeText = Theme.Literal("", Theme.HeadingText.WithSize(22).WithColor(Palette.OnColor), "Tower Mode Text");
         _modeText.Stretch(16, 4, 16, 4);
+        // Long names (a Spanish category, say) shrink to fit rather than run out of the chip.
+        _modeText.autoSize = true;
+        _modeText.fontSizeMin = 14f;
+        _modeText.fontSizeMax = 22f;
         _modeKey = new LocalizedText("_SHORTESTWORD");
         _modeText.Add(_modeKey);
         _modeChip.Add(_modeText);
 
         var categoryChip = Theme.Card("Tower Category Chip", Palette.Paper.WithAlpha(0.95f), Theme.RADIUS_LARGE);
         categoryChip.raycastTarget = false;
-        categoryChip.Place(new Vector2(0, 1), new Vector2(24, -256), new Vector2(390, 52));
+        categoryChip.Place(new Vector2(0, 1), new Vector2(24, -234), new Vector2(390, 44));
         _categoryChip = categoryChip;
         Add(categoryChip);
-        _categoryText = Theme.Literal("", Theme.HeadingText.WithSize(25).WithColor(Palette.Ink), "Tower Category Text");
+        _categoryText = Theme.Literal("", Theme.HeadingText.WithSize(22).WithColor(Palette.Ink), "Tower Category Text");
         _categoryText.Stretch(16, 4, 16, 4);
+        _categoryText.autoSize = true;
+        _categoryText.fontSizeMin = 14f;
+        _categoryText.fontSizeMax = 22f;
         _categoryKey = new LocalizedText("_CATEGORY", "");
         _categoryText.Add(_categoryKey);
         categoryChip.Add(_categoryText);

@@ -18,6 +18,7 @@ public sealed class WordBlock : Node3D
     public const float SIZE = 1f;
 
     private readonly LetterBoxRenderer _lettersText;
+    private readonly BoxRenderer _seam;
 
     public WordBlock() : this("Word Block") { }
 
@@ -30,7 +31,14 @@ public sealed class WordBlock : Node3D
             letterFaces = BoxFaces.All,
             letterScale = 0.72f,
         });
+        // A darker band round the foot of the block, so a column of blank blocks still reads block by block.
+        _seam = AddChild(new BoxRenderer("Seam", new Vector3(SIZE * 0.97f, SIZE * 0.06f, SIZE * 0.97f), SeamOf(LetterColor))
+        {
+            localPosition = new Vector3(0, -SIZE * 0.47f, 0),
+        });
     }
+
+    private static Color SeamOf(Color body) => new(body.r * 0.55f, body.g * 0.55f, body.b * 0.55f, body.a);
 
     /// <summary>The block's body (its colour is the "_Color" property) and the letters on its faces.</summary>
     public LetterBoxRenderer MeshRenderer => _lettersText;
@@ -53,6 +61,7 @@ public sealed class WordBlock : Node3D
     public WordBlock SetColor(Color color)
     {
         _lettersText.SetColor("_Color", color);
+        _seam.SetColor("_Color", SeamOf(color));
         return this;
     }
 }
