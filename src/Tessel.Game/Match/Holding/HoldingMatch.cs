@@ -96,7 +96,7 @@ public class HoldingMatch : UINode
         _rooms = PresentationServices.Rooms;
         _clients = PresentationServices.Clients;
         _events = PresentationServices.RemoteEvents;
-        _players = RoomsFeature.Players;
+        _players = PresentationServices.Players;
         if (_rooms is null || _clients is null || _events is null)
         {
             Log.Warning("The holding match has no network; back to the menu");

@@ -71,8 +71,7 @@ internal sealed class RoomClient : IAsyncDisposable
         host.Context.Application.SystemLanguage = SystemLanguage.English;
         host.Do(() =>
         {
-            PresentationServices.UseNetwork(events, clients, rooms);
-            RoomsFeature.UsePlayers(host.Context, players);
+            PresentationServices.UseNetwork(events, clients, rooms, players);
             PlayerPrefs.SetString("CC", country);
             LocalizationSystem.SetLanguage(Language.ENGLISH);
             // What the online panel does with the player record: the local player takes its name.
