@@ -35,6 +35,8 @@ public class PopupManager : Canvas
     public static readonly Vector2 BodySize = new(760, 480);
 
     private const float HEADER_HEIGHT = 82f;
+    // Keeps a large auto-sized title off the body's rounded top edge.
+    private const float HEADER_TOP_PADDING = 12f;
     private const float FOOTER_HEIGHT = 96f;
 
     private readonly UINode _layout;
@@ -103,7 +105,7 @@ public class PopupManager : Canvas
 
         var header = new UINode("Popup Header");
         header.SetAnchors(new Vector2(0, 1), Vector2.One);
-        header.SetOffsets(new Vector2(0, -HEADER_HEIGHT), Vector2.Zero);
+        header.SetOffsets(new Vector2(0, -HEADER_HEIGHT), new Vector2(0, -HEADER_TOP_PADDING));
         _contentGroup.Add(header);
         _titleText = Theme.TitleText.Apply(new Label("", "Popup Title"));
         header.Add(_titleText);

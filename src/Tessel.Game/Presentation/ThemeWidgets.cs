@@ -47,7 +47,6 @@ public class ThemeButton : TweenerButton
         Name = name ?? key ?? nameof(ThemeButton);
         _depth = depth;
         sizeDelta = new Vector2(240, Theme.BUTTON_HEIGHT);
-        colors = Theme.ButtonColors;
         var shape = sprite ?? ThemeShapes.Rounded(Theme.RADIUS_MEDIUM);
         this.Sliced(shape);
         if (sprite == ThemeShapes.CIRCLE) type = ImageType.Simple;
@@ -82,6 +81,7 @@ public class ThemeButton : TweenerButton
     public void SetStyle(ButtonStyle newStyle)
     {
         _style = newStyle;
+        colors = Theme.ButtonColorsFor(newStyle);
         face.color = newStyle.face;
         color = newStyle.baseColor;
         if (label is { } l) l.color = newStyle.text;
