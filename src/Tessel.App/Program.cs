@@ -102,7 +102,7 @@ public static class Program
                     Console.Error.WriteLine("--window needs WIDTHxHEIGHT, for example 1920x1080");
                     return 2;
                 }
-                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound), parse.GetValue(connect));
+                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound), parse.GetValue(connect), parse.GetValue(window));
                 var options = new DesktopOptions
                 {
                     ScreenshotPath = parse.GetValue(screenshot),
@@ -133,7 +133,7 @@ public static class Program
     }
 
     /// <summary>Opens one window per player, each a process of its own with its own profile, and waits for all.</summary>
-    private static int PlayMany(int count, string profile, string[] sets, bool noSound, bool connect)
+    private static int PlayMany(int count, string profile, string[] sets, bool noSound, bool connect, string? window)
     {
         var baseName = profile == GameBoot.DEFAULT_PROFILE ? "player" : GameBoot.SafeProfileName(profile);
         var children = new List<System.Diagnostics.Process>();
@@ -145,6 +145,11 @@ public static class Program
             start.ArgumentList.Add(baseName + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (noSound) start.ArgumentList.Add("--no-sound");
             if (connect) start.ArgumentList.Add("--connect");
+            if (window is not null)
+            {
+                start.ArgumentList.Add("--window");
+                start.ArgumentList.Add(window);
+            }
             foreach (var pair in sets)
             {
                 start.ArgumentList.Add("--set");
