@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Tessel.Desktop;
 using Tessel.Engine;
 using Tessel.Game;
@@ -179,6 +180,15 @@ public static class Program
         // The user's data folder of the game; each profile gets a folder below it.
         GameBoot.Configure(context, settings, context.Application.PersistentDataPath, profile);
         if (connect) context.PersistentRoot.AddChild(new Tessel.Game.Lobby.Online.ConnectOnStart());
+        // Ctrl+C or a termination request closes the window the way its close button does, so a backend started
+        // by this process is still shut down behind it (the backend's own host would otherwise swallow the signal).
+        void Close(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.Application.RequestQuit();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         using var host = new DesktopHost(context, options);
         host.Run();
         return 0;
@@ -201,6 +211,15 @@ public static class Program
         context.MakeCurrent();
         GalleryScene.Register(context);
         using (context.Enter()) SceneManager.LoadScene(GalleryScene.NAME);
+        // Ctrl+C or a termination request closes the window the way its close button does, so a backend started
+        // by this process is still shut down behind it (the backend's own host would otherwise swallow the signal).
+        void Close(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.Application.RequestQuit();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         using var host = new DesktopHost(context, options);
         host.Run();
         return 0;
