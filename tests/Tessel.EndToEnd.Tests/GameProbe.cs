@@ -95,4 +95,15 @@ public static class GameProbe
     }
 
     public static string[] LinksOpened() => EngineContext.Current.TryGetService<OpenedLinks>()?.Links.ToArray() ?? [];
+
+    /// <summary>The texts on screen that do not fit their box and are cut short, as "node 'text'".</summary>
+    public static string[] CutTexts()
+    {
+        var found = new List<string>();
+        foreach (var root in EngineContext.Current.Roots)
+            foreach (var label in root.FindAll<Label>())
+                if (label.ActiveInHierarchy && label.Layout.Truncated) found.Add($"{label.Parent?.Name}/{label.Name} '{label.PlainText}'");
+        return found.ToArray();
+    }
 }
+
