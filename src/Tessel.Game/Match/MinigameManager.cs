@@ -67,7 +67,7 @@ public abstract class MinigameManager : Node
         Rooms = PresentationServices.Rooms;
         Clients = PresentationServices.Clients;
         RemoteEvents = PresentationServices.RemoteEvents;
-        Players = RoomsFeature.Players;
+        Players = PresentationServices.Players;
         if (!HasNetwork)
         {
             Log.Warning($"{GetType().Name} has no network to follow");
