@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Tessel.Desktop;
 using Tessel.Engine;
 using Tessel.Game;
@@ -103,7 +104,7 @@ public static class Program
                     Console.Error.WriteLine("--window needs WIDTHxHEIGHT, for example 1920x1080");
                     return 2;
                 }
-                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound), parse.GetValue(connect));
+                if (count > 1) return PlayMany(count, parse.GetValue(profile)!, parse.GetValue(set) ?? [], parse.GetValue(noSound), parse.GetValue(connect), parse.GetValue(window));
                 var options = new DesktopOptions
                 {
                     ScreenshotPath = parse.GetValue(screenshot),
@@ -134,7 +135,7 @@ public static class Program
     }
 
     /// <summary>Opens one window per player, each a process of its own with its own profile, and waits for all.</summary>
-    private static int PlayMany(int count, string profile, string[] sets, bool noSound, bool connect)
+    private static int PlayMany(int count, string profile, string[] sets, bool noSound, bool connect, string? window)
     {
         var baseName = profile == GameBoot.DEFAULT_PROFILE ? "player" : GameBoot.SafeProfileName(profile);
         var children = new List<System.Diagnostics.Process>();
@@ -146,6 +147,11 @@ public static class Program
             start.ArgumentList.Add(baseName + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (noSound) start.ArgumentList.Add("--no-sound");
             if (connect) start.ArgumentList.Add("--connect");
+            if (window is not null)
+            {
+                start.ArgumentList.Add("--window");
+                start.ArgumentList.Add(window);
+            }
             foreach (var pair in sets)
             {
                 start.ArgumentList.Add("--set");
@@ -175,6 +181,15 @@ public static class Program
         // The user's data folder of the game; each profile gets a folder below it.
         GameBoot.Configure(context, settings, context.Application.PersistentDataPath, profile);
         if (connect) context.PersistentRoot.AddChild(new Tessel.Game.Lobby.Online.ConnectOnStart());
+        // Ctrl+C or a termination request closes the window the way its close button does, so a backend started
+        // by this process is still shut down behind it (the backend's own host would otherwise swallow the signal).
+        void Close(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.Application.RequestQuit();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         using var host = new DesktopHost(context, options);
         host.Run();
         return 0;
@@ -228,6 +243,15 @@ public static class Program
         context.MakeCurrent();
         GalleryScene.Register(context);
         using (context.Enter()) SceneManager.LoadScene(GalleryScene.NAME);
+        // Ctrl+C or a termination request closes the window the way its close button does, so a backend started
+        // by this process is still shut down behind it (the backend's own host would otherwise swallow the signal).
+        void Close(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.Application.RequestQuit();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         using var host = new DesktopHost(context, options);
         host.Run();
         return 0;

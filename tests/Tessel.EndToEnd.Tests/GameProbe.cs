@@ -39,6 +39,10 @@ public static class GameProbe
     public static bool PopupButtonShown(string button) =>
         PopupManager.Instance is { } popup && popup.Find("Popup " + button) is { ActiveInHierarchy: true };
 
+    /// <summary>The label of a popup button ("Confirm", "Cancel", "Coins"), tags stripped, or null.</summary>
+    public static string? PopupButtonText(string button) =>
+        (PopupManager.Instance?.Find("Popup " + button)?.Find("Label") as Label)?.PlainText;
+
     /// <summary>The translation of <paramref name="key"/> in the client's language, formatted with
     /// <paramref name="args"/> (texts only, so any framework type fits).</summary>
     public static string Text(string key, string[] args) => LocalizationSystem.GetLocalizedText(key, args.Cast<object?>().ToArray());
@@ -69,4 +73,37 @@ public static class GameProbe
 
     /// <summary>The name of the open scene.</summary>
     public static string? SceneName() => SceneManager.GetActiveScene()?.name;
+
+    /// <summary>True once the connectivity probe answered and the game-data table has loaded: what the version check
+    /// waits for.</summary>
+    public static bool WebServicesReady() =>
+        Tessel.Game.Web.InternetChecker.IsConnected && Tessel.Game.Web.RequestAdInfo.instance is { initialized: true };
+
+    /// <summary>The outcome of the menu's version check ("LessThanInternet", …), or null while it has none.</summary>
+    public static string? VersionCheckOutcome() => Tessel.Game.Web.CheckVersion.instance?.LastOutcome?.result.ToString();
+
+    private sealed class OpenedLinks
+    {
+        public readonly List<string> Links = [];
+    }
+
+    /// <summary>From now on links that the client would open in the browser are only recorded.</summary>
+    public static void RecordOpenedLinks()
+    {
+        var links = EngineContext.Current.GetOrAddService(_ => new OpenedLinks());
+        Tessel.Game.Web.OpenLinkByPlatform.Launcher = info => links.Links.Add(string.Join(' ', info.ArgumentList));
+    }
+
+    public static string[] LinksOpened() => EngineContext.Current.TryGetService<OpenedLinks>()?.Links.ToArray() ?? [];
+
+    /// <summary>The texts on screen that do not fit their box and are cut short, as "node 'text'".</summary>
+    public static string[] CutTexts()
+    {
+        var found = new List<string>();
+        foreach (var root in EngineContext.Current.Roots)
+            foreach (var label in root.FindAll<Label>())
+                if (label.ActiveInHierarchy && label.Layout.Truncated) found.Add($"{label.Parent?.Name}/{label.Name} '{label.PlainText}'");
+        return found.ToArray();
+    }
 }
+

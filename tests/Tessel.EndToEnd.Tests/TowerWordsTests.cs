@@ -165,15 +165,19 @@ public class TowerWordsTests
         Assert.All(room.Snapshot, m => Assert.False(m.IsReady || m.IsInScene, $"actor {m.ActorNumber} still ready or in the scene"));
         await UntilAll(players, p => p.RoomReadiness == (players.Length, 0), "the ready states cleared");
 
-        // The popup's close takes each player out of the room and back to the menu.
+        // The popup's close takes each player back to the room, still joined, in the menu's game room panel.
         foreach (var player in players)
         {
             player.Click("Popup Cancel");
-            await player.Until(() => player.SceneName == "Menu" && player.RoomCode is null && !player.PopupVisible,
-                $"back in the menu (scene {player.SceneName}, room {player.RoomCode}, popup '{player.PopupTitle}')");
+            await player.Until(() => player.SceneName == "Menu" && player.MenuPanel == "GameRoomPanel" && !player.PopupVisible,
+                $"back in the room (scene {player.SceneName}, panel {player.MenuPanel}, popup '{player.PopupTitle}')");
+            Assert.Equal(room.Code, player.RoomCode);
         }
 
-        Assert.Null(backend.Server.Core.Rooms.Find(room.Code));
+        // Back in the room only the master is ready: it always counts as ready by itself.
+        Assert.Equal(players.Length, backend.Server.Core.Rooms.Find(room.Code)!.Snapshot.Count);
+        foreach (var player in players)
+            await player.Until(() => player.RoomReadiness == (players.Length, 1), $"everyone back in the room, only the master ready (sees {player.RoomReadiness})");
     }
 
     private static string Win(GameClient viewer, GameClient winner, bool own) =>

@@ -168,6 +168,8 @@ public static class AccountSystem
                 if (PresentationServices.Clients is { ConnectionId: { } id } clients) clients.SaveConnId(id);
                 IsLoggedIn = true;
                 ApplyRequestedUsername();
+                // Back to the menu's first page, now the registered one, with the typed password gone.
+                AccountMenu.Instance?.OnShow();
                 ShowPopup(code, false);
                 break;
             case DELETE_SUCCESS:

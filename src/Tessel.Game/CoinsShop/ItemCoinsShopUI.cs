@@ -76,6 +76,10 @@ public class ItemCoinsShopUI : UINode
         _itemQuantityText = Theme.NumberText.WithSize(38).WithAlignment(TextAlignment.Left).Apply(new Label("", "Quantity"));
         _itemQuantityText.SetAnchors(new Vector2(0.44f, 0), Vector2.One);
         _itemQuantityText.SetOffsets(Vector2.Zero, new Vector2(-6, 0));
+        // Four-digit amounts would run past the panel at the full size.
+        _itemQuantityText.autoSize = true;
+        _itemQuantityText.fontSizeMin = 22;
+        _itemQuantityText.fontSizeMax = 38;
         _panel.Add(_itemQuantityText);
 
         _itemNameText = Theme.CaptionText.WithColor(Palette.Ink).Apply(new Label("", "Name"));

@@ -7,13 +7,15 @@ using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Game.UI.Options;
+using Tessel.Game.Web;
 
 namespace Tessel.Game.Lobby;
 
 /// <summary>
 /// The main menu, the game's first scene and the one every match returns to. It is composed from the panels
 /// registered in <see cref="MenuPanels"/>: the navigation panels in their fixed order under the navigation manager,
-/// the shops in the online panel's zones, the other menus above; then the popups and the options panel. The 3D
+/// the shops in the online panel's zones, the other menus above; then the popups, the options panel and the version
+/// check. The 3D
 /// stage with the player's character stands behind the interface.
 /// </summary>
 public static class MenuScene
@@ -106,6 +108,10 @@ public static class MenuScene
         root.Add(canvas);
         root.Add(popups);
         root.Add(new OptionsManager());
+
+        // An outdated installation is told so through this scene's popup, with the store as its only way on.
+        CheckVersion.UpdatePrompt = new PopupUpdatePrompt();
+        root.Add(new CheckVersion());
     }
 
     private static NavigationElement Wrap(string name, UINode panel)

@@ -67,7 +67,7 @@ public abstract class MinigameManager : Node
         Rooms = PresentationServices.Rooms;
         Clients = PresentationServices.Clients;
         RemoteEvents = PresentationServices.RemoteEvents;
-        Players = RoomsFeature.Players;
+        Players = PresentationServices.Players;
         if (!HasNetwork)
         {
             Log.Warning($"{GetType().Name} has no network to follow");
@@ -158,7 +158,16 @@ public abstract class MinigameManager : Node
     {
         IsMatchDecided = true;
         return StartRoutine(IWaitForReward(coins =>
-            PopupSystem.ShowWithCoins(resultKey, titleKey, preset.ToString(), sound, delay, coins, args)));
+        {
+            PopupSystem.ShowWithCoins(resultKey, titleKey, preset.ToString(), sound, delay, coins, args);
+            // The match is over and the room stays joined: closing the result takes the player back to the room,
+            // where the group can ready up for the next match.
+            PopupManager.Instance?.OnCancel(() =>
+            {
+                PresentationServices.RequestInterstitial();
+                ReturnToMenu();
+            }, true);
+        }));
     }
 
     // ---- departures and the connection ---------------------------------------------------------------------------

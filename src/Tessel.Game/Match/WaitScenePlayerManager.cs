@@ -170,7 +170,7 @@ public sealed class WaitScenePlayerManager : Node
         _rooms = PresentationServices.Rooms;
         _clients = PresentationServices.Clients;
         _events = PresentationServices.RemoteEvents;
-        _players = RoomsFeature.Players;
+        _players = PresentationServices.Players;
         _subscribedContext = Context;
         Context.Scenes.SceneLoaded += OnSceneLoaded;
         if (_rooms is not null) _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;

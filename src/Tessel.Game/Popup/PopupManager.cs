@@ -35,7 +35,10 @@ public class PopupManager : Canvas
     public static readonly Vector2 BodySize = new(760, 480);
 
     private const float HEADER_HEIGHT = 82f;
+    // Keeps a large auto-sized title off the body's rounded top edge.
+    private const float HEADER_TOP_PADDING = 12f;
     private const float FOOTER_HEIGHT = 96f;
+    private const float CONTENT_SIDE = 36f;
 
     private readonly UINode _layout;
     private readonly UINode _contentGroup;
@@ -92,7 +95,7 @@ public class PopupManager : Canvas
 
         // A badge standing on the top edge, shown by presets that celebrate (or console).
         _top = new UINode("Popup Top");
-        _top.Place(new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(124, 124));
+        _top.Place(new Vector2(0.5f, 1f), new Vector2(0, 118), new Vector2(124, 124));
         _top.Add(new Image(Palette.Shadow, "Top Shadow") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch(-2, 2, -2, -8));
         _top.Add(new Image(Palette.Paper, "Top Badge") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch());
         _top.Add(new Image(Palette.Cloud, "Top Ring") { raycastTarget = false, spriteName = ThemeShapes.RING_CIRCLE }.Stretch(6, 6, 6, 6));
@@ -103,13 +106,13 @@ public class PopupManager : Canvas
 
         var header = new UINode("Popup Header");
         header.SetAnchors(new Vector2(0, 1), Vector2.One);
-        header.SetOffsets(new Vector2(0, -HEADER_HEIGHT), Vector2.Zero);
+        header.SetOffsets(new Vector2(0, -HEADER_HEIGHT), new Vector2(0, -HEADER_TOP_PADDING));
         _contentGroup.Add(header);
         _titleText = Theme.TitleText.Apply(new Label("", "Popup Title"));
         header.Add(_titleText);
 
         _content = new UINode("Popup Content");
-        _content.Stretch(36, HEADER_HEIGHT + 4, 36, FOOTER_HEIGHT + 4);
+        _content.Stretch(CONTENT_SIDE, HEADER_HEIGHT + 4, CONTENT_SIDE, FOOTER_HEIGHT + 4);
         _contentGroup.Add(_content);
 
         var footer = new UINode("Popup Buttons");
@@ -394,6 +397,9 @@ public class PopupManager : Canvas
         _secondaryButton.Active = showCancel;
         _closeButton.Active = showClose;
         _coinsButton.Active = showCoins;
+        // Without a footer button the content takes the footer's room instead of leaving an empty band.
+        var footer = showConfirm || showCancel || showCoins;
+        _content.Stretch(CONTENT_SIDE, HEADER_HEIGHT + 4, CONTENT_SIDE, footer ? FOOTER_HEIGHT + 4 : CONTENT_SIDE);
         return this;
     }
 

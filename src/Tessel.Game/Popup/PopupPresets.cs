@@ -84,12 +84,16 @@ public static class PopupPresets
         return preset;
     }
 
-    /// <summary>A purchase: the item on a card at the left, its name, the text and the price with the currency.
-    /// The error variant marks the price red and closes with a red button.</summary>
+    /// <summary>A purchase: a coin on the top badge, the item on a card at the left, its name, the text and the price
+    /// with the currency. The error variant dims the coin, marks the price red and closes with a red button.</summary>
     private static PopupPreset Purchase(PopupType type)
     {
         var error = type == PopupType.BUY_ERROR;
-        var preset = new PopupPreset(type.ToString());
+        // The badge shows the currency: bright for a purchase, dimmed when the balance falls short.
+        var preset = new PopupPreset(type.ToString())
+        {
+            _topDesign = new ImageDesign(ThemeShapes.COIN, error ? Palette.Slate : Color.White),
+        };
         if (error) preset._secondaryButtonDesign = new ImageDesign(ThemeShapes.Rounded(Theme.RADIUS_MEDIUM), Palette.Red, textColor: Palette.OnColor);
         else preset._primaryButtonDesign = new ImageDesign(ThemeShapes.Rounded(Theme.RADIUS_MEDIUM), Palette.Green, textColor: Palette.OnColor);
         var accent = error ? Palette.Red : Palette.Ink;

@@ -25,14 +25,16 @@ public static class PopupSystem
         if (Manager() is not { } popup) return;
         var content = new LocalizedString(contentLocalizedText, args);
         var title = new LocalizedString(popupTitleKey);
+        var canDouble = PresentationServices.Advertising is not null;
         popup.ResetValues()
             .ToggleTop(true)
             .DelayOnShow(delay)
             .PlaySoundOnShow(sound, SOUND_VOLUME)
             .SetAnchorTitle(new Vector2(0.1f, 0.15f), new Vector2(0.9f, 1f))
             .SetupPopup(presetName, title, Output(content, coinsEarned))
-            .SetButtonsVisibility(false, true, false, PresentationServices.Advertising is not null)
-            .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.35f, 0.9f))
+            .SetButtonsVisibility(false, true, false, canDouble)
+            // Without the doubling button the close button takes the whole row, as it does once the coins doubled.
+            .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(canDouble ? 0.35f : 0.95f, 0.9f))
             .ConfigureSecondaryButton(new LocalizedString(CLOSE_KEY))
             .OnCancel(ReturnToLobby, false);
         var doubled = false;

@@ -37,6 +37,7 @@ public static class PresentationServices
         public RemoteEventService? RemoteEvents;
         public ClientService? Clients;
         public RoomService? Rooms;
+        public PlayerService? Players;
         public IAdvertising? Advertising;
         public ICoinsWallet? Coins;
         public bool WarnedOffline;
@@ -56,19 +57,28 @@ public static class PresentationServices
         set => S.Coins = value;
     }
 
-    /// <summary>Uses these services instead of TesselNetwork's in the current game.</summary>
-    public static void UseNetwork(RemoteEventService remoteEvents, ClientService clients, RoomService rooms)
+    /// <summary>Uses these services instead of TesselNetwork's in the current game (all four together, so a game
+    /// never mixes its own with the facade's).</summary>
+    public static void UseNetwork(RemoteEventService remoteEvents, ClientService clients, RoomService rooms, PlayerService players)
     {
+        ArgumentNullException.ThrowIfNull(remoteEvents);
+        ArgumentNullException.ThrowIfNull(clients);
+        ArgumentNullException.ThrowIfNull(rooms);
+        ArgumentNullException.ThrowIfNull(players);
         var s = S;
         s.RemoteEvents = remoteEvents;
         s.Clients = clients;
         s.Rooms = rooms;
+        s.Players = players;
     }
 
     /// <summary>The room service, or null when the game runs without a network.</summary>
     public static RoomService? Rooms => S.Rooms ?? Network(static () => TesselNetwork.Rooms);
 
     public static ClientService? Clients => S.Clients ?? Network(static () => TesselNetwork.Clients);
+
+    /// <summary>The player service (the players' properties), or null when the game runs without a network.</summary>
+    public static PlayerService? Players => S.Players ?? Network(static () => TesselNetwork.Players);
 
     public static RemoteEventService? RemoteEvents => S.RemoteEvents ?? Network(static () => TesselNetwork.RemoteEvents);
 

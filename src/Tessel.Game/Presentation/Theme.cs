@@ -65,6 +65,20 @@ public static class Theme
         new Color(0.68f, 0.7f, 0.78f, 0.55f),
         fadeDuration: 0.08f);
 
+    /// <summary>Buttons with a pale face (on white panels): brightening would turn them into the panel, so hover
+    /// shades them a little instead.</summary>
+    public static readonly ColorBlock PaleButtonColors = new(
+        Color.White,
+        new Color(0.93f, 0.95f, 1f),
+        new Color(0.84f, 0.86f, 0.92f),
+        Color.White,
+        new Color(0.68f, 0.7f, 0.78f, 0.55f),
+        fadeDuration: 0.08f);
+
+    /// <summary>The state colours that suit a button of <paramref name="style"/>.</summary>
+    public static ColorBlock ButtonColorsFor(ButtonStyle style) =>
+        0.2126f * style.face.r + 0.7152f * style.face.g + 0.0722f * style.face.b > 0.85f ? PaleButtonColors : ButtonColors;
+
     /// <summary>Fields and switches: a gentler hover, a clear focus.</summary>
     public static readonly ColorBlock FieldColors = new(
         Color.White,

@@ -47,7 +47,6 @@ public class ThemeButton : TweenerButton
         Name = name ?? key ?? nameof(ThemeButton);
         _depth = depth;
         sizeDelta = new Vector2(240, Theme.BUTTON_HEIGHT);
-        colors = Theme.ButtonColors;
         var shape = sprite ?? ThemeShapes.Rounded(Theme.RADIUS_MEDIUM);
         this.Sliced(shape);
         if (sprite == ThemeShapes.CIRCLE) type = ImageType.Simple;
@@ -82,6 +81,7 @@ public class ThemeButton : TweenerButton
     public void SetStyle(ButtonStyle newStyle)
     {
         _style = newStyle;
+        colors = Theme.ButtonColorsFor(newStyle);
         face.color = newStyle.face;
         color = newStyle.baseColor;
         if (label is { } l) l.color = newStyle.text;
@@ -110,9 +110,18 @@ public class ThemeButton : TweenerButton
         if (state == _shown) return;
         _shown = state;
         LayFace(state == SelectionState.Pressed);
-        // The base follows the face's disabled look, so a greyed button does not keep a bright edge.
-        var tint = state == SelectionState.Disabled ? colors.disabledColor : Color.White;
-        color = _style.baseColor * tint;
+        // The base follows the face's disabled look, so a greyed button does not keep a bright edge; the face loses
+        // its colour, since a faded colour (amber, green) reads as a muddy shade of itself rather than as "off".
+        var disabled = state == SelectionState.Disabled;
+        var tint = disabled ? colors.disabledColor : Color.White;
+        face.color = disabled ? Greyed(_style.face) : _style.face;
+        color = (disabled ? Greyed(_style.baseColor) : _style.baseColor) * tint;
+    }
+
+    private static Color Greyed(Color c)
+    {
+        var luminance = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        return new Color(luminance, luminance, luminance * 1.04f, c.a);
     }
 
     private void LayFace(bool pressed)

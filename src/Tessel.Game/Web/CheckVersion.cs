@@ -51,8 +51,12 @@ public sealed class CheckVersion : DoSomethingWithVersion
 
     public override string GetBundleVersion() => MobileVersionCode.GetVersionCode().ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>What this check found, once it has completed; null while it waits or when it gave up.</summary>
+    public (VersionResult result, int serverVersion)? LastOutcome { get; private set; }
+
     public override void OnVersionResult((VersionResult result, int serverVersion) outcome)
     {
+        LastOutcome = outcome;
         if (outcome.result != VersionResult.LessThanInternet) return;
         Log.Warning("Version mismatch, installed version is less than the one in the server.");
         ShowPopUp();

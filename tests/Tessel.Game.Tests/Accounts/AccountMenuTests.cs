@@ -275,20 +275,23 @@ public sealed class AccountMenuTests : IAsyncLifetime
         return connection.CloseDescription;
     }
 
-    [Fact]
-    public async Task A_changed_password_resets_the_menu_to_its_first_page()
+    [Theory]
+    [InlineData(true, "ShowChangePasswordButton", "ChPassOldPassInput", EventCode.ChangePassword, "PASSWORD_CHANGED")]
+    // A new account is registered: its page must not stay open offering to register again.
+    [InlineData(false, "ShowRegisterButton", "RegPasswordInput", EventCode.GetDBPlayer, "REGISTER_SUCCESS")]
+    public async Task A_completed_request_resets_the_menu_to_the_registered_first_page(bool loggedIn, string page, string field, EventCode code, string answer)
     {
         using var rig = new AccountRig(_peer);
-        rig.Host.Do(() => AccountSystem.IsLoggedIn = true);
+        rig.Host.Do(() => AccountSystem.IsLoggedIn = loggedIn);
         var connection = await rig.ConnectAsync();
         Open(rig);
-        rig.Click("ShowChangePasswordButton");
-        rig.TypeInto("ChPassOldPassInput", "secret1");
+        rig.Click(page);
+        rig.TypeInto(field, "secret1");
 
-        await rig.Answer(connection, EventCode.ChangePassword, "PASSWORD_CHANGED");
+        await rig.Answer(connection, code, answer);
 
         Assert.Equal(["ManagePanel"], ShownPages(rig));
-        Assert.Equal("", rig.Host.Do(() => rig.Host.Find<InputField>("ChPassOldPassInput")!.text));
+        Assert.Equal("", rig.Host.Do(() => rig.Host.Find<InputField>(field)!.text));
     }
 
     [Fact]

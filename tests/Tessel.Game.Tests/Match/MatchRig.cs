@@ -40,8 +40,7 @@ internal sealed class MatchRig : IDisposable
         Audio.audioActionList.Add(new AudioManager.AudioActions(ActionType.GameStarted, [Tone("GameStarted")]));
         Host.Do(() =>
         {
-            PresentationServices.UseNetwork(Events, Clients, Rooms);
-            RoomsFeature.UsePlayers(Host.Context, Players);
+            PresentationServices.UseNetwork(Events, Clients, Rooms, Players);
             Host.Context.PersistentRoot.Add(Audio);
             Host.Context.PersistentRoot.Add(new WaitScenePlayerManager());
             SceneManager.Register("Menu", 0, root => root.Add(new PopupManager()));

@@ -50,7 +50,7 @@ internal sealed class MenuFixture : IDisposable
         Host.SetWindowSize(width, height);
         Host.Do(() =>
         {
-            PresentationServices.UseNetwork(Events, Clients, Rooms);
+            PresentationServices.UseNetwork(Events, Clients, Rooms, new PlayerService(Rooms, Clients));
             Host.Context.PersistentRoot.AddChild(new CoinsManager());
             MenuScene.Register(Host.Context);
             register?.Invoke(MenuPanels.Of(Host.Context));

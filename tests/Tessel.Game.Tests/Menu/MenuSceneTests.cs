@@ -533,6 +533,25 @@ public class MenuLayoutTests
                 Assert.True(list[i].Value.Intersect(list[j].Value).IsEmpty, $"{list[i].Key} overlaps {list[j].Key}");
         Assert.True(rects["Character Frame"].Intersect(rects["Create Room Button"]).IsEmpty);
     }
+
+    [Theory]
+    [InlineData(Language.ENGLISH, 1280, 720)]
+    [InlineData(Language.SPANISH, 1280, 720)]
+    [InlineData(Language.SPANISH, 1920, 1080)]
+    public void No_text_on_the_online_screen_is_cut_short(Language language, float width, float height)
+    {
+        // With the account menus, so the profile card shows its two buttons.
+        using var menu = new MenuFixture(width: width, height: height,
+            beforeMenu: f => f.Host.Do(() => Tessel.Game.Accounts.AccountsFeature.Register(f.Host.Context)));
+        menu.Host.Do(() => LocalizationSystem.SetNewLanguage(language));
+        menu.ConnectWith(MenuFixture.Record(name: "AVeryLongName16"));
+
+        var cut = menu.Host.Do(() => menu.Host.FindAll<Label>()
+            .Where(l => l.ActiveInHierarchy && l.Layout.Truncated)
+            .Select(l => $"{l.Name} '{l.PlainText}'").ToList());
+
+        Assert.Empty(cut);
+    }
 }
 
 public class MenuPanelsTests

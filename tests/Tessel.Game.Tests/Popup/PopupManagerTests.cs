@@ -287,4 +287,28 @@ public class PopupManagerTests
         rig.Do(p => p.SetPopupVisibility(false, false));
         Assert.False(rig.Visible);
     }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, false, false)]
+    public void The_message_never_runs_under_a_button_and_without_buttons_fills_the_body(bool confirm, bool cancel, bool coins)
+    {
+        using var rig = new PopupRig();
+        rig.Do(p => p.ResetValues().SetupPopup("MSG", "Title", Values(("CONTENT", "Hello")))
+            .SetButtonsVisibility(confirm, cancel, true, coins).Show());
+        rig.Host.Advance(1);
+
+        var (content, body, buttons) = rig.Host.Do(() => (
+            rig.Popup.content.ScreenRect,
+            ((UINode)rig.Popup.Find("Popup Body")!).ScreenRect,
+            new[] { "Popup Confirm", "Popup Cancel", "Popup Coins" }
+                .Select(n => rig.Popup.Find(n)!).Where(b => b.ActiveInHierarchy).Select(b => ((UINode)b).ScreenRect).ToList()));
+
+        foreach (var button in buttons) Assert.True(content.yMax <= button.yMin, $"content ends at {content.yMax}, a button starts at {button.yMin}");
+        // The same margin as at the sides, not a footer's empty band.
+        if (buttons.Count == 0) Assert.InRange(body.yMax - content.yMax, content.xMin - body.xMin - 1, content.xMin - body.xMin + 1);
+    }
 }
+

@@ -18,6 +18,7 @@ internal sealed class TestNetwork
         Clients = new ClientService(Events, new TesselNetSettings { SecretKey = "TESTAPPKEY123", Salt = "2718281828" },
             new MemoryKeyValueStore(), new QuietLog());
         Rooms = new RoomService(Clients, TimeProvider.System, () => 10);
+        Players = new PlayerService(Rooms, Clients);
     }
 
     public RemoteEventService Events { get; }
@@ -26,10 +27,12 @@ internal sealed class TestNetwork
 
     public RoomService Rooms { get; }
 
+    public PlayerService Players { get; }
+
     /// <summary>Makes these the services the presentation of the current game uses.</summary>
     public TestNetwork Install()
     {
-        PresentationServices.UseNetwork(Events, Clients, Rooms);
+        PresentationServices.UseNetwork(Events, Clients, Rooms, Players);
         return this;
     }
 

@@ -110,4 +110,44 @@ public class ThemeTests
         Assert.True(host.Do(() => button.color.a) < Theme.PrimaryStyle.baseColor.a, "the base fades with the face");
         Assert.Equal(Theme.ButtonColors.disabledColor, host.Do(() => face.tint));
     }
+
+    public static TheoryData<string> Styles => ["Primary", "Secondary", "Accent", "Success"];
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void A_hovered_button_stands_out_from_the_white_panel_and_a_disabled_one_loses_its_colour(string styleName)
+    {
+        var style = styleName switch
+        {
+            "Primary" => Theme.PrimaryStyle,
+            "Secondary" => Theme.SecondaryStyle,
+            "Accent" => Theme.AccentStyle,
+            _ => Theme.SuccessStyle,
+        };
+        ThemeButton button = null!;
+        using var host = PresentationFixture.CanvasHost(canvas =>
+        {
+            button = new ThemeButton("_ACCEPT", style, "Ok");
+            button.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(240, 68));
+            canvas.Add(button);
+        });
+        static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+        static Color Clamped(Color c) => new(MathF.Min(c.r, 1), MathF.Min(c.g, 1), MathF.Min(c.b, 1), c.a);
+
+        host.MovePointer(host.CenterOf("Ok"));
+        host.Advance(0.2);
+        var hovered = host.Do(() => Clamped(button.face.GetDrawColor()));
+        Assert.True(Distance(hovered, Palette.Paper) > 0.06f, $"hovered face {hovered} is lost on the panel");
+        Assert.NotEqual(host.Do(() => button.face.tint), Color.White);
+
+        host.MovePointer(Vector2.Zero);
+        host.Do(() => button.interactable = false);
+        host.Advance(0.2);
+        // The face itself turns grey; the disabled tint then fades it like every other control.
+        var disabled = host.Do(() => button.face.color);
+        Assert.True(MathF.Max(disabled.r, MathF.Max(disabled.g, disabled.b)) - MathF.Min(disabled.r, MathF.Min(disabled.g, disabled.b)) < 0.05f,
+            $"disabled face {disabled} keeps its colour");
+        Assert.Equal(Theme.ButtonColorsFor(style).disabledColor, host.Do(() => button.face.tint));
+    }
 }
+

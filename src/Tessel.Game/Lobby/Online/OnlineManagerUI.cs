@@ -96,8 +96,14 @@ public class OnlineManagerUI : NavigationElement
         _changeNameButton = Theme.SecondaryButton("_CHANGENAME", OpenChangeUsernameMenu, "Change Name Button");
         _changeNameButton.Place(new Vector2(1, 0), new Vector2(-14, 10), new Vector2(146, 38));
         profile.Add(_changeNameButton);
+        // Small buttons: less padding and a smaller floor, so longer translations ("Cambiar nombre") still fit.
         foreach (var small in new[] { _accountButton, _changeNameButton })
-            if (small.label is { } l) l.fontSize = l.fontSizeMax = 20;
+        {
+            if (small.label is not { } l) continue;
+            l.fontSize = l.fontSizeMax = 20;
+            l.fontSizeMin = 11;
+            l.Stretch(6, 4, 6, 4);
+        }
 
         var balances = new HorizontalLayout("Balances") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
         balances.SetAnchors(new Vector2(0.45f, 1), Vector2.One);

@@ -221,7 +221,7 @@ public class GameRoomUI : NavigationElement
     {
         if (_isInitialized) return;
         using var scope = this.EnterOwn();
-        _players = RoomsFeature.Players;
+        _players = PresentationServices.Players;
         _rooms = _services.Rooms;
         _clients = _services.Clients;
         _events = _services.RemoteEvents;

@@ -2,8 +2,6 @@ using Tessel.Engine;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Minigames.TowerWords;
-using TesselNet;
-using TesselNet.Services;
 
 namespace Tessel.Game.Lobby.Room;
 
@@ -13,11 +11,6 @@ namespace Tessel.Game.Lobby.Room;
 /// </summary>
 public static class RoomsFeature
 {
-    private sealed class State
-    {
-        public PlayerService? Players;
-    }
-
     private sealed class Registered;
 
     /// <summary>Registers "RoomBrowserPanel" and "GameRoomPanel" with the menu and the holding scene; a second call
@@ -32,31 +25,5 @@ public static class RoomsFeature
         panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
         HoldingScene.Register(context);
         TowerWordsScene.Register(context);
-    }
-
-    /// <summary>Uses <paramref name="players"/> instead of TesselNetwork's player service in
-    /// <paramref name="context"/> (a game that runs its own network services, as tests do).</summary>
-    public static void UsePlayers(EngineContext context, PlayerService players)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        ArgumentNullException.ThrowIfNull(players);
-        context.GetOrAddService(_ => new State()).Players = players;
-    }
-
-    /// <summary>The player service of the current game, or null when it runs without a network.</summary>
-    public static PlayerService? Players
-    {
-        get
-        {
-            if (EngineContext.Current.TryGetService<State>() is { Players: { } own }) return own;
-            try
-            {
-                return TesselNetwork.Players;
-            }
-            catch (InvalidOperationException)
-            {
-                return null;
-            }
-        }
     }
 }

@@ -36,7 +36,7 @@ public static class TowerWordsRehearsal
             Theme.Install();
             ItemIcons.Register(context);
             LocalizationSystem.SetLanguage(language);
-            PresentationServices.UseNetwork(events, clients, rooms);
+            PresentationServices.UseNetwork(events, clients, rooms, new PlayerService(rooms, clients));
             clients.State = ClientState.Connected;
             clients.LocalPlayer.NickName = "Ana";
             clients.LocalPlayer.CustomProperties = new Dictionary<string, object?> { [PlayerProperties.SKIN_INDEX] = 0, [PlayerProperties.ACCESSORY_INDEX] = 3 };

@@ -173,7 +173,8 @@ public static class PresentationDemo
             (win ? PopupType.WIN : PopupType.LOSE).ToString(), win ? ActionType.Correct : ActionType.Error, 0f, win ? 120 : 25);
         // The demo has no room to leave and no advertising: closing just hides, and the doubling button is shown
         // only for its looks.
-        PopupManager.Instance?.OnCancel().SetButtonsVisibility(false, true, false, true);
+        PopupManager.Instance?.OnCancel().SetButtonsVisibility(false, true, false, true)
+            .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.35f, 0.9f));
     }
 
     private static void ShowPurchase()

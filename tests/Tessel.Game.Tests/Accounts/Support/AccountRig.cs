@@ -83,7 +83,7 @@ internal sealed class AccountRig : IDisposable
             Audio.audioActionList.Add(new AudioManager.AudioActions(action, [AudioClip.FromSamples(action.ToString(), new float[5 * 48000], 1, 48000)]));
         Host.Do(() =>
         {
-            PresentationServices.UseNetwork(Events, Clients, Rooms);
+            PresentationServices.UseNetwork(Events, Clients, Rooms, new PlayerService(Rooms, Clients));
             Host.Context.PersistentRoot.Add(Audio);
             SceneManager.Register("Accounts", 0, root =>
             {

@@ -72,8 +72,7 @@ internal sealed class RoomClient : IAsyncDisposable
         host.Context.Application.SystemLanguage = SystemLanguage.English;
         host.Do(() =>
         {
-            PresentationServices.UseNetwork(events, clients, rooms);
-            RoomsFeature.UsePlayers(host.Context, players);
+            PresentationServices.UseNetwork(events, clients, rooms, players);
             // As at boot: the arrival wait panel reports every match scene's arrival.
             host.Context.PersistentRoot.AddChild(new WaitScenePlayerManager());
             PlayerPrefs.SetString("CC", country);
