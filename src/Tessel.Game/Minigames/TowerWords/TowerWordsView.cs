@@ -119,10 +119,10 @@ public sealed class TowerWordsView : UINode
         _wordZone.Add(repeatedPlate);
         _wordZone.Active = false;
 
-        // ---- middle: the lava notice
+        // ---- bottom middle, where the word field was: the lava notice, below the figures it warns
         var notice = Theme.Card("Tower Lava Notice", Color.Html("#FF5A1F"), Theme.RADIUS_LARGE);
         notice.raycastTarget = false;
-        notice.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 80));
+        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(520, 80));
         notice.pivot = new Vector2(0.5f);
         var noticeText = Theme.Literal("", Theme.TitleText.WithSize(38).WithColor(Palette.OnColor), "Tower Lava Notice Text");
         noticeText.Stretch(12, 4, 12, 4);
