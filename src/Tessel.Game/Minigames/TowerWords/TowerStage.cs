@@ -137,8 +137,8 @@ public sealed class TowerStage : Node3D
             follow = Focus,
             lookAt = Focus,
             followOffset = new Vector3(0, 2f, CAMERA_DISTANCE),
-            positionDamping = 0.12f,
-            aimDamping = 0.12f,
+            positionDamping = 0.04f,
+            aimDamping = 0.04f,
             useUnscaledTime = true,
         });
         Follow.Snap();

@@ -17,6 +17,9 @@ public sealed class TowerWord
     /// <summary>How long the pivot shakes before a falling tower sinks.</summary>
     public const float SHAKE_DURATION = 2f;
 
+    /// <summary>A burnt figure waits this long, then takes <see cref="FIGURE_SINK_DURATION"/> to go this deep.</summary>
+    public const float FIGURE_SINK_DELAY = 0.6f, FIGURE_SINK_DURATION = 1.2f, FIGURE_SINK_DEPTH = 2.5f;
+
     /// <summary>How long a falling tower takes to sink.</summary>
     public const float SINK_DURATION = 3f;
 
@@ -78,8 +81,26 @@ public sealed class TowerWord
         OnGameOver?.Invoke(actor);
         PlayerSkin?.PlayPlayerParticle(isLargerMode ? 0 : 1);
         if (!isLargerMode) FallingTower();
+        else SinkFigure();
         AudioManager.Instance?.PlaySound(isLargerMode ? ActionType.Fire : ActionType.TowerFalling, withPitch: true, volume: 0.5f);
         State.HasPlayDeathEffect = true;
+    }
+
+    /// <summary>A burnt figure goes down into the lava once its flames have shown, instead of standing on the lava
+    /// beside the players still in the match.</summary>
+    private void SinkFigure()
+    {
+        if (PlayerSkin is not { } figure) return;
+        var sunk = figure.localPosition.Y - FIGURE_SINK_DEPTH;
+        Tween.Sequence()
+            .AppendInterval(FIGURE_SINK_DELAY)
+            .Append(figure.TweenLocalPositionY(sunk, FIGURE_SINK_DURATION).SetEase(Ease.InQuad))
+            .AppendCallback(() =>
+            {
+                figure.Hide();
+                figure.HideNickname();
+            })
+            .SetTarget(figure);
     }
 
     /// <summary>A tower that is out and has not played its death shakes on its pivot, then sinks

@@ -36,6 +36,9 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     /// below.</summary>
     public const float FOCUS_RAISE = 2.6f;
 
+    /// <summary>How far the followed figure may stand above the camera's height before the camera is pulled up.</summary>
+    public const float MAX_FOLLOW_LAG = 0.75f;
+
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;
 
@@ -189,10 +192,14 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         // The focus rides over the followed figure at the camera's height (with no figure it stays where it is),
         // held back at the sides so that every tower of the room stays in the picture.
         var focus = _stage.Focus.position;
-        var x = _cameraTarget is { IsDestroyed: false } target ? target.position.X : focus.X;
+        var followed = _cameraTarget is { IsDestroyed: false } target ? target : null;
+        var x = followed?.position.X ?? focus.X;
+        // The height tween restarts with every block and trails a fast-growing tower; on a short leash the
+        // followed figure never climbs out of the top of the picture meanwhile.
+        var height = followed is null ? _cameraHeight : MathF.Max(_cameraHeight, followed.position.Y - MAX_FOLLOW_LAG);
         var aspect = Tessel.Engine.UI.Screen.height > 0 ? (float)Tessel.Engine.UI.Screen.width / Tessel.Engine.UI.Screen.height : 16f / 9f;
         var (framedX, distance) = _stage.FrameRow(x, aspect);
-        _stage.Focus.position = new Vector3(framedX, _cameraHeight + FOCUS_RAISE, focus.Z);
+        _stage.Focus.position = new Vector3(framedX, height + FOCUS_RAISE, focus.Z);
         var offset = _stage.Follow.followOffset;
         if (offset.Z != distance) _stage.Follow.followOffset = offset with { Z = distance };
     }

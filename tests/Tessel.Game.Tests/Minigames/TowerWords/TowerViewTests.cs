@@ -368,3 +368,32 @@ public sealed class CameraFramingTests
         Assert.Equal(distance, d, 1);
     }
 }
+
+public sealed class CameraFollowTests
+{
+    [Fact]
+    public void The_local_figure_stays_in_the_picture_while_a_long_word_grows_under_it()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        rig.Host.Advance(1);
+        rig.Turn(0, lavaIncreaser: 1);
+        rig.Host.Step();
+        var words = new Dictionary<int, string> { [0] = "hippopotamuses", [1] = "cat", [2] = "dog" };
+        rig.Words(words);
+        rig.Host.Step();
+        rig.Votes(new() { [0] = [true, true, true], [1] = [true, true, true], [2] = [true, true, true] });
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 0.05);
+
+        var camera = rig.Read(() => rig.Manager.Stage.Camera);
+        var lowest = float.MaxValue;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            rig.Host.Step();
+            var head = rig.Read(() => Block.GetTowerWord(0)!.PlayerSkin!.position + new Vector3(0, 2.3f, 0));
+            lowest = MathF.Min(lowest, rig.Read(() => camera.WorldToScreenPoint(head, new Vector2(1280, 720)).Y));
+        }
+        Assert.Equal(14, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
+        // The nickname never climbs under the head-up display's bubble (its lower edge is near y = 172).
+        Assert.True(lowest > 180, $"the figure's head went up to y = {lowest}");
+    }
+}

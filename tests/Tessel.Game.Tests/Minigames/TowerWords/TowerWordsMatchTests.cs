@@ -222,7 +222,13 @@ public sealed class TowerWordsMatchTests
         Assert.True(rig.Read(() => Block.Rules.IsGameOver));
         Assert.True(rig.Read(() => DeathMessage.Instance!.IsShowing));
         Assert.Equal("Bea is out!", rig.Read(() => DeathMessage.Instance!.Text));
+        var burnt = rig.Read(() => Block.GetTowerWord(1)!.PlayerSkin!);
+        var stoodAt = rig.Read(() => burnt.position.Y);
         rig.Host.Advance(3);
+        // The burnt figure went down into the lava and out of sight; the winner still stands.
+        Assert.True(rig.Read(() => burnt.position.Y) < stoodAt - 2f);
+        Assert.False(rig.Read(() => burnt.PlayerVisualizer!.ActiveInHierarchy));
+        Assert.True(rig.Read(() => Block.GetTowerWord(0)!.PlayerSkin!.PlayerVisualizer!.ActiveInHierarchy));
         Assert.False(rig.Read(() => rig.Popup.IsVisible));
 
         rig.Send(EventCode.CoinReward, 40);
