@@ -202,6 +202,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _stage.Focus.position = new Vector3(framedX, height + FOCUS_RAISE, focus.Z);
         var offset = _stage.Follow.followOffset;
         if (offset.Z != distance) _stage.Follow.followOffset = offset with { Z = distance };
+        // Once the final popup is up there is no one left to switch to: the arrows would only peek out under it.
+        if (_ended && _spectatePanel.IsShown && PopupManager.Instance is { IsVisible: true }) _spectatePanel.Hide();
     }
 
     // ---- a turn ------------------------------------------------------------------------------------------------

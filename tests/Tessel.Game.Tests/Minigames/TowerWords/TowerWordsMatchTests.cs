@@ -313,6 +313,15 @@ public sealed class TowerWordsMatchTests
         rig.Turn(0);
         rig.Host.Step();
         Assert.False(rig.Read(() => rig.View.IsWordFieldShown));
+
+        // Bea reaches the spikes too and Cai wins: the panel stays until the final popup covers the match.
+        PlayTurn(rig, new() { [1] = new string('b', 50), [2] = "cat" }, accepted: [1, 2], lava: -1);
+        rig.Host.Advance(SPIKES_DELAY);
+        Assert.True(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
+        rig.Send(EventCode.CoinReward, 12);
+        rig.Host.Advance(TowerWordsManager.SPIKES_POPUP_DELAY + 1);
+        Assert.Contains("Cai", rig.PopupContent);
+        Assert.False(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
     }
 
     private const double SPIKES_DELAY = 3.5;
