@@ -167,6 +167,8 @@ public sealed class MatchTests : IAsyncLifetime
         await B.SendAsync(EventCode.TowerSendWord, "apple");
         await C.SendAsync(EventCode.GuessColorChoose, new GuessColorChooseParams { Color = 2, Order = 1 });
         await _room.NothingElseAsync();
-        Assert.Equal(["start 0,1,2", "event 1 TowerSendWord apple", "event 2 GuessColorChoose GuessColorChooseParams"], Game.Calls);
+        // Two connections are read side by side, so their events may reach the match in either order.
+        Assert.Equal("start 0,1,2", Game.Calls[0]);
+        Assert.Equivalent(new[] { "event 1 TowerSendWord apple", "event 2 GuessColorChoose GuessColorChooseParams" }, Game.Calls.Skip(1).ToArray(), strict: true);
     }
 }
