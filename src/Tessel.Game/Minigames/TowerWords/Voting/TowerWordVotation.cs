@@ -48,6 +48,7 @@ public class TowerWordVotation : UINode
     private readonly BetterTweenerHandler _votationPopup;
     private readonly BetterTweenerHandler _background;
     private readonly VerticalLayout _container;
+    private readonly UINode _popup;
     private readonly ThemeButton _acceptAllButton;
     private readonly Label _categoryTitle;
     private readonly LocalizedText _categoryText;
@@ -76,7 +77,7 @@ public class TowerWordVotation : UINode
         dim.Add(_background);
 
         // Low on the screen: the message bubble with the timer stays readable above it.
-        var popup = Theme.Panel("Vote Popup", PopupSize);
+        var popup = _popup = Theme.Panel("Vote Popup", PopupSize);
         popup.Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize);
         popup.pivot = new Vector2(0.5f);
         _layout.Add(popup);
@@ -200,11 +201,21 @@ public class TowerWordVotation : UINode
     {
         using var scope = this.EnterOwn();
         _layout.Active = true;
+        FitToRows();
         _background.PlayAsShow();
         _votationPopup.PlayAsShow();
         _acceptAllButton.interactable = true;
         _acceptAllButton.Active = !LocalPlayerOut;
         return this;
+    }
+
+    /// <summary>The popup holds as many rows as the match has, its top kept below the bubble.</summary>
+    private void FitToRows()
+    {
+        var rows = Math.Max(1, _towerVotationElements.Count);
+        var height = Math.Min(PopupSize.Y,
+            HEADER_HEIGHT + (rows * TowerVotationElement.ROW_HEIGHT) + ((rows - 1) * _container.spacing) + FOOTER_HEIGHT + 4);
+        _popup.Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP + ((PopupSize.Y - height) / 2)), new Vector2(PopupSize.X, height));
     }
 
     /// <summary>Shows every vote as a mark (actor → the votes on that player's word) and strikes out the words

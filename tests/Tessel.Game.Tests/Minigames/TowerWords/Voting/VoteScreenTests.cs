@@ -337,4 +337,30 @@ public sealed class VoteScreenTests
         Assert.Equal("Aceptar todas", rig.Host.Text(TowerWordVotation.ACCEPT_ALL_NAME));
         Assert.Equal("¡A votar! ¿Valen estas palabras?", rig.Read(() => rig.Panel.MessageText.PlainText));
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_popup_holds_its_rows_and_button_without_empty_room_and_its_top_stays_below_the_bubble(int players)
+    {
+        (int, string)[] room = [(1, "Ana"), (2, "Bruno"), (3, "Carla"), (4, "Dario")];
+        using var rig = new VoteRig(players: room[..players]);
+        rig.OpenVote(room[..players].ToDictionary(p => p.Item1, p => "word" + p.Item1));
+
+        var popup = rig.Read(() => ((Tessel.Engine.UI.UINode)rig.Host.Find("Vote Popup")!).ScreenRect);
+        var button = rig.Read(() => ((Tessel.Engine.UI.UINode)rig.Host.Find("Vote Accept All")!).ScreenRect);
+        var rows = rig.Read(() => rig.Screen.Rows.Values.Select(r => r.ScreenRect).ToArray());
+        Assert.Equal(players, rows.Length);
+        foreach (var inner in rows.Append(button))
+        {
+            Assert.True(inner.yMin >= popup.yMin && inner.yMax <= popup.yMax + 0.5f, $"{inner} outside {popup}");
+        }
+        // No empty band between the last row and the button, and the top is where four rows put it.
+        Assert.InRange(button.yMin - rows.Max(r => r.yMax), 0, 40);
+        using var full = new VoteRig(players: room);
+        full.OpenVote(room.ToDictionary(p => p.Item1, p => "word"));
+        Assert.Equal(full.Read(() => ((Tessel.Engine.UI.UINode)full.Host.Find("Vote Popup")!).ScreenRect.yMin), popup.yMin, 0.5f);
+        Assert.True(popup.yMin >= 0, "the popup starts inside the screen");
+    }
 }
