@@ -119,6 +119,22 @@ public abstract class MinigameManager : Node
         _registered.Add((code, wrapped));
     }
 
+    /// <summary>Reads an event's payload; one that cannot be read is logged as "Unreadable {what}" and dropped.</summary>
+    protected static bool TryRead<T>(ReadOnlyMemory<byte> payload, string what, out T value)
+    {
+        try
+        {
+            value = MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
+            return true;
+        }
+        catch (MessagePackSerializationException e)
+        {
+            Log.Error($"Unreadable {what}: {e.Message}");
+            value = default!;
+            return false;
+        }
+    }
+
     /// <summary>Tells the wait panel that the scene is ready for the match.</summary>
     protected void SetSceneReady() => WaitScenePlayerManager.Instance?.SetExtraCondition(true);
 
@@ -126,16 +142,7 @@ public abstract class MinigameManager : Node
 
     private void ServerCoinReward(ReadOnlyMemory<byte> payload)
     {
-        int coins;
-        try
-        {
-            coins = MessagePackSerializer.Deserialize<int>(payload, MessagePackStartup.Options);
-        }
-        catch (MessagePackSerializationException e)
-        {
-            Log.Error("Unreadable coin reward: " + e.Message);
-            return;
-        }
+        if (!TryRead(payload, "coin reward", out int coins)) return;
         _coinReward = coins;
         OnCoinReward(coins);
     }

@@ -32,6 +32,9 @@ public sealed partial class TowerRules
 
     public const int MAX_LARGER_ROUNDS = 5;
 
+    /// <summary>Characters a word may have: the word field's limit, and the server's cut.</summary>
+    public const int MAX_WORD_LENGTH = 24;
+
     /// <summary>Agree votes a word needs to be accepted.</summary>
     public const int VOTES_TO_ACCEPT = 2;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MessagePack;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 using Tessel.Engine.Tweens;
@@ -210,16 +209,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void ServerTowerTurn(ReadOnlyMemory<byte> payload)
     {
-        TowerTurnParams turn;
-        try
-        {
-            turn = MessagePackSerializer.Deserialize<TowerTurnParams>(payload, MessagePackStartup.Options);
-        }
-        catch (MessagePackSerializationException e)
-        {
-            Log.Error("Unreadable tower turn: " + e.Message);
-            return;
-        }
+        if (!TryRead(payload, "tower turn", out TowerTurnParams turn)) return;
         _isLargerMode = turn.LavaIncreaser != -1;
         _stage.Spikes.Active = !_isLargerMode;
         _currentRounds++;
@@ -342,16 +332,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void ServerTowerVotation(ReadOnlyMemory<byte> payload)
     {
-        Dictionary<int, string> words;
-        try
-        {
-            words = MessagePackSerializer.Deserialize<Dictionary<int, string>>(payload, MessagePackStartup.Options) ?? [];
-        }
-        catch (MessagePackSerializationException e)
-        {
-            Log.Error("Unreadable tower words: " + e.Message);
-            return;
-        }
+        if (!TryRead(payload, "tower words", out Dictionary<int, string>? read)) return;
+        var words = read ?? [];
         _wordsDictionary = words;
         StopAutoSend();
         _view.HideWordField();
@@ -360,16 +342,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void ServerTowerEndVotation(ReadOnlyMemory<byte> payload)
     {
-        Dictionary<int, bool[]> votes;
-        try
-        {
-            votes = MessagePackSerializer.Deserialize<Dictionary<int, bool[]>>(payload, MessagePackStartup.Options) ?? [];
-        }
-        catch (MessagePackSerializationException e)
-        {
-            Log.Error("Unreadable tower votes: " + e.Message);
-            return;
-        }
+        if (!TryRead(payload, "tower votes", out Dictionary<int, bool[]>? read)) return;
+        var votes = read ?? [];
         _wordsVotations = TowerRules.Verdicts(votes);
         _lastLavaSize = _lavaSize;
         _lastLavaIncreaser = _lavaIncreaser;

@@ -4,6 +4,7 @@ using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
 using Tessel.Game.Localization;
 using Tessel.Game.Presentation;
+using Tessel.Protocol.TowerWords;
 
 namespace Tessel.Game.Minigames.TowerWords;
 
@@ -15,7 +16,7 @@ namespace Tessel.Game.Minigames.TowerWords;
 public sealed class TowerWordsView : UINode
 {
     /// <summary>Longest word the field takes.</summary>
-    public const int CHARACTER_LIMIT = 24;
+    public const int CHARACTER_LIMIT = TowerRules.MAX_WORD_LENGTH;
 
     public const float BLINK_FADE = 0.5f;
     public const int BLINK_TIMES = 3;

@@ -7,8 +7,8 @@ namespace Tessel.Server.Minigames.TowerWords;
 /// must be what an honest client could have typed.</summary>
 public static class TowerWordText
 {
-    /// <summary>The character limit of the clients' word field (the game's word field holds 24 characters).</summary>
-    public const int MAX_WORD_LENGTH = 24;
+    /// <summary>The character limit of the clients' word field.</summary>
+    public const int MAX_WORD_LENGTH = TowerRules.MAX_WORD_LENGTH;
 
     /// <summary>Control characters dropped, the word field's own filter applied, trimmed with inner runs of blanks
     /// made one, and cut to <see cref="MAX_WORD_LENGTH"/> (never inside a surrogate pair). "" when nothing is left.</summary>
