@@ -71,6 +71,10 @@ public sealed class HoldingMatchTests
             var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             Assert.Equal((actor, true), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
         }
+
+        // The mark is announced before the match hears of the arrival; a round trip on the same connection waits
+        // until it has, so a clock moved next counts from the arrival.
+        await clients[actor].ProbeAsync();
     }
 
     private static async Task NothingElseAsync(IEnumerable<WsClient> clients)

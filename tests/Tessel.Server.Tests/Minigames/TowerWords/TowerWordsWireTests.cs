@@ -48,6 +48,8 @@ public sealed class TowerWordsWireTests
         {
             await client.SendAsync(EventCode.ClientSceneArrive);
             await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
+            // The match hears of the arrival after announcing it: wait for that before the clock moves.
+            await client.ProbeAsync();
         }
 
         server.Clock.Advance(TowerWordsMinigameServer.StartBeat);
