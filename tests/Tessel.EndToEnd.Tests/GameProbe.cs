@@ -74,6 +74,24 @@ public static class GameProbe
     /// <summary>The name of the open scene.</summary>
     public static string? SceneName() => SceneManager.GetActiveScene()?.name;
 
+    private sealed class SceneLoads
+    {
+        public readonly List<string> Names = [];
+    }
+
+    /// <summary>From now on, notes the name of every scene the client loads (read back with
+    /// <see cref="LoadedScenes"/>), so a test can tell a scene loaded once.</summary>
+    public static void RecordSceneLoads()
+    {
+        var context = EngineContext.Current;
+        if (context.TryGetService<SceneLoads>() is not null) return;
+        var loads = context.GetOrAddService(_ => new SceneLoads());
+        SceneManager.sceneLoaded += scene => loads.Names.Add(scene.name);
+    }
+
+    /// <summary>The scenes loaded since <see cref="RecordSceneLoads"/>, in order.</summary>
+    public static string[] LoadedScenes() => EngineContext.Current.TryGetService<SceneLoads>()?.Names.ToArray() ?? [];
+
     /// <summary>True once the connectivity probe answered and the game-data table has loaded: what the version check
     /// waits for.</summary>
     public static bool WebServicesReady() =>

@@ -22,7 +22,7 @@ public class TowerWordsTests
     private static Task<Backend> BackendAsync(params int[] lava) =>
         Backend.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new Plan(lava)));
 
-    private static T Ask<T>(GameClient client, string method, params object?[] args) => (T)client.Driver.CallStatic(GAME_PROBE, method, args)!;
+    internal static T Ask<T>(GameClient client, string method, params object?[] args) => (T)client.Driver.CallStatic(GAME_PROBE, method, args)!;
 
     private static bool WordFieldOpen(GameClient client) => Ask<bool>(client, "IsWordFieldOpen");
 
@@ -54,7 +54,7 @@ public class TowerWordsTests
     }
 
     /// <summary>Three players in one room (the first is its master), in the Tower Words scene.</summary>
-    private static async Task<GameClient[]> PartyAsync(Backend backend)
+    internal static async Task<GameClient[]> PartyAsync(Backend backend)
     {
         GameClient[] players = [GameClient.Start(backend, "tw-a"), GameClient.Start(backend, "tw-b"), GameClient.Start(backend, "tw-c")];
         try
@@ -99,7 +99,7 @@ public class TowerWordsTests
     }
 
     /// <summary>The next turn: the clock moves until every living player's word field opens.</summary>
-    private static Task NextTurnAsync(Backend backend, GameClient[] living) =>
+    internal static Task NextTurnAsync(Backend backend, GameClient[] living) =>
         DriveUntil(backend, living, WordFieldOpen, "open word field");
 
     private static async Task SendAsync(GameClient player, string word)

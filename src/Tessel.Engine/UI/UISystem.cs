@@ -25,8 +25,8 @@ public readonly record struct UIDrawItem(UIDrawKind Kind, UINode Node, float Alp
 /// canvases in draw order, and input routing. Routing runs once per frame at the start of the frame: the frame's
 /// pointer events go to the topmost raycast target under the pointer (honouring canvas groups and clipping) and
 /// bubble up to the nearest node that handles them; keys and text go to the focused input field; Tab moves the
-/// focus between fields; Esc and Enter outside a field raise <see cref="BackPressed"/> and
-/// <see cref="SubmitPressed"/>. Widgets then get their per-frame tick, on real time.
+/// focus between fields; Esc raises <see cref="BackPressed"/> (a focused field lets go of the keyboard first) and
+/// Enter outside a field <see cref="SubmitPressed"/>. Widgets then get their per-frame tick, on real time.
 /// </summary>
 public sealed class UISystem
 {
@@ -247,7 +247,7 @@ public sealed class UISystem
     /// <summary>The input field that receives keys and text, or null.</summary>
     public InputField? FocusedInput => _selected is InputField { isFocused: true } f ? f : null;
 
-    /// <summary>Raised when Esc is pressed while no input field has the focus.</summary>
+    /// <summary>Raised when Esc is pressed; a field that had the keyboard has let go of it by then.</summary>
     public event Action? BackPressed;
 
     /// <summary>Raised when Enter is pressed while no input field has the focus.</summary>
@@ -367,6 +367,8 @@ public sealed class UISystem
         if (FocusedInput is { } field)
         {
             field.ProcessKey(e, _input.Clipboard);
+            // Esc lets go of the field and still means "back": whatever stands open closes with one key.
+            if (e.Key == KeyCode.Escape && !e.IsRepeat) Raise(BackPressed, "back");
             return;
         }
         if (e.IsRepeat) return;
@@ -613,7 +615,7 @@ public static class EventSystem
     /// <summary>True while an input field has the keyboard (game keys such as WASD should be ignored).</summary>
     public static bool isEditingText => S.FocusedInput is not null;
 
-    /// <summary>Esc outside an input field.</summary>
+    /// <summary>Esc, also from an input field (which lets go of the keyboard first).</summary>
     public static event Action? back
     {
         add => S.BackPressed += value;

@@ -213,6 +213,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _logoutButton.onClick.AddListener(LogOut);
         _chPassButton.onClick.AddListener(ChangePassword);
         foreach (var (button, action) in _pageButtons) button.onClick.AddListener(action);
+        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, () => _closeButtons[0].Press());
         // Hidden from the first frame on: the main menu's buttons open it.
         HideInmediate();
     }
@@ -236,6 +237,7 @@ public class AccountMenu : Canvas, IMenuOverlay
             _listeningContext = null;
         }
         SceneInstance<AccountMenu>.Release(this);
+        if (Context is { } escapeContext) EscapeLayers.Of(escapeContext).Remove(this);
         base.OnDestroy();
     }
 

@@ -66,6 +66,7 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         Theme.Install(Context);
         _closeButton.onClick.AddListener(Close);
         _changeUsernameButton.onClick.AddListener(ChangeUsername);
+        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, _closeButton.Press);
         HideInmediate();
     }
 
@@ -74,6 +75,7 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         _closeButton.onClick.RemoveListener(Close);
         _changeUsernameButton.onClick.RemoveListener(ChangeUsername);
         SceneInstance<ChangeUsernameMenu>.Release(this);
+        if (Context is { } context) EscapeLayers.Of(context).Remove(this);
         base.OnDestroy();
     }
 

@@ -176,6 +176,8 @@ public sealed class WaitScenePlayerManager : Node
         if (_rooms is not null) _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
         if (_clients is not null) _clients.OnDisconnected += OnDisconnected;
         if (_players is not null) _players.OnPlayerPropertiesChanged += OnPlayerPropertiesChanged;
+        // While it covers the scene nothing under it can be used, the pause menu included: Escape stops here.
+        EscapeLayers.Of(Context).Add(this, SORTING_ORDER, () => IsWaiting, static () => { });
         Hide(false);
     }
 
@@ -187,6 +189,7 @@ public sealed class WaitScenePlayerManager : Node
         if (_rooms is not null) _rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
         if (_clients is not null) _clients.OnDisconnected -= OnDisconnected;
         if (_players is not null) _players.OnPlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+        EscapeLayers.Of(context).Remove(this);
         _subscribedContext = null;
     }
 

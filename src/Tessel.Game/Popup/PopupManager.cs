@@ -191,13 +191,23 @@ public class PopupManager : Canvas
         SceneInstance<PopupManager>.Claim(this);
         Theme.Install(Context);
         using (this.EnterOwn()) LocalizationSystem.OnLanguageChanged += RefreshTexts;
+        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, Dismiss);
         SetPopupVisibility(false, false);
+    }
+
+    /// <summary>Escape on a popup: its close button, else its cancel button, as if clicked. A popup offering
+    /// neither (a choice the player must make) stays.</summary>
+    private void Dismiss()
+    {
+        var button = _closeButton.ActiveInHierarchy ? _closeButton : _secondaryButton.ActiveInHierarchy ? _secondaryButton : null;
+        button?.Press();
     }
 
     protected override void OnDestroy()
     {
         using (this.EnterOwn()) LocalizationSystem.OnLanguageChanged -= RefreshTexts;
         SceneInstance<PopupManager>.Release(this);
+        if (Context is { } context) EscapeLayers.Of(context).Remove(this);
         base.OnDestroy();
     }
 

@@ -38,7 +38,7 @@ public abstract class DoSomethingWithVersion : Node
         ArgumentNullException.ThrowIfNull(callback);
         if (checkInternet)
         {
-            yield return Wait.Seconds(1);
+            yield return Wait.Realtime(1);
             if (!InternetChecker.IsConnected)
             {
                 Log.Warning("No internet connection");

@@ -232,7 +232,7 @@ public class RoutingTests
     }
 
     [Fact]
-    public void Esc_raises_back_and_Enter_submit_only_when_no_field_has_the_keyboard()
+    public void Esc_raises_back_even_from_a_field_and_Enter_submit_only_when_no_field_has_the_keyboard()
     {
         var back = 0;
         var submit = 0;
@@ -253,11 +253,14 @@ public class RoutingTests
 
         host.Click("Field");
         Assert.True(host.Do(() => field.isFocused));
-        host.Press(KeyCode.Escape); // leaves the field
+        host.Press(KeyCode.Return); // the field's own submit
+        Assert.Equal(1, submit);
+        host.Click("Field");
+        host.Press(KeyCode.Escape); // leaves the field and is still a "back"
         Assert.False(host.Do(() => field.isFocused));
-        Assert.Equal(1, back);
-        host.Press(KeyCode.Escape);
         Assert.Equal(2, back);
+        host.Press(KeyCode.Escape);
+        Assert.Equal(3, back);
     }
 
     [Fact]

@@ -17,8 +17,9 @@ namespace Tessel.Game.Tests.Match;
 /// <summary>
 /// One headless client in a room, with the real network services and no socket: the test plays the server by
 /// handing them the events it would send. The persistent root holds the wait panel and an audio manager with a
-/// tone for the match's start sound; "Menu" is build index 0 and "Match" a minigame scene the test builds (a canvas
-/// with the head-up display and the popup manager, plus whatever the test adds).
+/// tone for the match's start sound; "Menu" is build index 0, "Match" a minigame scene the test builds (a canvas
+/// with the head-up display and the popup manager, plus whatever the test adds), and the game's own match scenes
+/// are there too.
 /// </summary>
 internal sealed class MatchRig : IDisposable
 {
@@ -54,6 +55,7 @@ internal sealed class MatchRig : IDisposable
                 match?.Invoke(root);
             });
             Tessel.Game.Match.Holding.HoldingScene.Register(Host.Context);
+            Tessel.Game.Minigames.TowerWords.TowerWordsScene.Register(Host.Context);
             SceneManager.LoadScene(0);
             Clients.State = ClientState.Joining;
         });

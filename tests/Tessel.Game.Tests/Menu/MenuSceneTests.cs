@@ -208,6 +208,46 @@ public class OnlinePanelTests
     }
 
     [Fact]
+    public void In_the_menu_Escape_closes_what_is_open_and_otherwise_leaves_the_screen_as_it_is()
+    {
+        using var menu = new MenuFixture(panels => panels.Add(MenuPanels.ACCOUNT_MENU, _ => new Tessel.Game.Accounts.AccountMenu()));
+        menu.ConnectWith(MenuFixture.Record());
+        var online = menu.Navigation.CurrentNavigation;
+
+        // The create-room popup while its name field has the keyboard: one Escape cancels it, and nothing is asked.
+        menu.Host.Click("Create Room Button");
+        menu.Settle();
+        menu.Host.Do(() => ((InputField)menu.Popup.GetContentElement("ROOM_FIELD")!).ActivateInputField());
+        menu.Host.Type("Fun");
+        menu.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        menu.Settle();
+        Assert.False(menu.PopupShown);
+        Assert.Equal(ClientState.Connected, menu.Clients.State);
+
+        // The options and the account menu close the same way.
+        var options = menu.Host.FindFirst<Tessel.Game.UI.Options.OptionsManager>()!;
+        menu.Host.Click("Settings Button");
+        menu.Settle();
+        Assert.True(menu.Host.Do(() => options.IsOpen));
+        menu.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        Assert.False(menu.Host.Do(() => options.IsOpen));
+        var account = menu.Host.FindFirst<Tessel.Game.Accounts.AccountMenu>()!;
+        menu.Host.Click("Account Button");
+        menu.Settle();
+        Assert.True(menu.Host.Do(() => account.IsVisible));
+        menu.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        menu.Settle();
+        Assert.False(menu.Host.Do(() => account.IsVisible));
+
+        // With nothing open, no screen changes and nothing opens: leaving the lobby or a room takes a button.
+        menu.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        menu.Settle();
+        Assert.Same(online, menu.Navigation.CurrentNavigation);
+        Assert.False(menu.PopupShown || menu.Host.Do(() => options.IsOpen || account.IsVisible));
+        Assert.Equal(ClientState.Connected, menu.Clients.State);
+    }
+
+    [Fact]
     public void Joining_a_room_opens_the_game_room_panel()
     {
         var room = new NavigationElement("Test Game Room");

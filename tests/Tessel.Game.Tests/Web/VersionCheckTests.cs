@@ -71,12 +71,16 @@ public sealed class VersionCheckTests
         Assert.Contains(host.LogLines(), l => l.StartsWith(logged, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task Without_a_connection_after_one_second_the_check_gives_up()
+    [Theory]
+    [InlineData(1f)]
+    // The second is real time: an advertisement that stops the game's time does not hold the check.
+    [InlineData(0f)]
+    public async Task Without_a_connection_after_one_second_the_check_gives_up(float timeScale)
     {
         await using var peer = await TablePeer("CurrentVer,57\n");
         using var host = WebGame.Create(WebGame.SettingsFor(peer.BaseUrl));
         await LoadTable(host);
+        host.Do(() => Time.timeScale = timeScale);
         var check = host.Do(() => host.Context.PersistentRoot.AddChild(new FixedVersion("56", checkInternet: true)));
 
         host.Advance(0.9);

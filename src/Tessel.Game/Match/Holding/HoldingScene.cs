@@ -1,11 +1,11 @@
 using Tessel.Engine;
-using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Match.Holding;
 
 /// <summary>The scene a started match loads while its minigame has no scene of its own: it says which minigame is
-/// coming, stands until the server ends the match, and takes everyone back to the room.</summary>
+/// coming, stands until the server ends the match, and takes everyone back to the room. Like every match scene it
+/// has the pause menu.</summary>
 public static class HoldingScene
 {
     public const string NAME = "Holding";
@@ -14,7 +14,7 @@ public static class HoldingScene
     public static void Register(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.Scenes.Register(NAME, BUILD_INDEX, Build);
+        MatchScene.Register(context, NAME, BUILD_INDEX, Build);
     }
 
     public static void Build(Node root)
@@ -25,6 +25,5 @@ public static class HoldingScene
         canvas.Add(Theme.Backdrop());
         canvas.Add(new HoldingMatch());
         root.Add(canvas);
-        root.Add(new PopupManager());
     }
 }

@@ -193,7 +193,8 @@ public static class Block
                 AudioManager.Instance?.PlaySound(ActionType.Plop, 1f + PLOP_PITCH_STEP * shown, PLOP_VOLUME);
                 shown++;
                 onProgress?.Invoke();
-                yield return Wait.Seconds(TowerRules.SPAWN_DURATION);
+                // Real time: the growth keeps pace with the server's turns even while the game's time is stopped.
+                yield return Wait.Realtime(TowerRules.SPAWN_DURATION);
             }
         }
         finally
@@ -218,6 +219,6 @@ public static class Block
             .Join(block.TweenScaleXZ(POP_END_WIDTH, POP_DURATION).SetEase(Ease.OutBack))
             .Append(block.TweenScaleY(1f, SETTLE_DURATION).SetEase(Ease.InSine))
             .Join(block.TweenScaleXZ(1f, SETTLE_DURATION).SetEase(Ease.InSine))
-            .SetTarget(block);
+            .SetUpdate(true).SetTarget(block);
     }
 }

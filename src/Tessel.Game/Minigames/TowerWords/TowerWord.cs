@@ -11,6 +11,7 @@ namespace Tessel.Game.Minigames.TowerWords;
 /// <summary>
 /// One player's tower in the scene: the pivot it stands on, its stack of blocks, the player's figure on top, and
 /// the rules' count of it (<see cref="State"/>). The rules decide; this only shows.
+/// Its death effects run on real time, so they keep up with the match while the game's time is stopped.
 /// </summary>
 public sealed class TowerWord
 {
@@ -100,7 +101,7 @@ public sealed class TowerWord
                 figure.Hide();
                 figure.HideNickname();
             })
-            .SetTarget(figure);
+            .SetUpdate(true).SetTarget(figure);
     }
 
     /// <summary>A tower that is out and has not played its death shakes on its pivot, then sinks
@@ -113,6 +114,6 @@ public sealed class TowerWord
         Tween.Sequence()
             .Append(pivot.ShakePosition(SHAKE_DURATION, new Vector3(0.2f, 0f, 0.2f), vibrato: 15, randomness: 90f, fadeOut: true))
             .Append(pivot.TweenLocalPositionY(-State.TowerLength, SINK_DURATION).SetEase(Ease.OutQuad))
-            .SetTarget(pivot);
+            .SetUpdate(true).SetTarget(pivot);
     }
 }

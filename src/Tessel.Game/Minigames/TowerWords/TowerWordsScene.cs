@@ -1,13 +1,12 @@
 using Tessel.Engine;
 using Tessel.Game.Match;
 using Tessel.Game.Minigames.TowerWords.Voting;
-using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Minigames.TowerWords;
 
-/// <summary>The word-tower match: the 3D stage, the head-up display, the word view, death notices, spectating and
-/// the popups, run by <see cref="TowerWordsManager"/>.</summary>
+/// <summary>The word-tower match: the 3D stage, the head-up display, the word view, death notices and spectating,
+/// run by <see cref="TowerWordsManager"/>, under the overlays every match scene has (pause menu, options, popups).</summary>
 public static class TowerWordsScene
 {
     public const string NAME = "TowerWords";
@@ -16,7 +15,7 @@ public static class TowerWordsScene
     public static void Register(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.Scenes.Register(NAME, BUILD_INDEX, Build);
+        MatchScene.Register(context, NAME, BUILD_INDEX, Build);
     }
 
     public static void Build(Node root)
@@ -38,6 +37,5 @@ public static class TowerWordsScene
         root.Add(canvas);
 
         root.Add(new TowerWordsManager(stage, view, spectate, votation));
-        root.Add(new PopupManager());
     }
 }

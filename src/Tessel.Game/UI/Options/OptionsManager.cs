@@ -125,6 +125,7 @@ public class OptionsManager : Canvas
         base.Awake();
         SceneInstance<OptionsManager>.Claim(this);
         Theme.Install(Context);
+        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsOpen, OnClose);
         // Hidden from the first frame on; the rest of the start waits for the scene's audio manager.
         Close(false);
     }
@@ -145,6 +146,7 @@ public class OptionsManager : Canvas
             _listening = false;
         }
         SceneInstance<OptionsManager>.Release(this);
+        if (Context is { } context) EscapeLayers.Of(context).Remove(this);
         base.OnDestroy();
     }
 

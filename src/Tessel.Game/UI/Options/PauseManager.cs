@@ -10,8 +10,10 @@ namespace Tessel.Game.UI.Options;
 /// <summary>
 /// The pause menu of a match scene: a pause button that opens an overlay with resume, options and exit. It does
 /// not stop the match (time keeps running for everyone in the room), and its animations run on real time so
-/// they also move while the game's time is stopped. Whenever the local player leaves the room — by exiting
-/// here, from a popup, or otherwise — the lobby scene is loaded.
+/// they also move while the game's time is stopped. Escape opens it when nothing else is open and closes it
+/// again; resuming gives the keyboard back to the field that had it. Whenever the local player leaves the room —
+/// by exiting here, from a popup, or otherwise — the lobby scene is loaded, unless the scene's match manager
+/// takes the player back itself (<see cref="_lobbyScene"/> null), so the menu loads once.
 /// </summary>
 public class PauseManager : Canvas
 {
@@ -32,8 +34,12 @@ public class PauseManager : Canvas
     private readonly BetterTweenerHandler _layoutAnimation;
     private OptionsManager? _optionsManager;
     private RoomService? _room;
+    private InputField? _keyboardField;
 
-    public PauseManager(int lobbyScene = 0, OptionsManager? optionsManager = null) : base(nameof(PauseManager))
+    /// <param name="lobbyScene">The build index loaded when the player leaves the room; null when something else in
+    /// the scene (a match's manager) takes the player back.</param>
+    /// <param name="optionsManager">The scene's options panel (found when it wakes, if not given).</param>
+    public PauseManager(int? lobbyScene = 0, OptionsManager? optionsManager = null) : base(nameof(PauseManager))
     {
         referenceResolution = Theme.ReferenceResolution;
         sortingOrder = SORTING_ORDER;
@@ -80,8 +86,9 @@ public class PauseManager : Canvas
         }
     }
 
-    /// <summary>The build index of the lobby scene loaded when the player leaves the room.</summary>
-    public int _lobbyScene { get; set; }
+    /// <summary>The build index of the lobby scene loaded when the player leaves the room (null: not loaded
+    /// here).</summary>
+    public int? _lobbyScene { get; set; }
 
     public bool IsOpen => _layout.Active;
 
@@ -107,7 +114,23 @@ public class PauseManager : Canvas
         _optionsButton.onClick.AddListener(Settings);
         _exitButton.onClick.AddListener(Exit);
         if (_room is not null) _room.OnLeftRoom += OnLeftRoom;
+        var escape = EscapeLayers.Of(Context!);
+        escape.Add(this, SORTING_ORDER, () => _layout.Active && _layout.canvasGroup!.interactable, HideAnimation);
+        // With nothing open over the match, Escape pauses (unless the button itself is out of sight).
+        escape.Otherwise(this, () =>
+        {
+            if (_pauseButton.ActiveInHierarchy) Show();
+        });
         Hide();
+    }
+
+    // Keeps track of the field that has the keyboard while the match is on screen: Escape or a click on the pause
+    // button takes it away before the overlay opens.
+    protected override void Update()
+    {
+        if (_layout.Active) return;
+        using var scope = this.EnterOwn();
+        _keyboardField = EventSystem.currentSelected as InputField is { isFocused: true } field ? field : null;
     }
 
     protected override void OnDestroy()
@@ -117,6 +140,7 @@ public class PauseManager : Canvas
         _optionsButton.onClick.RemoveListener(Settings);
         _exitButton.onClick.RemoveListener(Exit);
         if (_room is not null) _room.OnLeftRoom -= OnLeftRoom;
+        if (Context is { } context) EscapeLayers.Of(context).Remove(this);
         base.OnDestroy();
     }
 
@@ -131,12 +155,19 @@ public class PauseManager : Canvas
         _layoutAnimation.PlayAsShow();
     }
 
-    /// <summary>Plays the overlay's hide animation, then closes it.</summary>
+    /// <summary>Plays the overlay's hide animation, then closes it; the field that had the keyboard before the pause
+    /// (if it can still be typed in) gets it back at once, caret at the end.</summary>
     public void HideAnimation()
     {
         var group = _layout.canvasGroup!;
         group.interactable = false;
         _layoutAnimation.PlayAsHide(Hide);
+        if (_keyboardField is { ActiveInHierarchy: true, IsDestroyed: false } field && field.IsInteractable())
+        {
+            field.ActivateInputField();
+            field.caretPosition = field.text.Length;
+        }
+        _keyboardField = null;
     }
 
     /// <summary>Closes the overlay at once.</summary>
@@ -173,10 +204,12 @@ public class PauseManager : Canvas
         _room?.LeaveRoom();
     }
 
-    /// <summary>The player is out of the room, however it happened: back to the lobby.</summary>
+    /// <summary>The player is out of the room, however it happened: back to the lobby (unless the scene's match
+    /// manager does that).</summary>
     public void OnLeftRoom(bool obj)
     {
+        if (_lobbyScene is not { } lobby) return;
         using var scope = this.EnterOwn();
-        SceneManager.LoadSceneAsync(_lobbyScene);
+        SceneManager.LoadSceneAsync(lobby);
     }
 }

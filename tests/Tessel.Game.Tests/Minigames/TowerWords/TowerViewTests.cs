@@ -178,6 +178,51 @@ public sealed class GrowthTests
         var pitches = rig.Host.Do(() => audio.audioSourceList.Where(s => s.clip?.name == "plop").Select(s => s.pitch).Order().ToList());
         Assert.Equal([1f, 1.1f, 1.2f], pitches.Select(p => MathF.Round(p, 3)));
     }
+
+    // The server's next turn comes on its own clock: while an advertisement stops the game's time, the growth of
+    // the judged turn must still finish in step with it.
+    [Fact]
+    public void With_the_game_time_stopped_the_towers_still_grow_pop_and_finish()
+    {
+        using var rig = new GrowthRig(2);
+        rig.Host.Do(() => Time.timeScale = 0f);
+        rig.Grow(new() { [0] = "HOUSE", [1] = "AB" }, new() { [0] = true, [1] = true });
+        rig.Host.Advance(1);
+
+        Assert.Equal([5, 2], new[] { rig.Host.Do(() => rig.Tower(0).BlockCount), rig.Host.Do(() => rig.Tower(1).BlockCount) });
+        Assert.All(rig.Host.Do(() => rig.Tower(0).WordBlocks.ToList()), b => Assert.Equal(Vector3.One, rig.Host.Do(() => b.localScale)));
+        Assert.Single(rig.Ends);
+    }
+
+    [Theory]
+    // Spikes: the tower shakes, then sinks below the floor.
+    [InlineData(false)]
+    // Lava: the burnt figure goes down into the lava and disappears.
+    [InlineData(true)]
+    public void With_the_game_time_stopped_a_tower_out_of_the_match_still_plays_its_end(bool lava)
+    {
+        using var rig = new GrowthRig(2);
+        var word = lava ? "OWL" : new string('A', TowerRules.DISTANCE_TO_SPIKES + 1);
+        rig.Grow(new() { [0] = word, [1] = lava ? "HORSES" : "B" }, new() { [0] = true, [1] = true }, lava, lavaSize: lava ? 4 : 0);
+        rig.Host.Advance(6);
+        var tower = rig.Tower(0);
+        Assert.True(rig.Host.Do(() => tower.State.OutOfGame));
+        var figureStart = rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y);
+
+        rig.Host.Do(() => Time.timeScale = 0f);
+        rig.Host.Do(() => tower.TriggerGameOver(0, lava));
+        rig.Host.Advance(TowerWord.SHAKE_DURATION + TowerWord.SINK_DURATION + 0.2);
+
+        if (lava)
+        {
+            Assert.Equal(figureStart - TowerWord.FIGURE_SINK_DEPTH, rig.Host.Do(() => tower.PlayerSkin!.localPosition.Y), 3);
+            Assert.False(rig.Host.Do(() => tower.PlayerSkin!.PlayerVisualizer!.Active));
+        }
+        else
+        {
+            Assert.Equal(-rig.Host.Do(() => tower.State.TowerLength), rig.Host.Do(() => tower.PivotParent.localPosition.Y), 3);
+        }
+    }
 }
 
 public sealed class DeathMessageTests

@@ -77,6 +77,30 @@ public sealed class TowerWordsMatchTests
     }
 
     [Fact]
+    public void Escape_while_typing_pauses_at_once_and_resuming_gives_the_word_back_to_the_keyboard()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("ott");
+        var pause = rig.Host.FindFirst<Tessel.Game.UI.Options.PauseManager>()!;
+
+        // One key, although the field has the keyboard: the pause menu is open and the field let go.
+        rig.Host.Press(KeyCode.Escape);
+        Assert.True(rig.Read(() => pause.IsOpen));
+        Assert.False(rig.Read(() => rig.View.WordField.isFocused));
+        rig.Host.Type("x");
+        Assert.Equal("ott", rig.Field);
+
+        rig.Host.Press(KeyCode.Escape);
+        rig.Host.Advance(0.5);
+        Assert.False(rig.Read(() => pause.IsOpen));
+        rig.Host.Type("er");
+        rig.Host.Press(KeyCode.Return);
+        Assert.Equal(["otter"], rig.SentWords);
+    }
+
+    [Fact]
     public void One_word_per_turn_and_nothing_for_blanks()
     {
         using var rig = new TowerRig("Bea");
