@@ -83,7 +83,7 @@ public class GameRoomUI : NavigationElement
     private Routine? _readyCooldown;
     private bool _startPending;
     private Routine? _startWait;
-    private readonly UINode _comingSoonBadge;
+    private readonly Image _comingSoonBadge;
     private readonly ThemeButton _wardrobeButton;
     private readonly ThemeButton _optionsButton;
 
@@ -180,13 +180,19 @@ public class GameRoomUI : NavigationElement
         _preview.SetAnchors(new Vector2(0, 0), Vector2.One);
         _preview.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
         game.Add(_preview);
-        _comingSoonBadge = new Image(Palette.Amber, "Game Room Coming Soon") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-        _comingSoonBadge.Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(300, 56));
-        _comingSoonBadge.pivot = new Vector2(0.5f, 1);
-        _comingSoonBadge.rotation = -3f;
-        var comingSoonText = Theme.Text(COMING_SOON_KEY, Theme.ButtonText.WithColor(Palette.Ink), "Game Room Coming Soon Text");
+        // A minigame still to come: its preview veiled, a badge across it.
+        _comingSoonBadge = Theme.Card("Game Room Coming Soon", Palette.Paper.WithAlpha(0.6f), Theme.RADIUS_LARGE);
+        _comingSoonBadge.raycastTarget = false;
+        _comingSoonBadge.SetAnchors(Vector2.Zero, Vector2.One);
+        _comingSoonBadge.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
+        var badge = new Image(Palette.Amber, "Game Room Coming Soon Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        badge.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(320, 64));
+        badge.pivot = new Vector2(0.5f);
+        badge.rotation = -4f;
+        var comingSoonText = Theme.Text(COMING_SOON_KEY, Theme.ButtonText.WithColor(Palette.Ink).WithSize(30), "Game Room Coming Soon Text");
         comingSoonText.Stretch(16, 4, 16, 4);
-        _comingSoonBadge.Add(comingSoonText);
+        badge.Add(comingSoonText);
+        _comingSoonBadge.Add(badge);
         _comingSoonBadge.Active = false;
         game.Add(_comingSoonBadge);
         var gameDesc = Theme.Literal("", Theme.BodyText.WithSize(22).WithColor(Palette.InkSoft), "Game Room Minigame Description");
