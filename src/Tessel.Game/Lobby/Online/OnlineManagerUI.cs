@@ -481,9 +481,6 @@ public class OnlineManagerUI : NavigationElement
 
     // ---- a visit from the game room ------------------------------------------------------------------------------
 
-    /// <summary>Whether the player came here from the game room (the wardrobe) and has a way back to it.</summary>
-    public bool IsVisitFromRoom => _visitFromRoom;
-
     /// <summary>From the game room: the wardrobe, the lobby tab replaced by the way back (a room cannot be created
     /// or joined from inside one).</summary>
     public void OpenWardrobeFromRoom()
@@ -501,7 +498,11 @@ public class OnlineManagerUI : NavigationElement
     {
         using var scope = this.EnterOwn();
         _visitFromRoom = false;
-        if (_rooms?.InRoom != true) return;
+        if (_rooms?.InRoom != true)
+        {
+            EndRoomVisit();
+            return;
+        }
         if (_services.Panel(MenuPanels.GAME_ROOM_PANEL) is NavigationElement room)
             (_services.Navigation ?? _navigationManager)?.SwitchNavigation(room, false, TransitionType.Left, TransitionType.Right);
     }

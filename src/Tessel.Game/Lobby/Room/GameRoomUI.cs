@@ -131,7 +131,7 @@ public class GameRoomUI : NavigationElement
         _optionsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, OpenOptions, "Game Room Options");
         _optionsButton.sizeDelta = new Vector2(148, 64);
         tools.Add(_optionsButton);
-        // The wardrobe lives in the online panel: without one, or without a shop to fill it, there is no way there.
+        // The wardrobe is the online panel's equipment zone: without an equipment shop there is nothing to go to.
         _wardrobeButton.Active = MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is not null;
 
         _revealCodeButton = new ThemeButton(null, Theme.FunStyle, "Game Room Code");
