@@ -8,7 +8,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
-using Tessel.Server.Minigames.Holding;
 using Tessel.Server.Storage;
 using Tessel.Server.Web;
 
@@ -85,11 +84,6 @@ public static class ServerHost
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         MessagePackStartup.Initialize();
-        if (options.HoldingMatches)
-        {
-            HoldingMinigameServer.AddDefaults(options);
-        }
-
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],

@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
+using Tessel.Server.Minigames.TowerWords;
 
 namespace Tessel.Server;
 
@@ -84,7 +85,9 @@ public sealed class ServerOptions
     public int RoomCapacity { get; set; } = 4;
     public int RoomsPageSize { get; set; } = 10;
     public int MaxRooms { get; set; } = 10_000;
-    public int DefaultMinigame { get; set; }
+
+    /// <summary>The minigame a new room opens on: one that can be started.</summary>
+    public int DefaultMinigame { get; set; } = TowerWordsMinigameServer.MINIGAME_INDEX;
 
     /// <summary>By minigame index: 0 Guess Color, 1 Telepathy, 2 Guess Mob, 3 Tower Words.</summary>
     public List<MinigameRule> Minigames { get; set; } =
@@ -96,15 +99,6 @@ public sealed class ServerOptions
     ];
 
     public TimeSpan MatchTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
-
-    /// <summary>Registers the default minigame servers: Tower Words for its index, and for every minigame without a
-    /// server of its own the holding match: the scene stands for <see cref="HoldingMatchLength"/> once everyone is in
-    /// it, then each player earns <see cref="HoldingMatchCoins"/>.</summary>
-    public bool HoldingMatches { get; set; } = true;
-
-    public TimeSpan HoldingMatchLength { get; set; } = TimeSpan.FromSeconds(5);
-
-    public int HoldingMatchCoins { get; set; } = 10;
 
     // Economy
     public int StartingCoins { get; set; } = 200;
@@ -158,8 +152,12 @@ public sealed class ServerOptions
     // Set by code, not by settings
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Minigame servers by minigame index. A match can start only for a minigame that has one.</summary>
-    public Dictionary<int, Func<IMinigameServer>> MinigameServers { get; } = [];
+    /// <summary>Minigame servers by minigame index. A match can start only for a minigame that has one, so a minigame
+    /// whose rules are not built yet cannot be started (and pays nothing). Tower Words is the one built so far.</summary>
+    public Dictionary<int, Func<IMinigameServer>> MinigameServers { get; } = new()
+    {
+        [TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(),
+    };
 
     /// <summary>Extra logging set-up (tests collect entries).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
@@ -258,9 +256,6 @@ public sealed class ServerOptions
         o.MaxRooms = Int(config, "MaxRooms", o.MaxRooms);
         o.DefaultMinigame = Int(config, "DefaultMinigame", o.DefaultMinigame);
         o.MatchTickInterval = TimeSpan.FromMilliseconds(Int(config, "MatchTickMilliseconds", (int)o.MatchTickInterval.TotalMilliseconds));
-        o.HoldingMatches = Bool(config, "HoldingMatches", o.HoldingMatches);
-        o.HoldingMatchLength = Seconds(config, "HoldingMatchSeconds", o.HoldingMatchLength);
-        o.HoldingMatchCoins = Int(config, "HoldingMatchCoins", o.HoldingMatchCoins);
         o.StartingCoins = Int(config, "StartingCoins", o.StartingCoins);
         o.StartingGems = Int(config, "StartingGems", o.StartingGems);
         o.TopUpCoins = Int(config, "TopUpCoins", o.TopUpCoins);
@@ -356,7 +351,7 @@ public sealed class ServerOptions
             }
         }
 
-        if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0 || HoldingMatchCoins < 0)
+        if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0)
         {
             throw new ArgumentException("Balances and rewards in the settings must not be negative.");
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel.Server.Minigames.TowerWords;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
@@ -7,12 +8,19 @@ public class MatchReturnTests
 {
     private const string ROOMS_FEATURE = "Tessel.Game.Lobby.Room.RoomsFeature";
 
+    /// <summary>Every turn raises the lava over every tower: a silent first turn ends the match.</summary>
+    private sealed class LavaAtOnce : ITowerTurnPlan
+    {
+        public (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay) => (0, 30);
+    }
+
     [Fact]
     public async Task After_a_match_the_players_are_back_in_their_room_with_their_data_recovered()
     {
-        await using var backend = await Backend.StartAsync();
+        await using var backend = await Backend.StartAsync(o =>
+            o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new LavaAtOnce()));
         using var master = GameClient.Start(backend, "master");
-        if (!master.HasType(ROOMS_FEATURE)) Assert.Skip("the game room and the holding match are not part of this build");
+        if (!master.HasType(ROOMS_FEATURE)) Assert.Skip("the game room is not part of this build");
         using var member = GameClient.Start(backend, "member");
         await master.ConnectAsync();
         await member.ConnectAsync();
@@ -41,12 +49,18 @@ public class MatchReturnTests
         await master.Until(() => master.SceneName != "Menu", "the match scene opens for the master");
         await member.Until(() => member.SceneName != "Menu", "the match scene opens for the member");
 
-        // The match runs on the server's clock: move it until both are back in the menu.
-        for (var i = 0; i < 120 && (master.SceneName != "Menu" || member.SceneName != "Menu"); i++)
+        // The match (Tower Words, the room's minigame) runs on the server's clock: move it until both see the end.
+        for (var i = 0; i < 400 && !(master.PopupVisible && member.PopupVisible); i++)
         {
-            backend.Advance(TimeSpan.FromSeconds(0.5));
-            await master.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
-            await member.WaitFor(() => false, TimeSpan.FromMilliseconds(30));
+            backend.Advance(TimeSpan.FromSeconds(0.25));
+            await master.WaitFor(() => false, TimeSpan.FromMilliseconds(20));
+            await member.WaitFor(() => false, TimeSpan.FromMilliseconds(20));
+        }
+        foreach (var player in new[] { master, member })
+        {
+            await player.Until(() => player.PopupVisible, "the end of the match");
+            player.Settle(3.5);
+            player.Click("Popup Cancel");
         }
         await master.Until(() => master.SceneName == "Menu" && master.MenuPanel == "GameRoomPanel", "the master is back in the room");
         await member.Until(() => member.SceneName == "Menu" && member.MenuPanel == "GameRoomPanel", "the member is back in the room");

@@ -3,7 +3,6 @@ using System.Net.WebSockets;
 using MessagePack;
 using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
-using Tessel.Game.Match.Holding;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Server;
@@ -14,7 +13,7 @@ using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
 
-/// <summary>The room browser, the game room and the holding match, played by whole clients against the backend.</summary>
+/// <summary>The room browser and the game room, played by whole clients against the backend.</summary>
 public class RoomsTests
 {
     private const string PROBE = "Tessel.EndToEnd.Tests.RoomsProbe";
@@ -135,14 +134,15 @@ public class RoomsTests
     [Fact]
     public async Task Ready_marks_the_start_and_its_three_warnings_and_the_minigame_chosen_only_by_the_master()
     {
-        // Telepathy needs three players here; Guess Mob is a duel.
-        await using var backend = await StartBackendAsync(o => o.Minigames[1] = new MinigameRule("Telepathy", 3, 4));
+        // Tower Words, the room's first minigame, is a duel here.
+        await using var backend = await StartBackendAsync(o => o.Minigames[3] = new MinigameRule("TowerWords", 2, 2));
         using var master = await ConnectedAsync(backend, "master");
         using var b = await ConnectedAsync(backend, "b");
         using var c = await ConnectedAsync(backend, "c");
         var code = await CreateRoomAsync(master, "Fiesta");
         await master.Until(() => master.Text("Player Row 0 Ready") == master.Localized("_READY"), "the master's own ready mark");
         Assert.False(master.IsActive("Game Room Ready"));
+        Assert.Equal(master.Localized("_TOWERWORDS_NAME"), master.Text("Game Room Minigame Name"));
         Assert.Equal(master.Localized("_ATLEASTPLAYERS", "2"), master.Text("Game Room Warning"));
 
         await JoinByCodeAsync(b, code);
@@ -158,22 +158,109 @@ public class RoomsTests
 
         // A member has nothing to choose with.
         Assert.False(b.IsActive("Game Room Next") || b.IsActive("Game Room Previous") || b.IsActive("Game Room Start"));
-        Assert.Equal(b.Localized("_GUESSCOLOR_NAME"), b.Text("Game Room Minigame Name"));
 
+        // The next card is one still to come: everyone is told, and it cannot be started.
         master.Click("Game Room Next");
-        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TELEPATHY_NAME"), "Telepathy everywhere");
-        Assert.Equal(master.Localized("_ATLEASTPLAYERS", "3"), master.Text("Game Room Warning"));
+        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSCOLOR_NAME"), "Guess Color everywhere");
+        foreach (var player in new[] { master, b })
+        {
+            Assert.True(player.IsActive("Game Room Coming Soon"));
+            Assert.Equal(player.Localized("_COMINGSOON_WARNING"), player.Text("Game Room Warning"));
+        }
         Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
 
         await JoinByCodeAsync(c, code);
-        master.Click("Game Room Next");
-        await UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSMOB_NAME"), "Guess Mob everywhere");
+        master.Settle();
+        master.Click("Game Room Previous");
+        await UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words everywhere");
         Assert.Equal(master.Localized("_TOOMANYPLAYERS", "2"), master.Text("Game Room Warning"));
         Assert.Equal(c.Localized("_TOOMANYPLAYERS", "2"), c.Text("Game Room Warning"));
+        Assert.False(c.IsActive("Game Room Coming Soon"));
 
         b.Settle();
         b.Click("Game Room Ready");
         await UntilAll([master, b, c], x => x.Text("Player Row 1 Ready") == x.Localized("_NOTREADY"), "the member's mark taken back");
+    }
+
+    [Fact]
+    public async Task A_minigame_still_to_come_is_not_started_for_a_client_that_asks_and_a_late_arrow_does_not_change_what_loads()
+    {
+        await using var backend = await StartBackendAsync();
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await JoinByCodeAsync(b, code);
+        b.Click("Game Room Ready");
+        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        master.Click("Game Room Next");
+        await UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Color, still to come");
+        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+
+        // A client that asks anyway is refused by the server: nobody leaves the room and nothing is paid.
+        Probe(master, nameof(RoomsProbe.StartGame));
+        await master.Until(() => backend.Logs.Any(l => l.Contains("PlayGameRoom", StringComparison.Ordinal) && l.Contains("no server", StringComparison.Ordinal)),
+            "the server's refusal");
+        backend.Advance(TimeSpan.FromMinutes(1));
+        master.Settle(GameRoomUI.ANSWER_WAIT + 0.5);
+        b.Settle();
+        Assert.All(new[] { master, b }, x => Assert.Equal("Menu", x.SceneName));
+        Assert.False(backend.Server.Core.Rooms.Find(code)!.MatchRunning);
+        Assert.Equal(backend.Options.StartingCoins, master.Coins);
+        master.Click("Game Room Previous");
+        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words again");
+        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+
+        // Start, and an arrow pressed before the server's answer: everyone plays what the server started.
+        Probe(master, nameof(RoomsProbe.StartThenNext));
+        await UntilAll([master, b], x => x.SceneName == "TowerWords", "the Tower Words scene everywhere");
+        Assert.Equal(3, (int)Probe(master, nameof(RoomsProbe.RoomMinigame))!);
+    }
+
+    [Fact]
+    public async Task Every_public_room_reaches_the_browser_though_the_list_is_longer_than_one_receive()
+    {
+        await using var backend = await StartBackendAsync();
+        await using var owners = new RawOwners(backend);
+        // About 27 bytes a room: 300 rooms make a list far longer than the client's 6 KB receive buffer.
+        for (var i = 0; i < 300; i++) await owners.CreateAsync($"Sala num {i:000}", COUNTRY, SystemLanguageIndex.Spanish);
+        using var finder = await ConnectedAsync(backend, "finder");
+
+        await OpenBrowserAsync(finder);
+
+        Assert.Equal(300, (int)Probe(finder, nameof(RoomsProbe.BrowserRooms))!);
+        Assert.Equal("1/60", finder.Text("Lobby Page"));
+        Assert.Equal(["Sala num 000", "Sala num 001", "Sala num 002", "Sala num 003", "Sala num 004"], ListedRooms(finder));
+    }
+
+    [Fact]
+    public async Task From_the_room_a_player_changes_clothes_in_the_wardrobe_and_everyone_sees_the_new_character()
+    {
+        await using var backend = await StartBackendAsync();
+        using var master = await ConnectedAsync(backend, "master");
+        using var b = await ConnectedAsync(backend, "b");
+        var code = await CreateRoomAsync(master, "Fiesta");
+        await JoinByCodeAsync(b, code);
+        var before = (string?)Probe(master, nameof(RoomsProbe.SeatSkin), 1);
+        Assert.Equal(backend.Options.StartingCoins.ToString(CultureInfo.InvariantCulture), b.Text("Game Room Coins Label"));
+
+        b.Click("Game Room Wardrobe");
+        await b.Until(() => b.MenuPanel == "OnlinePanel" && b.IsActive("Skin 1 Button"), "the wardrobe");
+        b.Settle();
+        Assert.False(b.IsActive("Lobby Tab"));
+        b.Click("Skin 1 Button"); // bought
+        await b.Until(() => b.Text("Skin 1 Button") == b.Localized("_EQUIP"), "the purchase");
+        b.Click("Skin 1 Button"); // worn
+        await b.Until(() => b.Text("Skin 1 Button") == b.Localized("_EQUIPPED"), "the new character worn");
+        b.Click("Back To Room Button");
+        await b.Until(() => b.MenuPanel == "GameRoomPanel", "the way back to the room");
+        b.Settle();
+
+        var after = (string?)Probe(b, nameof(RoomsProbe.SeatSkin), 1);
+        Assert.NotEqual(before, after);
+        await master.Until(() => (string?)Probe(master, nameof(RoomsProbe.SeatSkin), 1) == after, "the master sees the new character");
+        Assert.Equal(b.Coins.ToString(CultureInfo.InvariantCulture), b.Text("Game Room Coins Label"));
+        Assert.True(b.Coins < backend.Options.StartingCoins);
+        Assert.Equal(code, b.RoomCode);
     }
 
     [Fact]
@@ -240,49 +327,6 @@ public class RoomsTests
         Assert.Null(b.RoomCode);
     }
 
-    [Fact]
-    public async Task A_started_match_loads_the_holding_scene_and_everyone_returns_to_the_room_with_coins()
-    {
-        await using var backend = await StartBackendAsync();
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
-        var code = await CreateRoomAsync(master, "Fiesta");
-        await JoinByCodeAsync(b, code);
-        master.Click("Game Room Next");
-        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TELEPATHY_NAME"), "Telepathy");
-        b.Click("Game Room Ready");
-        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
-        var coins = master.Coins;
-
-        master.Click("Game Room Start");
-        await UntilAll([master, b], x => x.SceneName == HoldingScene.NAME && x.Text("Holding Waiting") == x.Localized("_WAITINGPLAYERS", "2", "2"),
-            "both players in the holding scene");
-        foreach (var player in new[] { master, b })
-        {
-            Assert.Equal(player.Localized("_HOLDING_TITLE", player.Localized("_TELEPATHY_NAME")), player.Text("Holding Title"));
-            Assert.False(player.IsActive("Holding Reward"));
-        }
-
-        backend.Advance(backend.Options.HoldingMatchLength);
-        await UntilAll([master, b], x => x.IsActive("Holding Reward"), "the reward");
-        foreach (var player in new[] { master, b })
-        {
-            Assert.Equal(player.Localized("_HOLDING_REWARD", backend.Options.HoldingMatchCoins.ToString(CultureInfo.InvariantCulture)), player.Text("Holding Reward"));
-            Assert.Equal(coins + backend.Options.HoldingMatchCoins, player.Coins);
-        }
-
-        await UntilAll([master, b], x => x.SceneName == "Menu" && x.CurrentPanel == "GameRoomUI", "the way back to the room");
-        await b.Until(() => b.Text("Player Row 0 Ready") == b.Localized("_READY") && b.Text("Player Row 1 Ready") == b.Localized("_NOTREADY"),
-            "the room as it was, not ready but for the master");
-        foreach (var player in new[] { master, b })
-        {
-            Assert.Equal(code, player.RoomCode);
-            Assert.Equal(player.Localized("_TELEPATHY_NAME"), player.Text("Game Room Minigame Name"));
-            Assert.Equal((coins + backend.Options.HoldingMatchCoins).ToString(CultureInfo.InvariantCulture), player.Text("Coins Label"));
-        }
-        Assert.Equal(master.Localized("_ALLMUSTREADY"), master.Text("Game Room Warning"));
-    }
-
     /// <summary>Players who only make rooms, straight over the WebSocket (their country and language chosen).</summary>
     private sealed class RawOwners(Backend backend) : IAsyncDisposable
     {
@@ -333,7 +377,31 @@ public static class RoomsProbe
         Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.ROOM_BROWSER_PANEL) is Tessel.Game.Lobby.Browser.LobbySearchUI { IsInteractable: true, IsTransitioning: false };
 
     public static bool StartEnabled() =>
-        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.GAME_ROOM_PANEL) is GameRoomUI { StartButton: { interactable: true, ActiveInHierarchy: true } };
+        Room() is { StartButton: { interactable: true, ActiveInHierarchy: true } };
+
+    /// <summary>What a client sends when it asks for a start, whatever its button says.</summary>
+    public static void StartGame() => Room()?.StartGame();
+
+    /// <summary>The master presses start and, before the server answers, the next arrow.</summary>
+    public static void StartThenNext()
+    {
+        Room()?.StartGame();
+        Room()?.NextMinigame();
+    }
+
+    /// <summary>The room's minigame as the server set it.</summary>
+    public static int RoomMinigame() => GameRoomUI.RoomInt(PresentationServices.Rooms?.CurrentRoom, GameRoomUI.CURRENT_MINIGAME, -1);
+
+    /// <summary>Every room in the browser's pages.</summary>
+    public static int BrowserRooms() =>
+        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.ROOM_BROWSER_PANEL) is Tessel.Game.Lobby.Browser.LobbySearchUI browser
+            ? browser.CachedPages.Values.Sum(p => p.Count) : -1;
+
+    /// <summary>The character icon on a seat of the game room.</summary>
+    public static string? SeatSkin(int seat) => Room()?.PlayerRoomItems[seat].SkinSprite;
+
+    private static GameRoomUI? Room() =>
+        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.GAME_ROOM_PANEL) as GameRoomUI;
 
     /// <summary>Ticks the create-room popup's private box, as a player does.</summary>
     public static void TickPrivate()

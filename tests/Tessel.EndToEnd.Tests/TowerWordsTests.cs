@@ -78,8 +78,8 @@ public class TowerWordsTests
 
             await master.Until(() => master.RoomReadiness.Players == 3, "the master sees everyone");
             master.Settle();
-            master.Click("Game Room Previous");
-            await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized("_TOWERWORDS_NAME"), "Tower Words chosen");
+            // A room opens on Tower Words.
+            await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized("_TOWERWORDS_NAME"), "Tower Words shown");
             foreach (var joiner in players[1..])
             {
                 await joiner.Until(() => joiner.IsActive("Game Room Ready"), "the ready button");

@@ -1,3 +1,4 @@
+using Tessel.Server.Connections;
 using Tessel.Server.Rooms;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
@@ -24,11 +25,12 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Matches($"^[{RoomManager.CODE_ALPHABET}]{{6}}$", created.RoomCode);
         Assert.Equal("Fun room of", created.RoomName);
         Assert.False(created.IsVisible);
-        Assert.Equal(0, created.CustomProps!["CurrentMinigame"]);
-        Assert.Equal(_server.Options.Minigames[0].MinPlayers, created.CustomProps["MinPlayers"]);
+        // A new room opens on a minigame that can be started: Tower Words.
+        MinigameRule tower = _server.Options.Minigames[3];
+        Assert.Equal(3, created.CustomProps!["CurrentMinigame"]);
+        Assert.Equal(tower.MinPlayers, created.CustomProps["MinPlayers"]);
         var limits = await host.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
-        Assert.Equal((0, _server.Options.Minigames[0].MinPlayers, _server.Options.Minigames[0].MaxPlayers),
-            (limits.MinigameIndex, limits.MinPlayers, limits.MaxPlayers));
+        Assert.Equal((3, tower.MinPlayers, tower.MaxPlayers), (limits.MinigameIndex, limits.MinPlayers, limits.MaxPlayers));
 
         await using WsClient guest = await _server.ConnectAsync();
         OnJoinedRoomParams joined = await guest.JoinRoomAsync(created.RoomCode!.ToLowerInvariant());
@@ -56,8 +58,8 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(false, room.Players[1].CustomProperties!["IsReady"]);
         Assert.Equal(0, room.Players[1].CustomProperties!["SkinIndex"]);
         Assert.Equal(-1, room.Players[1].CustomProperties!["AccessoryIndex"]);
-        Assert.Equal(0, room.RoomOptions!.CustomProperties["CurrentMinigame"]);
-        Assert.Equal(_server.Options.Minigames[0].MaxPlayers, room.RoomOptions.MaxPlayers);
+        Assert.Equal(_server.Options.DefaultMinigame, room.RoomOptions!.CustomProperties["CurrentMinigame"]);
+        Assert.Equal(_server.Options.Minigames[_server.Options.DefaultMinigame].MaxPlayers, room.RoomOptions.MaxPlayers);
         foreach (WsClient other in new[] { host, second })
         {
             Player announced = await other.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
@@ -227,7 +229,7 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_full_list_is_cut_to_fit_one_client_message()
+    public async Task The_full_list_holds_every_room_even_past_one_receive_buffer()
     {
         await using TestServer server = await TestServer.StartAsync(o => o.RoomCapacity = 4);
         var hosts = new List<WsClient>();
@@ -243,9 +245,10 @@ public sealed class RoomTests : IAsyncLifetime
             await using WsClient browser = await server.ConnectAsync();
             await browser.SendAsync(EventCode.SendAllRooms);
             byte[] payload = await browser.ExpectAsync(EventCode.SendAllRooms);
-            Assert.True(payload.Length + 1 <= 6144, $"{payload.Length + 1} bytes");
+            Assert.InRange(payload.Length + 1, 6145, MessageLimits.MAX_SERVER_MESSAGE);
             var list = MessagePack.MessagePackSerializer.Deserialize<List<RoomSummary>>(payload, MessagePackStartup.Options);
-            Assert.InRange(list.Count, 100, 219);
+            Assert.Equal(220, list.Count);
+            Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("The room list holds", StringComparison.Ordinal));
         }
         finally
         {
@@ -254,5 +257,25 @@ public sealed class RoomTests : IAsyncLifetime
                 await host.DisposeAsync();
             }
         }
+    }
+
+    [Theory]
+    [InlineData(3, 5, 3)]
+    [InlineData(40, 12, 12)]
+    [InlineData(5, 0, 0)]
+    public void A_list_longer_than_one_message_keeps_the_first_rooms_that_fit(int rooms, int roomFor, int listed)
+    {
+        List<RoomSummary> all = Enumerable.Range(0, rooms).Select(i => new RoomSummary
+        {
+            RoomName = $"Sala {i:00}", RoomId = $"ROOM{i:00}", CurrentPlayers = 1, MaxPlayers = 4, CountryCode = "ES", SystemLanguageIndex = 34,
+        }).ToList();
+        int entry = MessagePack.MessagePackSerializer.Serialize(all[0], Wire.Options).Length;
+        // The code byte, the array header, room for `roomFor` entries and not quite one more.
+        int limit = 1 + 5 + (roomFor * entry) + (entry - 1);
+
+        List<RoomSummary> kept = RoomManager.FitList(all, limit);
+
+        Assert.Equal(all.Take(listed).Select(r => r.RoomId), kept.Select(r => r.RoomId));
+        Assert.True(1 + MessagePack.MessagePackSerializer.Serialize(kept, Wire.Options).Length <= limit);
     }
 }

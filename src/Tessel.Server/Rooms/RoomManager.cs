@@ -20,9 +20,6 @@ public sealed partial class RoomManager
     /// <summary>Letters and digits that cannot be mistaken for each other (no 0/O, 1/I/L).</summary>
     public const string CODE_ALPHABET = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
 
-    /// <summary>The client's receive buffer; a full room list is cut to fit in it.</summary>
-    private const int MAX_LIST_MESSAGE = ClientConnection.MAX_MESSAGE_BYTES;
-
     private readonly ConcurrentDictionary<string, GameRoom> _rooms = new(StringComparer.Ordinal);
     private readonly ServerOptions _options;
     private readonly IPlayerStore _store;
@@ -456,16 +453,36 @@ public sealed partial class RoomManager
         }));
     }
 
-    /// <summary>All public rooms, those with room first, cut to what one client message can hold.</summary>
+    /// <summary>All public rooms, those with room first. The list is one message, so it holds as many rooms as the
+    /// longest message the client takes (thousands); should there be more, the rooms that do not fit are named in the
+    /// log.</summary>
     internal void SendAll(ClientConnection connection)
     {
-        var list = new List<RoomSummary>();
-        int size = 1 + 3; // code byte and the largest array header used here
-        foreach (GameRoom room in PublicRooms().OrderBy(r => r.Snapshot.Count >= r.Capacity || r.MatchRunning).ThenBy(r => r.Order))
+        List<RoomSummary> rooms = PublicRooms()
+            .OrderBy(r => r.Snapshot.Count >= r.Capacity || r.MatchRunning)
+            .ThenBy(r => r.Order)
+            .Select(Summary)
+            .ToList();
+        List<RoomSummary> list = FitList(rooms, MessageLimits.MAX_SERVER_MESSAGE);
+        if (list.Count < rooms.Count)
         {
-            RoomSummary summary = Summary(room);
+            _log.LogWarning("The room list holds {Listed} of {Rooms} public rooms; the others do not fit one message: {Left}",
+                list.Count, rooms.Count, string.Join(", ", rooms.Skip(list.Count).Select(r => r.RoomId)));
+        }
+
+        connection.Send(Wire.Build(EventCode.SendAllRooms, list));
+    }
+
+    /// <summary>The first of <paramref name="rooms"/> whose list, as a whole message, is at most
+    /// <paramref name="maxMessage"/> bytes.</summary>
+    internal static List<RoomSummary> FitList(IReadOnlyList<RoomSummary> rooms, int maxMessage)
+    {
+        var list = new List<RoomSummary>();
+        int size = 1 + 5; // the code byte and the largest array header
+        foreach (RoomSummary summary in rooms)
+        {
             int entry = MessagePackSerializer.Serialize(summary, Wire.Options).Length;
-            if (size + entry > MAX_LIST_MESSAGE)
+            if (size + entry > maxMessage)
             {
                 break;
             }
@@ -474,7 +491,7 @@ public sealed partial class RoomManager
             list.Add(summary);
         }
 
-        connection.Send(Wire.Build(EventCode.SendAllRooms, list));
+        return list;
     }
 
     private IEnumerable<GameRoom> PublicRooms() => _rooms.Values.Where(r => r.IsVisible && !r.Closed && r.Snapshot.Count > 0);

@@ -15,7 +15,7 @@ public sealed class ClientService : IDisposable
     public const int BUFFER_SIZE = 6144;
 
     /// <summary>Longest message reassembled from several receives; a longer one ends the connection.</summary>
-    public const int MAX_MESSAGE_SIZE = 64 * 1024;
+    public const int MAX_MESSAGE_SIZE = MessageLimits.MAX_SERVER_MESSAGE;
 
     public const string CONN_ID_KEY = "PlayerConnId";
 

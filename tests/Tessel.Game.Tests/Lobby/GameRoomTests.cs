@@ -2,6 +2,7 @@ using MessagePack;
 using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Tests.Lobby.Support;
 using Tessel.Headless;
 using Tessel.Server;
@@ -23,17 +24,41 @@ public sealed class GameRoomTests
         public string Code { get; private set; } = "";
         public RoomClient Master => Clients[0];
 
-        public static async Task<Party> StartAsync(int count, Action<ServerOptions>? configure = null)
+        private GameRoomUI.GameRoom[]? _minigames;
+
+        /// <param name="holding">The minigames still to come run the holding match, on the server and in the
+        /// clients, so a match can start and end without any minigame's rules.</param>
+        /// <param name="minigames">The clients' minigames, in place of the game's own.</param>
+        public static async Task<Party> StartAsync(int count, Action<ServerOptions>? configure = null, bool holding = false,
+            GameRoomUI.GameRoom[]? minigames = null)
         {
-            var party = new Party { Backend = await RoomBackend.StartAsync(configure) };
-            for (var i = 0; i < count; i++) party.Clients.Add(await RoomClient.ConnectAsync(party.Backend));
+            var party = new Party
+            {
+                Backend = await RoomBackend.StartAsync(o =>
+                {
+                    if (holding) RoomBackend.WithHoldingMatches(o);
+                    configure?.Invoke(o);
+                }),
+                _minigames = minigames ?? (holding ? RoomClient.HoldingMinigames() : null),
+            };
+            for (var i = 0; i < count; i++) party.Clients.Add(await party.NewClientAsync());
             party.Code = await party.Master.CreateRoomAsync("Fiesta");
             for (var i = 1; i < count; i++) await party.Clients[i].JoinAsync(party.Code, [.. party.Clients.Take(i)]);
             await party.Until(() => party.Master.Read(() => party.Master.Room.ReadyCounter) == 1, "the master's ready mark");
             return party;
         }
 
+        /// <summary>Another client of the same game, not in the room yet.</summary>
+        public Task<RoomClient> NewClientAsync() => RoomClient.ConnectAsync(Backend, minigames: _minigames);
+
         public Task Until(Func<bool> condition, string what) => RoomClient.UntilAll(Clients, condition, what);
+
+        /// <summary>The master picks the minigame with the next arrow, everyone sees it.</summary>
+        public async Task ChooseAsync(int index)
+        {
+            await Master.Click("Game Room Next");
+            await Until(() => Clients.All(x => x.Read(() => Shown(x) == index)), $"minigame {index}");
+        }
 
         public Task Settle() => RoomClient.Settle(Clients);
 
@@ -49,6 +74,10 @@ public sealed class GameRoomTests
 
     private static bool[] ReadyMarks(RoomClient client) =>
         client.Read(() => client.Room.PlayerRoomItems.Select(r => r.IsReady).ToArray());
+
+    /// <summary>The minigame the server set for the room, once this client has shown it.</summary>
+    private static int Shown(RoomClient client) =>
+        client.Read(() => GameRoomUI.RoomInt(client.Rooms.CurrentRoom, GameRoomUI.CURRENT_MINIGAME, -1) is var set && client.Room.actualMinigame == set ? set : -1);
 
     private static bool Visible(RoomClient client, string name) => client.Read(() => client.Host.GetUI(name).ActiveInHierarchy);
 
@@ -108,13 +137,13 @@ public sealed class GameRoomTests
     [Fact]
     public async Task The_start_is_refused_with_each_warning_until_enough_players_fit_and_all_are_ready()
     {
-        // Telepathy needs three here; Guess Mob is a duel.
-        await using var party = await Party.StartAsync(1, o => o.Minigames[1] = new MinigameRule("Telepathy", 3, 4));
+        // Telepathy needs three here; Guess Mob is a duel. The room opens on Tower Words.
+        await using var party = await Party.StartAsync(1, o => o.Minigames[1] = new MinigameRule("Telepathy", 3, 4), holding: true);
         var master = party.Master;
         Assert.False(master.Read(() => master.Room.StartButton.interactable));
         Assert.Equal("At least 2 players needed", master.Text("Game Room Warning"));
 
-        var b = await RoomClient.ConnectAsync(party.Backend);
+        var b = await party.NewClientAsync();
         party.Clients.Add(b);
         await b.JoinAsync(party.Code, master);
         await party.Until(() => b.Read(() => b.Room.ReadyCounter) == 1, "the master's mark on the newcomer");
@@ -125,44 +154,142 @@ public sealed class GameRoomTests
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
         Assert.False(master.Read(() => master.Room.IsWarningShown));
 
-        await master.Click("Game Room Next");
-        await party.Until(() => master.Read(() => master.Room.actualMinigame) == 1 && b.Read(() => b.Room.actualMinigame) == 1, "Telepathy");
+        await party.ChooseAsync(0);
+        Assert.True(master.Read(() => master.Room.StartButton.interactable));
+        await party.ChooseAsync(1);
         Assert.Equal("At least 3 players needed", master.Text("Game Room Warning"));
         Assert.False(master.Read(() => master.Room.StartButton.interactable));
 
-        var c = await RoomClient.ConnectAsync(party.Backend);
+        var c = await party.NewClientAsync();
         party.Clients.Add(c);
         await c.JoinAsync(party.Code, master, b);
-        await master.Click("Game Room Next");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 2), "Guess Mob");
+        await party.ChooseAsync(2);
         Assert.Equal("This minigame allows up to 2 players", master.Text("Game Room Warning"));
         Assert.Equal("This minigame allows up to 2 players", c.Text("Game Room Warning"));
         Assert.False(master.Read(() => master.Room.StartButton.interactable));
     }
 
     [Fact]
-    public async Task Only_the_master_chooses_the_minigame_and_next_wraps_from_the_last_to_the_first()
+    public async Task Only_the_master_chooses_the_minigame_and_the_arrows_wrap_both_ways()
     {
         await using var party = await Party.StartAsync(2);
         var (master, b) = (party.Master, party.Clients[1]);
-        Assert.Equal("Guess Color", b.Text("Game Room Minigame Name"));
-
-        await master.Click("Game Room Previous");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 3), "Tower Words");
+        // A room opens on the minigame that can be played: Tower Words, the last one.
         Assert.Equal("Tower Words", b.Text("Game Room Minigame Name"));
         Assert.StartsWith("Type words from the category", b.Text("Game Room Minigame Description"), StringComparison.Ordinal);
         Assert.Equal(MinigamePreview.TOWER_WORDS, b.Read(() => b.Room.Preview.PlayingIndex));
 
-        // A member's request is never sent: the room keeps Tower Words.
+        await master.Click("Game Room Next");
+        await party.Until(() => party.Clients.All(x => Shown(x) == 0), "the wrap to Guess Color");
+        Assert.Equal("Guess Color", b.Text("Game Room Minigame Name"));
+        Assert.Equal(MinigamePreview.GUESS_COLOR, b.Read(() => b.Room.Preview.PlayingIndex));
+
+        // A member's request is never sent: the room keeps Guess Color.
         b.Host.Do(() => b.Room.NextMinigame());
         b.Host.Do(() => b.Room.SetMinigame(1));
         await party.Settle();
-        Assert.All(party.Clients, x => Assert.Equal(3, x.Read(() => GameRoomUI.RoomInt(x.Rooms.CurrentRoom, "CurrentMinigame", -1))));
+        Assert.All(party.Clients, x => Assert.Equal(0, x.Read(() => GameRoomUI.RoomInt(x.Rooms.CurrentRoom, "CurrentMinigame", -1))));
 
-        await master.Click("Game Room Next");
-        await party.Until(() => party.Clients.All(x => x.Read(() => x.Room.actualMinigame) == 0), "the wrap to Guess Color");
-        Assert.Equal("Guess Color", b.Text("Game Room Minigame Name"));
-        Assert.Equal(MinigamePreview.GUESS_COLOR, b.Read(() => b.Room.Preview.PlayingIndex));
+        await master.Click("Game Room Previous");
+        await party.Until(() => party.Clients.All(x => Shown(x) == 3), "the wrap back to Tower Words");
+        Assert.Equal("Tower Words", b.Text("Game Room Minigame Name"));
+    }
+
+    [Fact]
+    public async Task A_minigame_still_to_come_says_so_on_its_card_and_cannot_be_started_by_anyone()
+    {
+        await using var party = await Party.StartAsync(2);
+        var (master, b) = (party.Master, party.Clients[1]);
+        await b.Click("Game Room Ready");
+        await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
+        Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
+
+        foreach (var (index, name) in new[] { (0, "Guess Color"), (1, "Telepathy"), (2, "Guess Mob") })
+        {
+            await party.ChooseAsync(index);
+            foreach (var client in party.Clients)
+            {
+                Assert.Equal(name, client.Text("Game Room Minigame Name"));
+                Assert.True(client.Read(() => client.Room.IsComingSoonShown));
+                Assert.Equal("Coming soon!", client.Text("Game Room Coming Soon Text"));
+                Assert.Equal("This minigame isn't ready yet: pick another one", client.Text("Game Room Warning"));
+            }
+            Assert.False(master.Read(() => master.Room.StartButton.interactable));
+        }
+
+        await party.ChooseAsync(3);
+        Assert.True(master.Read(() => master.Room.StartButton.interactable));
+        Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
+    }
+
+    [Fact]
+    public async Task The_master_loads_the_minigame_the_server_started_though_an_arrow_is_pressed_before_it_answers()
+    {
+        // Different scenes for the first two minigames, so loading the wrong one shows.
+        GameRoomUI.GameRoom[] minigames = [.. RoomClient.HoldingMinigames()];
+        minigames[1] = minigames[1] with { SceneName = TowerWordsScene.NAME };
+        await using var party = await Party.StartAsync(2, holding: true, minigames: minigames);
+        var (master, b) = (party.Master, party.Clients[1]);
+        await party.ChooseAsync(0);
+        await b.Click("Game Room Ready");
+        await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
+
+        master.InFrame(() =>
+        {
+            master.Room.StartGame();
+            master.Room.NextMinigame();
+        });
+        Assert.True(master.Read(() => master.Room.IsStartPending));
+        Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Next").interactable));
+        Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Previous").interactable));
+
+        await party.Until(() => party.Clients.All(x => x.Host.FindFirst<HoldingMatch>() is { MinigameIndex: 0 }), "both waiting for Guess Color");
+        Assert.Null(master.Host.FindFirst<TowerWordsManager>());
+    }
+
+    [Fact]
+    public async Task A_start_the_server_ignores_gives_the_arrows_and_the_start_back()
+    {
+        await using var party = await Party.StartAsync(2);
+        var (master, b) = (party.Master, party.Clients[1]);
+
+        // Nobody but the master is ready: the server ignores the start and answers nothing.
+        master.InFrame(() => master.Room.StartGame());
+        Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Next").interactable));
+        await party.Settle();
+        master.Host.Advance(GameRoomUI.ANSWER_WAIT + 0.1);
+
+        Assert.False(master.Read(() => master.Room.IsStartPending));
+        Assert.True(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Next").interactable));
+        await b.Click("Game Room Ready");
+        await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
+        Assert.Equal(RoomClient.MENU, master.Read(() => Tessel.Engine.SceneManager.GetActiveScene()?.name));
+    }
+
+    [Fact]
+    public void A_ready_toggle_the_server_never_answers_gives_the_button_back_after_a_while()
+    {
+        // A game room with no server behind it: nothing ever answers the toggle.
+        using var host = new HeadlessHost();
+        GameRoomUI room = null!;
+        host.Do(() =>
+        {
+            Tessel.Game.Presentation.Theme.Install();
+            var canvas = Tessel.Game.Presentation.Theme.Canvas("Canvas");
+            room = new GameRoomUI(new Tessel.Game.Lobby.MenuServices(Tessel.Engine.EngineContext.Current, null, null, null));
+            canvas.Add(room);
+            host.Context.Scenes.Register("Test", 0, root => root.Add(canvas));
+            Tessel.Engine.SceneManager.LoadScene("Test");
+        });
+        host.Frames(2);
+
+        host.Do(room.ToggleReady);
+        host.Advance(GameRoomUI.READY_COOLDOWN + 0.1);
+        // An answer may still come: a press now could toggle twice.
+        Assert.False(host.Do(() => room.ReadyButton.interactable));
+
+        host.Advance(GameRoomUI.ANSWER_WAIT);
+        Assert.True(host.Do(() => room.ReadyButton.interactable));
     }
 
     [Fact]
@@ -184,7 +311,7 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(1);
         var master = party.Master;
-        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 1, MinPlayers = 1, MaxPlayers = 4 }, MessagePackStartup.Options);
+        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 3, MinPlayers = 1, MaxPlayers = 4 }, MessagePackStartup.Options);
 
         master.Host.Do(() => master.Room.ServerSetMinigame(payload));
 
@@ -277,9 +404,9 @@ public sealed class GameRoomTests
     [Fact]
     public async Task A_started_match_holds_everyone_pays_them_and_brings_them_back_to_the_room_not_ready()
     {
-        await using var party = await Party.StartAsync(2);
+        await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
-        // Guess Color (the first minigame) still plays on the holding scene.
+        await party.ChooseAsync(0);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
 
@@ -292,13 +419,13 @@ public sealed class GameRoomTests
             Assert.All(client.Read(() => client.Rooms.GetPlayers()), p => Assert.False(p.CustomProperties!.ContainsKey("IsReady")));
         }
 
-        party.Backend.Clock.Advance(party.Backend.Options.HoldingMatchLength);
+        party.Backend.Clock.Advance(RoomBackend.HoldingLength);
         await party.Until(() => party.Clients.All(x => x.Read(() => x.Host.FindFirst<HoldingMatch>()?.coinReward) == 10), "the reward");
         Assert.Equal("+10 coins", b.Text("Holding Reward"));
 
         await party.Until(() => party.Clients.All(x => x.Host.FindFirst<GameRoomUI>() is { } room
             && x.Read(() => x.Navigation.IsCurrentNavigation(room) && room.OccupiedRows == 2)), "the way back to the room");
-        await party.Until(() => ReadyMarks(b)[0], "the master's new ready mark");
+        await party.Until(() => party.Clients.All(x => ReadyMarks(x)[0]), "the master's new ready mark");
         foreach (var client in party.Clients)
         {
             Assert.Equal([master.NickName, b.NickName, "", ""], Names(client));
@@ -312,8 +439,9 @@ public sealed class GameRoomTests
     [Fact]
     public async Task A_match_left_with_one_player_says_so_and_its_button_leaves_the_room()
     {
-        await using var party = await Party.StartAsync(2);
+        await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
+        await party.ChooseAsync(0);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
         await master.Click("Game Room Start");

@@ -213,19 +213,35 @@ public sealed class RoomBrowserTests
 
     private const int RoomServiceCacheSeconds = TesselNet.Services.RoomService.CACHE_EXPIRATION_SECONDS;
 
-    [Fact]
-    public async Task Without_a_connection_the_panel_stays_locked_and_back_leads_to_the_online_panel()
+    [Theory]
+    [InlineData(TesselNet.Services.ClientState.Disconnected)]
+    [InlineData(TesselNet.Services.ClientState.Joining)]
+    [InlineData(TesselNet.Services.ClientState.Connecting)]
+    public async Task A_refresh_that_cannot_be_asked_gives_the_panel_back_with_its_last_page_and_back_works(TesselNet.Services.ClientState state)
     {
         await using var backend = await RoomBackend.StartAsync();
+        var owners = await HostsAsync(backend, ("Casa", "ES", Es, true));
         await using var client = await RoomClient.ConnectAsync(backend);
-        await OpenBrowserAsync(client);
+        try
+        {
+            await OpenBrowserAsync(client);
+            Assert.Equal(["Casa"], Shown(client));
 
-        await client.Click("Lobby Back");
-        Assert.True(client.Read(() => client.Navigation.IsCurrentNavigation(client.Online)));
+            // No list request goes out in this state (a join under way, a sign-in's reconnect): no answer will come.
+            client.Host.Do(() => client.Clients.State = state);
+            client.ListClock.Advance(TimeSpan.FromSeconds(RoomServiceCacheSeconds));
+            client.Host.Do(() => client.Browser.Refresh());
+            client.Host.Advance(1);
 
-        client.Host.Do(() => client.Clients.State = TesselNet.Services.ClientState.Disconnected);
-        client.Host.Do(() => client.Browser.Refresh());
-        client.Host.Advance(1);
-        Assert.False(client.Read(() => client.Browser.IsInteractable));
+            Assert.True(client.Read(() => client.Browser.IsInteractable));
+            Assert.Equal(["Casa"], Shown(client));
+            await client.Click("Lobby Back");
+            await client.Until(() => client.Navigation.IsCurrentNavigation(client.Online) && !client.Browser.IsTransitioning, "the online panel");
+        }
+        finally
+        {
+            client.Host.Do(() => client.Clients.State = TesselNet.Services.ClientState.Connected);
+            foreach (var owner in owners) await owner.DisposeAsync();
+        }
     }
 }

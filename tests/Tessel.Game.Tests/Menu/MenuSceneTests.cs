@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Input;
 using Tessel.Engine.Scene3D;
 using Tessel.Engine.UI;
 using Tessel.Game.Coins;
@@ -157,6 +158,27 @@ public class ConnectionPanelTests
     }
 }
 
+public class SignInReconnectTests
+{
+    [Fact]
+    public async Task A_sign_in_whose_reconnect_fails_returns_to_the_connection_panel_with_its_button()
+    {
+        // Nothing listens at the fixture's address: the reconnect with the account's id fails.
+        using var menu = new MenuFixture();
+        menu.ConnectWith(MenuFixture.Record(name: "Guest1"));
+
+        menu.Host.Do(() => Tessel.Game.Accounts.AccountSystem.LogInClient(Guid.NewGuid().ToString()));
+        Assert.True(await menu.Host.RunUntilAsync(() => menu.PopupShown, TimeSpan.FromSeconds(10)));
+        menu.Settle();
+
+        Assert.Equal(ClientState.Disconnected, menu.Clients.State);
+        Assert.IsType<ConnectionManager>(menu.Navigation.CurrentNavigation);
+        Assert.True(menu.Host.IsVisible("Connect Button"));
+        Assert.False(menu.Host.Do(() => menu.Host.Find("Online Layout")!.ActiveInHierarchy));
+        Assert.Equal(menu.Host.Do(() => LocalizationSystem.GetLocalizedText("_UNABLETOCONNECT")), menu.PopupContent);
+    }
+}
+
 public class OnlinePanelTests
 {
     [Fact]
@@ -170,6 +192,46 @@ public class OnlinePanelTests
         menu.Host.Step();
         Assert.Equal("ABC123", menu.Rooms.LastAttemptedRoomId);
         Assert.Equal(ClientState.Joining, menu.Clients.State);
+    }
+
+    [Fact]
+    public void Leaving_the_code_field_asks_for_nothing_and_Enter_joins()
+    {
+        using var menu = new MenuFixture();
+        menu.ConnectWith(MenuFixture.Record());
+        menu.Host.Click("Room Code Field");
+        menu.Host.Type("abc123");
+        menu.Host.Do(() => menu.Online.enterCodeField.DeactivateInputField());
+        menu.Host.Step();
+        Assert.Equal(ClientState.Connected, menu.Clients.State);
+        Assert.Null(menu.Rooms.LastAttemptedRoomId);
+        Assert.False(menu.PopupShown);
+
+        menu.Host.Click("Room Code Field");
+        menu.Host.Press(KeyCode.Return);
+        menu.Host.Step();
+        Assert.Equal(ClientState.Joining, menu.Clients.State);
+        Assert.Equal("ABC123", menu.Rooms.LastAttemptedRoomId);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("abc12")]
+    [InlineData(" ab1 ")]
+    public void A_code_of_the_wrong_length_is_explained_and_asks_for_nothing(string typed)
+    {
+        using var menu = new MenuFixture();
+        menu.ConnectWith(MenuFixture.Record());
+        menu.Host.Click("Room Code Field");
+        menu.Host.Type(typed);
+        menu.Host.Click("Join Room Button");
+        menu.Settle();
+
+        Assert.True(menu.PopupShown);
+        Assert.Equal("A room code has 6 characters.", menu.PopupContent);
+        Assert.Equal(ClientState.Connected, menu.Clients.State);
+        Assert.Null(menu.Rooms.LastAttemptedRoomId);
+        Assert.Equal(typed, menu.Host.Do(() => menu.Online.enterCodeField.text));
     }
 
     [Fact]
@@ -363,6 +425,82 @@ public class OnlineZonesTests
         Assert.False(menu.Host.Do(() => menu.Host.Find("Equipment Tab")!.ActiveInHierarchy));
         Assert.False(menu.Host.Do(() => menu.Host.Find("Shop Tab")!.ActiveInHierarchy));
         Assert.False(menu.Host.Do(() => menu.Host.Find("Open Shop Button")!.ActiveInHierarchy));
+    }
+
+    /// <summary>The menu with a wardrobe and the real game room.</summary>
+    private static MenuFixture WithRoom(FakeEquipment equipment) => new(panels =>
+    {
+        panels.Add(MenuPanels.EQUIPMENT_SHOP, _ => equipment);
+        panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new Tessel.Game.Lobby.Room.GameRoomUI(services));
+    });
+
+    [Fact]
+    public void From_the_game_room_the_wardrobe_and_the_options_open_and_the_way_back_leads_to_the_room()
+    {
+        var equipment = new FakeEquipment();
+        using var menu = WithRoom(equipment);
+        menu.ConnectWith(MenuFixture.Record(coins: 350));
+        menu.EnterRoom();
+        menu.Settle();
+        Assert.IsType<Tessel.Game.Lobby.Room.GameRoomUI>(menu.Navigation.CurrentNavigation);
+        Assert.Equal("350", menu.Host.Text("Game Room Coins Label"));
+        menu.Host.Do(() => menu.Coins.AddCoins(25));
+        Assert.Equal("375", menu.Host.Text("Game Room Coins Label"));
+
+        menu.Host.Click("Game Room Options");
+        menu.Settle();
+        Assert.True(menu.Host.Do(() => Tessel.Game.UI.Options.OptionsManager.Instance!.IsOpen));
+        menu.Host.Do(() => Tessel.Game.UI.Options.OptionsManager.Instance!.OnClose());
+        menu.Settle();
+
+        menu.Host.Click("Game Room Wardrobe");
+        menu.Settle();
+        var zones = menu.Online.zoneHandler;
+        Assert.IsType<OnlineManagerUI>(menu.Navigation.CurrentNavigation);
+        Assert.Same(zones.equipmentZone, zones.CurrentZone);
+        Assert.True(menu.Host.Do(() => equipment.ActiveInHierarchy));
+        // No room can be made or joined from inside one: the lobby tab gives way to the way back.
+        Assert.False(menu.Host.Do(() => menu.Host.Find("Lobby Tab")!.ActiveInHierarchy));
+        Assert.True(menu.Host.IsVisible("Back To Room Button"));
+
+        menu.Host.Click("Back To Room Button");
+        menu.Settle();
+        var room = Assert.IsType<Tessel.Game.Lobby.Room.GameRoomUI>(menu.Navigation.CurrentNavigation);
+        Assert.Equal(1, menu.Host.Do(() => room.OccupiedRows));
+        Assert.Equal("Room", menu.Host.Text("Game Room Name"));
+
+        // Put out of the room while in the wardrobe: the online panel is the player's own again.
+        menu.Host.Click("Game Room Wardrobe");
+        menu.Settle();
+        menu.Send(EventCode.LeaveRoom, false);
+        menu.Settle();
+        Assert.IsType<OnlineManagerUI>(menu.Navigation.CurrentNavigation);
+        Assert.Same(zones.lobbyZone, zones.CurrentZone);
+        Assert.True(menu.Host.IsVisible("Lobby Tab"));
+        Assert.False(menu.Host.Do(() => menu.Host.Find("Back To Room Button")!.ActiveInHierarchy));
+        Assert.Equal(menu.Host.Do(() => LocalizationSystem.GetLocalizedText("_BANNED")), menu.PopupTitle);
+    }
+
+    [Fact]
+    public void After_a_visit_from_the_room_the_online_panel_opens_on_its_lobby_again()
+    {
+        using var menu = WithRoom(new FakeEquipment());
+        menu.ConnectWith(MenuFixture.Record());
+        menu.EnterRoom();
+        menu.Settle();
+        menu.Host.Click("Game Room Wardrobe");
+        menu.Settle();
+        menu.Host.Click("Back To Room Button");
+        menu.Settle();
+
+        menu.Host.Click("Game Room Back");
+        menu.Send(EventCode.LeaveRoom, true);
+        menu.Settle();
+        Assert.IsType<OnlineManagerUI>(menu.Navigation.CurrentNavigation);
+        Assert.Same(menu.Online.zoneHandler.lobbyZone, menu.Online.zoneHandler.CurrentZone);
+        Assert.True(menu.Host.IsVisible("Lobby Tab"));
+        Assert.True(menu.Host.IsVisible("Create Room Button"));
+        Assert.False(menu.Host.Do(() => menu.Host.Find("Back To Room Button")!.ActiveInHierarchy));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.Holding;
 using Tessel.Server.Minigames.TowerWords;
@@ -9,16 +8,26 @@ using Xunit;
 
 namespace Tessel.Server.Tests.Holding;
 
-/// <summary>The holding match every minigame runs until it has rules of its own: a room starts it, the scene stands
-/// a few seconds once everyone is in, each player is paid, and the room is back in its lobby.</summary>
+/// <summary>The holding match, the stand-in these tests give the minigames that have no rules yet (a real backend
+/// refuses to start those): a room starts it, the scene stands a few seconds once everyone is in, each player is
+/// paid, and the room is back in its lobby.</summary>
 public sealed class HoldingMatchTests
 {
-    /// <summary>A server with default settings and a room of <paramref name="players"/>, everyone ready, minigame
-    /// <paramref name="minigame"/> chosen.</summary>
+    private static readonly TimeSpan HoldingLength = TimeSpan.FromSeconds(5);
+    private const int HOLDING_COINS = 10;
+
+    /// <summary>A server and a room of <paramref name="players"/>, everyone ready, minigame <paramref name="minigame"/>
+    /// chosen; with <paramref name="holding"/> every minigame without a server gets the holding match.</summary>
     private static async Task<(TestServer Server, WsClient[] Clients, string Code)> ReadyRoomAsync(int players, int minigame,
-        Action<ServerOptions>? configure = null)
+        bool holding = true)
     {
-        TestServer server = await TestServer.StartAsync(configure);
+        TestServer server = await TestServer.StartAsync(o =>
+        {
+            for (int index = 0; holding && index < o.Minigames.Count; index++)
+            {
+                o.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS));
+            }
+        });
         var clients = new List<WsClient> { await server.ConnectAsync() };
         string code = await clients[0].CreateRoomAsync();
         for (int i = 1; i < players; i++)
@@ -90,7 +99,7 @@ public sealed class HoldingMatchTests
     {
         foreach (WsClient client in clients)
         {
-            Assert.Equal(server.Options.HoldingMatchCoins, await client.ExpectAsync<int>(EventCode.CoinReward));
+            Assert.Equal(HOLDING_COINS, await client.ExpectAsync<int>(EventCode.CoinReward));
             foreach (int actor in arrived)
             {
                 var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
@@ -126,7 +135,7 @@ public sealed class HoldingMatchTests
                 await ArriveAsync(clients, actor);
             }
 
-            server.Clock.Advance(server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            server.Clock.Advance(HoldingLength - TimeSpan.FromMilliseconds(300));
             await NothingElseAsync(clients);
             Assert.True(server.Server.Core.Rooms.Find(code)!.MatchRunning);
 
@@ -135,7 +144,7 @@ public sealed class HoldingMatchTests
 
             foreach (WsClient client in clients)
             {
-                Assert.Equal(server.Options.StartingCoins + server.Options.HoldingMatchCoins,
+                Assert.Equal(server.Options.StartingCoins + HOLDING_COINS,
                     (await server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
             }
 
@@ -167,7 +176,7 @@ public sealed class HoldingMatchTests
             server.Clock.Advance(TimeSpan.FromSeconds(4));
             await ArriveAsync(clients, 1);
 
-            server.Clock.Advance(server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            server.Clock.Advance(HoldingLength - TimeSpan.FromMilliseconds(300));
             await NothingElseAsync(clients);
 
             server.Clock.Advance(TimeSpan.FromMilliseconds(300));
@@ -189,7 +198,7 @@ public sealed class HoldingMatchTests
             await ArriveAsync(clients, 0);
             await ArriveAsync(clients, 2);
 
-            server.Clock.Advance(HoldingMinigameServer.ArrivalLimit + server.Options.HoldingMatchLength - TimeSpan.FromMilliseconds(300));
+            server.Clock.Advance(HoldingMinigameServer.ArrivalLimit + HoldingLength - TimeSpan.FromMilliseconds(300));
             await NothingElseAsync(clients);
 
             server.Clock.Advance(TimeSpan.FromMilliseconds(300));
@@ -219,7 +228,7 @@ public sealed class HoldingMatchTests
                 Assert.Equal(2, (await client.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
             }
 
-            server.Clock.Advance(server.Options.HoldingMatchLength);
+            server.Clock.Advance(HoldingLength);
             await ExpectEndAsync(server, staying, [0, 1]);
             await NothingElseAsync(clients);
             Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(clients[2].ConnId))!.Coins);
@@ -248,59 +257,30 @@ public sealed class HoldingMatchTests
         }
     }
 
-    [Fact]
-    public void A_minigame_with_its_own_server_keeps_it_Tower_Words_gets_its_rules_and_the_rest_the_holding_match()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task A_backend_refuses_to_start_a_minigame_that_is_not_built_and_pays_nothing(int minigame)
     {
-        var options = new ServerOptions();
-        Func<IMinigameServer> own = () => new HoldingMinigameServer(TimeSpan.FromSeconds(1), 99);
-        options.MinigameServers[2] = own;
-
-        HoldingMinigameServer.AddDefaults(options);
-
-        Assert.Equal([0, 1, 2, 3], options.MinigameServers.Keys.Order());
-        Assert.Same(own, options.MinigameServers[2]);
-        Assert.IsType<TowerWordsMinigameServer>(options.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX]());
-        var made = Assert.IsType<HoldingMinigameServer>(options.MinigameServers[1]());
-        Assert.Equal((options.HoldingMatchLength, options.HoldingMatchCoins), (made.Length, made.Coins));
-
-        var ownTower = new ServerOptions();
-        ownTower.MinigameServers[3] = own;
-        HoldingMinigameServer.AddDefaults(ownTower);
-        Assert.Same(own, ownTower.MinigameServers[3]);
-    }
-
-    [Fact]
-    public async Task With_holding_matches_off_a_minigame_without_a_server_cannot_start()
-    {
-        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 1, o => o.HoldingMatches = false);
+        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, minigame, holding: false);
         try
         {
             await clients[0].SendAsync(EventCode.PlayGameRoom);
             await NothingElseAsync(clients);
             Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+            Assert.Contains(server.Logs.Lines, l => l.Contains("PlayGameRoom", StringComparison.Ordinal) && l.Contains("no server", StringComparison.Ordinal));
+
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            await NothingElseAsync(clients);
+            foreach (WsClient client in clients)
+            {
+                Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
+            }
         }
         finally
         {
             await DisposeAllAsync(server, clients);
         }
-    }
-
-    [Theory]
-    [InlineData("HoldingMatches", "false", false, 5.0, 10)]
-    [InlineData("HoldingMatchSeconds", "2.5", true, 2.5, 10)]
-    [InlineData("HoldingMatchCoins", "0", true, 5.0, 0)]
-    public void The_holding_match_is_set_from_the_settings(string key, string value, bool on, double seconds, int coins)
-    {
-        ServerOptions o = ServerOptions.FromConfiguration(new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build());
-
-        Assert.Equal((on, TimeSpan.FromSeconds(seconds), coins), (o.HoldingMatches, o.HoldingMatchLength, o.HoldingMatchCoins));
-    }
-
-    [Fact]
-    public void A_negative_holding_reward_is_refused()
-    {
-        var o = new ServerOptions { HoldingMatchCoins = -1 };
-        Assert.Throws<ArgumentException>(o.Validate);
     }
 }

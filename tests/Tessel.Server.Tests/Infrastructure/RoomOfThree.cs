@@ -29,7 +29,7 @@ public sealed class RoomOfThree : IAsyncDisposable
         TestServer server = await TestServer.StartAsync(o =>
         {
             // Only the test's own minigame has a server here, so starts of the others are refused.
-            o.HoldingMatches = false;
+            o.MinigameServers.Clear();
             o.MinigameServers[PICK_GAME] = () =>
             {
                 var game = new PickGame();

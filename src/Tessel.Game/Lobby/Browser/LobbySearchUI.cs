@@ -178,6 +178,9 @@ public class LobbySearchUI : NavigationElement
         _refreshRoutine = null;
         _rooms ??= _services.Rooms;
         _rooms?.RequestAllRooms();
+        // The room service asks only while connected (not while a join is under way, nor during a sign-in's
+        // reconnect): no answer will come, so the panel shows what it has instead of waiting for good.
+        if (_waitingForPage && _services.Clients?.State != ClientState.Connected) OnAllRooms([], true);
     }
 
     public void NextPage()

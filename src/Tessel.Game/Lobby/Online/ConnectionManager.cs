@@ -177,6 +177,11 @@ public class ConnectionManager : NavigationElement
     public void Clients_OnConnectFailed(Exception exception)
     {
         using var scope = this.EnterOwn();
+        // A reconnect after signing in starts from another panel: without a connection the only way on is the
+        // connect button here.
+        var navigation = _services.Navigation ?? _navigationManager;
+        if (navigation is not null && !navigation.IsCurrentNavigation(this))
+            navigation.SwitchNavigation(this, false, TransitionType.Left, TransitionType.Right);
         HideConnecting();
         MenuPopups.ShowError(new LocalizedString(UNABLE_TO_CONNECT_KEY));
     }

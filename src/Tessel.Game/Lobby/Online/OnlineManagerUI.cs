@@ -31,6 +31,8 @@ public class OnlineManagerUI : NavigationElement
     public const string CREATE_ROOM_KEY = "_CREATEROOM";
     public const string GUEST_KEY = "_GUEST";
     public const string REGISTERED_KEY = "_REGISTERED";
+    public const string BAD_CODE_KEY = "_ROOMCODE_LENGTH";
+    public const string BACK_TO_ROOM_KEY = "_BACKTOROOM";
 
     /// <summary>The stored "registered" flag, shared with the account system.</summary>
     public const string LOGGED_IN_KEY = Accounts.AccountSystem.LOGGED_IN_KEY;
@@ -51,6 +53,9 @@ public class OnlineManagerUI : NavigationElement
     private readonly ThemeButton _accountButton;
     private readonly ThemeButton _changeNameButton;
     private readonly ThemeButton _openShopButton;
+    private readonly ThemeButton _lobbyTab;
+    private readonly ThemeButton _backToRoomButton;
+    private bool _visitFromRoom;
     private readonly PlayerSkin _playerSkin;
     private readonly MenuCharacterView _characterView;
     private readonly MenuCharacterStage _characterStage;
@@ -129,9 +134,14 @@ public class OnlineManagerUI : NavigationElement
         tabs.SetAnchors(new Vector2(0.42f, 1), new Vector2(0.98f, 1));
         tabs.SetOffsets(new Vector2(0, -196), new Vector2(0, -130));
         _layout.Add(tabs);
-        var lobbyTab = Tab("_LOBBY", "Lobby Tab");
+        var lobbyTab = _lobbyTab = Tab("_LOBBY", "Lobby Tab");
         var equipmentTab = Tab("_EQUIPMENT", "Equipment Tab");
         var shopTab = Tab("_SHOP", "Shop Tab");
+        // In the lobby tab's place while the player visits from the game room: the way back to it.
+        _backToRoomButton = Theme.AccentButton(BACK_TO_ROOM_KEY, BackToRoom, "Back To Room Button");
+        _backToRoomButton.sizeDelta = new Vector2(210, 62);
+        _backToRoomButton.Active = false;
+        tabs.Add(_backToRoomButton);
         tabs.Add(lobbyTab);
         tabs.Add(equipmentTab);
         tabs.Add(shopTab);
@@ -265,8 +275,10 @@ public class OnlineManagerUI : NavigationElement
             _rooms.OnJoinRoomFailed += OnJoinRoomFailed;
             _rooms.OnCreateRoomFailed += OnCreateRoomFailed;
             _rooms.OnLeaveRoomFailed += OnLeaveRoomFailed;
+            _rooms.OnLeftRoom += OnLeftRoom;
         }
-        _enterCodeField.onEndEdit.AddListener(JoinRoom);
+        // Enter joins (the button does too); leaving the field only ends the typing.
+        _enterCodeField.onSubmit.AddListener(JoinRoom);
         _events = PresentationServices.RemoteEvents;
         _events?.ConnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
         Accounts.AccountSystem.OnUsernameChanged += ShowNickname; // a registration or a rename
@@ -281,6 +293,7 @@ public class OnlineManagerUI : NavigationElement
             _rooms.OnJoinRoomFailed -= OnJoinRoomFailed;
             _rooms.OnCreateRoomFailed -= OnCreateRoomFailed;
             _rooms.OnLeaveRoomFailed -= OnLeaveRoomFailed;
+            _rooms.OnLeftRoom -= OnLeftRoom;
         }
         _events?.DisconnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
         if (_isInitialized) Accounts.AccountSystem.OnUsernameChanged -= ShowNickname;
@@ -410,11 +423,17 @@ public class OnlineManagerUI : NavigationElement
 
     public void SetRoomPrivate(bool isPrivate) => _isPrivate = isPrivate;
 
-    /// <summary>Joins the room of a code typed in any letter case.</summary>
+    /// <summary>Joins the room of a code typed in any letter case; a code of the wrong length is explained.</summary>
     public void JoinRoom(string code)
     {
         using var scope = this.EnterOwn();
-        _rooms?.JoinRoom(code?.ToUpperInvariant());
+        var trimmed = (code ?? "").Trim();
+        if (trimmed.Length != RoomService.ROOM_CODE_LENGTH)
+        {
+            MenuPopups.ShowError(new LocalizedString(BAD_CODE_KEY, RoomService.ROOM_CODE_LENGTH));
+            return;
+        }
+        _rooms?.JoinRoom(trimmed.ToUpperInvariant());
     }
 
     public void FindLobbies() => SwitchTo(MenuPanels.ROOM_BROWSER_PANEL);
@@ -453,9 +472,55 @@ public class OnlineManagerUI : NavigationElement
 
     public override void Show(NavigationAnchor fadeIn)
     {
+        // Shown again after a visit from the room: the lobby is the panel's own start again.
+        if (!_visitFromRoom && _backToRoomButton.Active) EndRoomVisit();
         base.Show(fadeIn);
         // The character belongs to this panel and moves with it, unless the shop has taken its place.
         if (_zoneHandler.CurrentZone != _zoneHandler.shopZone) _characterView.GetNavigationLayout().Active = true;
+    }
+
+    // ---- a visit from the game room ------------------------------------------------------------------------------
+
+    /// <summary>From the game room: the wardrobe, the lobby tab replaced by the way back (a room cannot be created
+    /// or joined from inside one).</summary>
+    public void OpenWardrobeFromRoom()
+    {
+        using var scope = this.EnterOwn();
+        _visitFromRoom = true;
+        _lobbyTab.Active = false;
+        _backToRoomButton.Active = true;
+        _zoneHandler.ShowEquipment();
+        (_services.Navigation ?? _navigationManager)?.SwitchNavigation(this, false, TransitionType.Right, TransitionType.Left);
+    }
+
+    /// <summary>Back to the game room the player came from.</summary>
+    public void BackToRoom()
+    {
+        using var scope = this.EnterOwn();
+        _visitFromRoom = false;
+        if (_rooms?.InRoom != true)
+        {
+            EndRoomVisit();
+            return;
+        }
+        if (_services.Panel(MenuPanels.GAME_ROOM_PANEL) is NavigationElement room)
+            (_services.Navigation ?? _navigationManager)?.SwitchNavigation(room, false, TransitionType.Left, TransitionType.Right);
+    }
+
+    /// <summary>Out of the room while visiting (put out, or the connection dropped): no room to go back to.</summary>
+    public void OnLeftRoom(bool intentional)
+    {
+        if (!_visitFromRoom) return;
+        using var scope = this.EnterOwn();
+        _visitFromRoom = false;
+        EndRoomVisit();
+    }
+
+    private void EndRoomVisit()
+    {
+        _backToRoomButton.Active = false;
+        _lobbyTab.Active = true;
+        _zoneHandler.ShowLobby();
     }
 
     // ---- overlays -------------------------------------------------------------------------------------------------

@@ -4,15 +4,18 @@ using MessagePack;
 using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Audio;
+using Tessel.Game.Coins;
 using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
+using Tessel.Game.Lobby.Online;
 using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
+using Tessel.Game.UI.Options;
 using TesselNet;
 using TesselNet.Models;
 using TesselNet.Services;
@@ -35,8 +38,19 @@ public class GameRoomUI : NavigationElement
     /// <summary>Real time before the ready button takes another press, so a double tap cannot toggle twice.</summary>
     public const float READY_COOLDOWN = 0.419f;
 
-    /// <summary>One minigame of the room: the scene it loads and the keys of its name and description.</summary>
-    public readonly record struct GameRoom(string SceneName, string KeyGameName, string KeyGameDesc);
+    /// <summary>Real time a ready toggle or a start waits for the server's answer before the controls come back: the
+    /// server ignores requests it cannot honour (a match already starting, a start whose conditions just changed).</summary>
+    public const float ANSWER_WAIT = 3f;
+
+    public const string COMING_SOON_KEY = "_COMINGSOON";
+    public const string COMING_SOON_WARNING_KEY = "_COMINGSOON_WARNING";
+
+    /// <summary>One minigame of the room: the scene it loads and the keys of its name and description. A minigame
+    /// without a scene yet is coming: its card says so and it cannot be started.</summary>
+    public readonly record struct GameRoom(string? SceneName, string KeyGameName, string KeyGameDesc)
+    {
+        public bool IsComingSoon => SceneName is null;
+    }
 
     private readonly MenuServices _services;
     private readonly UINode _layout;
@@ -67,6 +81,11 @@ public class GameRoomUI : NavigationElement
     private RemoteEventService? _events;
     private bool _isInitialized;
     private Routine? _readyCooldown;
+    private bool _startPending;
+    private Routine? _startWait;
+    private readonly Image _comingSoonBadge;
+    private readonly ThemeButton _wardrobeButton;
+    private readonly ThemeButton _optionsButton;
 
     /// <summary>Index of the minigame shown.</summary>
     public int actualMinigame;
@@ -83,25 +102,41 @@ public class GameRoomUI : NavigationElement
         Add(_layout);
         _navigationLayout = _layout;
 
-        // ---- top bar: leave, the room's name, its code
+        // ---- top bar: leave and the code, the room's name, then the balance, the wardrobe and the options as on
+        // the online panel
         _backButton = Theme.SecondaryButton("_GAMEROOM_LEAVE", LeaveRoom, "Game Room Back");
-        _backButton.Place(new Vector2(0, 1), new Vector2(24, -20), new Vector2(190, 64));
+        _backButton.Place(new Vector2(0, 1), new Vector2(24, -20), new Vector2(150, 64));
         _layout.Add(_backButton);
 
         var nameChip = Theme.Card("Game Room Name Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE);
         nameChip.raycastTarget = false;
-        nameChip.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        nameChip.pivot = new Vector2(0.5f, 1);
-        nameChip.sizeDelta = new Vector2(460, 64);
-        nameChip.anchoredPosition = new Vector2(0, -20);
+        nameChip.SetAnchors(new Vector2(0, 1), Vector2.One);
+        nameChip.SetOffsets(new Vector2(418, -84), new Vector2(-550, -20));
         _layout.Add(nameChip);
-        _lobbyName = Theme.Literal("", Theme.TitleText.WithSize(36), "Game Room Name");
-        _lobbyName.Stretch(20, 4, 20, 4);
+        _lobbyName = Theme.Literal("", Theme.TitleText.WithSize(34), "Game Room Name");
+        _lobbyName.Stretch(16, 4, 16, 4);
         nameChip.Add(_lobbyName);
+
+        var tools = new HorizontalLayout("Game Room Tools") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
+        tools.SetAnchors(new Vector2(1, 1), Vector2.One);
+        tools.SetOffsets(new Vector2(-526, -84), new Vector2(-24, -20));
+        _layout.Add(tools);
+        var coinsChip = MenuLook.BalanceChip("Game Room Coins Chip", ThemeShapes.COIN, "Game Room Coins Label", out var coinsLabel);
+        coinsChip.sizeDelta = new Vector2(160, 60);
+        coinsLabel.Add(new CoinsVisualizer(CoinType.Coin, "Game Room Coins Visualizer"));
+        tools.Add(coinsChip);
+        _wardrobeButton = Theme.PrimaryButton("_EQUIPMENT", OpenWardrobe, "Game Room Wardrobe");
+        _wardrobeButton.sizeDelta = new Vector2(170, 64);
+        tools.Add(_wardrobeButton);
+        _optionsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, OpenOptions, "Game Room Options");
+        _optionsButton.sizeDelta = new Vector2(148, 64);
+        tools.Add(_optionsButton);
+        // The wardrobe is the online panel's equipment zone: without an equipment shop there is nothing to go to.
+        _wardrobeButton.Active = MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is not null;
 
         _revealCodeButton = new ThemeButton(null, Theme.FunStyle, "Game Room Code");
         _revealCodeButton.onClick.AddListener(RevealCode);
-        _revealCodeButton.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(300, 64));
+        _revealCodeButton.Place(new Vector2(0, 1), new Vector2(186, -20), new Vector2(220, 64));
         var codeLabel = Theme.ButtonText.Apply(new Label("", "Game Room Code Text"));
         codeLabel.Stretch(16, 6, 16, 6);
         _revealCodeText = new LocalizedText("_CODE", HIDDEN_CODE);
@@ -145,6 +180,21 @@ public class GameRoomUI : NavigationElement
         _preview.SetAnchors(new Vector2(0, 0), Vector2.One);
         _preview.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
         game.Add(_preview);
+        // A minigame still to come: its preview veiled, a badge across it.
+        _comingSoonBadge = Theme.Card("Game Room Coming Soon", Palette.Paper.WithAlpha(0.6f), Theme.RADIUS_LARGE);
+        _comingSoonBadge.raycastTarget = false;
+        _comingSoonBadge.SetAnchors(Vector2.Zero, Vector2.One);
+        _comingSoonBadge.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
+        var badge = new Image(Palette.Amber, "Game Room Coming Soon Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
+        badge.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(320, 64));
+        badge.pivot = new Vector2(0.5f);
+        badge.rotation = -4f;
+        var comingSoonText = Theme.Text(COMING_SOON_KEY, Theme.ButtonText.WithColor(Palette.Ink).WithSize(30), "Game Room Coming Soon Text");
+        comingSoonText.Stretch(16, 4, 16, 4);
+        badge.Add(comingSoonText);
+        _comingSoonBadge.Add(badge);
+        _comingSoonBadge.Active = false;
+        game.Add(_comingSoonBadge);
         var gameDesc = Theme.Literal("", Theme.BodyText.WithSize(22).WithColor(Palette.InkSoft), "Game Room Minigame Description");
         gameDesc.wordWrap = true;
         gameDesc.SetAnchors(Vector2.Zero, new Vector2(1, 0));
@@ -183,12 +233,12 @@ public class GameRoomUI : NavigationElement
         _layout.Add(_startGameButton);
     }
 
-    /// <summary>The minigames in index order, each loading the holding scene until it has its own.</summary>
+    /// <summary>The minigames in index order; those without a scene of their own yet are coming.</summary>
     public static GameRoom[] DefaultMinigames() =>
     [
-        new(HoldingScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
-        new(HoldingScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
-        new(HoldingScene.NAME, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
+        new(null, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
+        new(null, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
+        new(null, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
         new(TowerWordsScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
     ];
 
@@ -207,6 +257,11 @@ public class GameRoomUI : NavigationElement
     public ThemeButton ReadyButton => _readyButton;
 
     public ThemeButton StartButton => _startGameButton;
+
+    /// <summary>Whether a start was asked for and the server has not answered yet.</summary>
+    public bool IsStartPending => _startPending;
+
+    public bool IsComingSoonShown => _comingSoonBadge.Active;
 
     public Label WarningText => _warningStartText;
 
@@ -278,6 +333,7 @@ public class GameRoomUI : NavigationElement
         if (_rooms?.CurrentRoom is not { } room) return;
         // A room entered again (after a match) starts from empty seats.
         ResetSeats();
+        EndStartWait();
         _layout.Active = true;
         _lobbyName.text = room.RoomName ?? "";
         foreach (var player in _rooms.GetPlayers()) CreatePlayerItem(player);
@@ -391,18 +447,23 @@ public class GameRoomUI : NavigationElement
     {
         _readyButton.interactable = false;
         _events?.FireServer(EventCode.ToggleReadyGameRoom, _clients?.WebSocket);
+        // The answer re-enables the button; a toggle the server ignores must not leave it disabled for good.
+        if (_readyCooldown is not null) StopRoutine(_readyCooldown);
+        _readyCooldown = StartRoutine(IEnableReadyButton(ANSWER_WAIT));
     }
 
     public void OnPlayerPropertiesChanged(Player player, Dictionary<string, object?> changedProps)
     {
-        if (!changedProps.TryGetValue(IS_READY, out var value)) return;
         using var scope = this.EnterOwn();
+        // Someone changed clothes in the wardrobe: their seat shows the new character.
+        if (changedProps.ContainsKey(PlayerProperties.SKIN_INDEX)) RefreshSkin(player);
+        if (!changedProps.TryGetValue(IS_READY, out var value)) return;
         var isReady = value is true;
         if (player.IsLocal)
         {
             SetReadyButtonText(isReady);
             if (_readyCooldown is not null) StopRoutine(_readyCooldown);
-            _readyCooldown = StartRoutine(IEnableReadyButton());
+            _readyCooldown = StartRoutine(IEnableReadyButton(READY_COOLDOWN));
         }
         if (isReady) IncreaseReadyCounter();
         else DecreaseReadyCounter();
@@ -410,11 +471,18 @@ public class GameRoomUI : NavigationElement
         if (_playerRoomItemsDict.TryGetValue(player.ActorNumber, out var row)) row.SetReady(isReady);
     }
 
-    private IEnumerator IEnableReadyButton()
+    private IEnumerator IEnableReadyButton(float seconds)
     {
-        yield return Wait.Realtime(READY_COOLDOWN);
+        yield return Wait.Realtime(seconds);
         _readyCooldown = null;
         _readyButton.interactable = true;
+    }
+
+    /// <summary>Shows the character <paramref name="player"/> wears now on their seat.</summary>
+    private void RefreshSkin(Player player)
+    {
+        if (!_playerRoomItemsDict.TryGetValue(player.ActorNumber, out var row) || row.Player is not { } seated) return;
+        row.SetSkin(_playerSkinsListData.GetSkinData(PlayerProperties.GetSkinIndex(seated)));
     }
 
     /// <summary>The button offers the other state: "not ready" while ready.</summary>
@@ -436,7 +504,11 @@ public class GameRoomUI : NavigationElement
         var room = _rooms?.CurrentRoom;
         var min = RoomInt(room, MIN_PLAYERS, 2);
         var max = room?.RoomOptions?.MaxPlayers ?? RoomOptions.DEFAULT_MAX_PLAYERS;
-        if (players < min)
+        if (IsComingSoon(RoomInt(room, CURRENT_MINIGAME, 0)))
+        {
+            ShowWarningStartText(COMING_SOON_WARNING_KEY, -1);
+        }
+        else if (players < min)
         {
             ShowWarningStartText("_ATLEASTPLAYERS", min);
         }
@@ -447,7 +519,7 @@ public class GameRoomUI : NavigationElement
         else if (players > 1 && _playerReadyCounter == players)
         {
             _warningStartText.Parent!.Active = false;
-            _startGameButton.interactable = true;
+            _startGameButton.interactable = !_startPending;
         }
         else
         {
@@ -464,21 +536,52 @@ public class GameRoomUI : NavigationElement
 
     public void StartGame()
     {
-        if (_rooms?.IsMasterClient != true) return;
+        if (_rooms?.IsMasterClient != true || _startPending) return;
+        using var scope = this.EnterOwn();
         _startGameButton.interactable = false;
         _events?.FireServer(EventCode.PlayGameRoom, _clients?.WebSocket);
+        // Until the server answers, the minigame stays as it was asked for; a start it ignores gives the controls back.
+        SetStartPending(true);
+        _startWait = StartRoutine(IEndStartWait());
     }
 
-    /// <summary>The server started the match: every ready mark is dropped and the minigame's scene loads.</summary>
+    private IEnumerator IEndStartWait()
+    {
+        yield return Wait.Realtime(ANSWER_WAIT);
+        _startWait = null;
+        SetStartPending(false);
+        CheckButtonStartGame();
+    }
+
+    private void EndStartWait()
+    {
+        if (_startWait is not null) StopRoutine(_startWait);
+        _startWait = null;
+        SetStartPending(false);
+    }
+
+    private void SetStartPending(bool pending)
+    {
+        _startPending = pending;
+        _previousGameButton.interactable = !pending;
+        _nextGameButton.interactable = !pending;
+    }
+
+    /// <summary>The server started the match: every ready mark is dropped and the scene of the minigame the server
+    /// set for the room loads.</summary>
     public void ServerPlayGameRoom(ReadOnlyMemory<byte> data)
     {
         using var scope = this.EnterOwn();
         GetNavigationLayout().GetOrAddCanvasGroup().interactable = false;
+        if (_startWait is not null) StopRoutine(_startWait);
+        _startWait = null;
         foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(IS_READY);
         _preview.Stop();
         WaitScenePlayerManager.MatchStarting();
-        var scene = actualMinigame >= 0 && actualMinigame < _minigames.Length ? _minigames[actualMinigame].SceneName : HoldingScene.NAME;
-        Log.Info($"Loading the match scene {scene}");
+        var started = RoomInt(_rooms?.CurrentRoom, CURRENT_MINIGAME, -1);
+        // A minigame this build has no scene for (a newer server) waits on the holding scene for the server's end.
+        var scene = started >= 0 && started < _minigames.Length ? _minigames[started].SceneName ?? HoldingScene.NAME : HoldingScene.NAME;
+        Log.Info($"Loading the match scene {scene} for minigame {started}");
         SceneManager.LoadSceneAsync(scene);
     }
 
@@ -486,14 +589,14 @@ public class GameRoomUI : NavigationElement
 
     public void NextMinigame()
     {
-        if (_rooms?.IsMasterClient != true) return;
+        if (_rooms?.IsMasterClient != true || _startPending) return;
         actualMinigame = actualMinigame + 1 >= _minigames.Length ? 0 : actualMinigame + 1;
         SetMinigame(actualMinigame);
     }
 
     public void PreviousMinigame()
     {
-        if (_rooms?.IsMasterClient != true) return;
+        if (_rooms?.IsMasterClient != true || _startPending) return;
         actualMinigame = actualMinigame - 1 < 0 ? _minigames.Length - 1 : actualMinigame - 1;
         SetMinigame(actualMinigame);
     }
@@ -526,6 +629,7 @@ public class GameRoomUI : NavigationElement
             _gameName.Show(_minigames[actualMinigame].KeyGameName);
             _gameDesc.Show(_minigames[actualMinigame].KeyGameDesc);
         }
+        _comingSoonBadge.Active = IsComingSoon(actualMinigame);
         if (_preview.PlayingIndex == actualMinigame) return;
         if (!_preview.Play(actualMinigame)) Log.Error("Invalid tutorial video selected.");
     }
@@ -578,6 +682,7 @@ public class GameRoomUI : NavigationElement
 
     public void ClearRoom(bool switchNavigation)
     {
+        EndStartWait();
         if (!_layout.Active) return;
         ResetSeats();
         SetReadyButtonText(false);
@@ -615,6 +720,30 @@ public class GameRoomUI : NavigationElement
     }
 
     private NavigationManager? Navigation() => _services.Navigation ?? _navigationManager;
+
+    private bool IsComingSoon(int index) => index >= 0 && index < _minigames.Length && _minigames[index].IsComingSoon;
+
+    // ---- the way to the wardrobe and the options ---------------------------------------------------------------
+
+    /// <summary>The online panel's wardrobe, with a way back here.</summary>
+    public void OpenWardrobe()
+    {
+        using var scope = this.EnterOwn();
+        if (_services.Panel(MenuPanels.ONLINE_PANEL) is OnlineManagerUI online) online.OpenWardrobeFromRoom();
+    }
+
+    public void OpenOptions()
+    {
+        using var scope = this.EnterOwn();
+        OptionsManager.Instance?.Show();
+    }
+
+    /// <summary>Back from the wardrobe: the local seat wears what was picked there.</summary>
+    public override void Show(NavigationAnchor fadeIn)
+    {
+        base.Show(fadeIn);
+        if (_clients?.LocalPlayer is { } local) RefreshSkin(local);
+    }
 
     /// <summary>A round button with a chevron drawn from two bars.</summary>
     private static ThemeButton ArrowButton(string name, bool left, Action onClick)

@@ -148,14 +148,24 @@ public class PlayerRoomItem : UINode
         _masterIcon.Active = rooms?.IsPlayerMasterClient(player) == true;
         _playerNameText.text = player.NickName ?? "";
         _playerNameText.color = player.IsLocal ? Palette.LocalPlayer : Palette.OtherPlayer;
+        SetSkin(playerSkinData);
+        RefreshMaster();
+    }
+
+    /// <summary>The character icon of <paramref name="playerSkinData"/> on the seat.</summary>
+    public void SetSkin(PlayerSkinData? playerSkinData)
+    {
         var icon = playerSkinData?.VisualizeSprite();
         _characterImage.spriteName = icon;
         // Without a rendered icon (no graphics host), the seat shows the name's first letter instead.
         var hasIcon = icon is not null && Context is { } c && UISystem.Of(c).Sprites.Find(icon) is not null;
         _characterImage.Active = hasIcon;
-        _characterInitial.text = hasIcon || string.IsNullOrEmpty(player.NickName) ? "" : player.NickName[..1].ToUpperInvariant();
-        RefreshMaster();
+        var name = _player?.NickName;
+        _characterInitial.text = hasIcon || string.IsNullOrEmpty(name) ? "" : name[..1].ToUpperInvariant();
     }
+
+    /// <summary>The sprite of the character icon shown.</summary>
+    public string? SkinSprite => _characterImage.spriteName;
 
     /// <summary>Empties the seat.</summary>
     public void Hide()

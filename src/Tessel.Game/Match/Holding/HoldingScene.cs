@@ -3,9 +3,10 @@ using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Match.Holding;
 
-/// <summary>The scene a started match loads while its minigame has no scene of its own: it says which minigame is
-/// coming, stands until the server ends the match, and takes everyone back to the room. Like every match scene it
-/// has the pause menu.</summary>
+/// <summary>The scene a started match loads when this build has no scene for its minigame (a server newer than the
+/// game; the game room never starts a minigame still to come): it says which minigame is coming, stands until the
+/// server ends the match, and takes everyone back to the room. Like every match scene it has the pause menu; tests
+/// of the match framework play on it.</summary>
 public static class HoldingScene
 {
     public const string NAME = "Holding";

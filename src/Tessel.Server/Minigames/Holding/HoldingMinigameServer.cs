@@ -1,13 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
-using Tessel.Server.Minigames.TowerWords;
 using TesselNet;
 
 namespace Tessel.Server.Minigames.Holding;
 
 /// <summary>
-/// The match of a minigame whose rules the server does not run yet, so a room can always start and come back:
-/// it waits until every player has loaded the scene (or the clients' arrival wait is over), lets the scene stand
+/// A stand-in match for a minigame whose rules are not built: no backend registers it by itself (a minigame without
+/// a server cannot be started), so no room is ever paid by it; tests of the match framework register it by code. It
+/// waits until every player has loaded the scene (or the clients' arrival wait is over), lets the scene stand
 /// for <see cref="Length"/>, then ends the match paying each player still in the room <see cref="Coins"/>.
 /// Minigame events are ignored: nothing is played here.
 /// </summary>
@@ -33,20 +33,6 @@ public sealed class HoldingMinigameServer : IMinigameServer
 
     /// <summary>The reward of each player.</summary>
     public int Coins { get; }
-
-    /// <summary>Registers the minigames the server runs itself (Tower Words) and gives every other minigame of
-    /// <paramref name="options"/> that has no server yet the holding match.</summary>
-    public static void AddDefaults(ServerOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        TowerWordsMinigameServer.Register(options);
-        TimeSpan length = options.HoldingMatchLength;
-        int coins = options.HoldingMatchCoins;
-        for (int index = 0; index < options.Minigames.Count; index++)
-        {
-            options.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(length, coins));
-        }
-    }
 
     public void Start(IMatchContext context)
     {

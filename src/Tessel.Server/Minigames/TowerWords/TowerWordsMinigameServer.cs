@@ -98,16 +98,6 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     /// <summary>The rules as this server has judged the match so far.</summary>
     public TowerRules Rules => _rules;
 
-    /// <summary>Registers Tower Words for <see cref="MINIGAME_INDEX"/> unless that index has a server already.</summary>
-    public static void Register(ServerOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        if (MINIGAME_INDEX < options.Minigames.Count)
-        {
-            options.MinigameServers.TryAdd(MINIGAME_INDEX, () => new TowerWordsMinigameServer());
-        }
-    }
-
     public void Start(IMatchContext context)
     {
         ArgumentNullException.ThrowIfNull(context);

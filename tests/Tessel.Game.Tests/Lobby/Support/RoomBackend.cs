@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Tessel.Server;
+using Tessel.Server.Minigames.Holding;
 using Xunit;
 
 namespace Tessel.Game.Tests.Lobby.Support;
@@ -10,6 +11,18 @@ public sealed class RoomBackend : IAsyncLifetime, IAsyncDisposable
 {
     public const string AppKey = "RoomsTestKey1";
     public const string Salt = "1234567890";
+
+    /// <summary>How long a holding match stands once everyone is in, and what it pays.</summary>
+    public static readonly TimeSpan HoldingLength = TimeSpan.FromSeconds(5);
+    public const int HOLDING_COINS = 10;
+
+    /// <summary>Gives every minigame without a server the holding match (a real backend refuses to start them).</summary>
+    public static void WithHoldingMatches(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        for (var index = 0; index < options.Minigames.Count; index++)
+            options.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS));
+    }
 
     private readonly string _dataDir = Directory.CreateTempSubdirectory("tessel-rooms-backend-").FullName;
     private bool _disposed;

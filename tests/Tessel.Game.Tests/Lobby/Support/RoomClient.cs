@@ -8,6 +8,7 @@ using Tessel.Game.Lobby;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Match;
+using Tessel.Game.Match.Holding;
 using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
@@ -39,6 +40,11 @@ internal sealed class RoomClient : IAsyncDisposable
         ListClock = listClock;
     }
 
+    /// <summary>The game's minigames with the holding scene in place of those still to come, for tests of a match's
+    /// start and end that need no minigame's rules (the backend then needs <see cref="RoomBackend.WithHoldingMatches"/>).</summary>
+    public static GameRoomUI.GameRoom[] HoldingMinigames() =>
+        GameRoomUI.DefaultMinigames().Select(m => m.IsComingSoon ? m with { SceneName = HoldingScene.NAME } : m).ToArray();
+
     public HeadlessHost Host { get; }
     public RemoteEventService Events { get; }
     public ClientService Clients { get; }
@@ -58,7 +64,9 @@ internal sealed class RoomClient : IAsyncDisposable
 
     /// <summary>Starts a game, connects it as a new guest and waits for its player record.</summary>
     /// <param name="language">The system language its new rooms carry (and its browser prefers).</param>
-    public static async Task<RoomClient> ConnectAsync(RoomBackend backend, int language = SystemLanguageIndex.Spanish, string country = "ES")
+    /// <param name="minigames">The game room's minigames, when not the game's own (see <see cref="HoldingMinigames"/>).</param>
+    public static async Task<RoomClient> ConnectAsync(RoomBackend backend, int language = SystemLanguageIndex.Spanish, string country = "ES",
+        GameRoomUI.GameRoom[]? minigames = null)
     {
         var host = new HeadlessHost();
         var events = new RemoteEventService(TextWriter.Null);
@@ -83,6 +91,7 @@ internal sealed class RoomClient : IAsyncDisposable
             MenuPanels.Register(MenuPanels.CONNECTION_PANEL, _ => new StandInPanel(MenuPanels.CONNECTION_PANEL));
             MenuPanels.Register(MenuPanels.ONLINE_PANEL, _ => new StandInPanel(MenuPanels.ONLINE_PANEL));
             RoomsFeature.Register(host.Context);
+            if (minigames is not null) MenuPanels.Register(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services, minigames));
             host.Context.Scenes.Register(MENU, 0, BuildMenu);
             SceneManager.LoadScene(MENU);
             host.Context.MainThread.Post(_ => clients.Connect(), null);
