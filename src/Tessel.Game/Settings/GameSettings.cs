@@ -346,7 +346,8 @@ public sealed class GameSettings
         }
         catch (ArgumentException e)
         {
-            throw new ArgumentException($"ServerAddress: {e.Message} To point every service at one backend, set Backend (for example Backend=http://127.0.0.1:5230).", e);
+            var reason = e.ParamName is null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
+            throw new ArgumentException($"ServerAddress: {reason} To point every service at one backend, set Backend (for example Backend=http://127.0.0.1:5230).", e);
         }
         Net.Validate();
         CheckWebAddress("GameDataHost", GameDataHost);
