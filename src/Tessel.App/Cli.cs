@@ -93,7 +93,7 @@ public static class Cli
         {
             var option = new Option<string>(s.Name) { Description = s.Description, HelpName = s.ValueName };
             if (s.Setting == "VoicePort") option.Validators.Add(r => CheckWholeNumber(r, 0, 65535));
-            if (s.Setting == "LogFormat") option.AcceptOnlyFromAmong("simple", "json");
+            if (s.Setting == "LogFormat") option.Validators.Add(r => CheckOneOf(r, "simple", "json"));
             switches.Add((option, s));
             command.Options.Add(option);
         }
@@ -251,6 +251,13 @@ public static class Cli
                 result.AddError($"{result.Option.Name} takes a whole number from {min} to {max}, not '{token.Value}'.");
     }
 
+    private static void CheckOneOf(OptionResult result, params string[] allowed)
+    {
+        foreach (var token in result.Tokens)
+            if (!allowed.Contains(token.Value, StringComparer.OrdinalIgnoreCase))
+                result.AddError($"{result.Option.Name} takes {string.Join(" or ", allowed)}, not '{token.Value}'.");
+    }
+
     // ---- usage errors ---------------------------------------------------------------------------------------
 
     /// <summary>One line naming the first real cause: an unknown command before a missing one, an unknown option
@@ -276,7 +283,7 @@ public static class Cli
         }
         else
         {
-            message = parse.Errors[0].Message;
+            message = string.Join(' ', parse.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
         }
         error.WriteLine($"{who}: {message}");
         return USAGE;

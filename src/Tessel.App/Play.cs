@@ -49,10 +49,11 @@ internal static class Play
             return Cli.USAGE;
         }
         if (!CanOpenWindow(request.Screenshot, error)) return Cli.FAILED;
-        return request.Windows > 1 ? RunMany(request, settings, output, error) : RunOne(request, settings, output, error);
+        using var signals = new StopSignals();
+        return request.Windows > 1 ? RunMany(request, settings, signals, output, error) : RunOne(request, settings, signals, output, error);
     }
 
-    private static int RunOne(PlayRequest request, GameSettings settings, TextWriter output, TextWriter error)
+    private static int RunOne(PlayRequest request, GameSettings settings, StopSignals signals, TextWriter output, TextWriter error)
     {
         string profile;
         FileLease? claim;
@@ -86,7 +87,6 @@ internal static class Play
                 return Cli.FAILED;
             }
 
-            using var signals = new StopSignals();
             try
             {
                 if (!request.OpenedByPlayers) output.WriteLine(DataLine([profile], backend, request.Screenshot is null));
@@ -113,7 +113,7 @@ internal static class Play
 
     /// <summary>Opens one window per player, each a process of its own with a profile of its own, and waits for all.
     /// A stop signal is passed on to every window, so each closes the way its close button does.</summary>
-    private static int RunMany(PlayRequest request, GameSettings settings, TextWriter output, TextWriter error)
+    private static int RunMany(PlayRequest request, GameSettings settings, StopSignals signals, TextWriter output, TextWriter error)
     {
         LocalBackend backend;
         try
@@ -127,20 +127,23 @@ internal static class Play
         }
 
         var children = new List<Process>();
-        using var signals = new StopSignals();
         try
         {
             var baseName = request.Profile is null ? "player" : GameBoot.SafeProfileName(request.Profile);
             var profiles = ProfileClaim.FreeNames(DataRoot, baseName, request.Windows);
             output.WriteLine(DataLine(profiles, backend, request.Screenshot is null));
-            foreach (var profile in profiles) children.Add(Process.Start(ChildStart(request, settings, profile))!);
-            signals.Stop.Register(() =>
+            foreach (var profile in profiles)
+            {
+                if (signals.Stop.IsCancellationRequested) break;
+                children.Add(Process.Start(ChildStart(request, settings, profile))!);
+            }
+            using var passOn = signals.Stop.Register(() =>
             {
                 foreach (var child in children) Signals.Terminate(child);
             });
             foreach (var child in children) child.WaitForExit();
             backend.WindowClosedAsync(output, signals.Stop).GetAwaiter().GetResult();
-            return children.Max(c => c.ExitCode);
+            return children.Count == 0 ? Cli.OK : children.Max(c => c.ExitCode);
         }
         finally
         {
@@ -276,6 +279,8 @@ internal sealed class StopSignals : IDisposable
     public IDisposable WhileOpen(Action close)
     {
         Volatile.Write(ref _closeWindow, close);
+        // A signal that came while the window was still being prepared closes it as soon as it opens.
+        if (_stop.IsCancellationRequested) close();
         return new Scope(this);
     }
 
