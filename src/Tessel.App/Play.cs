@@ -99,7 +99,7 @@ internal static class Play
                     Width = size.Width,
                     Height = size.Height,
                 };
-                RunGame(options, settings, profile, request.Connect, request.Verbose, signals);
+                if (!Opened(() => RunGame(options, settings, profile, request.Connect, request.Verbose, signals), error)) return Cli.FAILED;
                 if (request.Screenshot is { } shot && File.Exists(shot)) output.WriteLine("tessel: wrote " + Path.GetFullPath(shot));
                 backend.WindowClosedAsync(output, signals.Stop).GetAwaiter().GetResult();
                 return Cli.OK;
@@ -220,9 +220,11 @@ internal static class Play
         GalleryScene.Register(context);
         using (context.Enter()) SceneManager.LoadScene(GalleryScene.NAME);
         using var signals = new StopSignals();
-        using var host = new DesktopHost(context, new DesktopOptions { ScreenshotPath = screenshot, ScreenshotFrames = frames, Sound = sound });
-        using (signals.WhileOpen(context.Application.RequestQuit)) host.Run();
-        return Cli.OK;
+        return Opened(() =>
+        {
+            using var host = new DesktopHost(context, new DesktopOptions { ScreenshotPath = screenshot, ScreenshotFrames = frames, Sound = sound });
+            using (signals.WhileOpen(context.Application.RequestQuit)) host.Run();
+        }, error) ? Cli.OK : Cli.FAILED;
     }
 
     public static int TowerRehearsal(string folder, WindowSize? window, bool spanish, TextWriter error)
@@ -240,10 +242,28 @@ internal static class Play
             moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")),
             spanish ? Tessel.Game.Localization.Language.SPANISH : Tessel.Game.Localization.Language.ENGLISH);
         using var signals = new StopSignals();
-        using (host = new DesktopHost(context, new DesktopOptions { Sound = false, Width = size.Width, Height = size.Height }))
-        using (signals.WhileOpen(context.Application.RequestQuit))
-            host.Run();
-        return Cli.OK;
+        return Opened(() =>
+        {
+            using (host = new DesktopHost(context, new DesktopOptions { Sound = false, Width = size.Width, Height = size.Height }))
+            using (signals.WhileOpen(context.Application.RequestQuit))
+                host.Run();
+        }, error) ? Cli.OK : Cli.FAILED;
+    }
+
+    /// <summary>Runs a window; a machine that cannot give it an OpenGL device is told in one line, not a stack trace.</summary>
+    private static bool Opened(Action run, TextWriter error)
+    {
+        try
+        {
+            run();
+            return true;
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
+        {
+            error.WriteLine($"tessel: the window got no OpenGL device ({e.Message.TrimEnd('!', '.')}); "
+                            + "install the system's OpenGL drivers (on Debian libgl1-mesa-dri and libegl1, which scripts/setup.sh installs).");
+            return false;
+        }
     }
 
     /// <summary>A window that nobody can see would run for ever: without a display, only a run that ends by itself

@@ -41,6 +41,7 @@ public sealed class FirstRunTests : IDisposable
         // Sound stays on: where the machine has no sound card, the sound library's probe is what used to be loud.
         using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "menu.png"), "--frames", "3"],
             Backend(TesselProcess.FreeTcpPort(), TesselProcess.FreeUdpPort()));
+        run.SkipWhereNoWindowCanOpen();
 
         Assert.True(run.ExitCode == 0, run.Transcript);
         var dataLine = Assert.Single(run.Output, l => l.Contains("game data in", StringComparison.Ordinal));
@@ -95,6 +96,7 @@ public sealed class FirstRunTests : IDisposable
             Assert.Skip("a web server already answers on port 5230, so play would rightly use it");
 
         using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "x.png"), "--frames", "2"]);
+        run.SkipWhereNoWindowCanOpen();
 
         Assert.True(run.ExitCode == 0, run.Transcript);
         var line = Assert.Single(run.Output, l => l.Contains("game data in", StringComparison.Ordinal));

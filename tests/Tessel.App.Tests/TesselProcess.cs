@@ -120,7 +120,17 @@ public sealed partial class TesselProcess : IDisposable
             if (_process.HasExited && _outClosed.Task.IsCompleted && _errClosed.Task.IsCompleted) break;
             await Task.Delay(50);
         }
+        SkipWhereNoWindowCanOpen();
         throw new TimeoutException($"tessel printed no line with \"{text}\".\n{Transcript}");
+    }
+
+    /// <summary>Skips the test when tessel said this machine gives its window no OpenGL device; where the machine was
+    /// prepared for windows (CI sets TESSEL_REQUIRE_DISPLAY=1) that is a failure instead.</summary>
+    public void SkipWhereNoWindowCanOpen()
+    {
+        if (!Errors.Any(l => l.Contains("the window got no OpenGL device", StringComparison.Ordinal))) return;
+        if (System.Environment.GetEnvironmentVariable("TESSEL_REQUIRE_DISPLAY") == "1") Xunit.Assert.Fail(Transcript);
+        Xunit.Assert.Skip("no OpenGL device for a window on this machine (scripts/setup.sh installs Mesa)");
     }
 
     /// <summary>Sends SIGTERM, as a service manager or `kill` would.</summary>
