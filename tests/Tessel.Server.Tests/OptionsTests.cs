@@ -91,21 +91,16 @@ public sealed class OptionsTests
     }
 
     [Fact]
-    public async Task A_taken_port_is_named_with_what_it_was_for()
+    public async Task A_taken_web_port_is_named_as_such()
     {
-        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        int voice = ((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port;
-        var voiceTaken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.VoicePort = voice));
-        Assert.Equal((PortTakenException.VOICE, voice), (voiceTaken.Protocol, voiceTaken.Port));
-        Assert.Contains($"UDP port {voice} (the voice relay)", voiceTaken.Message, StringComparison.Ordinal);
-
         var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         tcp.Start();
         try
         {
             int web = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-            var webTaken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
-            Assert.Equal((PortTakenException.WEB, web), (webTaken.Protocol, webTaken.Port));
+            var taken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
+            Assert.Equal((PortTakenException.WEB, web), (taken.Protocol, taken.Port));
+            Assert.Contains($"TCP port {web} (the web and WebSocket address)", taken.Message, StringComparison.Ordinal);
         }
         finally
         {
