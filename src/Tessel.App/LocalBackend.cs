@@ -47,12 +47,6 @@ public sealed class LocalBackend : IAsyncDisposable
     /// <summary>For the start-up line: where the backend is and who runs it.</summary>
     public string Description { get; }
 
-    /// <summary>True when this process runs the backend.</summary>
-    public bool Hosted => _server is not null;
-
-    /// <summary>The started backend, when this process runs it.</summary>
-    public RunningServer? Server => _server;
-
     /// <summary>Finds or starts the backend for <paramref name="settings"/> and points the settings at where it really
     /// listens. <paramref name="hasWindow"/>: this process opens a window that uses it (and so holds a lease).</summary>
     /// <exception cref="LocalBackendException">A port it may not move is taken, or the backend would not start.</exception>
