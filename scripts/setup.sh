@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
-# Installs what the build, the tests and the visual smoke test need on a fresh Debian machine.
+# Installs what the tests need beyond the .NET SDK on a fresh Debian machine (run as root): python3 for CI's
+# summary, PostgreSQL (a "tessel" role and database) for the store tests, Xvfb and Mesa's software OpenGL for the
+# tests that open windows, DejaVu fonts for the font fallback test. Playing on a desktop needs none of it.
 # Safe to run again: it only installs what is missing.
 set -euo pipefail
 need=()
@@ -14,7 +16,9 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 # PostgreSQL for the server's store tests: the system's own packages, one local cluster, a "tessel" role and
-# database. CI=true makes it mandatory; elsewhere a machine without root simply skips those tests.
+# database. Only the tests need it (.ci/run starts the cluster for them and stops it after); a machine without root
+# simply skips those tests. The cluster is left as it was found: running, or stopped.
+pg_online() { pg_lsclusters --no-header | awk -v c="$1" '$1" "$2==c && $4=="online" {f=1} END {exit !f}'; }
 pg_setup() {
   if ! command -v pg_ctlcluster >/dev/null 2>&1; then
     if [ "$(id -u)" = 0 ]; then
@@ -23,24 +27,23 @@ pg_setup() {
       echo "setup: PostgreSQL is not installed; its store tests will be skipped" >&2; return 0
     fi
   fi
+  [ "$(id -u)" = 0 ] || return 0
   local cluster
   cluster="$(pg_lsclusters --no-header 2>/dev/null | awk 'NR==1 {print $1" "$2}')"
   if [ -z "$cluster" ]; then
-    [ "$(id -u)" = 0 ] || return 0
     local ver; ver="$(ls /usr/lib/postgresql | sort -V | tail -1)"
     pg_createcluster "$ver" main >/dev/null
     cluster="$ver main"
   fi
+  local started=""
   # shellcheck disable=SC2086
-  if ! pg_lsclusters --no-header | awk -v c="$cluster" '$1" "$2==c && $4=="online" {f=1} END {exit !f}'; then
-    [ "$(id -u)" = 0 ] || return 0
-    pg_ctlcluster $cluster start
-  fi
-  [ "$(id -u)" = 0 ] || return 0
+  if ! pg_online "$cluster"; then pg_ctlcluster $cluster start; started=1; fi
   su postgres -c "psql -qtAc \"SELECT 1 FROM pg_roles WHERE rolname='tessel'\"" | grep -q 1 \
     || su postgres -c "psql -qc \"CREATE ROLE tessel LOGIN PASSWORD 'tessel'\""
   su postgres -c "psql -qtAc \"SELECT 1 FROM pg_database WHERE datname='tessel'\"" | grep -q 1 \
     || su postgres -c "psql -qc \"CREATE DATABASE tessel OWNER tessel\""
+  # shellcheck disable=SC2086
+  if [ -n "$started" ]; then pg_ctlcluster $cluster stop; fi
 }
 pg_setup
 

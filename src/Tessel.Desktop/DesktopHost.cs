@@ -49,11 +49,13 @@ public sealed class DesktopHost : Game
     private Point _windowedSize;
     private bool _exitRequested;
 
+    // Before the base constructor: MonoGame starts SDL's video there.
+    static DesktopHost() => DisplayProbe.PrepareVideoDriver();
+
     public DesktopHost(EngineContext context, DesktopOptions? options = null)
     {
         _context = context;
         _options = options ?? new DesktopOptions();
-        DisplayProbe.PrepareVideoDriver();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _options.Width,

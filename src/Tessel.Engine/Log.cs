@@ -28,6 +28,9 @@ public sealed class Logger
     /// <summary>Writes entries to stderr unless turned off (headless tests usually turn it off).</summary>
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>The least level written to stderr; sinks get every entry.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
+
     public void AddSink(Action<LogEntry> sink)
     {
         lock (_gate) _sinks = [.. _sinks, sink];
@@ -41,7 +44,7 @@ public sealed class Logger
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
-        if (WriteToConsole)
+        if (WriteToConsole && level >= ConsoleLevel)
         {
             var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "info" };
             Console.Error.WriteLine($"[{tag}] {message}");

@@ -75,7 +75,7 @@ public static class GameBoot
     /// <summary>
     /// Starts a client inside a headless host, for tests that drive whole games (each in a load context of its own,
     /// see <c>IsolatedGame.Start</c>). Arguments, all optional:
-    /// <c>--backend http://host:port</c> points every service of the settings at that backend;
+    /// <c>--backend http://host:port</c> points every service at that backend (the <c>Backend</c> setting);
     /// <c>--key KEY</c> the application key; <c>--profile NAME</c> the player profile; <c>--data DIR</c> the data folder
     /// (a fresh temporary one by default); <c>--lang es|en</c> the language of a new profile (English by default);
     /// <c>--set Name=Value</c> any setting. Environment variables and settings files are not read, so the test alone
@@ -95,7 +95,7 @@ public static class GameBoot
             switch (args[i])
             {
                 case "--backend":
-                    foreach (var (name, setting) in BackendSettings(value)) sets.AddRange([GameSettings.SET_SWITCH, name + "=" + setting]);
+                    sets.AddRange([GameSettings.SET_SWITCH, "Backend=" + new Uri(value).GetLeftPart(UriPartial.Authority)]);
                     break;
                 case "--key":
                     sets.AddRange([GameSettings.SET_SWITCH, "AppKey=" + value]);
@@ -130,23 +130,6 @@ public static class GameBoot
             prefs.Save();
         }
         Configure(host.Context, settings, data, profile);
-    }
-
-    /// <summary>Every setting that names a service of the backend at <paramref name="httpAddress"/>.</summary>
-    public static IEnumerable<(string Name, string Value)> BackendSettings(string httpAddress)
-    {
-        var http = new Uri(httpAddress.TrimEnd('/') + "/");
-        var root = http.GetLeftPart(UriPartial.Authority);
-        var ws = new UriBuilder(http) { Scheme = http.Scheme == "https" ? "wss" : "ws", Path = TesselNet.TesselNetSettings.SERVER_PATH }.Uri;
-        yield return ("ServerAddress", ws.ToString());
-        yield return ("GameDataHost", root);
-        yield return ("AnalyticsHost", root);
-        yield return ("CountryService1", root + "/country/1/");
-        yield return ("CountryService2", root + "/country/2/api/json");
-        yield return ("CountryService3", root + "/country/3/");
-        yield return ("CountryService4", root + "/country/4/json");
-        yield return ("ConnectivityProbeUrl", root + "/");
-        yield return ("StoreLink", root + "/");
     }
 
     private static string PrefsPath(string folder) => Path.Combine(folder, "prefs.json");

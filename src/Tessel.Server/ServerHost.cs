@@ -19,22 +19,12 @@ public static class ServerHost
 {
     public const string WEBSOCKET_PATH = "/BrindleBackend/ws";
 
-    /// <summary>The <c>tessel server</c> command: parses <paramref name="args"/>, runs until Ctrl+C or SIGTERM, and
-    /// returns the process exit code.</summary>
-    public static int RunCommandLine(string[] args)
+    /// <summary>The <c>tessel server</c> command once its options are read: runs until Ctrl+C or SIGTERM and returns
+    /// the process exit code; a failure to start is one line on <paramref name="error"/>.</summary>
+    public static int RunUntilStopped(ServerOptions options, TextWriter error)
     {
-        ServerOptions options;
-        try
-        {
-            options = ServerOptions.Parse(args);
-            options.Validate();
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("tessel server: " + e.Message);
-            return 2;
-        }
-
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -52,9 +42,14 @@ public static class ServerHost
             RunAsync(options, stop.Token).GetAwaiter().GetResult();
             return 0;
         }
+        catch (ArgumentException e)
+        {
+            error.WriteLine("tessel server: " + e.Message);
+            return 2;
+        }
         catch (Exception e) when (e is IOException or System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            Console.Error.WriteLine("tessel server: " + e.Message);
+            error.WriteLine("tessel server: " + e.Message);
             return 1;
         }
         finally
@@ -110,7 +105,12 @@ public static class ServerHost
 
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, who reports it in its own words; the host's stack trace would repeat it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        // Signals belong to whoever runs the backend (the server command, or a game window that started it): the
+        // host's console lifetime would stop the backend on Ctrl+C behind their back.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (options.CertificatePath.Length > 0)
         {
@@ -127,7 +127,15 @@ public static class ServerHost
         try
         {
             await store.InitializeAsync(ct);
-            core = new ServerCore(options, store, loggers);
+            try
+            {
+                core = new ServerCore(options, store, loggers);
+            }
+            catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+            {
+                throw new PortTakenException(PortTakenException.VOICE, options.VoicePort, e);
+            }
+
             app.UseWebSockets(new WebSocketOptions
             {
                 KeepAliveInterval = TimeSpan.FromSeconds(20),
@@ -135,7 +143,14 @@ public static class ServerHost
             });
             app.Map(WEBSOCKET_PATH, core.AcceptAsync);
             HttpResources.Map(app, options, store, loggers.CreateLogger("Tessel.Server.Web"));
-            await app.StartAsync(ct);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                throw new PortTakenException(PortTakenException.WEB, PortOf(e.Message, options.Urls), e);
+            }
             core.Start();
         }
         catch
@@ -163,8 +178,52 @@ public static class ServerHost
         return running;
     }
 
+    // Kestrel names the address it could not bind in its message ("Failed to bind to address http://127.0.0.1:5230: …").
+    private static int PortOf(string message, string urls)
+    {
+        foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string parsable = url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (Uri.TryCreate(parsable, UriKind.Absolute, out Uri? uri) && message.Contains(":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
+            {
+                return uri.Port;
+            }
+        }
+
+        return Uri.TryCreate(urls.Split(';')[0].Trim(), UriKind.Absolute, out Uri? first) ? first.Port : 0;
+    }
+
     private static IPlayerStore CreateStore(ServerOptions options) =>
         options.UsesPostgres ? new PostgresPlayerStore(options.Db) : new SqlitePlayerStore(options.SqlitePath);
+}
+
+/// <summary>A host lifetime that leaves start and stop to the code that runs the backend.</summary>
+internal sealed class CallerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>The backend could not listen because another program holds one of its ports.</summary>
+public sealed class PortTakenException : IOException
+{
+    public const string WEB = "TCP";
+    public const string VOICE = "UDP";
+
+    public PortTakenException(string protocol, int port, Exception inner)
+        : base($"{protocol} port {port} ({(protocol == VOICE ? "the voice relay" : "the web and WebSocket address")}) is taken by another program.", inner)
+    {
+        Protocol = protocol;
+        Port = port;
+    }
+
+    /// <summary><see cref="WEB"/> or <see cref="VOICE"/>.</summary>
+    public string Protocol { get; }
+
+    public int Port { get; }
+
+    public bool IsVoice => Protocol == VOICE;
 }
 
 /// <summary>A started backend. Stopping closes every WebSocket with status 1000 before the listener goes.</summary>

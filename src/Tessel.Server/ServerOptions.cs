@@ -11,7 +11,8 @@ namespace Tessel.Server;
 public sealed record MinigameRule(string Name, int MinPlayers, int MaxPlayers);
 
 /// <summary>Every setting of the backend. Read from "tessel-server.json" beside the executable, then the environment
-/// (prefix <c>TESSEL_</c>, nested keys joined with <c>__</c>), then the command line; later sources win.</summary>
+/// (prefix <c>TESSEL_</c>, nested keys joined with <c>__</c>), then the command line (<see cref="Switches"/> and
+/// <c>--set Name=Value</c>); later sources win.</summary>
 public sealed class ServerOptions
 {
     public const string SETTINGS_FILE = "tessel-server.json";
@@ -24,17 +25,19 @@ public sealed class ServerOptions
 
     public const int MIN_PASSWORD_ITERATIONS = 600_000;
 
-    private static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.Ordinal)
-    {
-        ["--urls"] = "Urls",
-        ["--data-dir"] = "DataDir",
-        ["--db"] = "Db",
-        ["--app-key"] = "AppKey",
-        ["--voice-port"] = "VoicePort",
-        ["--voice-bind"] = "VoiceBind",
-        ["--log-format"] = "LogFormat",
-        ["--settings"] = "Settings",
-    };
+    /// <summary>The switches of <c>tessel server</c>, each the short way to one setting; any other setting is given
+    /// as <c>--set Name=Value</c>.</summary>
+    public static IReadOnlyList<ServerSwitch> Switches { get; } =
+    [
+        new("--urls", "Urls", "URLS", "Addresses to listen on, separated by ';' (default " + DEFAULT_URLS + "; port 0 picks a free one)"),
+        new("--data-dir", "DataDir", "DIR", "Folder of the SQLite file and anything else the server keeps on disk"),
+        new("--db", "Db", "PATH_OR_CONNECTION_STRING", "A SQLite file, or a PostgreSQL connection string (Host=...)"),
+        new("--app-key", "AppKey", "KEY", "The application key shared with the game (set your own on a public server)"),
+        new("--voice-port", "VoicePort", "PORT", "UDP port of the voice relay (default 1920; 0 picks a free one)"),
+        new("--voice-bind", "VoiceBind", "ADDRESS", "Address the voice relay listens on (default 127.0.0.1)"),
+        new("--log-format", "LogFormat", "simple|json", "One line per entry, or one JSON object per entry"),
+        new("--settings", "Settings", "FILE", "A JSON settings file, read after " + SETTINGS_FILE + " beside the executable"),
+    ];
 
     /// <summary>Kestrel addresses, separated by ';'. Port 0 asks the system for a free port.</summary>
     public string Urls { get; set; } = DEFAULT_URLS;
@@ -188,28 +191,37 @@ public sealed class ServerOptions
         || db.Contains("Host=", StringComparison.OrdinalIgnoreCase)
         || db.Contains("Server=", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Reads the settings file, the environment and <paramref name="args"/> (<c>--urls</c>, <c>--data-dir</c>,
-    /// <c>--db</c>, <c>--app-key</c>, <c>--voice-port</c>, or any setting as <c>--Name value</c>).</summary>
-    public static ServerOptions Parse(string[] args, IDictionary<string, string?>? environment = null)
+    /// <summary>Reads the settings file beside the executable, the file named by the <c>Settings</c> key, the
+    /// environment, then <paramref name="commandLine"/> (setting names, or sections such as <c>Minigames:2:MaxPlayers</c>,
+    /// with their values); later sources win.</summary>
+    /// <exception cref="ArgumentException">A command-line name is no setting, or a value does not fit its setting.</exception>
+    public static ServerOptions Load(IEnumerable<KeyValuePair<string, string>> commandLine, IDictionary<string, string?>? environment = null)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        foreach (string arg in args)
+        ArgumentNullException.ThrowIfNull(commandLine);
+        var given = new List<KeyValuePair<string, string?>>();
+        foreach ((string name, string value) in commandLine)
         {
-            if (arg.StartsWith('-') && !arg.StartsWith("--", StringComparison.Ordinal))
+            if (!IsSettingName(name))
             {
-                throw new ArgumentException($"Unknown option '{arg}'. {Usage}");
+                throw new ArgumentException($"'{name}' is not a setting of the server. Known settings: {string.Join(", ", SettingNames)}.");
             }
+
+            given.Add(new KeyValuePair<string, string?>(name, value));
         }
 
-        IConfigurationRoot commandLine = new ConfigurationBuilder().AddCommandLine(args, SwitchMappings).Build();
-        string? settingsFile = commandLine["Settings"];
-
+        string? settingsFile = given.LastOrDefault(g => g.Key.Equals("Settings", StringComparison.OrdinalIgnoreCase)).Value;
         var builder = new ConfigurationBuilder();
         string besideExecutable = Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE);
         builder.AddJsonFile(besideExecutable, optional: true, reloadOnChange: false);
         if (!string.IsNullOrEmpty(settingsFile))
         {
-            builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: false, reloadOnChange: false);
+            string full = Path.GetFullPath(settingsFile);
+            if (!File.Exists(full))
+            {
+                throw new ArgumentException($"The settings file {full} does not exist.");
+            }
+
+            builder.AddJsonFile(full, optional: false, reloadOnChange: false);
         }
 
         if (environment is null)
@@ -223,12 +235,33 @@ public sealed class ServerOptions
                 .Select(e => new KeyValuePair<string, string?>(e.Key[ENVIRONMENT_PREFIX.Length..].Replace("__", ":", StringComparison.Ordinal), e.Value)));
         }
 
-        builder.AddCommandLine(args, SwitchMappings);
-        return FromConfiguration(builder.Build());
+        builder.AddInMemoryCollection(given);
+        try
+        {
+            return FromConfiguration(builder.Build());
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ArgumentException(e.Message, e);
+        }
     }
 
-    public const string Usage =
-        "Usage: tessel server [--urls URLS] [--data-dir DIR] [--db PATH_OR_CONNECTION_STRING] [--app-key KEY] [--voice-port PORT]";
+    /// <summary>Every name the settings sources accept at the top level, found by asking
+    /// <see cref="FromConfiguration"/> which keys it reads, so a new setting needs no second list.</summary>
+    public static IReadOnlyList<string> SettingNames => s_settingNames.Value;
+
+    private static readonly Lazy<IReadOnlyList<string>> s_settingNames = new(() =>
+    {
+        var recorder = new KeyRecorder();
+        FromConfiguration(recorder);
+        return [.. recorder.Keys.Append("Settings").Distinct(StringComparer.OrdinalIgnoreCase)];
+    });
+
+    private static bool IsSettingName(string name)
+    {
+        string top = name.Split(':', 2)[0];
+        return top.Length > 0 && SettingNames.Contains(top, StringComparer.OrdinalIgnoreCase);
+    }
 
     /// <summary>Builds options from any configuration; missing keys keep their defaults.</summary>
     public static ServerOptions FromConfiguration(IConfiguration config)
@@ -430,6 +463,37 @@ public sealed class ServerOptions
     private static TimeSpan Seconds(IConfiguration c, string key, TimeSpan fallback) =>
         c[key] is { } s ? (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? TimeSpan.FromSeconds(v)
             : throw new ArgumentException($"Setting {key}: '{s}' is not a number of seconds.")) : fallback;
+}
+
+/// <summary>A switch of <c>tessel server</c>: its name, the setting it sets, the name of its value in the help, and
+/// what it does.</summary>
+public sealed record ServerSwitch(string Name, string Setting, string ValueName, string Description);
+
+/// <summary>Answers nothing and notes every key read, to learn which settings <see cref="ServerOptions.FromConfiguration"/> knows.</summary>
+internal sealed class KeyRecorder : IConfiguration
+{
+    public List<string> Keys { get; } = [];
+
+    public string? this[string key]
+    {
+        get
+        {
+            Keys.Add(key);
+            return null;
+        }
+
+        set { }
+    }
+
+    public IEnumerable<IConfigurationSection> GetChildren() => [];
+
+    public Microsoft.Extensions.Primitives.IChangeToken GetReloadToken() => throw new NotSupportedException();
+
+    public IConfigurationSection GetSection(string key)
+    {
+        Keys.Add(key);
+        return new ConfigurationRoot([]).GetSection(key);
+    }
 }
 
 /// <summary>The two figures of one region of the eCPM report.</summary>

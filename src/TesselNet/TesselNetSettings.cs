@@ -47,6 +47,13 @@ public sealed class TesselNetSettings
             throw new ArgumentException($"'{serverAddress}' is not an absolute address.", nameof(serverAddress));
         }
 
+        if (uri.Scheme == "http" || uri.Scheme == "https")
+        {
+            throw new ArgumentException(
+                $"'{serverAddress}' is a web address, not a WebSocket one: the endpoint starts with wss:// (or ws:// on a loopback address).",
+                nameof(serverAddress));
+        }
+
         bool secure = uri.Scheme == "wss";
         bool plainLoopback = uri.Scheme == "ws" && uri.IsLoopback;
         if (!secure && !plainLoopback)

@@ -165,8 +165,10 @@ public sealed class ConnectionTests : IAsyncLifetime
     [Fact]
     public async Task A_taken_voice_port_stops_the_start_with_an_error_and_leaves_the_running_server_alone()
     {
-        await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(() =>
+        var taken = await Assert.ThrowsAsync<PortTakenException>(() =>
             TestServer.StartAsync(o => o.VoicePort = _server.Server.VoicePort));
+        Assert.Equal((PortTakenException.VOICE, _server.Server.VoicePort), (taken.Protocol, taken.Port));
+        Assert.Contains($"UDP port {_server.Server.VoicePort} (the voice relay)", taken.Message, StringComparison.Ordinal);
 
         await using WsClient client = await _server.ConnectAsync();
         await client.ProbeAsync();

@@ -16,7 +16,7 @@ public sealed class OptionsTests
             ["OTHER_DB"] = "ignored",
         };
 
-        ServerOptions o = ServerOptions.Parse(["--voice-port", "2100", "--db", "Host=db;Username=u", "--data-dir", "/srv/tessel"], environment);
+        ServerOptions o = ServerOptions.Load([new("VoicePort", "2100"), new("Db", "Host=db;Username=u"), new("DataDir", "/srv/tessel")], environment);
 
         Assert.Equal("http://127.0.0.1:7000", o.Urls);
         Assert.Equal(2100, o.VoicePort);
@@ -31,7 +31,7 @@ public sealed class OptionsTests
     [Fact]
     public void Defaults_run_locally_on_sqlite_in_the_data_folder()
     {
-        ServerOptions o = ServerOptions.Parse(["--data-dir", "/tmp/x"], new Dictionary<string, string?>());
+        ServerOptions o = ServerOptions.Load([new("DataDir", "/tmp/x")], new Dictionary<string, string?>());
         o.Validate();
         Assert.Equal((ServerOptions.DEFAULT_URLS, 1920, false), (o.Urls, o.VoicePort, o.UsesPostgres));
         Assert.Equal(Path.Combine("/tmp/x", "tessel.db"), o.SqlitePath);
@@ -69,7 +69,42 @@ public sealed class OptionsTests
         o.Validate();
     }
 
+    [Theory]
+    [InlineData("NoSuchSetting", "1", "'NoSuchSetting' is not a setting of the server")]
+    [InlineData("help", "--urls", "'help' is not a setting of the server")]
+    [InlineData("VoicePort", "many", "VoicePort")]
+    [InlineData("Settings", "/no/such/tessel-server.json", "does not exist")]
+    public void A_command_line_naming_no_setting_or_giving_an_unusable_value_is_refused(string name, string value, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ServerOptions.Load([new(name, value)], new Dictionary<string, string?>()));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
-    public void A_single_dash_option_is_an_error() =>
-        Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["-x"], new Dictionary<string, string?>()));
+    public void Any_setting_and_any_nested_one_can_be_given_on_the_command_line()
+    {
+        ServerOptions o = ServerOptions.Load([new("startingcoins", "350"), new("Minigames:2:MaxPlayers", "3"), new("HoldingMatchSeconds", "2.5")],
+            new Dictionary<string, string?>());
+
+        Assert.Equal((350, 3, TimeSpan.FromSeconds(2.5)), (o.StartingCoins, o.Minigames[2].MaxPlayers, o.HoldingMatchLength));
+        Assert.All(ServerOptions.Switches, s => Assert.Contains(s.Setting, ServerOptions.SettingNames));
+    }
+
+    [Fact]
+    public async Task A_taken_web_port_is_named_as_such()
+    {
+        var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tcp.Start();
+        try
+        {
+            int web = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
+            var taken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
+            Assert.Equal((PortTakenException.WEB, web), (taken.Protocol, taken.Port));
+            Assert.Contains($"TCP port {web} (the web and WebSocket address)", taken.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            tcp.Stop();
+        }
+    }
 }

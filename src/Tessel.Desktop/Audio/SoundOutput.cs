@@ -47,21 +47,34 @@ public sealed class SoundOutput : IDisposable
     {
         AudioSystem audio;
         using (context.Enter()) audio = AudioSystem.Current;
+        AlsaMessages.Capture();
         try
         {
             var instance = new DynamicSoundEffectInstance(AudioMixer.OUTPUT_SAMPLE_RATE, AudioChannels.Stereo);
+            LogAlsa(context);
             context.Logger.Write(LogLevel.Information, $"Sound: the mixer plays on the sound device ({AudioMixer.OUTPUT_SAMPLE_RATE} Hz stereo)");
             return new SoundOutput(audio, instance);
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
                                       or InvalidOperationException or InstancePlayLimitException)
         {
-            context.Logger.Write(LogLevel.Warning, "Sound: no sound device, the game runs silent (" + Describe(e) + ")");
+            LogAlsa(context);
+            context.Logger.Write(LogLevel.Warning, "Sound: " + Describe(e) + ", the game runs silent");
             return new SoundOutput(audio, null);
         }
     }
 
-    private static string Describe(Exception e) => e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
+    private static void LogAlsa(EngineContext context)
+    {
+        foreach (var message in AlsaMessages.Drain()) context.Logger.Write(LogLevel.Information, "Sound: ALSA " + message);
+    }
+
+    private static string Describe(Exception e) => e switch
+    {
+        NoAudioHardwareException => "no sound device found",
+        TypeInitializationException { InnerException: { } inner } => "the sound library did not start (" + inner.Message + ")",
+        _ => "no sound device (" + e.Message + ")",
+    };
 
     /// <summary>Game thread, once per frame: tops the device queue up from the rendered blocks.</summary>
     public void Pump()

@@ -13,7 +13,13 @@ public static partial class DisplayProbe
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Before SDL starts: with no display and no driver chosen by the player, use the offscreen one.</summary>
+    /// <summary>True when the player chose SDL's offscreen driver (<c>SDL_VIDEODRIVER=offscreen</c>).</summary>
+    public static bool OffscreenRequested =>
+        string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Before SDL starts: with no display and no driver chosen by the player, use the offscreen one. It must
+    /// run before MonoGame's <c>Game</c> constructor, which starts SDL's video: later, SDL has already tried the
+    /// drivers it knows (Wayland's complains on stderr when it finds no session).</summary>
     public static void PrepareVideoDriver()
     {
         if (HasDisplay || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;

@@ -8,8 +8,9 @@ using TesselNet;
 namespace Tessel.Game.Settings;
 
 /// <summary>
-/// Everything the client needs to know about the services it talks to. Every value has a default that points at the
-/// local backend (<see cref="LOCAL_BACKEND"/>), so a fresh checkout plays against <c>tessel server</c> with no set-up.
+/// Everything the client needs to know about the services it talks to. Every address follows one setting,
+/// <see cref="Backend"/> (the local backend, <see cref="LOCAL_BACKEND"/>, by default), unless it is given on its own,
+/// so a fresh checkout plays against <c>tessel server</c> with no set-up and one value points it elsewhere.
 /// <para>Sources, later ones winning: the defaults; <see cref="SETTINGS_FILE"/> beside the executable (a flat JSON
 /// object of setting names and values); environment variables <c>TESSEL_</c> + the setting's name in any letter case
 /// (<c>TESSEL_GAMEDATAHOST</c>); command-line pairs <c>--set Name=Value</c>. Names are matched ignoring case. The
@@ -37,9 +38,10 @@ public sealed class GameSettings
 
     private static readonly Setting[] s_settings =
     [
-        new("ServerAddress", s => s.Net.ServerAddress, (s, v) => s.Net = Copy(s.Net, serverAddress: v)),
-        new("AppKey", s => s.Net.SecretKey, (s, v) => s.Net = Copy(s.Net, secretKey: v), secret: true),
-        new("Salt", s => s.Net.Salt, (s, v) => s.Net = Copy(s.Net, salt: v), secret: true),
+        new("Backend", s => s.Backend, (s, v) => s.Backend = v),
+        new("ServerAddress", s => s.ServerAddress, (s, v) => s.ServerAddress = v),
+        new("AppKey", s => s.AppKey, (s, v) => s.AppKey = v, secret: true),
+        new("Salt", s => s.Salt, (s, v) => s.Salt = v, secret: true),
         new("GameDataHost", s => s.GameDataHost, (s, v) => s.GameDataHost = v),
         new("GameTag", s => s.GameTag, (s, v) => s.GameTag = v),
         new("EcpmReportPath", s => s.EcpmReportPath, (s, v) => s.EcpmReportPath = v),
@@ -54,15 +56,51 @@ public sealed class GameSettings
         new("VoiceServerPort", s => s.VoiceServerPort.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceServerPort = ParsePort(v)),
     ];
 
-    /// <summary>The network library's part: backend WebSocket address, application key and salt.</summary>
-    public TesselNetSettings Net { get; set; } = new()
+    // The backend and each address that follows it; null until a source gives it.
+    private string? _backend;
+    private string? _serverAddress;
+    private string? _gameDataHost;
+    private string? _analyticsHost;
+    private string? _countryService1;
+    private string? _countryService2;
+    private string? _countryService3;
+    private string? _countryService4;
+    private string? _connectivityProbeUrl;
+    private string? _storeLink;
+    private string? _voiceServerAddress;
+    private int? _voiceServerPort;
+
+    /// <summary>The backend every service lives on, as a bare web address (<c>https://host:port</c>). The WebSocket
+    /// endpoint, the game data, analytics, the country lookups, the probe, the store link and the voice server's
+    /// address follow it unless they are given on their own.</summary>
+    public string Backend
     {
-        SecretKey = DEVELOPMENT_APP_KEY,
-        Salt = DEVELOPMENT_SALT,
-    };
+        get => _backend ?? LOCAL_BACKEND;
+        set => _backend = value;
+    }
+
+    /// <summary>The backend's WebSocket endpoint.</summary>
+    public string ServerAddress
+    {
+        get => _serverAddress ?? DerivedServerAddress();
+        set => _serverAddress = value;
+    }
+
+    /// <summary>The application key shared with the backend; keys the connect HMAC and the connection-id store.</summary>
+    public string AppKey { get; set; } = DEVELOPMENT_APP_KEY;
+
+    /// <summary>The salt of the connection-id store's key derivation.</summary>
+    public string Salt { get; set; } = DEVELOPMENT_SALT;
+
+    /// <summary>The network library's part: backend WebSocket address, application key and salt.</summary>
+    public TesselNetSettings Net => new() { ServerAddress = ServerAddress, SecretKey = AppKey, Salt = Salt };
 
     /// <summary>Server of the game-data table (<c>/{GameTag}/AdData.csv</c>) and of the eCPM report.</summary>
-    public string GameDataHost { get; set; } = LOCAL_BACKEND;
+    public string GameDataHost
+    {
+        get => _gameDataHost ?? BackendRoot;
+        set => _gameDataHost = value;
+    }
 
     /// <summary>The game's name on the game-data server, also reported to analytics.</summary>
     public string GameTag { get; set; } = "TesselParty";
@@ -71,34 +109,103 @@ public sealed class GameSettings
     public string EcpmReportPath { get; set; } = "/shared/ecpm_report.json";
 
     /// <summary>Backend that takes analytics events at <c>/Interact/{event}</c>.</summary>
-    public string AnalyticsHost { get; set; } = LOCAL_BACKEND;
+    public string AnalyticsHost
+    {
+        get => _analyticsHost ?? BackendRoot;
+        set => _analyticsHost = value;
+    }
 
     /// <summary>Country lookup, asked in order 1 to 4; each answers a JSON object with the code under its own field
     /// (1 "country", 2 "countryCode", 3 and 4 "country_code").</summary>
-    public string CountryService1 { get; set; } = LOCAL_BACKEND + "/country/1/";
+    public string CountryService1
+    {
+        get => _countryService1 ?? BackendRoot + "/country/1/";
+        set => _countryService1 = value;
+    }
 
-    public string CountryService2 { get; set; } = LOCAL_BACKEND + "/country/2/api/json";
+    public string CountryService2
+    {
+        get => _countryService2 ?? BackendRoot + "/country/2/api/json";
+        set => _countryService2 = value;
+    }
 
-    public string CountryService3 { get; set; } = LOCAL_BACKEND + "/country/3/";
+    public string CountryService3
+    {
+        get => _countryService3 ?? BackendRoot + "/country/3/";
+        set => _countryService3 = value;
+    }
 
-    public string CountryService4 { get; set; } = LOCAL_BACKEND + "/country/4/json";
+    public string CountryService4
+    {
+        get => _countryService4 ?? BackendRoot + "/country/4/json";
+        set => _countryService4 = value;
+    }
 
     /// <summary>Address probed with HEAD every ten seconds to tell whether the internet is reachable.</summary>
-    public string ConnectivityProbeUrl { get; set; } = LOCAL_BACKEND + "/";
+    public string ConnectivityProbeUrl
+    {
+        get => _connectivityProbeUrl ?? BackendRoot + "/";
+        set => _connectivityProbeUrl = value;
+    }
 
     /// <summary>The page that the update popup and the store buttons open.</summary>
-    public string StoreLink { get; set; } = LOCAL_BACKEND + "/";
+    public string StoreLink
+    {
+        get => _storeLink ?? BackendRoot + "/";
+        set => _storeLink = value;
+    }
 
-    /// <summary>IPv4 address of the UDP voice server.</summary>
-    public string VoiceServerAddress { get; set; } = "127.0.0.1";
+    /// <summary>The UDP voice server: an IPv4 address, or a host name that resolves to one. By default the
+    /// backend's host.</summary>
+    public string VoiceServerAddress
+    {
+        get => _voiceServerAddress ?? DerivedVoiceAddress();
+        set => _voiceServerAddress = value;
+    }
 
-    public int VoiceServerPort { get; set; } = DEFAULT_VOICE_PORT;
+    public int VoiceServerPort
+    {
+        get => _voiceServerPort ?? DEFAULT_VOICE_PORT;
+        set => _voiceServerPort = value;
+    }
+
+    /// <summary>True when no source gave the backend's address (neither <c>Backend</c> nor <c>ServerAddress</c>), so a
+    /// local backend may take other ports when the default ones are held.</summary>
+    public bool BackendAddressIsDefault => _backend is null && _serverAddress is null;
+
+    /// <summary>True when no source gave <see cref="VoiceServerPort"/>.</summary>
+    public bool VoicePortIsDefault => _voiceServerPort is null;
+
+    /// <summary>Points the addresses that follow <see cref="Backend"/>, and a voice port nobody gave, at a local
+    /// backend that had to take other ports.</summary>
+    public void UseLocalBackend(Uri http, int voicePort)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        _backend = http.GetLeftPart(UriPartial.Authority);
+        _voiceServerPort ??= voicePort;
+    }
+
+    private string BackendRoot => Backend.TrimEnd('/');
+
+    private string DerivedServerAddress()
+    {
+        if (!Uri.TryCreate(BackendRoot + "/", UriKind.Absolute, out var http)) return Backend;
+        var scheme = http.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
+        return new UriBuilder(http) { Scheme = scheme, Path = TesselNetSettings.SERVER_PATH }.Uri.ToString();
+    }
+
+    private string DerivedVoiceAddress()
+    {
+        if (!Uri.TryCreate(BackendRoot + "/", UriKind.Absolute, out var http)) return "127.0.0.1";
+        // "localhost" may resolve to ::1 first; the voice relay speaks IPv4.
+        return http.IsLoopback && !IPAddress.TryParse(http.Host, out _) ? "127.0.0.1" : http.Host;
+    }
 
     /// <summary>The names every source accepts, in the order <see cref="ToString"/> lists them.</summary>
     public static IEnumerable<string> Names => s_settings.Select(s => s.Name);
 
     /// <summary>True while the application key is the development default.</summary>
-    public bool UsesDevelopmentKey => Net.SecretKey == DEVELOPMENT_APP_KEY;
+    public bool UsesDevelopmentKey => AppKey == DEVELOPMENT_APP_KEY;
 
     // ---- derived addresses ----------------------------------------------------------------------------------
 
@@ -230,6 +337,18 @@ public sealed class GameSettings
     /// absolute http(s); plain http only on a loopback address.</summary>
     public void Validate()
     {
+        var backend = ParseWebAddress("Backend", Backend);
+        if (backend.AbsolutePath != "/" || backend.Query.Length > 0)
+            throw new ArgumentException($"Backend '{Backend}' must be a bare address such as https://host:port, without a path.");
+        try
+        {
+            TesselNetSettings.ParseServerAddress(ServerAddress);
+        }
+        catch (ArgumentException e)
+        {
+            var reason = e.ParamName is null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal);
+            throw new ArgumentException($"ServerAddress: {reason} To point every service at one backend, set Backend (for example Backend=http://127.0.0.1:5230).", e);
+        }
         Net.Validate();
         CheckWebAddress("GameDataHost", GameDataHost);
         CheckWebAddress("AnalyticsHost", AnalyticsHost);
@@ -243,8 +362,8 @@ public sealed class GameSettings
             throw new ArgumentException($"GameTag '{GameTag}' must be letters, digits, '_' or '-'.");
         if (!EcpmReportPath.StartsWith('/') || EcpmReportPath.Contains("..", StringComparison.Ordinal))
             throw new ArgumentException($"EcpmReportPath '{EcpmReportPath}' must be an absolute path such as /shared/ecpm_report.json.");
-        if (!IPAddress.TryParse(VoiceServerAddress, out var voice) || voice.AddressFamily != AddressFamily.InterNetwork)
-            throw new ArgumentException($"VoiceServerAddress '{VoiceServerAddress}' must be an IPv4 address.");
+        if (IPAddress.TryParse(VoiceServerAddress, out var voice) ? voice.AddressFamily != AddressFamily.InterNetwork : Uri.CheckHostName(VoiceServerAddress) != UriHostNameType.Dns)
+            throw new ArgumentException($"VoiceServerAddress '{VoiceServerAddress}' must be an IPv4 address or a host name.");
         if (VoiceServerPort is < 1 or > 65535)
             throw new ArgumentException($"VoiceServerPort {VoiceServerPort} is not a port number.");
     }
@@ -270,14 +389,6 @@ public sealed class GameSettings
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port)
             ? port
             : throw new ArgumentException($"VoiceServerPort '{value}' is not a whole number.");
-
-    private static TesselNetSettings Copy(TesselNetSettings net, string? serverAddress = null, string? secretKey = null, string? salt = null) =>
-        new()
-        {
-            ServerAddress = serverAddress ?? net.ServerAddress,
-            SecretKey = secretKey ?? net.SecretKey,
-            Salt = salt ?? net.Salt,
-        };
 
     private sealed class Setting(string name, Func<GameSettings, string> read, Action<GameSettings, string> apply, bool secret = false)
     {

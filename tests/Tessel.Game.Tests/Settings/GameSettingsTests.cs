@@ -70,6 +70,9 @@ public sealed class GameSettingsTests
     [InlineData("--set", "AnalyticsHost=ftp://127.0.0.1", "must be an absolute http:// or https:// address")]
     [InlineData("--set", "CountryService2=/api/json", "must be an absolute http:// or https:// address")]
     [InlineData("--set", "ServerAddress=ws://game.example/BrindleBackend/ws", "must use wss://")]
+    [InlineData("--set", "ServerAddress=http://127.0.0.1:5230/BrindleBackend/ws", "is a web address, not a WebSocket one")]
+    [InlineData("--set", "Backend=http://game.example", "must use https://")]
+    [InlineData("--set", "Backend=http://127.0.0.1:5230/BrindleBackend/ws", "without a path")]
     [InlineData("--set", "GameTag=../etc", "GameTag")]
     [InlineData("--set", "EcpmReportPath=shared/report.json", "EcpmReportPath")]
     [InlineData("--set", "VoiceServerAddress=::1", "IPv4")]
@@ -95,6 +98,30 @@ public sealed class GameSettingsTests
         var error = Assert.ThrowsAny<ArgumentException>(() => GameSettings.Load([], NoEnvironment, file));
         Assert.Contains(file, error.Message, StringComparison.Ordinal);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void One_backend_address_points_every_service_at_that_backend_unless_one_is_set_on_its_own()
+    {
+        var environment = new Dictionary<string, string?> { ["TESSEL_STORELINK"] = "https://store.example/tessel" };
+
+        var s = GameSettings.Load(["--set", "Backend=http://127.0.0.1:6700"], environment, Missing);
+
+        Assert.Equal("ws://127.0.0.1:6700/BrindleBackend/ws", s.Net.ServerAddress);
+        Assert.Equal("http://127.0.0.1:6700/TesselParty/AdData.csv", s.AdDataUri.AbsoluteUri);
+        Assert.Equal("http://127.0.0.1:6700/shared/ecpm_report.json", s.EcpmReportUri.AbsoluteUri);
+        Assert.Equal("http://127.0.0.1:6700/Interact/", s.AnalyticsBaseUrl);
+        Assert.Equal("http://127.0.0.1:6700/", s.ConnectivityProbeUrl);
+        Assert.Equal(
+            ["http://127.0.0.1:6700/country/1/", "http://127.0.0.1:6700/country/2/api/json", "http://127.0.0.1:6700/country/3/", "http://127.0.0.1:6700/country/4/json"],
+            s.CountryServices);
+        Assert.Equal("127.0.0.1", s.VoiceServerAddress);
+        Assert.Equal("https://store.example/tessel", s.StoreLink);
+
+        var secure = GameSettings.Load(["--set", "Backend=https://play.example:8443/", "--set", "VoiceServerAddress=203.0.113.7"], NoEnvironment, Missing);
+        Assert.Equal("wss://play.example:8443/BrindleBackend/ws", secure.Net.ServerAddress);
+        Assert.Equal("https://play.example:8443/", secure.StoreLink);
+        Assert.Equal("203.0.113.7", secure.VoiceServerAddress);
     }
 
     [Fact]
