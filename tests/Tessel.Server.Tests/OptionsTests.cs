@@ -83,10 +83,10 @@ public sealed class OptionsTests
     [Fact]
     public void Any_setting_and_any_nested_one_can_be_given_on_the_command_line()
     {
-        ServerOptions o = ServerOptions.Load([new("startingcoins", "350"), new("Minigames:2:MaxPlayers", "3"), new("HoldingMatchSeconds", "2.5")],
+        ServerOptions o = ServerOptions.Load([new("startingcoins", "350"), new("Minigames:2:MaxPlayers", "3"), new("ChatIntervalSeconds", "2.5")],
             new Dictionary<string, string?>());
 
-        Assert.Equal((350, 3, TimeSpan.FromSeconds(2.5)), (o.StartingCoins, o.Minigames[2].MaxPlayers, o.HoldingMatchLength));
+        Assert.Equal((350, 3, TimeSpan.FromSeconds(2.5)), (o.StartingCoins, o.Minigames[2].MaxPlayers, o.ChatInterval));
         Assert.All(ServerOptions.Switches, s => Assert.Contains(s.Setting, ServerOptions.SettingNames));
     }
 
