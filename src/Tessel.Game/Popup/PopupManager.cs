@@ -327,6 +327,7 @@ public class PopupManager : Canvas
                 break;
             case ElementType.InputField when element is InputField field:
                 field.characterLimit = config._characterLimit;
+                FieldFeedback.For(field).Configure(config._showCharacterCount, config._refuseEmoji);
                 field.placeholder.text = PlaceholderText(config, value);
                 ApplyFont(field.textComponent, config);
                 ApplyFont(field.placeholder, config);

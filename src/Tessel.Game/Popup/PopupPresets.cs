@@ -126,6 +126,8 @@ public static class PopupPresets
             _isLocalizedKey = true,
             _inputFieldPlaceholder = ROOM_NAME_HINT_KEY,
             _characterLimit = RoomService.MAX_ROOM_NAME_LENGTH,
+            _showCharacterCount = true,
+            _refuseEmoji = true,
             _fontMaterialPreset = Ink,
             _fontSize = 26f,
             _fontSizeMax = 26f,
