@@ -519,6 +519,14 @@ public class PopupManager : Canvas
         return this;
     }
 
+    /// <summary>Another picture on the top badge, in the tint the preset gave it (bright, or dimmed for an error).</summary>
+    public PopupManager SetTopSprite(string spriteName)
+    {
+        _topDesign.sprite = null;
+        _topDesign.spriteName = spriteName;
+        return this;
+    }
+
     public PopupManager SetBackgroundDesign(ImageDesign design)
     {
         design.ApplyTo(_backgroundDesign);

@@ -27,6 +27,10 @@ public class CoinsShopTests
     private static object? PopupPicture(ShopRig rig, string key) =>
         rig.Host.Do(() => ((Image)rig.Popups.GetContentElement(key)!).ResolvedSprite?.name);
 
+    /// <summary>The picture on the popup's top badge.</summary>
+    private static object? Badge(ShopRig rig) =>
+        rig.Host.Do(() => rig.Popups.topDesign.ActiveInHierarchy ? rig.Popups.topDesign.ResolvedSprite?.name : null);
+
     [Fact]
     public void Offers_go_to_the_row_of_what_they_give_in_catalogue_order()
     {
@@ -70,8 +74,10 @@ public class CoinsShopTests
         using var rig = Shop(coins, gems);
         rig.Click(offer + " Button");
 
+        var bought = offer.Contains("Gem") ? "gem" : "coin";
         Assert.True(rig.PopupShown);
         Assert.Equal("Confirm purchase", rig.Text("Popup Title"));
+        Assert.Equal(bought, Badge(rig));
         Assert.Equal("Confirm", rig.Text("Popup Confirm"));
         Assert.Empty(rig.Sent.All);
         Assert.Equal((coins, gems), (rig.Balance, rig.Gems));
@@ -82,8 +88,9 @@ public class CoinsShopTests
         Assert.Equal([sent], rig.Sent.Lines);
         Assert.True(rig.PopupShown);
         Assert.Equal("Purchased!", rig.Text("Popup Title"));
+        Assert.Equal(bought, Badge(rig));
         Assert.Equal(offer.Split(' ')[2], PopupText(rig, PopupPresets.COINS));
-        Assert.Equal(offer.Contains("Gem") ? "gem" : "coin", PopupPicture(rig, PopupPresets.COINS_SPR));
+        Assert.Equal(bought, PopupPicture(rig, PopupPresets.COINS_SPR));
         Assert.Equal([ItemCoinsShopUI.SOUND_VOLUME], rig.Playing(ActionType.Buy));
         Assert.Equal([ItemCoinsShopUI.SOUND_VOLUME], rig.Playing(ActionType.CountCoins));
         Assert.False(rig.Host.Do(() => rig.Popups.secondaryButton.ActiveInHierarchy));
@@ -131,6 +138,8 @@ public class CoinsShopTests
 
         Assert.True(rig.PopupShown);
         Assert.Equal("Purchase failed", rig.Text("Popup Title"));
+        // The badge shows what was to be bought, the pill the currency that is short.
+        Assert.Equal(offer.Contains("Gem") ? "gem" : "coin", Badge(rig));
         Assert.Equal(missing, PopupText(rig, PopupPresets.COINS));
         Assert.Equal(currency, PopupPicture(rig, PopupPresets.COINS_SPR));
         Assert.Equal("Close", rig.Text("Popup Cancel"));
