@@ -18,6 +18,9 @@ public static class Application
 
     public static SystemLanguage systemLanguage => S.SystemLanguage;
 
+    /// <summary>The two-letter region of the system's locale ("AR" for es-AR), or null when it names none.</summary>
+    public static string? systemRegion => S.SystemRegion;
+
     public static bool isFocused => S.IsFocused;
 
     public static bool isPaused => S.IsPaused;
@@ -56,6 +59,7 @@ public sealed class ApplicationState
 {
     public int TargetFrameRate { get; set; } = -1;
     public SystemLanguage SystemLanguage { get; set; } = FromCulture(CultureInfo.CurrentUICulture);
+    public string? SystemRegion { get; set; } = RegionOf(CultureInfo.CurrentCulture);
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -92,6 +96,23 @@ public sealed class ApplicationState
         if (IsPaused == paused) return;
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>The two upper-case letters of the culture's region; null for the invariant culture, a language
+    /// without a region ("es") and the codes that name no country (such as "001", the world).</summary>
+    public static string? RegionOf(CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        if (culture.Name.Length == 0 || culture.IsNeutralCulture) return null;
+        try
+        {
+            var code = new RegionInfo(culture.Name).TwoLetterISORegionName;
+            return code.Length == 2 && char.IsAsciiLetterUpper(code[0]) && char.IsAsciiLetterUpper(code[1]) ? code : null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     public static SystemLanguage FromCulture(CultureInfo culture) => culture.TwoLetterISOLanguageName switch

@@ -105,7 +105,10 @@ public sealed class ServerOptions
 
     // Economy
     public int StartingCoins { get; set; } = 200;
-    public int StartingGems { get; set; } = 5;
+
+    /// <summary>Enough for the cheapest exchange of the coins shop (10 gems for 500 coins), so a new player can
+    /// try the shop before earning anything.</summary>
+    public int StartingGems { get; set; } = 10;
 
     /// <summary>The coins of the rewarded advertisement offered when a purchase lacks coins.</summary>
     public int TopUpCoins { get; set; } = 100;

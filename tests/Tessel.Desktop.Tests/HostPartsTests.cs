@@ -133,4 +133,37 @@ public class KeyboardTests
         // A stray low half is dropped; a high half not followed by its low half is dropped too.
         Assert.Equal(["ñ", "😀", "Ж", "x"], got);
     }
+
+    [Theory]
+    // What SDL's text event holds, and what MonoGame is left to read after the watch has seen it.
+    [InlineData("abc", "abc", new string[0])]
+    [InlineData("😀", "\uFDD0", new[] { "😀" })]
+    [InlineData("a😀ñ👍🏽b", "a\uFDD0ñ\uFDD0\uFDD0b", new[] { "😀", "👍", "🏽" })]
+    [InlineData("日本𠀋", "日本\uFDD0", new[] { "𠀋" })]
+    public void Characters_MonoGame_would_drop_are_kept_and_a_stand_in_keeps_their_place(string typed, string left, string[] kept)
+    {
+        var buffer = new byte[32];
+        System.Text.Encoding.UTF8.GetBytes(typed, buffer);
+        var taken = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        AstralTextWatch.StandIn(buffer, taken);
+
+        var end = Array.IndexOf(buffer, (byte)0);
+        Assert.Equal(left, System.Text.Encoding.UTF8.GetString(buffer, 0, end));
+        Assert.All(buffer[end..], b => Assert.Equal(0, b));
+        Assert.Equal(kept, taken.ToArray());
+
+        // MonoGame hands over the rest one char at a time; the stand-ins become the kept characters again.
+        var typedText = new TypedText(taken);
+        var got = string.Concat(left.Select(typedText.Feed));
+        Assert.Equal(typed, got);
+    }
+
+    [Fact]
+    public void A_stand_in_with_nothing_kept_is_dropped()
+    {
+        var t = new TypedText(new System.Collections.Concurrent.ConcurrentQueue<string>());
+        Assert.Null(t.Feed(TypedText.STAND_IN));
+        Assert.Null(new TypedText().Feed(TypedText.STAND_IN));
+    }
 }

@@ -115,7 +115,6 @@ public class AccountTests
     [
         new("ShowRegisterButton", [("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
         new("ShowRegisterButton", [("RegUsernameInput", "ab"), ("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
-        new("ShowRegisterButton", [("RegUsernameInput", "abcdefghijklmnopq"), ("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
         new("ShowRegisterButton", [("RegUsernameInput", "no way"), ("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
         new("ShowRegisterButton", [("RegUsernameInput", "myHTTPsite"), ("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
         new("ShowRegisterButton", [("RegUsernameInput", "<b>Nova</b>"), ("RegPasswordInput", PASSWORD)], "RegButton", "_INVALID_USERNAME"),
@@ -151,6 +150,15 @@ public class AccountTests
         await client.OpenAccountMenu("MainPanel");
         foreach (var refusal in GuestRefusals) await client.ExpectRefusal(refusal.Page, refusal.Fields, refusal.Action, refusal.TitleKey, "MainPanel");
         Assert.DoesNotContain(backend.Logs, l => l.Contains("registered as", StringComparison.Ordinal) || l.Contains("sign", StringComparison.OrdinalIgnoreCase));
+
+        // A name longer than any valid one cannot even be typed: the field stops at 16 characters.
+        client.Click("ShowRegisterButton");
+        client.Settle();
+        client.Click("RegUsernameInput");
+        client.Type("abcdefghijklmnopq");
+        Assert.Equal("abcdefghijklmnop", client.FieldText("RegUsernameInput"));
+        client.Click("RegisterBackButton");
+        await client.Until(() => client.AccountAsk<string?>(nameof(AccountProbe.AccountPage)) == "MainPanel", "back on MainPanel");
 
         // Names in other scripts pass the checks and are registered.
         client.Click("ShowRegisterButton");

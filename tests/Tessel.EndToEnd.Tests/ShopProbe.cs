@@ -42,6 +42,24 @@ public static class ShopProbe
     /// <summary>The connection id the client presents to the backend.</summary>
     public static string? ConnectionId() => PresentationServices.Clients?.ConnectionId;
 
+    /// <summary>Makes rewarded videos available in this client, each one watched to its end at once.</summary>
+    public static string? UseVideosThatPay()
+    {
+        PresentationServices.Advertising = new VideosThatPay();
+        return null;
+    }
+
+    private sealed class VideosThatPay : IAdvertising
+    {
+        public void ShowInterstitialAd(Action? callback) => callback?.Invoke();
+
+        public void ShowRewardedAd(Action rewardCallback, Action endCallback)
+        {
+            rewardCallback();
+            endCallback();
+        }
+    }
+
     private static OnlineManagerUI? Online() =>
         EngineContext.Current.Roots.SelectMany(r => r.Descendants()).OfType<OnlineManagerUI>().FirstOrDefault();
 }

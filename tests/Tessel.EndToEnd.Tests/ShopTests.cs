@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel.Protocol.Catalog;
 using Tessel.Server.Storage;
 using Xunit;
 
@@ -138,6 +139,57 @@ public class ShopTests
         Assert.Equal(backend.Options.StartingCoins, stored.Coins);
         Assert.Equal([0], stored.BoughtSkins);
         Assert.DoesNotContain(backend.Logs, l => l.Contains("bought", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_new_player_can_afford_an_exchange_with_the_starting_balances_and_both_sides_agree()
+    {
+        await using var backend = await Backend.StartAsync();
+        var options = backend.Options;
+        var offer = ShopCatalog.CoinOffers
+            .Where(o => !o.IsAdsExchange && o.InGameCost <= (o.InputCoinType == CoinType.Gem ? options.StartingGems : options.StartingCoins))
+            .MinBy(o => o.InGameCost);
+        Assert.True(offer is not null, $"no paid offer costs at most {options.StartingCoins} coins or {options.StartingGems} gems");
+        using var client = GameClient.Start(backend);
+        await client.ConnectAsync();
+        client.Click("Shop Tab");
+        client.Settle();
+        var button = $"Offer {offer.OutputCoinType} {Number(offer.OutputCoins)} Button";
+        await client.Until(() => client.IsActive(button), "the shop shows");
+
+        client.Click(button);
+        await client.Until(() => client.PopupVisible, "the confirmation shows");
+        client.Settle();
+        Assert.Equal(client.Localized("_PURCHASECONFIRM"), client.PopupTitle);
+        client.Click("Popup Confirm");
+        int Change(CoinType type) => (type == offer.OutputCoinType ? offer.OutputCoins : 0) - (type == offer.InputCoinType ? offer.InGameCost : 0);
+        (int Coins, int Gems) expected = (options.StartingCoins + Change(CoinType.Coin), options.StartingGems + Change(CoinType.Gem));
+        await client.Until(() => (client.Coins, client.Gems) == expected, "the exchange is made");
+
+        var stored = await StoredWhen(backend, client, r => (r.Coins, r.Gems) == expected, "the exchange");
+        Assert.Equal(expected, (stored.Coins, stored.Gems));
+    }
+
+    [Fact]
+    public async Task A_video_offer_for_gems_pays_gems_in_the_client_and_on_the_backend()
+    {
+        await using var backend = await Backend.StartAsync();
+        var video = ShopCatalog.CoinOffers.Single(o => o is { IsAdsExchange: true, OutputCoinType: CoinType.Gem });
+        using var client = GameClient.Start(backend);
+        await client.ConnectAsync();
+        Ask(client, nameof(ShopProbe.UseVideosThatPay));
+        client.Click("Shop Tab");
+        client.Settle();
+        var button = $"Offer Gem {Number(video.OutputCoins)} Button";
+        await client.Until(() => client.IsActive(button), "the video offer shows");
+
+        client.Click(button);
+        var gems = backend.Options.StartingGems + video.OutputCoins;
+        await client.Until(() => client.Gems == gems, "the video pays gems");
+
+        var stored = await StoredWhen(backend, client, r => r.Gems == gems, "the video's gems");
+        Assert.Equal((backend.Options.StartingCoins, gems), (stored.Coins, stored.Gems));
+        Assert.Equal(backend.Options.StartingCoins, client.Coins);
     }
 
     [Fact]

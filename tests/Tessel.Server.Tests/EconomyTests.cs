@@ -168,21 +168,39 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal((500, 30), (record.Coins, record.Gems));
     }
 
-    [Fact]
-    public async Task A_claimed_top_up_is_honoured_once_per_interval()
+    [Theory]
+    // The not-enough-coins popup's video (the top-up amount, also the coins shop's coin video) and the coins shop's
+    // gem video, each claimed in the event of its own currency.
+    [InlineData(EventCode.CoinReward, 100, 100, 0)]
+    [InlineData(EventCode.BuyGems, 2, 0, 2)]
+    public async Task A_claimed_video_top_up_is_honoured_once_per_interval_in_its_currency(EventCode code, int amount, int coins, int gems)
     {
+        Assert.Contains(ShopCatalog.CoinOffers, o => o.IsAdsExchange && o.OutputCoins == amount);
         await using WsClient client = await _server.ConnectAsync();
-        await client.SendAsync(EventCode.CoinReward, 100);
-        await client.SendAsync(EventCode.CoinReward, 100);
-        Assert.Equal(600, (await StoredAsync(client)).Coins);
+        await client.SendAsync(code, amount);
+        await client.SendAsync(code, amount);
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal((500 + coins, 30 + gems), (record.Coins, record.Gems));
 
         _server.Clock.Advance(_server.Options.TopUpInterval - TimeSpan.FromSeconds(1));
-        await client.SendAsync(EventCode.CoinReward, 100);
-        Assert.Equal(600, (await StoredAsync(client)).Coins);
+        await client.SendAsync(code, amount);
+        record = await StoredAsync(client);
+        Assert.Equal((500 + coins, 30 + gems), (record.Coins, record.Gems));
 
         _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await client.SendAsync(code, amount);
+        record = await StoredAsync(client);
+        Assert.Equal((500 + 2 * coins, 30 + 2 * gems), (record.Coins, record.Gems));
+    }
+
+    [Fact]
+    public async Task One_video_top_up_is_paid_per_interval_whichever_currency_it_gives()
+    {
+        await using WsClient client = await _server.ConnectAsync();
+        await client.SendAsync(EventCode.BuyGems, 2);
         await client.SendAsync(EventCode.CoinReward, 100);
-        Assert.Equal(700, (await StoredAsync(client)).Coins);
+        PlayerRecord record = await StoredAsync(client);
+        Assert.Equal((500, 32), (record.Coins, record.Gems));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Tessel.Engine.Input;
@@ -7,7 +8,7 @@ namespace Tessel.Desktop.Input;
 /// <summary>
 /// Reports what MonoGame sees to the engine's input state: keys as they go down, repeat and come up (from the
 /// window's key events, so auto-repeat reaches editing keys), typed text from the window's text events (control
-/// characters dropped, surrogate pairs joined), mouse buttons from SDL's own events (so a quick click between two
+/// characters dropped, surrogate pairs joined, characters outside the basic plane kept by the text watch), mouse buttons from SDL's own events (so a quick click between two
 /// frames still counts), and the pointer position and wheel, polled once per tick.
 /// </summary>
 internal sealed class InputFeeder : IDisposable
@@ -15,7 +16,7 @@ internal sealed class InputFeeder : IDisposable
     private readonly GameWindow _window;
     private readonly InputState _input;
     private readonly HashSet<KeyCode> _down = [];
-    private readonly TypedText _typed = new();
+    private readonly TypedText _typed;
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
@@ -28,6 +29,7 @@ internal sealed class InputFeeder : IDisposable
         window.KeyDown += OnKeyDown;
         window.KeyUp += OnKeyUp;
         window.TextInput += OnTextInput;
+        _typed = new TypedText(AstralTextWatch.Install() ? AstralTextWatch.Taken : null);
         _buttonEvents = MouseButtonWatch.Install();
         MouseButtonWatch.Clear();
     }
@@ -104,16 +106,29 @@ internal sealed class InputFeeder : IDisposable
 
 /// <summary>
 /// Turns the window's typed characters into text: the halves of a character outside the basic plane arrive one by
-/// one and are joined; control characters (Enter, Backspace, Esc, which also arrive as keys) and stray halves
-/// are dropped.
+/// one and are joined; a <see cref="STAND_IN"/> becomes the next character the text watch kept (see
+/// <see cref="AstralTextWatch"/>); control characters (Enter, Backspace, Esc, which also arrive as keys) and stray
+/// halves are dropped.
 /// </summary>
 public sealed class TypedText
 {
+    /// <summary>A Unicode noncharacter: never typed, so it can mark where a kept character belongs.</summary>
+    public const char STAND_IN = '\uFDD0';
+
+    private readonly ConcurrentQueue<string>? _kept;
     private char _high;
+
+    /// <param name="kept">Where the characters that stand-ins replace wait, in order.</param>
+    public TypedText(ConcurrentQueue<string>? kept = null) => _kept = kept;
 
     /// <summary>The text completed by <paramref name="c"/>, or null when there is none (yet).</summary>
     public string? Feed(char c)
     {
+        if (c == STAND_IN)
+        {
+            _high = '\0';
+            return _kept is not null && _kept.TryDequeue(out var kept) ? kept : null;
+        }
         if (char.IsHighSurrogate(c))
         {
             _high = c;

@@ -38,7 +38,8 @@ public enum InputLineType
 /// <see cref="characterLimit"/> (UTF-16 code units; 0 is no limit) and <see cref="contentType"/>.
 /// <para>Events: <see cref="onValueChanged"/> after every change of the text (also through <see cref="text"/>,
 /// not through <see cref="SetTextWithoutNotify"/>); <see cref="onSubmit"/> on Enter; <see cref="onEndEdit"/>
-/// when the field loses the focus (after a submit too, unless <see cref="deactivateOnSubmit"/> is off).</para>
+/// when the field loses the focus (after a submit too, unless <see cref="deactivateOnSubmit"/> is off);
+/// <see cref="onInputRefused"/> when part of what was typed or pasted was not taken.</para>
 /// <para>Children: a clipping "Text Area" holding the "Placeholder" and "Text" labels. The renderer draws the
 /// field's background, then the selection (<see cref="GetSelectionScreenRects"/>), the labels, and the caret
 /// (<see cref="GetCaretScreenRect"/> while <see cref="CaretVisible"/>), clipped to <see cref="TextClipRect"/>.</para>
@@ -110,6 +111,17 @@ public class InputField : Selectable, IInitializePotentialDragHandler, IDragHand
     /// <summary>Decides each typed or pasted character: return it (or a replacement) to accept, '\0' to refuse.
     /// Arguments: the text so far, the insertion index, the character.</summary>
     public Func<string, int, char, char>? onValidateInput { get; set; }
+
+    /// <summary>Sees each typed or pasted text whole (so a character of several code units, or a sequence of
+    /// them, is judged as one) and returns the part the field may take; runs before the content type and
+    /// <see cref="onValidateInput"/>.</summary>
+    public Func<string, string>? inputFilter { get; set; }
+
+    /// <summary>Raised after typing or pasting when part of the input was not taken: refused by
+    /// <see cref="inputFilter"/>, the content type or <see cref="onValidateInput"/>, or cut at
+    /// <see cref="characterLimit"/>. Control characters and the line breaks a single-line field drops are not
+    /// reported.</summary>
+    public UIEvent<InputRefusal> onInputRefused { get; } = new();
 
     public string text
     {
@@ -455,6 +467,13 @@ public class InputField : Selectable, IInitializePotentialDragHandler, IDragHand
         var start = selectionStart;
         var end = selectionEnd;
         var baseText = _text.Remove(start, end - start);
+        var refused = new StringBuilder();
+        if (inputFilter is { } filter)
+        {
+            var kept = filter(input) ?? "";
+            if (kept != input) refused.Append(Removed(input, kept));
+            input = kept;
+        }
         var accepted = new StringBuilder(input.Length);
         var multi = _lineType != InputLineType.SingleLine;
         for (var i = 0; i < input.Length; i++)
@@ -477,10 +496,15 @@ public class InputField : Selectable, IInitializePotentialDragHandler, IDragHand
             var at = start + accepted.Length;
             var soFar = baseText.Insert(start, accepted.ToString());
             var v = c == '\n' ? c : Validate(soFar, at, c);
-            if (v == '\0') continue;
+            if (v == '\0')
+            {
+                refused.Append(c);
+                continue;
+            }
             accepted.Append(v);
         }
         var insert = accepted.ToString();
+        var cutOff = "";
         if (_characterLimit > 0)
         {
             var room = System.Math.Max(0, _characterLimit - baseText.Length);
@@ -488,13 +512,31 @@ public class InputField : Selectable, IInitializePotentialDragHandler, IDragHand
             {
                 var cut = room;
                 if (cut > 0 && char.IsHighSurrogate(insert[cut - 1])) cut--;
+                cutOff = insert[cut..];
                 insert = insert[..cut];
             }
         }
-        if (insert.Length == 0 && start == end) return;
-        var next = baseText.Insert(start, insert);
-        _caret = _anchor = start + insert.Length;
-        ApplyEdit(next);
+        if (insert.Length > 0 || start != end)
+        {
+            var next = baseText.Insert(start, insert);
+            _caret = _anchor = start + insert.Length;
+            ApplyEdit(next);
+        }
+        if (refused.Length > 0 || cutOff.Length > 0) onInputRefused.Invoke(new InputRefusal(refused.ToString(), cutOff));
+    }
+
+    /// <summary>What a filter took out of <paramref name="input"/> to leave <paramref name="kept"/>: the characters
+    /// not matched in order (all of the input when the filter made up text of its own).</summary>
+    private static string Removed(string input, string kept)
+    {
+        var removed = new StringBuilder();
+        var k = 0;
+        foreach (var c in input)
+        {
+            if (k < kept.Length && kept[k] == c) k++;
+            else removed.Append(c);
+        }
+        return k == kept.Length ? removed.ToString() : input;
     }
 
     private char Validate(string soFar, int at, char c)
@@ -668,4 +710,13 @@ public class InputField : Selectable, IInitializePotentialDragHandler, IDragHand
         var line = layout.Lines[target];
         return layout.GetIndexAt(new Vector2(x, line.Top + line.Height / 2));
     }
+}
+
+/// <summary>What an edit of an <see cref="InputField"/> did not take: <see cref="Refused"/>, the characters its
+/// filters refused, and <see cref="Cut"/>, the accepted text that went past the character limit.</summary>
+public readonly record struct InputRefusal(string Refused, string Cut)
+{
+    public bool WasCut => Cut.Length > 0;
+
+    public bool WasRefused => Refused.Length > 0;
 }

@@ -11,7 +11,7 @@ namespace Tessel.Game.Accounts;
 /// page columns, captioned fields and button rows. Sizes are canvas units at the 1280×720 reference.</summary>
 internal static class AccountLook
 {
-    /// <summary>Typed texts longer than any valid one are still accepted, so the checks can say what is wrong.</summary>
+    /// <summary>Typed passwords longer than any valid one are still accepted, so the checks can say what is wrong.</summary>
     public const int FIELD_CHARACTER_LIMIT = 32;
 
     public const float CONTENT_WIDTH = 560f;
@@ -97,7 +97,8 @@ internal static class AccountLook
         return body;
     }
 
-    /// <summary>A caption over a text field; passwords show as dots.</summary>
+    /// <summary>A caption over a text field; passwords show as dots. A user-name field takes no more than a
+    /// name may hold and no emoji, and says so at the caption's end as the player types.</summary>
     public static UINode FieldRow(string captionKey, string placeholderKey, string fieldName, bool password, out InputField field)
     {
         var row = new UINode(fieldName + " Row") { preferredHeight = FIELD_ROW_HEIGHT, sizeDelta = new Vector2(CONTENT_WIDTH, FIELD_ROW_HEIGHT) };
@@ -108,11 +109,16 @@ internal static class AccountLook
         field = Theme.InputField(placeholderKey, fieldName);
         field.SetAnchors(Vector2.Zero, new Vector2(1, 0));
         field.SetOffsets(Vector2.Zero, new Vector2(0, 60));
-        field.characterLimit = FIELD_CHARACTER_LIMIT;
         if (password)
         {
+            field.characterLimit = FIELD_CHARACTER_LIMIT;
             field.contentType = InputContentType.Password;
             field.asteriskChar = '•';
+        }
+        else
+        {
+            field.characterLimit = AccountValidation.MAX_USERNAME_LENGTH;
+            FieldFeedback.For(field).Configure(counter: false, refuseEmoji: true);
         }
         row.Add(field);
         return row;

@@ -92,16 +92,24 @@ public class CoinsShopUI : UINode
         for (var i = area.Children.Count - 1; i >= 0; i--) area.Children[i].Destroy();
     }
 
-    /// <summary>An offer paid by a video: the amount comes when the video pays out, as the backend's top-up.</summary>
+    /// <summary>An offer paid by a video: the amount comes when the video pays out, as the backend's top-up, and
+    /// is reported in its own currency (gems as an exchange for gems, coins as a claimed reward).</summary>
     private void WatchForCoins(ItemCoinsShopUI item, IAdvertising ads)
     {
         if (item.ItemShopSO is not { } offer) return;
         ads.ShowRewardedAd(() =>
         {
             using var scope = this.EnterOwn();
-            ShopEvents.FireServer(EventCode.CoinReward, offer.OutputCoins);
-            if (offer.OutputCoinType == CoinType.Gem) Coins?.AddGems(offer.OutputCoins);
-            else Coins?.AddCoins(offer.OutputCoins);
+            if (offer.OutputCoinType == CoinType.Gem)
+            {
+                ShopEvents.FireServer(EventCode.BuyGems, offer.OutputCoins);
+                Coins?.AddGems(offer.OutputCoins);
+            }
+            else
+            {
+                ShopEvents.FireServer(EventCode.CoinReward, offer.OutputCoins);
+                Coins?.AddCoins(offer.OutputCoins);
+            }
             AudioManager.Instance?.PlaySound(ActionType.Reward, withPitch: true, volume: REWARD_VOLUME);
         }, static () => { });
     }

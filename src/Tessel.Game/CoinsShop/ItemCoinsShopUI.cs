@@ -227,6 +227,7 @@ public class ItemCoinsShopUI : UINode
                 [PopupPresets.COINS] = Number(offer.InGameCost),
                 [PopupPresets.COINS_SPR] = CurrencySprite(offer.InputCoinType),
             })
+            .SetTopSprite(SpriteNameOf(offer.OutputCoinType))
             .SetButtonsVisibility(true, true, false, false)
             .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.377f, 0.9f))
             .SetAnchorPrimaryButton(new Vector2(0.4f, 0.1f), new Vector2(0.95f, 0.9f))
@@ -278,6 +279,7 @@ public class ItemCoinsShopUI : UINode
                 [PopupPresets.ITEM_FRAME] = SpriteOf(offer.VisualizeSprite()),
                 [PopupPresets.COINS_SPR] = CurrencySprite(offer.OutputCoinType),
             })
+            .SetTopSprite(SpriteNameOf(offer.OutputCoinType))
             .SetButtonsVisibility(true, false, false, false)
             .SetAnchorPrimaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
             .ConfigurePrimaryButton(new LocalizedString(CONFIRM_KEY))
@@ -301,6 +303,7 @@ public class ItemCoinsShopUI : UINode
                 [PopupPresets.ITEM_FRAME] = SpriteOf(offer.VisualizeSprite()),
                 [PopupPresets.COINS_SPR] = CurrencySprite(offer.InputCoinType),
             })
+            .SetTopSprite(SpriteNameOf(offer.OutputCoinType))
             .SetButtonsVisibility(false, true, false, false)
             .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
             .ConfigureSecondaryButton(new LocalizedString(PopupSystem.CLOSE_KEY))

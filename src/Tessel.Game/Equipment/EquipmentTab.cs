@@ -13,9 +13,10 @@ public sealed class EquipmentTab
 {
     public const float SWISH_VOLUME = 0.75f;
 
-    /// <summary>The tint of the tab button's picture while its tab shows, and while it does not.</summary>
+    /// <summary>The tint of the tab button's picture while its tab shows, and while it does not: faded, never
+    /// black, so the other tab's picture still says what it holds.</summary>
     public static readonly Color ShownTint = new(1, 1, 1, 1);
-    public static readonly Color HiddenTint = new(0, 0, 0, 1);
+    public static readonly Color HiddenTint = new(1, 1, 1, 0.45f);
 
     private readonly Button _tabButton;
     private readonly Image? _tabPicture;

@@ -337,6 +337,7 @@ public class PopupManager : Canvas
                 break;
             case ElementType.InputField when element is InputField field:
                 field.characterLimit = config._characterLimit;
+                FieldFeedback.For(field).Configure(config._showCharacterCount, config._refuseEmoji);
                 field.placeholder.text = PlaceholderText(config, value);
                 ApplyFont(field.textComponent, config);
                 ApplyFont(field.placeholder, config);
@@ -525,6 +526,14 @@ public class PopupManager : Canvas
     public PopupManager SetTopDesign(ImageDesign design)
     {
         design.ApplyTo(_topDesign);
+        return this;
+    }
+
+    /// <summary>Another picture on the top badge, in the tint the preset gave it (bright, or dimmed for an error).</summary>
+    public PopupManager SetTopSprite(string spriteName)
+    {
+        _topDesign.sprite = null;
+        _topDesign.spriteName = spriteName;
         return this;
     }
 

@@ -84,8 +84,9 @@ public static class PopupPresets
         return preset;
     }
 
-    /// <summary>A purchase: a coin on the top badge, the item on a card at the left, its name, the text and the price
-    /// with the currency. The error variant dims the coin, marks the price red and closes with a red button.</summary>
+    /// <summary>A purchase: a coin on the top badge (a shop puts the currency bought there instead), the item on a
+    /// card at the left, its name, the text and the price with the currency. The error variant dims the badge, marks
+    /// the price red and closes with a red button.</summary>
     private static PopupPreset Purchase(PopupType type)
     {
         var error = type == PopupType.BUY_ERROR;
@@ -126,6 +127,8 @@ public static class PopupPresets
             _isLocalizedKey = true,
             _inputFieldPlaceholder = ROOM_NAME_HINT_KEY,
             _characterLimit = RoomService.MAX_ROOM_NAME_LENGTH,
+            _showCharacterCount = true,
+            _refuseEmoji = true,
             _fontMaterialPreset = Ink,
             _fontSize = 26f,
             _fontSizeMax = 26f,

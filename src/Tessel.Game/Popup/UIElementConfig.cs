@@ -65,6 +65,12 @@ public sealed class UIElementConfig
 
     public int _characterLimit { get; set; }
 
+    /// <summary>An input field shows "typed/limit" as the player types.</summary>
+    public bool _showCharacterCount { get; set; }
+
+    /// <summary>An input field leaves emoji out and says so.</summary>
+    public bool _refuseEmoji { get; set; }
+
     public string _inputFieldPlaceholder { get; set; } = "";
 
     public OverrideType _overrideType { get; set; }

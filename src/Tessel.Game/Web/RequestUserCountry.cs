@@ -8,10 +8,21 @@ namespace Tessel.Game.Web;
 
 /// <summary>
 /// The device's country, asked once from geo-IP services and then kept in the preferences for good. Rooms are
-/// labelled with it, and advertising figures are picked by it.
+/// labelled with it, and advertising figures are picked by it. When no service answers with a code (the local
+/// backend answers none unless its operator set one), the region of the system's locale stands in for the rest of
+/// the run, and the services are not asked again before the next start.
 /// </summary>
 public static class RequestUserCountry
 {
+    /// <summary>What this run already knows: whether the services were asked, and the stand-in code.</summary>
+    private sealed class RunState
+    {
+        public bool Asked;
+        public string? StandIn;
+    }
+
+    private static RunState Run => EngineContext.Current.GetOrAddService(_ => new RunState());
+
     /// <summary>The unknown country, stored and handed out as such.</summary>
     public const string NOT_SET = "NOT_SET";
 
@@ -30,16 +41,21 @@ public static class RequestUserCountry
         set => PlayerPrefs.SetString(COUNTRY_CODE_KEY, value);
     }
 
-    /// <summary>(true, code) once a code is known; (false, "NOT_SET") before.</summary>
+    /// <summary>(true, code) once a code is known, stored or standing in for this run; (false, "NOT_SET") before.</summary>
     public static (bool found, string code) GetCountryCode()
     {
         var code = country_code;
-        return (code != NOT_SET, code);
+        if (code != NOT_SET) return (true, code);
+        return Run.StandIn is { } standIn ? (true, standIn) : (false, NOT_SET);
     }
 
-    /// <summary>Asks the services in order until one gives a code; a stored code asks none. Yield it to wait.</summary>
+    /// <summary>Asks the services in order until one gives a code; a stored code, or an earlier lookup of this run,
+    /// asks none. Yield it to wait.</summary>
     public static IEnumerator RequestCountry()
     {
+        var run = Run;
+        if (run.Asked) yield break;
+        run.Asked = true;
         var services = GameSettings.Current.CountryServices;
         for (var i = 0; i < services.Count; i++)
         {
@@ -66,6 +82,9 @@ public static class RequestUserCountry
             country_code = string.IsNullOrEmpty(code) ? NOT_SET : code;
             if (country_code != NOT_SET) PlayerPrefs.Save();
         }
+        if (country_code != NOT_SET || Application.systemRegion is not { } region) yield break;
+        run.StandIn = region;
+        Log.Info($"No country service gave a code; this run uses the system's region, {region}");
     }
 
     /// <summary>The text of <paramref name="field"/> in a JSON object, or null when absent or null.</summary>

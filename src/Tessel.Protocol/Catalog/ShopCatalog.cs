@@ -75,6 +75,7 @@ public static class ShopCatalog
         new(0, CoinType.Gem, 100, CoinType.Coin, IsAdsExchange: true),
         new(1000, CoinType.Coin, 10, CoinType.Gem),
         new(2500, CoinType.Coin, 28, CoinType.Gem),
+        new(0, CoinType.Coin, 2, CoinType.Gem, IsAdsExchange: true),
     ];
 
     public static IReadOnlyList<CatalogItem> Items(CatalogItemKind kind) =>
@@ -88,6 +89,21 @@ public static class ShopCatalog
             if (item.Id == id)
             {
                 return item;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The advertisement exchange that gives exactly <paramref name="outputCoins"/> of
+    /// <paramref name="output"/>, or null.</summary>
+    public static CoinOffer? FindVideoOffer(CoinType output, int outputCoins)
+    {
+        foreach (CoinOffer offer in CoinOffers)
+        {
+            if (offer.IsAdsExchange && offer.OutputCoinType == output && offer.OutputCoins == outputCoins)
+            {
+                return offer;
             }
         }
 

@@ -85,12 +85,17 @@ public sealed class EconomyService
         await _rooms.PlayerLookChangedAsync(connection, key, itemId);
     }
 
-    /// <summary>Coins for gems, as one catalogue offer.</summary>
+    /// <summary>Coins for gems, as one catalogue offer; or the gems of the shop's video offer, as a top-up.</summary>
     internal Task BuyGemsAsync(ClientConnection connection, int gems)
     {
         CoinOffer? offer = ShopCatalog.FindOffer(CoinType.Gem, gems);
-        return offer is { InputCoinType: CoinType.Coin }
-            ? ExchangeAsync(connection, offer)
+        if (offer is { InputCoinType: CoinType.Coin })
+        {
+            return ExchangeAsync(connection, offer);
+        }
+
+        return ShopCatalog.FindVideoOffer(CoinType.Gem, gems) is not null
+            ? TopUpAsync(connection, CoinType.Gem, gems)
             : RefuseAsync(connection, $"exchange for {gems} gems", "no such offer");
     }
 
@@ -124,7 +129,7 @@ public sealed class EconomyService
     }
 
     /// <summary>Coins a client claims after a rewarded advertisement: the one doubling of its last match reward, or
-    /// the top-up, at most once per interval. Nothing else.</summary>
+    /// a top-up (the not-enough-coins popup's, or the coins shop's video offer). Nothing else.</summary>
     internal async Task ClaimCoinsAsync(ClientConnection connection, int coins)
     {
         long id = connection.Player.PlayerId;
@@ -134,20 +139,27 @@ public sealed class EconomyService
             return;
         }
 
-        if (coins == _topUpCoins && coins > 0)
+        if (coins > 0 && (coins == _topUpCoins || ShopCatalog.FindVideoOffer(CoinType.Coin, coins) is not null))
         {
-            DateTimeOffset now = _time.GetUtcNow();
-            if (await _store.TopUpAsync(id, coins, now, now - _topUpInterval) == ChangeOutcome.Applied)
-            {
-                _log.LogInformation("Player {PlayerId} received the {Coins}-coin top-up", id, coins);
-                return;
-            }
-
-            Refuse(connection, $"claim {coins} coins", $"a top-up was already given within {_topUpInterval}");
+            await TopUpAsync(connection, CoinType.Coin, coins);
             return;
         }
 
-        Refuse(connection, $"claim {coins} coins", "neither the open match reward nor the top-up");
+        Refuse(connection, $"claim {coins} coins", "neither the open match reward nor a top-up");
+    }
+
+    /// <summary>What a rewarded video pays, honoured at most once per interval whichever currency it gives.</summary>
+    private async Task TopUpAsync(ClientConnection connection, CoinType currency, int amount)
+    {
+        long id = connection.Player.PlayerId;
+        DateTimeOffset now = _time.GetUtcNow();
+        if (await _store.TopUpAsync(id, currency, amount, now, now - _topUpInterval) == ChangeOutcome.Applied)
+        {
+            _log.LogInformation("Player {PlayerId} received a top-up of {Amount} {Currency}", id, amount, currency);
+            return;
+        }
+
+        Refuse(connection, $"claim {amount} {currency}", $"a top-up was already given within {_topUpInterval}");
     }
 
     private Task RefuseAsync(ClientConnection connection, string request, string reason)

@@ -84,8 +84,9 @@ public interface IPlayerStore : IAsyncDisposable
     /// <summary>Adds <paramref name="coins"/> again when it equals the open match reward, and closes it.</summary>
     Task<ChangeOutcome> DoubleLastRewardAsync(long playerId, int coins, CancellationToken ct = default);
 
-    /// <summary>Adds <paramref name="coins"/> when no top-up was honoured after <paramref name="notBefore"/>.</summary>
-    Task<ChangeOutcome> TopUpAsync(long playerId, int coins, DateTimeOffset now, DateTimeOffset notBefore, CancellationToken ct = default);
+    /// <summary>Adds <paramref name="amount"/> of <paramref name="currency"/> when no top-up, of either currency, was
+    /// honoured after <paramref name="notBefore"/>.</summary>
+    Task<ChangeOutcome> TopUpAsync(long playerId, CoinType currency, int amount, DateTimeOffset now, DateTimeOffset notBefore, CancellationToken ct = default);
 
     Task AddAnalyticsEventAsync(string eventName, string body, DateTimeOffset receivedAt, CancellationToken ct = default);
 

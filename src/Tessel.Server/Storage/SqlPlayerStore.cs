@@ -296,18 +296,19 @@ public abstract class SqlPlayerStore : IPlayerStore
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
 
-    public async Task<ChangeOutcome> TopUpAsync(long playerId, int coins, DateTimeOffset now, DateTimeOffset notBefore, CancellationToken ct = default)
+    public async Task<ChangeOutcome> TopUpAsync(long playerId, CoinType currency, int amount, DateTimeOffset now, DateTimeOffset notBefore, CancellationToken ct = default)
     {
-        if (coins <= 0)
+        if (amount <= 0)
         {
             return ChangeOutcome.Refused;
         }
 
+        string column = Column(currency);
         int rows = await WriteAsync(
-            "UPDATE players SET coins = coins + @c, last_topup_at = @now " +
-            "WHERE id = @id AND (last_topup_at IS NULL OR last_topup_at <= @since) AND coins <= @room",
-            ct, ("@c", coins), ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId), ("@since", notBefore.ToUnixTimeMilliseconds()),
-            ("@room", int.MaxValue - coins));
+            $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now " +
+            $"WHERE id = @id AND (last_topup_at IS NULL OR last_topup_at <= @since) AND {column} <= @room",
+            ct, ("@c", amount), ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId), ("@since", notBefore.ToUnixTimeMilliseconds()),
+            ("@room", int.MaxValue - amount));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
 

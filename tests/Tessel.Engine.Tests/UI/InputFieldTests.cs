@@ -151,6 +151,64 @@ public class InputFieldTests
     }
 
     [Theory]
+    // Typed or pasted into "abc" with a limit of 5: what the field keeps, what it says it refused, what it cut.
+    [InlineData(InputContentType.Standard, "de", "abcde", "", "")]
+    [InlineData(InputContentType.Standard, "defg", "abcde", "", "fg")]
+    // The filter judges first: a refused character is not also counted as cut.
+    [InlineData(InputContentType.Standard, "d😀", "abcd", "😀", "")]
+    [InlineData(InputContentType.Alphanumeric, "d-e!f", "abcde", "-!", "f")]
+    [InlineData(InputContentType.Standard, "x☺y😀z", "abcxy", "☺😀", "z")]
+    [InlineData(InputContentType.Standard, "👍🏽", "abc", "👍🏽", "")]
+    public void Refused_and_cut_input_is_reported_with_what_was_left_out(InputContentType type, string typed, string text,
+        string refused, string cut)
+    {
+        var refusals = new List<InputRefusal>();
+        using var host = Host(out var field, f =>
+        {
+            f.characterLimit = 5;
+            f.contentType = type;
+            // Drops the symbols the test calls faces: ☺ and anything outside the basic plane.
+            f.inputFilter = s => new string(s.Where(c => c != '☺' && !char.IsSurrogate(c)).ToArray());
+            f.onInputRefused.AddListener(refusals.Add);
+        });
+        host.Click("Field");
+        host.Type("abc");
+        Assert.Empty(refusals);
+
+        host.Input().Clipboard.SetText(typed);
+        host.Press(KeyCode.V, KeyModifiers.Control);
+
+        Assert.Equal(text, host.Text("Field"));
+        if (refused.Length == 0 && cut.Length == 0) Assert.Empty(refusals);
+        else Assert.Equal([new InputRefusal(refused, cut)], refusals);
+    }
+
+    [Fact]
+    public void A_keystroke_at_the_limit_is_reported_even_though_nothing_changes()
+    {
+        var refusals = new List<InputRefusal>();
+        var changes = new List<string>();
+        using var host = Host(out var field, f =>
+        {
+            f.characterLimit = 2;
+            f.onInputRefused.AddListener(refusals.Add);
+            f.onValueChanged.AddListener(changes.Add);
+        });
+        host.Click("Field");
+        host.Type("ab");
+        host.Type("c");
+
+        Assert.Equal("ab", host.Text("Field"));
+        Assert.Equal(["ab"], changes);
+        Assert.Equal([new InputRefusal("", "c")], refusals);
+        // Typed over a selection, the replaced text makes room.
+        host.Press(KeyCode.A, KeyModifiers.Control);
+        host.Type("xyz");
+        Assert.Equal("xy", host.Text("Field"));
+        Assert.Equal(new InputRefusal("", "z"), refusals[^1]);
+    }
+
+    [Theory]
     [InlineData(InputLineType.SingleLine, "a\r\nb\nc", "abc")]
     [InlineData(InputLineType.MultiLineNewline, "a\r\nb\rc", "a\nb\nc")]
     public void Pasted_line_breaks_survive_only_in_multi_line_fields(InputLineType lineType, string pasted, string expected)

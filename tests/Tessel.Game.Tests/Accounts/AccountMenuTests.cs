@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Accounts;
+using Tessel.Game.Presentation;
 using Tessel.Game.Tests.Accounts.Support;
 using Tessel.Headless;
 using TesselNet;
@@ -100,6 +101,39 @@ public sealed class AccountMenuTests : IAsyncLifetime
         Assert.Equal("Nova", name);
         Assert.All(new[] { "LogPasswordInput", "RegPasswordInput", "DeletePasswordInput", "ChPassOldPassInput", "ChPassNewPassInput" },
             n => Assert.Equal(InputContentType.Password, rig.Host.Do(() => rig.Host.Find<InputField>(n)!.contentType)));
+    }
+
+    [Theory]
+    [InlineData("ShowLoginButton", "LogUsernameInput")]
+    [InlineData("ShowRegisterButton", "RegUsernameInput")]
+    [InlineData("ShowChangeUsernameButton", "NewUsernameInput")]
+    public void A_user_name_field_refuses_a_seventeenth_character_and_emoji_as_they_are_typed_and_says_so(string page, string field)
+    {
+        using var rig = new AccountRig(_peer);
+        rig.Host.Do(() => AccountSystem.IsLoggedIn = page == "ShowChangeUsernameButton");
+        rig.Clients.LocalPlayer.NickName = "Nova";
+        Open(rig);
+        rig.Click(page);
+        rig.Host.Advance(0.5);
+        var notice = field + " Notice";
+        rig.Host.Do(() => rig.Host.Find<InputField>(field)!.text = "");
+
+        rig.TypeInto(field, "Abcdefghijklmnop");
+        Assert.False(rig.Host.IsVisible(notice));
+        rig.Host.Type("q");
+        Assert.Equal("Abcdefghijklmnop", rig.Host.Do(() => rig.Host.Find<InputField>(field)!.text));
+        Assert.True(rig.Host.IsVisible(notice));
+        Assert.Equal("16 characters at most", rig.Host.Text(notice));
+
+        rig.Host.Advance(FieldFeedback.NOTICE_SECONDS + 0.1);
+        Assert.False(rig.Host.IsVisible(notice));
+
+        rig.Host.Do(() => rig.Host.Find<InputField>(field)!.text = "Nova");
+        rig.Host.Type("😀");
+        rig.Host.Type("Ø👍🏽");
+        Assert.Equal("NovaØ", rig.Host.Do(() => rig.Host.Find<InputField>(field)!.text));
+        Assert.Equal("Emoji can't be used here", rig.Host.Text(notice));
+        Assert.Empty(rig.Errors);
     }
 
     public static TheoryData<string, string, string, string, string> Refusals => new()

@@ -27,6 +27,10 @@ public class CoinsShopTests
     private static object? PopupPicture(ShopRig rig, string key) =>
         rig.Host.Do(() => ((Image)rig.Popups.GetContentElement(key)!).ResolvedSprite?.name);
 
+    /// <summary>The picture on the popup's top badge.</summary>
+    private static object? Badge(ShopRig rig) =>
+        rig.Host.Do(() => rig.Popups.topDesign.ActiveInHierarchy ? rig.Popups.topDesign.ResolvedSprite?.name : null);
+
     [Fact]
     public void Offers_go_to_the_row_of_what_they_give_in_catalogue_order()
     {
@@ -70,8 +74,10 @@ public class CoinsShopTests
         using var rig = Shop(coins, gems);
         rig.Click(offer + " Button");
 
+        var bought = offer.Contains("Gem") ? "gem" : "coin";
         Assert.True(rig.PopupShown);
         Assert.Equal("Confirm purchase", rig.Text("Popup Title"));
+        Assert.Equal(bought, Badge(rig));
         Assert.Equal("Confirm", rig.Text("Popup Confirm"));
         Assert.Empty(rig.Sent.All);
         Assert.Equal((coins, gems), (rig.Balance, rig.Gems));
@@ -82,8 +88,9 @@ public class CoinsShopTests
         Assert.Equal([sent], rig.Sent.Lines);
         Assert.True(rig.PopupShown);
         Assert.Equal("Purchased!", rig.Text("Popup Title"));
+        Assert.Equal(bought, Badge(rig));
         Assert.Equal(offer.Split(' ')[2], PopupText(rig, PopupPresets.COINS));
-        Assert.Equal(offer.Contains("Gem") ? "gem" : "coin", PopupPicture(rig, PopupPresets.COINS_SPR));
+        Assert.Equal(bought, PopupPicture(rig, PopupPresets.COINS_SPR));
         Assert.Equal([ItemCoinsShopUI.SOUND_VOLUME], rig.Playing(ActionType.Buy));
         Assert.Equal([ItemCoinsShopUI.SOUND_VOLUME], rig.Playing(ActionType.CountCoins));
         Assert.False(rig.Host.Do(() => rig.Popups.secondaryButton.ActiveInHierarchy));
@@ -131,6 +138,8 @@ public class CoinsShopTests
 
         Assert.True(rig.PopupShown);
         Assert.Equal("Purchase failed", rig.Text("Popup Title"));
+        // The badge shows what was to be bought, the pill the currency that is short.
+        Assert.Equal(offer.Contains("Gem") ? "gem" : "coin", Badge(rig));
         Assert.Equal(missing, PopupText(rig, PopupPresets.COINS));
         Assert.Equal(currency, PopupPicture(rig, PopupPresets.COINS_SPR));
         Assert.Equal("Close", rig.Text("Popup Cancel"));
@@ -166,23 +175,35 @@ public class CoinsShopTests
     }
 
     [Fact]
-    public void The_video_offer_shows_only_where_videos_exist_and_pays_when_the_video_does()
+    public void Video_offers_show_only_where_videos_exist()
     {
         using (var without = Shop(0, 0))
             Assert.DoesNotContain(without.Host.Do(() => Ui(without).Items.ToList()), i => i.ItemShopSO!.IsAdsExchange);
 
-        using var rig = Shop(20, 0, ads: true);
-        var video = rig.Host.Do(() => Ui(rig).Items.Single(i => i.ItemShopSO!.IsAdsExchange));
-        Assert.False(rig.Host.Do(() => video.ItemCostText.ActiveInHierarchy));
-        Assert.Equal("100 Coins", rig.Host.Do(() => video.ItemNameText.PlainText));
+        using var rig = Shop(0, 0, ads: true);
+        Assert.Equal(["Offer Coin 100", "Offer Gem 2"],
+            rig.Host.Do(() => Ui(rig).Items.Where(i => i.ItemShopSO!.IsAdsExchange).Select(i => i.Name).ToList()));
+    }
 
-        rig.Click(rig.Host.Do(() => video.ItemButton.Name));
+    [Theory]
+    // Each video offer pays in its own currency and tells the backend in that currency's event.
+    [InlineData("Offer Coin 100", "100 Coins", 120, 3, "CoinReward 100")]
+    [InlineData("Offer Gem 2", "2 Gems", 20, 5, "BuyGems 2")]
+    public void A_video_offer_pays_what_it_names_when_the_video_does(string offer, string name, int coinsAfter, int gemsAfter, string sent)
+    {
+        using var rig = Shop(20, 3, ads: true);
+        var video = rig.Host.Do(() => Ui(rig).Items.Single(i => i.Name == offer));
+        Assert.False(rig.Host.Do(() => video.ItemCostText.ActiveInHierarchy));
+        Assert.Equal(name, rig.Host.Do(() => video.ItemNameText.PlainText));
+
+        rig.Click(offer + " Button");
         Assert.False(rig.PopupShown);
         var shown = Assert.Single(rig.Ads.Rewarded);
-        Assert.Equal(20, rig.Balance);
+        Assert.Equal((20, 3), (rig.Balance, rig.Gems));
+        Assert.Empty(rig.Sent.All);
 
         rig.Host.Do(shown.Reward);
-        Assert.Equal(120, rig.Balance);
-        Assert.Equal(["CoinReward 100"], rig.Sent.Lines);
+        Assert.Equal((coinsAfter, gemsAfter), (rig.Balance, rig.Gems));
+        Assert.Equal([sent], rig.Sent.Lines);
     }
 }

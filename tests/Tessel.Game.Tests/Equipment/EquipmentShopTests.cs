@@ -220,6 +220,19 @@ public class EquipmentShopTests
     }
 
     [Fact]
+    public void The_tab_not_shown_keeps_its_picture_recognisable_only_fainter()
+    {
+        using var rig = Shop(0, skin: 0, skins: [0], hat: -1, hats: []);
+        var hidden = rig.Host.Do(() => ((Image)Ui(rig).AccesoryTab.TabButton.Find("Icon")!).color);
+        var shown = rig.Host.Do(() => ((Image)Ui(rig).CharacterTab.TabButton.Find("Icon")!).color);
+
+        // Drawn over the button's face, a picture's own colours reach the screen by tint × alpha: a black tint
+        // leaves a silhouette; a faint one still shows the hat, just less strongly than the shown tab's.
+        float Strength(Color tint) => MathF.Min(tint.r, MathF.Min(tint.g, tint.b)) * tint.a;
+        Assert.InRange(Strength(hidden), 0.3f, Strength(shown) - 0.2f);
+    }
+
+    [Fact]
     public void A_language_change_rewrites_the_counter_and_every_button()
     {
         using var rig = Shop(0, skin: 0, skins: [0, 1], hat: 3, hats: [3]);

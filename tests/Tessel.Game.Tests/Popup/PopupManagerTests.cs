@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tessel.Engine;
+using Tessel.Engine.Input;
 using Tessel.Engine.UI;
 using Tessel.Game.Audio;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
 using Tessel.Game.Tests.Presentation;
 using Tessel.Headless;
 using Xunit;
@@ -250,6 +252,58 @@ public class PopupManagerTests
         rig.Host.Advance(0.5);
         rig.Host.Click(toggle);
         Assert.Equal(2, values.Count);
+    }
+
+    [Fact]
+    public void The_room_name_field_counts_up_to_its_limit_and_says_what_it_leaves_out()
+    {
+        using var rig = new PopupRig();
+        rig.Do(p => p.ResetValues().SetupPopup("CREATE_ROOM", new LocalizedString("_CREATEROOM")).Show());
+        rig.Host.Advance(0.5);
+        var field = (InputField)rig.Host.Do(() => rig.Popup.GetContentElement("ROOM_FIELD")!);
+        (string Text, bool Red) Counter()
+        {
+            var counter = rig.Host.Do(() => FieldFeedback.For(field).Counter);
+            return (rig.Host.Do(() => counter.ActiveInHierarchy ? counter.PlainText : "hidden"), rig.Host.Do(() => counter.color == Palette.Red));
+        }
+        string Notice() => rig.Host.Do(() => FieldFeedback.For(field).Notice is { ActiveInHierarchy: true } n ? n.PlainText : "");
+
+        Assert.Equal(("0/12", false), Counter());
+        rig.Host.Click(field);
+        rig.Host.Type("Los Amigos");
+        Assert.Equal(("10/12", false), Counter());
+        Assert.Equal("", Notice());
+
+        rig.Host.Type(" del Bloque");
+        Assert.Equal("Los Amigos d", rig.Host.Do(() => field.text));
+        Assert.Equal(("12/12", true), Counter());
+        Assert.Equal("12 characters at most", Notice());
+
+        rig.Host.Press(KeyCode.Backspace);
+        rig.Host.Press(KeyCode.Backspace);
+        rig.Host.Type("😀");
+        Assert.Equal("Los Amigos", rig.Host.Do(() => field.text));
+        Assert.Equal(("10/12", false), Counter());
+        Assert.Equal("Emoji can't be used here", Notice());
+        rig.Host.Advance(FieldFeedback.NOTICE_SECONDS + 0.1);
+        Assert.Equal("", Notice());
+
+        // The same pooled field in a popup that asks for neither counts nothing and takes emoji.
+        rig.Do(p =>
+        {
+            var preset = new PopupPreset("ASK");
+            preset._popupElements.Add(new UIElementConfig { _key = "ANSWER", _elementType = ElementType.InputField, _characterLimit = 4 });
+            p.presets.Add(preset);
+            p.ResetValues().SetupPopup("ASK", "T").Show();
+        });
+        var answer = (InputField)rig.Host.Do(() => rig.Popup.GetContentElement("ANSWER")!);
+        Assert.Same(field, answer);
+        rig.Host.Advance(0.5);
+        rig.Host.Click(answer);
+        rig.Host.Type("a😀bcd");
+        Assert.Equal("a😀b", rig.Host.Do(() => answer.text));
+        Assert.Equal("hidden", Counter().Text);
+        Assert.Equal("4 characters at most", Notice());
     }
 
     [Fact]

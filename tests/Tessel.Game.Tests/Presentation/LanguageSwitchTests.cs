@@ -13,9 +13,9 @@ public class LanguageSwitchTests
 {
     public static TheoryData<string> Screens => ["MSG", "WIN", "LOSE", "BUY", "BUY_ERROR", "CREATE_ROOM", "OPTIONS"];
 
-    // Texts that read the same in both languages: numbers and the languages' own names.
+    // Texts that read the same in both languages: numbers (also counts such as "0/12") and the languages' own names.
     private static bool SameInBothLanguages(string text) =>
-        text is "Español" or "English" || text.TrimEnd('%').All(c => char.IsDigit(c) || c == '+');
+        text is "Español" or "English" || text.TrimEnd('%').All(c => char.IsDigit(c) || c is '+' or '/');
 
     private static void Open(string screen)
     {

@@ -139,6 +139,62 @@ public sealed class RequestUserCountryTests
     }
 
     [Fact]
+    public async Task Services_that_answer_no_code_leave_the_locales_region_for_the_run_and_are_asked_again_next_start()
+    {
+        // What the local backend answers when its operator set no country.
+        await using var peer = await WebPeer.StartAsync();
+        foreach (var path in Paths) peer.Json(path, """{"country":"","countryCode":"","country_code":""}""");
+        var prefs = WebGame.TempFile("prefs.json");
+        using (var first = WebGame.Create(WebGame.SettingsFor(peer.BaseUrl), prefs, region: "AR"))
+        {
+            var routine = Lookup(first);
+            await first.SettleUntil(() => !routine.IsRunning, "the lookup");
+            Assert.Equal((true, "AR"), first.Do(RequestUserCountry.GetCountryCode));
+            Assert.Equal("NOT_SET", first.Do(() => RequestUserCountry.country_code));
+
+            var again = Lookup(first);
+            first.Step(0);
+            Assert.False(again.IsRunning);
+            Assert.Equal(Paths, peer.Requests.Select(r => r.Path));
+        }
+
+        // The next start asks again, and an answer that now comes is kept for good.
+        peer.Json(Paths[2], """{"country_code":"UY"}""");
+        using var second = WebGame.Create(WebGame.SettingsFor(peer.BaseUrl), prefs, region: "AR");
+        var next = Lookup(second);
+        await second.SettleUntil(() => !next.IsRunning, "the lookup");
+        Assert.Equal((true, "UY"), second.Do(RequestUserCountry.GetCountryCode));
+        Assert.Equal(Paths.Length + 3, peer.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData("es-AR", "AR")]
+    [InlineData("en-US", "US")]
+    [InlineData("pt-BR", "BR")]
+    [InlineData("es", null)]
+    [InlineData("en-001", null)]
+    [InlineData("", null)]
+    public void The_region_of_a_locale_is_its_country_or_none(string culture, string? region) =>
+        Assert.Equal(region, ApplicationState.RegionOf(System.Globalization.CultureInfo.GetCultureInfo(culture)));
+
+    [Fact]
+    public async Task A_locale_without_a_region_leaves_NOT_SET_and_still_asks_only_once_per_run()
+    {
+        await using var peer = await WebPeer.StartAsync();
+        foreach (var path in Paths) peer.Status(path, 404);
+        using var host = WebGame.Create(WebGame.SettingsFor(peer.BaseUrl));
+
+        var routine = Lookup(host);
+        await host.SettleUntil(() => !routine.IsRunning, "the lookup");
+        var again = Lookup(host);
+        host.Step(0);
+
+        Assert.False(again.IsRunning);
+        Assert.Equal((false, "NOT_SET"), host.Do(RequestUserCountry.GetCountryCode));
+        Assert.Equal(Paths.Length, peer.Requests.Count);
+    }
+
+    [Fact]
     public async Task A_found_code_survives_a_restart_and_spares_every_later_lookup()
     {
         await using var peer = await WebPeer.StartAsync();

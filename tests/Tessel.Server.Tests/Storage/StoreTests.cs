@@ -168,10 +168,15 @@ public sealed class StoreTests
         Assert.Equal(ChangeOutcome.Refused, await store.DoubleLastRewardAsync(p.Id, 40));
 
         TimeSpan interval = TimeSpan.FromMinutes(10);
-        Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, 100, Now, Now - interval));
-        Assert.Equal(ChangeOutcome.Refused, await store.TopUpAsync(p.Id, 100, Now + interval - TimeSpan.FromSeconds(1), Now - TimeSpan.FromSeconds(1)));
-        Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, 100, Now + interval, Now));
+        Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now, Now - interval));
+        Assert.Equal(ChangeOutcome.Refused, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now + interval - TimeSpan.FromSeconds(1), Now - TimeSpan.FromSeconds(1)));
+        Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now + interval, Now));
         Assert.Equal(280, (await store.GetAsync(p.Id))!.Coins);
+        // Gems share the interval and go to the gem balance.
+        int gems = (await store.GetAsync(p.Id))!.Gems;
+        Assert.Equal(ChangeOutcome.Refused, await store.TopUpAsync(p.Id, CoinType.Gem, 2, Now + interval + TimeSpan.FromSeconds(1), Now + TimeSpan.FromSeconds(1)));
+        Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Gem, 2, Now + interval * 2, Now + interval));
+        Assert.Equal((280, gems + 2), ((await store.GetAsync(p.Id))!.Coins, (await store.GetAsync(p.Id))!.Gems));
     }
 
     [Theory]

@@ -105,6 +105,17 @@ public sealed class TowerWordsView : UINode
         _sendButton.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(196, 68));
         card.Add(_sendButton);
 
+        // Emoji cannot go on the blocks: the field leaves them out and says so where the repeated-word warning
+        // shows (the two never matter at the same keystroke).
+        var emojiPlate = Theme.Card("Tower Emoji Plate", Palette.Ink, Theme.RADIUS_MEDIUM);
+        emojiPlate.raycastTarget = false;
+        emojiPlate.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        emojiPlate.pivot = new Vector2(0.5f, 1);
+        emojiPlate.sizeDelta = new Vector2(520, 40);
+        _wordZone.Add(emojiPlate);
+        WordFeedback = FieldFeedback.For(_wordField).Configure(counter: false, refuseEmoji: true, noticeWhenCut: false);
+        WordFeedback.PlaceNoticeOn(emojiPlate, Theme.HeadingText.WithSize(24).WithColor(Color.White).WithAlignment(TextAlignment.Center));
+
         _repeatedLabel = Theme.Text("_TOWERWORD_REPEATED", Theme.HeadingText.WithSize(26).WithColor(Color.White), "Tower Repeated Label");
         var repeatedPlate = Theme.Card("Tower Repeated Plate", Palette.Red, Theme.RADIUS_MEDIUM);
         repeatedPlate.raycastTarget = false;
@@ -141,6 +152,9 @@ public sealed class TowerWordsView : UINode
     }
 
     public InputField WordField => _wordField;
+
+    /// <summary>Says when typed emoji were left out of the word.</summary>
+    public FieldFeedback WordFeedback { get; }
 
     public ThemeButton SendButton => _sendButton;
 

@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Engine.Input;
 using Tessel.Game.Minigames.TowerWords;
+using Tessel.Game.Presentation;
 using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
 using TesselNet;
@@ -46,6 +47,27 @@ public sealed class TowerWordsMatchTests
         Assert.Equal("cats", rig.Field);
         Assert.Equal((TowerWordsView.CHARACTER_LIMIT - 4).ToString(System.Globalization.CultureInfo.InvariantCulture),
             rig.Read(() => rig.View.CharactersLeftText));
+    }
+
+    [Fact]
+    public void Emoji_are_left_out_of_the_word_and_the_field_says_so()
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        rig.Type("ca");
+        Assert.False(rig.Read(() => rig.View.WordFeedback.IsNoticeShown));
+
+        rig.Type("🐱");
+        rig.Type("t👍🏽s");
+
+        Assert.Equal("cats", rig.Field);
+        Assert.Equal((TowerWordsView.CHARACTER_LIMIT - 4).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            rig.Read(() => rig.View.CharactersLeftText));
+        Assert.True(rig.Host.IsVisible("Tower Emoji Plate"));
+        Assert.Equal("Emoji can't be used here", rig.Host.Text("Tower Word Field Notice"));
+        rig.Host.Advance(FieldFeedback.NOTICE_SECONDS + 0.1);
+        Assert.False(rig.Host.IsVisible("Tower Emoji Plate"));
     }
 
     [Theory]

@@ -27,9 +27,12 @@ internal static class WebGame
         StoreLink = StoreLink,
     };
 
-    public static HeadlessHost Create(GameSettings settings, string? prefsPath = null)
+    /// <param name="region">The region of the system's locale; none unless a test gives one, so what the machine
+    /// running the tests is set to never shows.</param>
+    public static HeadlessHost Create(GameSettings settings, string? prefsPath = null, string? region = null)
     {
         var host = new HeadlessHost(prefsPath);
+        host.Context.Application.SystemRegion = region;
         settings.Install(host.Context);
         return host;
     }
