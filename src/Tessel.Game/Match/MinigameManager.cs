@@ -37,6 +37,9 @@ public abstract class MinigameManager : Node
     public const string GAME_OVER_KEY = "_GAMEOVER";
     public const string ERROR_KEY = "_ERROR";
 
+    /// <summary>Seconds before the "not enough players" popup covers the match, so the departure is seen first.</summary>
+    public const float CALLED_OFF_POPUP_DELAY = 1.5f;
+
     private readonly List<(EventCode Code, RemoteEventHandler Handler)> _registered = [];
     private RemoteEventService? _registeredOn;
     private bool _subscribed;
@@ -204,7 +207,7 @@ public abstract class MinigameManager : Node
         IsCalledOff = true;
         IsMatchDecided = true;
         OnCalledOff();
-        ShowGameOver(NOT_ENOUGH_PLAYERS_KEY, GAME_OVER_KEY, PopupType.LOSE, ActionType.Error, 0f);
+        ShowGameOver(NOT_ENOUGH_PLAYERS_KEY, GAME_OVER_KEY, PopupType.LOSE, ActionType.Error, CALLED_OFF_POPUP_DELAY);
     }
 
     /// <summary>The match was called off: stop what is under way (timers, open screens); nothing more is played.</summary>

@@ -132,7 +132,7 @@ public sealed class MinigameManagerTests
         // The popup waits for what taking part earned, which the server sends right after the departure.
         Assert.False(rig.Read(() => rig.Popup.IsVisible));
         rig.Send(EventCode.CoinReward, 14);
-        rig.Host.Advance(0.5);
+        rig.Host.Advance(MinigameManager.CALLED_OFF_POPUP_DELAY + 0.5);
         Assert.Equal(calledOff, rig.Read(() => rig.Popup.IsVisible));
         if (!calledOff) return;
         Assert.Equal("Game over!", rig.Read(() => rig.Popup.titleText.PlainText));
@@ -148,13 +148,13 @@ public sealed class MinigameManagerTests
     }
 
     [Fact]
-    public void A_reward_that_came_before_the_departure_shows_at_once()
+    public void A_reward_that_came_before_the_departure_needs_no_waiting()
     {
         var (rig, manager) = Start(players: 2);
         using var _ = rig;
         rig.Send(EventCode.CoinReward, 6);
         rig.Leave(1);
-        rig.Host.Advance(0.5);
+        rig.Host.Advance(MinigameManager.CALLED_OFF_POPUP_DELAY + 0.5);
         Assert.True(manager.IsCalledOff);
         Assert.True(rig.Read(() => rig.Popup.IsVisible));
         Assert.Equal("6", rig.Read(() => ((Label)rig.Popup.GetContentElement(PopupPresets.COINS)!).PlainText));

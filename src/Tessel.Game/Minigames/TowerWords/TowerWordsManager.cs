@@ -68,7 +68,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private bool _judging;
     private bool _ended;
     private bool _decided;
-    private readonly Dictionary<int, string> _nicknames = [];
+    private readonly Dictionary<int, Player> _startingPlayers = [];
     private Routine? _autoSend;
     private Routine? _resultsRoutine;
     private PlayerSkin? _cameraTarget;
@@ -174,7 +174,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             var player = players[i];
             var tower = Block.AddTower(player.ActorNumber, pivots[i]);
             var isLocal = player.ActorNumber == local;
-            _nicknames[player.ActorNumber] = player.NickName ?? "";
+            _startingPlayers[player.ActorNumber] = player;
             Block.CreatePlayer(player, _figureTemplate, pivots[i], Highlight(player.NickName ?? "", isLocal));
             tower.OnGameOver += OnGameOverPlayer;
         }
@@ -526,7 +526,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void OnGameOverPlayer(int actor)
     {
-        var player = Rooms?.GetPlayer(actor);
+        var player = PlayerOf(actor);
         DeathMessage.Instance?.Show(new DeathMsg("_PLAYERDEATH", player?.NickName ?? "", PlayerProperties.GetSkinIndex(player)));
         var rules = Block.Rules;
         if (actor == LocalActorNumber && !rules.AllPlayerDead && rules.PlayersLeft != 1 && !rules.IsGameOver)
@@ -562,9 +562,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     // ---- departures ------------------------------------------------------------------------------------------------
 
-    /// <summary>The player's name in the room, or as it was when the match began (a player who left has none).</summary>
-    private string NicknameOf(int actor) =>
-        Rooms?.GetPlayer(actor)?.NickName ?? _nicknames.GetValueOrDefault(actor, "");
+    /// <summary>The player in the room or, for one who left, as the match began: a departed winner is still named,
+    /// and a departed player's tower still dies with that player's name and skin.</summary>
+    private Player? PlayerOf(int actor) => Rooms?.GetPlayer(actor) ?? _startingPlayers.GetValueOrDefault(actor);
+
+    private string NicknameOf(int actor) => PlayerOf(actor)?.NickName ?? "";
 
     /// <summary>Every departure is told and its figure goes. Before the match is decided the player is counted out,
     /// which may decide it: then, unless a judged turn is still playing out, the end is judged now, since no end of
@@ -581,7 +583,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             figure.Hide();
             figure.HideNickname();
         }
-        var name = string.IsNullOrEmpty(otherPlayer.NickName) ? _nicknames.GetValueOrDefault(actor, "") : otherPlayer.NickName;
+        var name = string.IsNullOrEmpty(otherPlayer.NickName) ? NicknameOf(actor) : otherPlayer.NickName;
         DeathMessage.Instance?.Show(new DeathMsg(PLAYER_LEFT_KEY, name, PlayerProperties.GetSkinIndex(otherPlayer)));
         if (IsMatchOver || Block.Rules.IsPlayerGameOver(actor)) return;
         Block.PlayerLeft(actor);
@@ -594,7 +596,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         JudgeEnd();
     }
 
-    /// <summary>Nothing more is played: the word field, the vote screen and the results waiting to grow go.</summary>
+    /// <summary>Nothing more is played: the word field, the vote screen, its bubble and the results waiting to grow
+    /// go.</summary>
     protected override void OnCalledOff()
     {
         _ended = true;
@@ -603,7 +606,9 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _resultsRoutine?.Stop();
         _resultsRoutine = null;
         _judging = false;
-        if (_votation is { IsOpen: true }) CloseVoteScreen();
+        if (_votation is { IsOpen: true }) _votation.Hide();
+        // The turn's bubble would go on counting down a turn that is not coming.
+        GeneralGamePanel.Instance?.HideBubble();
     }
 
     protected override void OnDisconnected(string message, bool intentional)

@@ -413,9 +413,16 @@ public sealed class TowerWordsMatchTests
         rig.Leaves(1);
         rig.Host.Step();
         Assert.False(rig.Read(() => rig.Manager.IsCalledOff));
-        Assert.Equal("Bea left the room", rig.Read(() => DeathMessage.Instance!.Text));
         rig.Send(EventCode.CoinReward, 64);
-        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 5 + SPIKES_DELAY + 1);
+        var notices = new List<string>();
+        for (var t = 0.0; t < TowerRules.WAIT_NEXT_TURN_TIME + 5 + SPIKES_DELAY + 1; t += 0.25)
+        {
+            if (rig.Read(() => DeathMessage.Instance!.IsShowing ? DeathMessage.Instance.Text : "") is { Length: > 0 } text && !notices.Contains(text))
+                notices.Add(text);
+            rig.Host.Advance(0.25);
+        }
+        // The loser's tower still dies under its name, the player gone or not.
+        Assert.Equal(["Bea left the room", anaWins ? "Bea is out!" : "Ana is out!"], notices);
         Assert.Contains(shown, rig.PopupContent, StringComparison.Ordinal);
         Assert.Equal("64", rig.PopupCoins);
     }
