@@ -110,9 +110,12 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.Equal(RoomRefusals.MATCH_RUNNING, await late.ExpectAsync<string>(EventCode.JoinRoomFailed));
     }
 
-    [Fact]
-    public async Task A_departure_reaches_the_minigame_and_one_player_left_abandons_the_match()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_departure_that_leaves_one_player_abandons_an_undecided_match_paying_participation_but_a_decided_one_ends_as_decided(bool decided)
     {
+        await PickAsync(Master, 0, decided ? 7 : 3);
         await C.SendAsync(EventCode.LeaveRoom);
         Assert.True(await C.ExpectAsync<bool>(EventCode.LeaveRoom));
         await Master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
@@ -121,12 +124,51 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
 
         await B.CloseAsync();
-        var left = await Master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
-        Assert.Equal(1, left.PlayerActorNumber);
+        Assert.Equal(1, (await Master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
+        int stored = _room.Server.Options.StartingCoins;
+        if (decided)
+        {
+            // The minigame hears the departure, and its own end pays the whole reward.
+            await Master.ProbeAsync();
+            Assert.Equal("left 1", Game.Calls[^1]);
+            Assert.True(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
+            _room.Server.Clock.Advance(PickGame.TimeLimit);
+            Assert.Equal(70, await Master.ExpectAsync<int>(EventCode.CoinReward));
+            stored += 70;
+        }
+        else
+        {
+            // At once, without the minigame: each player still in the room gets its participation reward.
+            Assert.Equal(1, await Master.ExpectAsync<int>(EventCode.CoinReward));
+            Assert.Equal("left 2", Game.Calls[^1]);
+            stored += 1;
+        }
 
         await Master.ProbeAsync();
         Assert.False(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
-        Assert.Equal("left 1", Game.Calls[^1]);
+        Assert.Equal(stored, (await _room.Server.Store.FindByConnIdAsync(Master.ConnId))!.Coins);
+    }
+
+    [Fact]
+    public async Task A_reward_that_cannot_be_stored_is_announced_as_none_so_the_player_still_sees_the_end()
+    {
+        await using var room = await RoomOfThree.StartAsync(o => o.StartingCoins = int.MaxValue - 40);
+        await room.StartPickGameAsync();
+        foreach ((WsClient client, int actor, int pick) in new[] { (room.Master, 0, 3), (room.B, 1, 5), (room.C, 2, 7) })
+        {
+            await client.SendAsync(EventCode.TelepathySelect, pick);
+            foreach (WsClient everyone in room.All)
+            {
+                Assert.Equal(actor, await everyone.ExpectAsync<int>(EventCode.TelepathySelect));
+            }
+        }
+
+        // 30 coins fit the balance; 50 and 70 do not, and nothing of them is added.
+        foreach ((WsClient client, int coins) in new[] { (room.Master, 30), (room.B, 0), (room.C, 0) })
+        {
+            Assert.Equal(coins, await client.ExpectAsync<int>(EventCode.CoinReward));
+            Assert.Equal(int.MaxValue - 40 + coins, (await room.Server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
+        }
     }
 
     [Fact]
@@ -140,8 +182,10 @@ public sealed class MatchTests : IAsyncLifetime
 
         await Master.SendAsync(EventCode.TelepathySelect, 13);
 
+        // Nobody is left waiting for an end: each is paid what taking part earned (nothing was picked).
         foreach (WsClient client in _room.All)
         {
+            Assert.Equal(0, await client.ExpectAsync<int>(EventCode.CoinReward));
             await ExpectInSceneAsync(client, 1, false);
         }
 

@@ -19,9 +19,14 @@ namespace Tessel.Game.Match;
 /// <item>Once the scene is ready, call <see cref="SetSceneReady"/> (the wait panel may then close).</item>
 /// <item><see cref="coinReward"/> is −1 until the server's <c>CoinReward</c> says what this player earned;
 /// <see cref="ShowGameOver"/> waits for it and opens the game-over popup with the coins.</item>
-/// <item>A departure that leaves the match unplayable before it is decided opens the "not enough players" popup
-/// (override <see cref="IsUnplayableAfterDeparture"/> for another rule); a lost connection opens the disconnection
-/// popup, whose button takes the player back to the menu.</item>
+/// <item>The end of a match is one rule here and on the server, so no order of events leaves a player waiting for a
+/// reward that never comes: a match that <see cref="IsMatchDecided"/> keeps its outcome and its end whoever leaves
+/// afterwards (the server pays it in full); a departure that leaves it unplayable before that
+/// (<see cref="IsUnplayableAfterDeparture"/>: by default one player left) calls it off
+/// (<see cref="IsCalledOff"/>): the server pays what taking part earned, and the "not enough players" popup shows
+/// it. The minigame marks its match decided when its outcome is known, which may be well before the end is shown,
+/// and hears every departure in <see cref="OnPlayerLeftRoom"/> after the rule has been applied.</item>
+/// <item>A lost connection opens the disconnection popup, whose button takes the player back to the menu.</item>
 /// <item>Handlers run inside the manager's own game and never after it is destroyed.</item>
 /// </list>
 /// </summary>
@@ -31,6 +36,9 @@ public abstract class MinigameManager : Node
     public const string NOT_ENOUGH_PLAYERS_KEY = "_NOTENOUGHPLAYERS";
     public const string GAME_OVER_KEY = "_GAMEOVER";
     public const string ERROR_KEY = "_ERROR";
+
+    /// <summary>Seconds before the "not enough players" popup covers the match, so the departure is seen first.</summary>
+    public const float CALLED_OFF_POPUP_DELAY = 1.5f;
 
     private readonly List<(EventCode Code, RemoteEventHandler Handler)> _registered = [];
     private RemoteEventService? _registeredOn;
@@ -49,6 +57,10 @@ public abstract class MinigameManager : Node
 
     /// <summary>The match has its outcome (or has been called off): departures no longer end it.</summary>
     public bool IsMatchDecided { get; protected set; }
+
+    /// <summary>A departure left the match unplayable before it was decided: it ends with the "not enough players"
+    /// popup and the participation reward.</summary>
+    public bool IsCalledOff { get; private set; }
 
     protected RoomService? Rooms { get; private set; }
 
@@ -179,23 +191,27 @@ public abstract class MinigameManager : Node
 
     // ---- departures and the connection ---------------------------------------------------------------------------
 
-    /// <summary>A player left the room (already gone from it). Do the minigame's bookkeeping, then call this base,
-    /// which ends a match that cannot go on.</summary>
-    protected virtual void OnPlayerLeftRoom(Player otherPlayer)
-    {
-        if (!IsMatchDecided && IsUnplayableAfterDeparture(otherPlayer)) ShowNotEnoughPlayers();
-    }
+    /// <summary>A player left the room (already gone from it), after the end-of-match rule was applied: a match that
+    /// could not go on is <see cref="IsCalledOff"/> already. The minigame's own bookkeeping goes here.</summary>
+    protected virtual void OnPlayerLeftRoom(Player otherPlayer) { }
 
     /// <summary>Whether the match cannot go on after <paramref name="otherPlayer"/> left: by default, when at most
     /// one player is left in the room.</summary>
     protected virtual bool IsUnplayableAfterDeparture(Player otherPlayer) => (Rooms?.PlayersCount ?? 0) <= 1;
 
-    /// <summary>Calls the match off with the "not enough players" popup.</summary>
+    /// <summary>Calls the match off: the minigame stops (<see cref="OnCalledOff"/>), and the "not enough players"
+    /// popup opens with the coins once the server has said what taking part earned.</summary>
     protected void ShowNotEnoughPlayers()
     {
+        if (IsCalledOff) return;
+        IsCalledOff = true;
         IsMatchDecided = true;
-        PopupSystem.ShowDisconnected(NOT_ENOUGH_PLAYERS_KEY, GAME_OVER_KEY);
+        OnCalledOff();
+        ShowGameOver(NOT_ENOUGH_PLAYERS_KEY, GAME_OVER_KEY, PopupType.LOSE, ActionType.Error, CALLED_OFF_POPUP_DELAY);
     }
+
+    /// <summary>The match was called off: stop what is under way (timers, open screens); nothing more is played.</summary>
+    protected virtual void OnCalledOff() { }
 
     /// <summary>The connection was lost: the popup says why, and its button goes back to the menu.</summary>
     protected virtual void OnDisconnected(string message, bool intentional)
@@ -234,6 +250,7 @@ public abstract class MinigameManager : Node
     {
         if (IsDestroyed) return;
         using var scope = this.EnterOwn();
+        if (!IsMatchDecided && IsUnplayableAfterDeparture(otherPlayer)) ShowNotEnoughPlayers();
         OnPlayerLeftRoom(otherPlayer);
     }
 

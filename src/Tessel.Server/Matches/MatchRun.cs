@@ -8,7 +8,11 @@ using TesselNet.Models;
 namespace Tessel.Server.Matches;
 
 /// <summary>One running match of a room: hosts the minigame, feeds it events and ticks under the room's gate, and
-/// carries out its end (rewards stored, then announced; "IsInScene" cleared; the room back in its lobby).</summary>
+/// carries out its end (rewards stored, then announced; "IsInScene" cleared; the room back in its lobby).
+/// <para>It holds the end-of-match rule for every minigame (see <see cref="IMinigameServer"/>): a departure that
+/// leaves too few players abandons a match that is not decided yet, paying the participation rewards; a decided
+/// match is left to end as the minigame decided it. Every end sends each player still in the room a
+/// <c>CoinReward</c>, 0 when the payment could not be stored, so no client waits for one that never comes.</para></summary>
 internal sealed class MatchRun : IMatchContext, IDisposable
 {
     private readonly GameRoom _room;
@@ -61,14 +65,17 @@ internal sealed class MatchRun : IMatchContext, IDisposable
     public Task PlayerEventAsync(int actorNumber, EventCode code, object payload) =>
         RunAsync(() => _game.OnPlayerEvent(actorNumber, code, payload));
 
-    /// <summary>A departure; with fewer than two players left nothing can be decided any more.</summary>
+    /// <summary>A departure. A match decided before it goes on to the end its minigame gives it; one that is not and
+    /// now has too few players is abandoned, and the minigame hears no more of it.</summary>
     public Task PlayerLeftAsync(int actorNumber) => RunAsync(() =>
     {
-        _game.OnPlayerLeft(actorNumber);
-        if (_room.Members.Count < 2)
+        if (!_game.IsDecided && _room.Members.Count < _game.MinimumPlayers)
         {
             Abandon("not enough players");
+            return;
         }
+
+        _game.OnPlayerLeft(actorNumber);
     });
 
     private async Task RunAsync(Action call)
@@ -126,32 +133,36 @@ internal sealed class MatchRun : IMatchContext, IDisposable
 
         _over = true;
         Dispose();
+        IReadOnlyDictionary<int, int> rewards = _rewards ?? ParticipationRewards();
         if (_abandonReason is not null)
         {
             Log.LogInformation("Match of room {RoomCode} abandoned: {Reason}", _room.Code, _abandonReason);
         }
-        else
+
+        foreach (RoomMember member in _room.Members.Values.ToList())
         {
-            foreach (RoomMember member in _room.Members.Values.ToList())
+            int coins = Math.Clamp(rewards.TryGetValue(member.ActorNumber, out int asked) ? asked : 0, 0, _maxReward);
+            try
             {
-                int coins = Math.Clamp(_rewards!.TryGetValue(member.ActorNumber, out int asked) ? asked : 0, 0, _maxReward);
-                try
+                if (await _store.GrantMatchRewardAsync(member.PlayerId, coins) == ChangeOutcome.Applied)
                 {
-                    if (await _store.GrantMatchRewardAsync(member.PlayerId, coins) == ChangeOutcome.Applied)
-                    {
-                        member.Connection.Send(Wire.Build(EventCode.CoinReward, coins));
-                        Log.LogInformation("Player {PlayerId} earned {Coins} coins in room {RoomCode}", member.PlayerId, coins, _room.Code);
-                    }
-                    else
-                    {
-                        Log.LogWarning("Reward of {Coins} coins for player {PlayerId} was not stored", coins, member.PlayerId);
-                    }
+                    Log.LogInformation("Player {PlayerId} earned {Coins} coins in room {RoomCode}", member.PlayerId, coins, _room.Code);
                 }
-                catch (Exception e)
+                else
                 {
-                    Log.LogError(e, "Storing the reward of player {PlayerId} failed", member.PlayerId);
+                    Log.LogWarning("Reward of {Coins} coins for player {PlayerId} was not stored", coins, member.PlayerId);
+                    coins = 0;
                 }
             }
+            catch (Exception e)
+            {
+                Log.LogError(e, "Storing the reward of player {PlayerId} failed", member.PlayerId);
+                coins = 0;
+            }
+
+            // The client adds what it is told, so it is told only what was stored, but it is always told: its end
+            // of the match waits for this.
+            member.Connection.Send(Wire.Build(EventCode.CoinReward, coins));
         }
 
         foreach (RoomMember member in _room.Members.Values)
@@ -170,6 +181,20 @@ internal sealed class MatchRun : IMatchContext, IDisposable
         if (_room.Match == this)
         {
             _room.Match = null;
+        }
+    }
+
+    /// <summary>The minigame's participation rewards for the players still in the room; none when it fails to say.</summary>
+    private IReadOnlyDictionary<int, int> ParticipationRewards()
+    {
+        try
+        {
+            return _game.ParticipationRewards(Players);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "Minigame {Minigame} of room {RoomCode} could not name its participation rewards", MinigameIndex, _room.Code);
+            return new Dictionary<int, int>();
         }
     }
 

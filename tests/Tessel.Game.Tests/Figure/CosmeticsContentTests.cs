@@ -186,6 +186,22 @@ public class CosmeticsContentTests
     }
 
     [Fact]
+    public void A_hidden_figure_leaves_nothing_drawn_but_its_teleport_still_plays()
+    {
+        using var stage = new Stage();
+        var figure = CosmeticsCatalog.CreatePlayerSkin();
+        stage.Add(figure);
+        stage.Host.Do(() => figure.SetNickname("Name").ShowNickname().Show());
+        Assert.Contains(figure.FindAll<BoxRenderer>(), r => r.ActiveInHierarchy);
+
+        stage.Host.Do(() => figure.PlayPlayerParticle(1).Hide());
+        stage.Host.Advance(0.1);
+        Assert.DoesNotContain(figure.FindAll<BoxRenderer>(), r => r.ActiveInHierarchy);
+        Assert.DoesNotContain(figure.FindAll<TextRenderer3D>(), r => r.ActiveInHierarchy);
+        Assert.True(figure.ParticleList[1]!.particleCount > 0);
+    }
+
+    [Fact]
     public void Every_look_can_be_worn_and_the_name_tag_floats_above_it()
     {
         using var stage = new Stage();

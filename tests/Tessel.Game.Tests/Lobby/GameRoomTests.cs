@@ -3,6 +3,7 @@ using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Minigames.TowerWords;
+using Tessel.Game.Popup;
 using Tessel.Game.Tests.Lobby.Support;
 using Tessel.Headless;
 using Tessel.Server;
@@ -437,7 +438,7 @@ public sealed class GameRoomTests
     }
 
     [Fact]
-    public async Task A_match_left_with_one_player_says_so_and_its_button_leaves_the_room()
+    public async Task A_match_left_with_one_player_says_so_with_its_reward_and_its_button_leads_back_to_the_room()
     {
         await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
@@ -450,12 +451,15 @@ public sealed class GameRoomTests
         b.InFrame(() => b.Rooms.LeaveRoom());
         await master.Until(() => master.Popups.IsVisible, "the popup");
         Assert.Equal("Game over!", master.Text("Popup Title"));
-        Assert.Equal("There aren't enough players left to keep playing.", master.Read(() => master.Popups.content.FindFirst<Label>()!.PlainText));
+        Assert.Equal("There aren't enough players left to keep playing.",
+            master.Read(() => ((Label)master.Popups.GetContentElement(PopupPresets.CONTENT)!).PlainText));
+        // A holding scene that did not stand to its end earns nothing, and says so.
+        Assert.Equal("0", master.Read(() => ((Label)master.Popups.GetContentElement(PopupPresets.COINS)!).PlainText));
         await b.Until(() => b.Host.FindFirst<GameRoomUI>() is { } room && b.Navigation.IsCurrentNavigation(b.Online), "the leaver back in the menu");
 
         master.Host.Advance(0.5);
         await master.Click("Popup Cancel");
-        await master.Until(() => master.Host.FindFirst<GameRoomUI>() is not null && !master.Rooms.InRoom
-            && master.Navigation.IsCurrentNavigation(master.Online), "the way back to the menu");
+        await master.Until(() => master.Host.FindFirst<GameRoomUI>() is { } room && master.Rooms.InRoom
+            && master.Read(() => master.Navigation.IsCurrentNavigation(room) && room.OccupiedRows == 1), "the way back to the room");
     }
 }

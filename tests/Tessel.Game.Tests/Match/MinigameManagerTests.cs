@@ -36,10 +36,13 @@ public sealed class MinigameManagerTests
 
         public void Decide() => IsMatchDecided = true;
 
+        /// <summary>Whether the match was called off when each departure reached the minigame.</summary>
+        public List<bool> CalledOffWhenTold { get; } = [];
+
         protected override void OnPlayerLeftRoom(Player otherPlayer)
         {
             Departed.Add(otherPlayer.ActorNumber);
-            base.OnPlayerLeftRoom(otherPlayer);
+            CalledOffWhenTold.Add(IsCalledOff);
         }
 
         protected override bool IsUnplayableAfterDeparture(Player otherPlayer) => AnyDepartureEnds || base.IsUnplayableAfterDeparture(otherPlayer);
@@ -112,8 +115,8 @@ public sealed class MinigameManagerTests
     [InlineData(2, 1, false, false, true)]
     [InlineData(4, 1, true, false, true)]
     [InlineData(2, 1, false, true, false)]
-    public void A_departure_that_leaves_the_match_unplayable_calls_it_off(int players, int departures, bool anyDepartureEnds,
-        bool decided, bool calledOff)
+    public void A_departure_that_leaves_the_match_unplayable_calls_it_off_and_shows_the_reward(int players, int departures,
+        bool anyDepartureEnds, bool decided, bool calledOff)
     {
         var (rig, manager) = Start(players);
         using var _ = rig;
@@ -122,12 +125,39 @@ public sealed class MinigameManagerTests
         for (var actor = 1; actor <= departures; actor++) rig.Leave(actor);
         rig.Host.Advance(0.5);
 
+        // The minigame hears every departure, after the rule was applied.
         Assert.Equal(Enumerable.Range(1, departures), manager.Departed);
+        Assert.Equal(calledOff, manager.CalledOffWhenTold.LastOrDefault());
+        Assert.Equal(calledOff, manager.IsCalledOff);
+        // The popup waits for what taking part earned, which the server sends right after the departure.
+        Assert.False(rig.Read(() => rig.Popup.IsVisible));
+        rig.Send(EventCode.CoinReward, 14);
+        rig.Host.Advance(MinigameManager.CALLED_OFF_POPUP_DELAY + 0.5);
         Assert.Equal(calledOff, rig.Read(() => rig.Popup.IsVisible));
         if (!calledOff) return;
         Assert.Equal("Game over!", rig.Read(() => rig.Popup.titleText.PlainText));
         Assert.Equal("There aren't enough players left to keep playing.", Content(rig));
+        Assert.Equal("14", rig.Read(() => ((Label)rig.Popup.GetContentElement(PopupPresets.COINS)!).PlainText));
         Assert.True(manager.IsMatchDecided);
+
+        // Its button leads back to the room, still joined, as at the end of any match.
+        rig.Host.Click("Popup Cancel");
+        rig.Host.Advance(0.5);
+        Assert.Equal("Menu", Scene(rig));
+        Assert.True(rig.Read(() => rig.Rooms.InRoom));
+    }
+
+    [Fact]
+    public void A_reward_that_came_before_the_departure_needs_no_waiting()
+    {
+        var (rig, manager) = Start(players: 2);
+        using var _ = rig;
+        rig.Send(EventCode.CoinReward, 6);
+        rig.Leave(1);
+        rig.Host.Advance(MinigameManager.CALLED_OFF_POPUP_DELAY + 0.5);
+        Assert.True(manager.IsCalledOff);
+        Assert.True(rig.Read(() => rig.Popup.IsVisible));
+        Assert.Equal("6", rig.Read(() => ((Label)rig.Popup.GetContentElement(PopupPresets.COINS)!).PlainText));
     }
 
     [Fact]

@@ -240,6 +240,34 @@ public sealed class HoldingMatchTests
     }
 
     [Fact]
+    public async Task A_departure_that_leaves_one_player_ends_the_match_at_once_telling_the_other_it_earned_nothing()
+    {
+        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 0);
+        try
+        {
+            await StartAsync(clients);
+            await ArriveAsync(clients, 0);
+            await ArriveAsync(clients, 1);
+            await clients[1].CloseAsync();
+            Assert.Equal(1, (await clients[0].ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
+
+            // The scene did not stand to its end, so nothing is earned; the client is told so all the same.
+            Assert.Equal(0, await clients[0].ExpectAsync<int>(EventCode.CoinReward));
+            var change = await clients[0].ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+            Assert.Equal((0, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
+            await clients[0].ProbeAsync();
+            Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+            server.Clock.Advance(HoldingLength);
+            await clients[0].ProbeAsync();
+            Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(clients[0].ConnId))!.Coins);
+        }
+        finally
+        {
+            await DisposeAllAsync(server, clients);
+        }
+    }
+
+    [Fact]
     public async Task Minigame_events_change_nothing()
     {
         (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 1);

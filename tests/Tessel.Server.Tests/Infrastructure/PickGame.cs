@@ -5,7 +5,8 @@ namespace Tessel.Server.Tests.Infrastructure;
 
 /// <summary>A small minigame for the match plumbing: every player picks a number (<c>TelepathySelect</c>); each pick
 /// is announced; once all have picked, a player earns ten coins per point of its pick; after the time limit the
-/// match ends with whatever was picked. A pick of 13 throws, to show that a faulty minigame only ends its match.</summary>
+/// match ends with whatever was picked. A pick of 7 decides the match (it can only end well for its picker); taking
+/// part is worth a coin per pick made. A pick of 13 throws, to show that a faulty minigame only ends its match.</summary>
 public sealed class PickGame : IMinigameServer
 {
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(30);
@@ -47,6 +48,11 @@ public sealed class PickGame : IMinigameServer
     }
 
     public void OnPlayerLeft(int actorNumber) => Calls.Add($"left {actorNumber}");
+
+    public bool IsDecided => _picks.ContainsValue(7);
+
+    public IReadOnlyDictionary<int, int> ParticipationRewards(IReadOnlyList<MatchPlayer> players) =>
+        players.ToDictionary(p => p.ActorNumber, p => _picks.ContainsKey(p.ActorNumber) ? 1 : 0);
 
     public void OnTick(DateTimeOffset now)
     {

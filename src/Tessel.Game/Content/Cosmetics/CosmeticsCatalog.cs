@@ -81,6 +81,8 @@ public static class CosmeticsCatalog
         var visual = new Node3D("Visual");
         var skins = new Node3D("Skins");
         figure.Add(visual);
+        // Hiding the figure hides the visual: the effects, children of the figure itself, still play.
+        figure.PlayerVisualizer = visual;
         visual.Add(skins);
 
         var skinEntries = CreateSkinsList();

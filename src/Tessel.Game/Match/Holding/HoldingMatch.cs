@@ -121,9 +121,11 @@ public class HoldingMatch : MinigameManager
         base.OnDestroy();
     }
 
-    /// <summary>The server ended the match and paid: show it, then back to the room.</summary>
+    /// <summary>The server ended the match and paid: show it, then back to the room. A match called off shows its
+    /// reward on the "not enough players" popup instead, whose button leads back.</summary>
     protected override void OnCoinReward(int coins)
     {
+        if (IsCalledOff) return;
         IsMatchDecided = true;
         _rewardKey.SetArguments(coins);
         _rewardText.Active = true;
@@ -145,11 +147,7 @@ public class HoldingMatch : MinigameManager
         RefreshWaiting();
     }
 
-    protected override void OnPlayerLeftRoom(Player otherPlayer)
-    {
-        RefreshWaiting();
-        base.OnPlayerLeftRoom(otherPlayer);
-    }
+    protected override void OnPlayerLeftRoom(Player otherPlayer) => RefreshWaiting();
 
     private void RefreshWaiting()
     {

@@ -13,8 +13,9 @@ namespace Tessel.Game.Minigames.TowerWords;
 public readonly record struct DeathMsg(string _messageKey, string _messageArgs, int _pictureIndex);
 
 /// <summary>
-/// The notice shown when a player goes out: the player's skin icon and "… is out!". One notice at a time; the
-/// others wait in order and each stays <see cref="STAY_DURATION"/> seconds of real time.
+/// The notice shown when a player goes out ("… is out!") or leaves the match ("… left the room"), with the player's
+/// skin icon. One notice at a time; the others wait in order and each stays <see cref="STAY_DURATION"/> seconds of
+/// real time.
 /// </summary>
 public sealed class DeathMessage : UINode
 {

@@ -21,6 +21,11 @@ namespace Tessel.Game.Minigames.TowerWords;
 /// judges the same data with the shared <see cref="TowerRules"/> (held by <see cref="Block"/>) and so reaches the
 /// same eliminations and winner. This sends only the local player's word and votes, and shows the rest: the word
 /// field, the growth of the towers, the lava, the deaths, the camera and the popups of the end.
+/// <para>The match is decided as soon as the rules leave at most one tower in play (or none): at the judging of a
+/// turn, or at a departure that leaves a single player in play while others, already out, stay in the room. From
+/// then on departures change nothing, and the end shows once the turn has played out. A departure that leaves the
+/// room to one player before that calls the match off (the framework's rule, the server's too). Every departure is
+/// told by a notice, and the figure goes.</para>
 /// </summary>
 public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 {
@@ -37,6 +42,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     /// <summary>How far the followed figure may stand above the camera's height before the camera is pulled up.</summary>
     public const float MAX_FOLLOW_LAG = 0.75f;
+
+    public const string PLAYER_LEFT_KEY = "_PLAYERLEFT";
 
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;
@@ -60,6 +67,8 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private bool _alreadySent;
     private bool _judging;
     private bool _ended;
+    private bool _decided;
+    private readonly Dictionary<int, Player> _startingPlayers = [];
     private Routine? _autoSend;
     private Routine? _resultsRoutine;
     private PlayerSkin? _cameraTarget;
@@ -165,6 +174,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             var player = players[i];
             var tower = Block.AddTower(player.ActorNumber, pivots[i]);
             var isLocal = player.ActorNumber == local;
+            _startingPlayers[player.ActorNumber] = player;
             Block.CreatePlayer(player, _figureTemplate, pivots[i], Highlight(player.NickName ?? "", isLocal));
             tower.OnGameOver += OnGameOverPlayer;
         }
@@ -207,9 +217,28 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     // ---- a turn ------------------------------------------------------------------------------------------------
 
+    /// <summary>The outcome is known, or the match was called off: no turn is played any more.</summary>
+    private bool IsMatchOver => _decided || IsCalledOff;
+
+    /// <summary>The rules leave at most one tower in play, or none: the winner (or nobody) is known.</summary>
+    private static bool RulesDecided => Block.Rules.PlayersLeft <= 1 || Block.Rules.AllPlayerDead;
+
+    private void MarkDecided()
+    {
+        _decided = true;
+        IsMatchDecided = true;
+    }
+
+    private bool IgnoredAfterTheEnd(string what)
+    {
+        if (!IsMatchOver) return false;
+        Log.Warning($"The match is over here: {what} is ignored");
+        return true;
+    }
+
     private void ServerTowerTurn(ReadOnlyMemory<byte> payload)
     {
-        if (!TryRead(payload, "tower turn", out TowerTurnParams turn)) return;
+        if (!TryRead(payload, "tower turn", out TowerTurnParams turn) || IgnoredAfterTheEnd("a new turn")) return;
         _isLargerMode = turn.LavaIncreaser != -1;
         _stage.Spikes.Active = !_isLargerMode;
         _currentRounds++;
@@ -332,7 +361,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void ServerTowerVotation(ReadOnlyMemory<byte> payload)
     {
-        if (!TryRead(payload, "tower words", out Dictionary<int, string>? read)) return;
+        if (!TryRead(payload, "tower words", out Dictionary<int, string>? read) || IgnoredAfterTheEnd("a vote")) return;
         var words = read ?? [];
         _wordsDictionary = words;
         StopAutoSend();
@@ -342,12 +371,14 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void ServerTowerEndVotation(ReadOnlyMemory<byte> payload)
     {
-        if (!TryRead(payload, "tower votes", out Dictionary<int, bool[]>? read)) return;
+        if (!TryRead(payload, "tower votes", out Dictionary<int, bool[]>? read) || IgnoredAfterTheEnd("a vote's results")) return;
         var votes = read ?? [];
         _wordsVotations = TowerRules.Verdicts(votes);
         _lastLavaSize = _lavaSize;
         _lastLavaIncreaser = _lavaIncreaser;
         Block.Rules.WordValidation(_wordsDictionary, _wordsVotations, _isLargerMode, _lavaSize);
+        // The end shows after the growth, but from now on nobody's departure changes it.
+        if (RulesDecided) MarkDecided();
         _judging = true;
         ShowVoteResults(votes);
         _resultsRoutine?.Stop();
@@ -380,6 +411,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void CompleteTowerIncrease()
     {
+        if (IsCalledOff)
+        {
+            _judging = false;
+            return;
+        }
         ValidateProgress();
         if (!Block.Rules.IsLargerMode)
         {
@@ -429,7 +465,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     /// <summary>Whether the match is over: a winner, everybody out, or nobody left to play with.</summary>
     private void JudgeEnd()
     {
-        if (_ended) return;
+        if (_ended || IsCalledOff) return;
         var larger = Block.Rules.IsLargerMode;
         if (Block.Rules.CheckTowerGameEnd(out var winner))
         {
@@ -449,11 +485,6 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             _ended = true;
             AllPlayersLose();
         }
-        else if ((Rooms?.PlayersCount ?? 0) <= 1 && !IsMatchDecided)
-        {
-            _ended = true;
-            ShowNotEnoughPlayers();
-        }
         else if (Block.Rules.PlayersLeft <= 0)
         {
             // The last player in play left while the others were already out: nobody is left to win.
@@ -467,7 +498,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private void ShowWinner(int winner)
     {
         var isLocal = winner == LocalActorNumber && winner != -1;
-        var name = Rooms?.GetPlayer(winner)?.NickName ?? "";
+        var name = NicknameOf(winner);
         GameOverPopup(isLocal ? "_TOWERWORDWIN" : "_TOWERWORDWIN_ONE", isLocal ? PopupType.WIN : PopupType.LOSE,
             isLocal ? ActionType.Correct : ActionType.Error, Highlight(name, local: true));
     }
@@ -495,7 +526,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private void OnGameOverPlayer(int actor)
     {
-        var player = Rooms?.GetPlayer(actor);
+        var player = PlayerOf(actor);
         DeathMessage.Instance?.Show(new DeathMsg("_PLAYERDEATH", player?.NickName ?? "", PlayerProperties.GetSkinIndex(player)));
         var rules = Block.Rules;
         if (actor == LocalActorNumber && !rules.AllPlayerDead && rules.PlayersLeft != 1 && !rules.IsGameOver)
@@ -531,6 +562,16 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     // ---- departures ------------------------------------------------------------------------------------------------
 
+    /// <summary>The player in the room or, for one who left, as the match began: a departed winner is still named,
+    /// and a departed player's tower still dies with that player's name and skin.</summary>
+    private Player? PlayerOf(int actor) => Rooms?.GetPlayer(actor) ?? _startingPlayers.GetValueOrDefault(actor);
+
+    private string NicknameOf(int actor) => PlayerOf(actor)?.NickName ?? "";
+
+    /// <summary>Every departure is told and its figure goes. Before the match is decided the player is counted out,
+    /// which may decide it: then, unless a judged turn is still playing out, the end is judged now, since no end of
+    /// growth is coming to judge it. (A departure that left the room to one player has called the match off
+    /// already.)</summary>
     protected override void OnPlayerLeftRoom(Player otherPlayer)
     {
         ArgumentNullException.ThrowIfNull(otherPlayer);
@@ -542,16 +583,32 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             figure.Hide();
             figure.HideNickname();
         }
-        if (Block.Rules.IsPlayerGameOver(actor)) return;
+        var name = string.IsNullOrEmpty(otherPlayer.NickName) ? NicknameOf(actor) : otherPlayer.NickName;
+        DeathMessage.Instance?.Show(new DeathMsg(PLAYER_LEFT_KEY, name, PlayerProperties.GetSkinIndex(otherPlayer)));
+        if (IsMatchOver || Block.Rules.IsPlayerGameOver(actor)) return;
         Block.PlayerLeft(actor);
-        // The server ends the match as soon as it knows the outcome. With no judged turn on its way no end of growth
-        // will come to judge it, so a departure that leaves one player (or none) in play is judged now.
-        if (!_judging && Block.Rules.PlayersLeft <= 1)
-        {
-            JudgeEnd();
-            return;
-        }
-        if (!_ended && !Block.Rules.IsGameOver) base.OnPlayerLeftRoom(otherPlayer);
+        if (!RulesDecided) return;
+        MarkDecided();
+        StopAutoSend();
+        _view.CloseWordField();
+        if (_judging) return;
+        CloseVoteScreen();
+        JudgeEnd();
+    }
+
+    /// <summary>Nothing more is played: the word field, the vote screen, its bubble and the results waiting to grow
+    /// go.</summary>
+    protected override void OnCalledOff()
+    {
+        _ended = true;
+        StopAutoSend();
+        _view.CloseWordField();
+        _resultsRoutine?.Stop();
+        _resultsRoutine = null;
+        _judging = false;
+        if (_votation is { IsOpen: true }) _votation.Hide();
+        // The turn's bubble would go on counting down a turn that is not coming.
+        GeneralGamePanel.Instance?.HideBubble();
     }
 
     protected override void OnDisconnected(string message, bool intentional)

@@ -60,6 +60,16 @@ public static class TowerWordsProbe
 
     public static int CoinReward() => Manager?.coinReward ?? -1;
 
+    /// <summary>The player's figure is in the scene and visible (false once the player left).</summary>
+    public static bool IsFigureShown(int actor) =>
+        EngineContext.Current.Roots.SelectMany(r => r.FindAll<Figure.PlayerSkin>())
+            .Any(f => f.Name == "Figure " + actor && f.PlayerVisualizer is { ActiveInHierarchy: true });
+
+    /// <summary>The notice on screen (a death or a departure), in the current language; "" when none.</summary>
+    public static string NoticeText() => DeathMessage.Instance is { IsShowing: true } notice ? notice.Text : "";
+
+    public static bool IsVoteScreenOpen() => Manager?.Votation?.IsOpen ?? false;
+
     /// <summary>Used words of the match, lower-cased without blanks, sorted.</summary>
     public static string[] UsedWords() => [.. Block.Rules.UsedWords.Order(StringComparer.Ordinal)];
 }

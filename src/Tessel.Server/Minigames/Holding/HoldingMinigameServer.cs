@@ -10,6 +10,8 @@ namespace Tessel.Server.Minigames.Holding;
 /// waits until every player has loaded the scene (or the clients' arrival wait is over), lets the scene stand
 /// for <see cref="Length"/>, then ends the match paying each player still in the room <see cref="Coins"/>.
 /// Minigame events are ignored: nothing is played here.
+/// <para>Nothing is decided before that end, so a departure that leaves one player abandons the match; the coins are
+/// for a scene that stood to its end, so there is no participation part and each player left is told 0.</para>
 /// </summary>
 public sealed class HoldingMinigameServer : IMinigameServer
 {
@@ -33,6 +35,15 @@ public sealed class HoldingMinigameServer : IMinigameServer
 
     /// <summary>The reward of each player.</summary>
     public int Coins { get; }
+
+    /// <summary>Never before the match ends: there is no outcome to know, only a scene that stands.</summary>
+    public bool IsDecided => false;
+
+    public IReadOnlyDictionary<int, int> ParticipationRewards(IReadOnlyList<MatchPlayer> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        return players.ToDictionary(p => p.ActorNumber, _ => 0);
+    }
 
     public void Start(IMatchContext context)
     {

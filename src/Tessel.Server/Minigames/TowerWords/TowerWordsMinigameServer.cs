@@ -31,11 +31,13 @@ namespace Tessel.Server.Minigames.TowerWords;
 /// of the longest growth) and, on a lava turn, raise the lava (<see cref="LavaRiseTime"/>); then the next turn, or
 /// the end when the rules have a winner or everybody is out. Rewards: <see cref="TowerRewards"/>.</item>
 /// </list>
-/// <para>Departures are counted out with <see cref="TowerRules.PlayerLeft"/> and never hold a phase: the phase ends as
-/// soon as the players still in play are done. A departure that leaves at most one player in play during writing or
-/// voting voids the turn: the vote closes at once with no arrays, so nobody's tower changes, and the match ends after
-/// the results wait (the clients name the winner at the end of that turn). One that leaves nobody in play ends the
-/// match at once, everybody having lost, as the clients end it.</para>
+/// <para>The match is decided (<see cref="IsDecided"/>) once the rules leave at most one tower in play or none; a
+/// departure after that changes nothing, and the match ends after the clients have shown the turn that decided it.
+/// Before that, departures are counted out with <see cref="TowerRules.PlayerLeft"/> and never hold a phase: the phase
+/// ends as soon as the players still in play are done. A departure that leaves the room too few players is the
+/// host's to handle (the match is abandoned and pays <see cref="ParticipationRewards"/>: the base and the turns
+/// survived); one that leaves a single player in play in a room that still has others (the rest are out) decides the
+/// match on the spot, as the clients do: that player wins, and no turn is played alone.</para>
 /// </summary>
 public sealed class TowerWordsMinigameServer : IMinigameServer
 {
@@ -140,13 +142,17 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     public void OnPlayerLeft(int actorNumber)
     {
         _arrived.Remove(actorNumber);
+        if (IsDecided)
+        {
+            return;
+        }
+
         if (_rules.HasTower(actorNumber))
         {
             _rules.PlayerLeft(actorNumber);
         }
 
-        // The clients end a match at once when its last player in play leaves: nobody is left to win.
-        if (Current != Phase.Over && InPlay().Count == 0)
+        if (RulesDecided)
         {
             Finish();
             return;
@@ -156,9 +162,6 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         {
             case Phase.Arriving:
                 NoteEveryoneIn();
-                break;
-            case Phase.Writing or Phase.Voting when Decided:
-                VoidTurn();
                 break;
             case Phase.Writing:
                 if (EveryWordIn())
@@ -196,7 +199,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
                 CloseVote();
                 break;
             case Phase.Showing when now >= _deadline:
-                if (Decided)
+                if (RulesDecided)
                 {
                     Finish();
                 }
@@ -209,7 +212,17 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         }
     }
 
-    private bool Decided => _rules.PlayersLeft <= 1 || _rules.AllPlayerDead || InPlay().Count == 0;
+    public bool IsDecided => Current == Phase.Over || RulesDecided;
+
+    /// <summary>The base and the turns survived, without the winner's bonus.</summary>
+    public IReadOnlyDictionary<int, int> ParticipationRewards(IReadOnlyList<MatchPlayer> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        return TowerRewards.Compute(players.Select(p => p.ActorNumber), _turnsSurvived, winner: -1);
+    }
+
+    /// <summary>The rules leave at most one tower in play (or every tower out): the winner, or nobody, is known.</summary>
+    private bool RulesDecided => _rules.PlayersLeft <= 1 || _rules.AllPlayerDead;
 
     private DateTimeOffset Now => _match.Time.GetUtcNow();
 
@@ -343,20 +356,6 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         _match.Log.LogInformation("Tower Words turn {Turn} judged: {Accepted} of {Words} words accepted, {Left} players in play",
             _turn, verdicts.Count(v => v.Value), arrays.Count, _rules.PlayersLeft);
         Show(longestGrowth);
-    }
-
-    /// <summary>The turn cannot be played any more: nobody is judged, the clients still run their end of turn.</summary>
-    private void VoidTurn()
-    {
-        if (Current == Phase.Writing)
-        {
-            _votation = InPlay().ToDictionary(a => a, a => _words.GetValueOrDefault(a, ""));
-            _match.Broadcast(EventCode.TowerVotation, _votation);
-        }
-
-        _match.Broadcast(EventCode.TowerEndVotation, new Dictionary<int, bool[]>());
-        _match.Log.LogInformation("Tower Words turn {Turn} void: departures decided the match", _turn);
-        Show(0);
     }
 
     private void Show(int longestGrowth)

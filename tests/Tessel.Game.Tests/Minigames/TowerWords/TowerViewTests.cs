@@ -336,19 +336,24 @@ public sealed class SpectatePanelTests
         Assert.Equal("Ana", rig.Read(() => rig.Host.Get<Tessel.Engine.UI.Label>("Spectate Player Text").PlainText));
     }
 
-    [Fact]
-    public void With_one_player_left_it_watches_that_one_and_with_none_nobody()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_one_player_left_it_watches_that_one_and_with_none_nobody_whoever_leaves_after(bool caiStands)
     {
         using var rig = new TowerRig("Bea", "Cai");
         var panel = rig.Manager.SpectatePanel;
-        // Ana and Bea reach the spikes together.
-        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', 50), [1] = new string('b', 50), [2] = "c" }, accepted: [0, 1, 2], lava: -1);
-        Assert.Equal(2, rig.Read(() => panel.CurrentActorNumber));
+        // Ana and Bea reach the spikes together, and Cai too unless Cai's word is short.
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', 50), [1] = new string('b', 50), [2] = caiStands ? "c" : new string('c', 50) },
+            accepted: [0, 1, 2], lava: -1);
+        var watched = caiStands ? 2 : -1;
+        Assert.Equal(watched, rig.Read(() => panel.CurrentActorNumber));
+        if (!caiStands) Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
 
+        // The match is decided: a departure now changes neither its outcome nor whose tower is watched.
         rig.Leaves(2);
         rig.Host.Step();
-        Assert.Equal(-1, rig.Read(() => panel.CurrentActorNumber));
-        Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(watched, rig.Read(() => panel.CurrentActorNumber));
     }
 }
 

@@ -390,23 +390,118 @@ public sealed class TowerWordsMatchTests
         Assert.Contains("5", rig.PopupCoins);
     }
 
-    [Fact]
-    public void A_departure_between_turns_that_leaves_one_player_decides_the_match_at_once()
+    public enum Phase
     {
-        using var rig = new TowerRig("Bea", "Cai");
-        PlayTurn(rig, new() { [0] = "cat", [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
-        rig.Leaves(2);
+        BeforeTheFirstTurn,
+        Writing,
+        Voting,
+        Results,
+        Growth,
+        BetweenTurns,
+    }
+
+    [Theory]
+    [InlineData(Phase.BeforeTheFirstTurn)]
+    [InlineData(Phase.Writing)]
+    [InlineData(Phase.Voting)]
+    [InlineData(Phase.Results)]
+    [InlineData(Phase.Growth)]
+    [InlineData(Phase.BetweenTurns)]
+    public void A_departure_that_leaves_the_room_to_one_player_calls_the_match_off_with_nobody_winning(Phase phase)
+    {
+        using var rig = new TowerRig("Bea");
+        var words = new Dictionary<int, string> { [0] = "cat", [1] = "lion" };
+        if (phase != Phase.BeforeTheFirstTurn)
+        {
+            rig.Turn(0);
+            rig.Host.Step();
+        }
+        if (phase >= Phase.Voting) rig.Words(words);
+        if (phase >= Phase.Results) rig.Votes(new() { [0] = [true, true], [1] = [true, true] });
+        if (phase == Phase.Growth) rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 0.1);
+        if (phase == Phase.BetweenTurns) rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 2);
         rig.Host.Step();
-        Assert.False(rig.Read(() => Block.Rules.IsGameOver));
-        Assert.Equal(2, rig.Read(() => Block.Rules.PlayersLeft));
 
         rig.Leaves(1);
         rig.Host.Step();
-        Assert.True(rig.Read(() => Block.Rules.IsGameOver), "no growth is coming: the end is judged now");
-        rig.Send(EventCode.CoinReward, 60);
+        Assert.True(rig.Read(() => rig.Manager.IsCalledOff));
+        Assert.Equal("Bea left the room", rig.Read(() => DeathMessage.Instance!.Text));
+        Assert.False(rig.Read(() => Block.GetTowerWord(1)?.PlayerSkin?.PlayerVisualizer?.ActiveInHierarchy ?? false));
+        Assert.False(rig.Read(() => rig.View.IsWordFieldShown));
+
+        // The reward says what taking part earned; whatever was still to play out plays no winner in.
+        rig.Send(EventCode.CoinReward, 14);
+        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 2);
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsOpen));
+        Assert.False(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.Equal("Game over!", rig.PopupTitle);
+        Assert.Equal("There aren't enough players left to keep playing.", rig.PopupContent);
+        Assert.Equal("14", rig.PopupCoins);
+        Assert.DoesNotContain(rig.Host.LogLines(), l => l.Contains("THERE IS A WINNER", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "yours is the last tower standing")]
+    [InlineData(false, "Bea wins with the last tower standing")]
+    public void A_match_decided_by_the_vote_ends_as_decided_even_if_the_other_player_leaves_before_its_end_shows(bool anaWins, string shown)
+    {
+        using var rig = new TowerRig("Bea");
+        rig.Turn(0);
+        rig.Host.Step();
+        // The loser's word reaches the spikes.
+        rig.Words(new() { [0] = anaWins ? "cat" : new string('a', 50), [1] = anaWins ? new string('b', 50) : "owl" });
+        rig.Votes(new() { [0] = [true, true], [1] = [true, true] });
+        rig.Host.Step();
+        Assert.True(rig.Read(() => rig.Manager.IsMatchDecided));
+
+        // Bea goes, loser or winner: nothing is called off, and the end shows after the growth with the winner the
+        // vote made.
+        rig.Leaves(1);
+        rig.Host.Step();
+        Assert.False(rig.Read(() => rig.Manager.IsCalledOff));
+        rig.Send(EventCode.CoinReward, 64);
+        var notices = new List<string>();
+        for (var t = 0.0; t < TowerRules.WAIT_NEXT_TURN_TIME + 5 + SPIKES_DELAY + 1; t += 0.25)
+        {
+            if (rig.Read(() => DeathMessage.Instance!.IsShowing ? DeathMessage.Instance.Text : "") is { Length: > 0 } text && !notices.Contains(text))
+                notices.Add(text);
+            rig.Host.Advance(0.25);
+        }
+        // The loser's tower still dies under its name, the player gone or not.
+        Assert.Equal(["Bea left the room", anaWins ? "Bea is out!" : "Ana is out!"], notices);
+        Assert.Contains(shown, rig.PopupContent, StringComparison.Ordinal);
+        Assert.Equal("64", rig.PopupCoins);
+    }
+
+    [Fact]
+    public void A_departure_that_decides_the_match_during_the_vote_closes_it_and_nothing_reopens_it()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        // Cai reaches the spikes in the first turn.
+        PlayTurn(rig, new() { [0] = "cat", [1] = "dog", [2] = new string('c', 50) }, accepted: [0, 1, 2], lava: -1);
+        rig.Turn(1);
+        rig.Host.Step();
+        rig.Words(new() { [0] = "lion", [1] = "bear" });
+        rig.Host.Step();
+        Assert.True(rig.Read(() => rig.Manager.Votation!.IsOpen));
+
+        // Bea goes: Ana is the last in play while Cai, out, stays in the room. The winner is named at once.
+        rig.Leaves(1);
+        rig.Host.Advance(1);
+        Assert.False(rig.Read(() => rig.Manager.IsCalledOff));
+        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsOpen));
+
+        // A vote that was on its way opens nothing, and no void results come up.
+        rig.Words(new() { [0] = "lion" });
+        rig.Votes(new());
+        rig.Host.Step();
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsOpen));
+        Assert.False(rig.Read(() => rig.Manager.Votation!.IsShowingResults));
+        rig.Send(EventCode.CoinReward, 70);
         rig.Host.Advance(SPIKES_DELAY + 1);
-        Assert.Contains("yours is the last tower standing", rig.PopupContent);
-        Assert.Contains("60", rig.PopupCoins);
+        Assert.Contains("yours is the last tower standing", rig.PopupContent, StringComparison.Ordinal);
+        Assert.Equal("70", rig.PopupCoins);
     }
 
     [Fact]
@@ -426,23 +521,5 @@ public sealed class TowerWordsMatchTests
         rig.Host.Advance(SPIKES_DELAY + 1);
         Assert.Contains("Bea wins with the last tower standing", rig.PopupContent);
         Assert.Contains("8", rig.PopupCoins);
-    }
-
-    [Fact]
-    public void A_departure_during_the_results_leaves_the_end_to_the_growth()
-    {
-        using var rig = new TowerRig("Bea");
-        rig.Turn(0);
-        rig.Host.Step();
-        rig.Words(new() { [0] = "cat", [1] = "dog" });
-        rig.Votes(new() { [0] = [true, true], [1] = [true, true] });
-        rig.Host.Step();
-        rig.Leaves(1);
-        rig.Host.Step();
-        Assert.False(rig.Read(() => Block.Rules.IsGameOver));
-
-        rig.Host.Advance(TowerRules.WAIT_NEXT_TURN_TIME + 1);
-        Assert.True(rig.Read(() => Block.Rules.IsGameOver));
-        Assert.Equal(3, rig.Read(() => Block.GetTowerWord(0)!.BlockCount));
     }
 }

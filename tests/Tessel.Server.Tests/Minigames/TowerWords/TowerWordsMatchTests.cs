@@ -143,7 +143,7 @@ public sealed class TowerWordsMatchTests
     [InlineData("writing")]
     [InlineData("voting")]
     [InlineData("results")]
-    public void A_departure_that_leaves_one_player_in_play_ends_the_match_without_judging_anyone_for_it(string when)
+    public void A_departure_that_leaves_one_player_in_play_among_others_decides_the_match_at_once(string when)
     {
         var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
         match.Begin();
@@ -175,59 +175,86 @@ public sealed class TowerWordsMatchTests
             AssertArrays(match, (0, [true, true]), (1, [true, true]));
         }
 
+        Assert.False(match.Game.IsDecided);
         int broadcasts = match.Broadcasts.Count;
         match.Leave(1);
 
-        TimeSpan wait = Results;
-        int turnsWon = 3;
-        if (when == "results")
-        {
-            // The turn was judged before: the match ends when its display would.
-            Assert.Equal(broadcasts, match.Broadcasts.Count);
-            wait += TimeSpan.FromSeconds(0.3);
-            turnsWon = 4;
-        }
-        else
-        {
-            // The turn is void: the vote closes at once with no arrays, so no tower changes.
-            AssertVotation(match, when == "writing" ? [(0, "luz")] : [(0, "luz"), (1, "paz")]);
-            AssertArrays(match);
-            Assert.Equal(42, match.Game.Rules.GetTower(0)!.TowerLength);
-        }
-
-        match.Advance(wait - TowerMatch.Tick);
-        Assert.Null(match.Rewards);
-        match.Advance(TowerMatch.Tick);
+        // No void turn follows (no vote screen again, no empty arrays): the clients name the winner now, and the
+        // server pays at once, the turn just judged counting as survived.
+        Assert.True(match.Game.IsDecided);
+        Assert.Equal(broadcasts, match.Broadcasts.Count);
         Assert.Equal(0, match.Client.Outcome());
         Assert.Equal(new Dictionary<int, int>
         {
-            [0] = TowerRewards.PARTICIPATION + (turnsWon * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS,
+            [0] = TowerRewards.PARTICIPATION + ((when == "results" ? 4 : 3) * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS,
             [2] = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED),
         }, match.Rewards);
     }
 
-    [Fact]
-    public void When_the_last_player_in_play_leaves_too_the_match_ends_at_once_with_nobody_winning()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_decided_match_keeps_its_outcome_and_its_end_whoever_leaves_after(int leaver)
     {
-        var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
+        var match = new TowerMatch(2, _ => new ScriptedPlan((0, -1), (1, 10)));
         match.Begin();
-        foreach ((string a, string b) in new[] { (A20, B20), ("zyxwvutsrqponmlkjihg", "fedcbazyxwvutsrqponm"), ("ab", "cd") })
+        foreach ((string a, string b) in new[] { ("mar", "pan"), ("luna", "sol") })
         {
+            if (match.Count(EventCode.TowerEndVotation) > 0)
+            {
+                match.AdvanceUntil(EventCode.TowerTurn);
+            }
+
             match.Word(0, a);
             match.Word(1, b);
-            match.AdvanceUntil(EventCode.TowerVotation);
             match.Vote(0, 1, true);
             match.Vote(1, 0, true);
-            match.AdvanceUntil(EventCode.TowerEndVotation);
-            match.AdvanceUntil(EventCode.TowerTurn);
         }
 
-        match.Leave(1);
-        Assert.Null(match.Rewards);
-        match.Leave(0);
+        // The lava of 10 takes both towers; the single longest stays in and wins.
+        Assert.True(match.Game.IsDecided);
+        Assert.Equal(0, match.Client.Outcome());
 
-        Assert.Equal(-1, match.Client.Outcome());
-        Assert.Equal(new Dictionary<int, int> { [2] = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED) }, match.Rewards);
+        int broadcasts = match.Broadcasts.Count;
+        match.Leave(leaver);
+        Assert.True(match.Game.IsDecided);
+        Assert.Null(match.Rewards);
+
+        // The end still waits for the clients to show the deciding turn (results, 4 blocks, the lava), and its
+        // winner is the one the vote made, whoever is still there to be paid.
+        match.Advance(Results + TimeSpan.FromSeconds(0.4) + TowerWordsMinigameServer.LavaRiseTime - TowerMatch.Tick);
+        Assert.Null(match.Rewards);
+        match.Advance(TowerMatch.Tick);
+        Assert.Equal(broadcasts, match.Broadcasts.Count);
+        Assert.Equal(leaver == 1
+            ? new Dictionary<int, int> { [0] = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS }
+            : new Dictionary<int, int> { [1] = TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED },
+            match.Rewards);
+    }
+
+    [Fact]
+    public void Taking_part_is_worth_the_base_and_the_turns_survived_without_any_bonus()
+    {
+        var match = new TowerMatch(3, _ => new ScriptedPlan((0, 5), (1, 5)));
+        match.Begin();
+        Assert.All(match.Game.ParticipationRewards(match.Players).Values, coins => Assert.Equal(TowerRewards.PARTICIPATION, coins));
+        match.Word(0, "montanismo");
+        match.Word(1, "estrellas");
+        match.Word(2, "oso");
+        foreach ((int voter, int author) in new[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2), (2, 1) })
+        {
+            match.Vote(voter, author, true);
+        }
+
+        // The lava of 5 took actor 2 in the judged turn; the two others survived it.
+        Assert.False(match.Game.IsDecided);
+        Assert.True(match.Game.Rules.IsPlayerGameOver(2));
+        Assert.Equal(new Dictionary<int, int>
+        {
+            [0] = TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
+            [1] = TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
+            [2] = TowerRewards.PARTICIPATION,
+        }, match.Game.ParticipationRewards(match.Players));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tessel.Protocol.TowerWords;
 using Tessel.Server.Minigames.TowerWords;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
@@ -20,12 +21,9 @@ public sealed class TowerWordsWireTests
         return first;
     }
 
-    [Fact]
-    public async Task Minigame_3_plays_turns_on_the_wire_to_the_end_and_stores_the_rewards_the_outcome_earns()
+    /// <summary>A room of two starts minigame 3; both arrive, and the first turn is announced.</summary>
+    private static async Task<(string Code, TowerTurnParams Turn)> StartAsync(TestServer server, WsClient master, WsClient other)
     {
-        await using TestServer server = await TestServer.StartAsync();
-        await using WsClient master = await server.ConnectAsync();
-        await using WsClient other = await server.ConnectAsync();
         WsClient[] both = [master, other];
         string code = await master.CreateRoomAsync();
         await other.JoinRoomAsync(code);
@@ -53,7 +51,17 @@ public sealed class TowerWordsWireTests
         }
 
         server.Clock.Advance(TowerWordsMinigameServer.StartBeat);
-        var turn = await EachExpectsAsync<TowerTurnParams>(both, EventCode.TowerTurn);
+        return (code, await EachExpectsAsync<TowerTurnParams>(both, EventCode.TowerTurn));
+    }
+
+    [Fact]
+    public async Task Minigame_3_plays_turns_on_the_wire_to_the_end_and_stores_the_rewards_the_outcome_earns()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using WsClient master = await server.ConnectAsync();
+        await using WsClient other = await server.ConnectAsync();
+        WsClient[] both = [master, other];
+        (string code, TowerTurnParams turn) = await StartAsync(server, master, other);
         Assert.Equal(-1, turn.LavaIncreaser);
 
         // The first turn: one word, and the other player agrees with it.
@@ -101,5 +109,99 @@ public sealed class TowerWordsWireTests
         }
 
         Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+    }
+
+    public enum When
+    {
+        Writing,
+        Voting,
+        Results,
+        DecidedStayerWins,
+        DecidedLeaverWins,
+    }
+
+    [Theory]
+    [InlineData(When.Writing, true)]
+    [InlineData(When.Voting, false)]
+    [InlineData(When.Results, true)]
+    [InlineData(When.DecidedStayerWins, false)]
+    [InlineData(When.DecidedLeaverWins, true)]
+    public async Task The_player_left_alone_is_always_paid_at_once_for_taking_part_or_at_the_end_for_a_decided_match(When when, bool drops)
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] =
+            () => new TowerWordsMinigameServer(_ => new ScriptedPlan((0, -1), (1, 10))));
+        await using WsClient master = await server.ConnectAsync();
+        await using WsClient other = await server.ConnectAsync();
+        WsClient[] both = [master, other];
+        (string code, _) = await StartAsync(server, master, other);
+
+        // Spikes first, then a lava of 10 that takes both towers: the single longest stays in and wins.
+        var turns = when is When.DecidedStayerWins or When.DecidedLeaverWins
+            ? new[] { ("mar", "pan"), when == When.DecidedStayerWins ? ("luna", "sol") : ("sol", "luna") }
+            : [("mar", "pan")];
+        foreach (((string mine, string theirs), int turn) in turns.Select((t, i) => (t, i)))
+        {
+            if (turn > 0)
+            {
+                // The last vote closes the vote: once both connections are answered again, the match has set the
+                // results' wait, and the clock may move past it.
+                await master.ProbeAsync();
+                await other.ProbeAsync();
+                server.Clock.Advance(TimeSpan.FromSeconds(10));
+                await EachExpectsAsync<TowerTurnParams>(both, EventCode.TowerTurn);
+            }
+
+            if (when == When.Writing)
+            {
+                break;
+            }
+
+            await master.SendAsync(EventCode.TowerSendWord, mine);
+            await other.SendAsync(EventCode.TowerSendWord, theirs);
+            await EachExpectsAsync<Dictionary<int, string>>(both, EventCode.TowerVotation);
+            if (when == When.Voting)
+            {
+                break;
+            }
+
+            await master.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 1, Agree = true });
+            await other.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 0, Agree = true });
+            await EachExpectsAsync<Dictionary<int, bool[]>>(both, EventCode.TowerEndVotation);
+        }
+
+        if (drops)
+        {
+            await other.CloseAsync();
+        }
+        else
+        {
+            await other.SendAsync(EventCode.LeaveRoom);
+            Assert.True(await other.ExpectAsync<bool>(EventCode.LeaveRoom));
+        }
+
+        Assert.Equal(1, (await master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
+        int coins = when switch
+        {
+            When.Writing or When.Voting => TowerRewards.PARTICIPATION,
+            When.Results => TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
+            When.DecidedStayerWins => TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED) + TowerRewards.WIN_BONUS,
+            _ => TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
+        };
+        if (when is When.DecidedStayerWins or When.DecidedLeaverWins)
+        {
+            // Decided before the departure: paid in full once the clients have shown the deciding turn.
+            await master.ProbeAsync();
+            Assert.True(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+            server.Clock.Advance(TimeSpan.FromSeconds(TowerRules.WAIT_NEXT_TURN_TIME) + TowerWordsMinigameServer.LavaRiseTime
+                + TowerWordsMinigameServer.DisplayMargin + TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal(coins, await master.ExpectAsync<int>(EventCode.CoinReward));
+        var change = await master.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
+        Assert.Equal((0, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
+        await master.ProbeAsync();
+        Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
+        Assert.Equal(server.Options.StartingCoins + coins, (await server.Store.FindByConnIdAsync(master.ConnId))!.Coins);
+        Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(other.ConnId))!.Coins);
     }
 }
