@@ -626,9 +626,12 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         }
     }
 
-    /// <summary>The watched player changed: the camera goes there (above the lava in lava mode).</summary>
+    /// <summary>The watched player changed: the camera goes there (above the lava in lava mode). The panel keeps its
+    /// living list from the start of the match, so it also changes its pick while the local player is alive; a
+    /// living player's camera stays on their own tower.</summary>
     public void ReloadSpectatePlayer()
     {
+        if (!Block.Rules.IsPlayerGameOver(LocalActorNumber)) return;
         var figure = FigureOf(_spectatePanel.CurrentActorNumber);
         var height = _isLargerMode ? _stage.Lava.position.Y + 2f : figure?.position.Y ?? _cameraHeight;
         MoveCamera(figure, height);

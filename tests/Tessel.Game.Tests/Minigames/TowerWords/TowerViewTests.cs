@@ -371,6 +371,27 @@ public sealed class CameraFramingTests
 
 public sealed class CameraFollowTests
 {
+    [Theory]
+    // Ana (actor 0, the panel's first living player) reaches the spikes at once, or sinks under the lava.
+    [InlineData(-1, 50)]
+    [InlineData(4, 3)]
+    public void A_living_player_s_camera_stays_on_its_own_tower_when_someone_else_is_counted_out(int lava, int anaLetters)
+    {
+        using var rig = new TowerRig(2, ["Ana", "Bea", "Cai"]);
+        rig.Host.Advance(1);
+        var own = rig.Read(() => Block.GetTowerWord(2)!.PlayerSkin);
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+
+        var accepted = lava == -1 ? new[] { 0, 1, 2 } : [1, 2];
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', anaLetters), [1] = "horse", [2] = "tiger" }, accepted, lava);
+        rig.Host.Advance(2);
+
+        Assert.True(rig.Read(() => Block.Rules.IsPlayerGameOver(0)));
+        Assert.False(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.CameraTargetHeight), 3);
+    }
+
     [Fact]
     public void The_local_figure_stays_in_the_picture_while_a_long_word_grows_under_it()
     {
