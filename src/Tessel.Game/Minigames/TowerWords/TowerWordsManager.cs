@@ -38,6 +38,16 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     /// <summary>How far the followed figure may stand above the camera's height before the camera is pulled up.</summary>
     public const float MAX_FOLLOW_LAG = 0.75f;
 
+    /// <summary>Seconds the camera takes to climb to the spikes when a spikes turn starts, and as long to come back.</summary>
+    public const float SPIKES_PAN_DURATION = 1.1f;
+
+    /// <summary>Seconds the spikes stay in the picture before the camera comes back.</summary>
+    public const float SPIKES_HOLD = 1.4f;
+
+    /// <summary>The camera's height below the spikes' line while it shows them: they hang in the upper middle of the
+    /// picture, under the head-up display, with the tallest towers' tops below them when they come close.</summary>
+    public const float SPIKES_VIEW_DROP = 3.5f;
+
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;
 
@@ -65,6 +75,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private PlayerSkin? _cameraTarget;
     private float _cameraHeight = TowerStage.PIVOT_HEIGHT;
     private Tween? _cameraTween;
+    private Routine? _spikesLook;
     private Tween? _lavaTween;
     private Func<PlayerSkin> _figureTemplate = () => CosmeticsCatalog.CreatePlayerSkin();
     private Func<WordBlock> _blockTemplate = () => new WordBlock();
@@ -212,6 +223,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         if (!TryRead(payload, "tower turn", out TowerTurnParams turn)) return;
         _isLargerMode = turn.LavaIncreaser != -1;
         _stage.Spikes.Active = !_isLargerMode;
+        if (!_isLargerMode) LookAtSpikes();
         _currentRounds++;
         GeneralGamePanel.Instance?.SetRound(_currentRounds);
         if (_isLargerMode)
@@ -566,8 +578,16 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private float LavaWorldHeight(int lavaSize) => _stage.LavaStartPosition.Y + lavaSize * WordBlock.SIZE;
 
-    /// <summary>Sets the followed figure (or none) and moves the camera's height there in half a second.</summary>
+    /// <summary>Sets the followed figure (or none) and moves the camera's height there in half a second; a look at
+    /// the spikes still under way gives way to it.</summary>
     private void MoveCamera(PlayerSkin? target, float height, bool snap = false)
+    {
+        _spikesLook?.Stop();
+        _spikesLook = null;
+        SetCamera(target, height, CAMERA_MOVE_DURATION, Ease.OutQuad, snap);
+    }
+
+    private void SetCamera(PlayerSkin? target, float height, float duration, Ease ease, bool snap = false)
     {
         _cameraTarget = target;
         CameraTargetHeight = height;
@@ -579,8 +599,24 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             _stage.Follow.Snap();
             return;
         }
-        _cameraTween = Tween.To(() => _cameraHeight, h => _cameraHeight = h, height, CAMERA_MOVE_DURATION)
-            .SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        _cameraTween = Tween.To(() => _cameraHeight, h => _cameraHeight = h, height, duration)
+            .SetEase(ease).SetUpdate(true).SetTarget(this);
+    }
+
+    /// <summary>A spikes turn starts: the spikes hang far above the towers, so the camera climbs to show them, holds
+    /// them in the picture and comes back to what it followed. The word field stays open all the while.</summary>
+    private void LookAtSpikes()
+    {
+        _spikesLook?.Stop();
+        _spikesLook = StartRoutine(ILookAtSpikes(_cameraTarget, CameraTargetHeight));
+    }
+
+    private IEnumerator ILookAtSpikes(PlayerSkin? target, float height)
+    {
+        SetCamera(null, TowerStage.SpikesHeight - SPIKES_VIEW_DROP, SPIKES_PAN_DURATION, Ease.InOutSine);
+        yield return Wait.Realtime(SPIKES_PAN_DURATION + SPIKES_HOLD);
+        _spikesLook = null;
+        SetCamera(target is { IsDestroyed: false } ? target : null, height, SPIKES_PAN_DURATION, Ease.InOutSine);
     }
 
     /// <summary>After every block and at the end of growth: the camera keeps up with the action.</summary>

@@ -392,6 +392,60 @@ public sealed class CameraFollowTests
         Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.CameraTargetHeight), 3);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void A_spikes_turn_shows_the_spikes_over_the_row_and_then_returns_to_the_player(int lavaIncreaser)
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        rig.Host.Advance(1);
+        var own = rig.Read(() => Block.GetTowerWord(0)!.PlayerSkin!);
+        var camera = rig.Read(() => rig.Manager.Stage.Camera);
+        var screen = new Vector2(1280, 720);
+        // The spikes over every tower of the room, in the band between the bubble and the word field.
+        bool SpikesInView() => rig.Read(() => rig.Manager.Stage.Spikes.ActiveInHierarchy && Enumerable.Range(0, 3).All(actor =>
+        {
+            var over = Block.GetTowerWord(actor)!.PivotParent.position with { Y = TowerStage.SpikesHeight };
+            var at = camera.WorldToScreenPoint(over, screen);
+            return at.Z > 0 && at.Y is > 180 and < 560 && at.X is > 0 and < 1280;
+        }));
+
+        rig.Turn(0, lavaIncreaser);
+        var seen = false;
+        for (var frame = 0; frame < 60 * 4; frame++)
+        {
+            rig.Host.Step();
+            seen |= SpikesInView();
+        }
+        Assert.Equal(lavaIncreaser == -1, seen);
+
+        rig.Host.Advance(2);
+        Assert.False(SpikesInView());
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.True(rig.Read(() => rig.View.IsWordFieldShown && rig.View.WordField.interactable), "the word field stays open meanwhile");
+    }
+
+    [Fact]
+    public void A_spectator_who_switches_player_during_the_look_at_the_spikes_ends_on_the_new_one()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', 50), [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Host.Advance(3.5);
+        rig.Host.Click(rig.Read(() => rig.Popup.primaryButton));
+        rig.Host.Advance(1);
+        var panel = rig.Manager.SpectatePanel;
+        Assert.True(rig.Read(() => panel.IsShown));
+
+        rig.Turn(1);
+        rig.Host.Advance(0.5);
+        rig.Host.Click("Spectate Next");
+        rig.Host.Advance(4);
+        var watched = rig.Read(() => Block.GetTowerWord(panel.CurrentActorNumber)!.PlayerSkin!);
+        Assert.Same(watched, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+    }
+
     [Fact]
     public void The_local_figure_stays_in_the_picture_while_a_long_word_grows_under_it()
     {
