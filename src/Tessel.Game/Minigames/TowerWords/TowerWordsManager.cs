@@ -155,6 +155,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         Block.Reset();
         RegisterEvent(EventCode.TowerTurn, ServerTowerTurn);
         RegisterEvent(EventCode.TowerVotation, ServerTowerVotation);
+        RegisterEvent(EventCode.TowerVotesCast, ServerTowerVotesCast);
         RegisterEvent(EventCode.TowerEndVotation, ServerTowerEndVotation);
     }
 
@@ -350,6 +351,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         StopAutoSend();
         _view.HideWordField();
         OpenVoteScreen(words);
+    }
+
+    private void ServerTowerVotesCast(ReadOnlyMemory<byte> payload)
+    {
+        if (TryRead(payload, "tower votes cast", out Dictionary<int, int[]>? cast)) _votation?.SetVotesCast(cast);
     }
 
     private void ServerTowerEndVotation(ReadOnlyMemory<byte> payload)
