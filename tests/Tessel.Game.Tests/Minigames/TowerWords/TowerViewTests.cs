@@ -369,6 +369,50 @@ public sealed class CameraFramingTests
     }
 }
 
+public sealed class SkyTests
+{
+    /// <summary>Whether the line of sight from <paramref name="eye"/> through <paramref name="point"/>, once past
+    /// it, comes down on the grass floor (a thing there is then seen against the grass, not the sky).</summary>
+    private static bool GrassBehind(Vector3 eye, Vector3 point)
+    {
+        if (point.Y >= eye.Y) return false;
+        var t = eye.Y / (eye.Y - point.Y);
+        var ground = eye + ((point - eye) * t);
+        return MathF.Abs(ground.X) <= TowerStage.FLOOR_SIZE / 2f && MathF.Abs(ground.Z) <= TowerStage.FLOOR_SIZE / 2f;
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(12f)]
+    [InlineData(30f)]
+    [InlineData(46.5f)]
+    [InlineData(90f)]
+    public void Clouds_stay_in_the_sky_above_the_grass_however_high_the_camera_is(float height)
+    {
+        TowerStage stage = null!;
+        using var host = PresentationFixture.Host(root => root.Add(stage = new TowerStage()));
+        host.Do(() => stage.Focus.position = new Vector3(0, height + TowerWordsManager.FOCUS_RAISE, 0));
+        host.Advance(1.5);
+
+        var shown = host.Do(() =>
+        {
+            var camera = stage.Camera;
+            var eye = camera.position;
+            var inPicture = 0;
+            foreach (var puff in stage.Children.Where(c => c.Name == "Cloud").SelectMany(c => c.Children.OfType<BoxRenderer>()))
+            {
+                var (min, max) = (puff.bounds.min, puff.bounds.max);
+                var corners = new[] { min, max, min with { X = max.X }, max with { X = min.X }, min with { Z = max.Z }, max with { Z = min.Z } };
+                Assert.All(corners, c => Assert.False(GrassBehind(eye, c), $"a cloud at {c} stands in front of the grass seen from {eye}"));
+                var at = camera.WorldToScreenPoint(puff.position, new Vector2(1280, 720));
+                if (at.Z > 0 && at.X is > 0 and < 1280 && at.Y is > 0 and < 720) inPicture++;
+            }
+            return inPicture;
+        });
+        Assert.True(shown > 0, $"no cloud in the sky with the camera at {height}");
+    }
+}
+
 public sealed class CameraFollowTests
 {
     [Theory]
