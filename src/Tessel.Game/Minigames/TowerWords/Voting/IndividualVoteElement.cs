@@ -9,7 +9,8 @@ namespace Tessel.Game.Minigames.TowerWords.Voting;
 
 /// <summary>
 /// One vote mark of a row: a rounded square, green with the agree icon, red with the disagree icon, an empty
-/// outlined slot with a dash for a vote that never came, or pale blue with a pen for the author's own entry. A badge
+/// outlined slot with a dash for a vote that never came, or pale blue with a pen for the author's own entry (an
+/// outlined pen when the author wrote nothing). A badge
 /// at its corner carries the voter's actor number, the one beside the voter's own row; pointing at the mark names
 /// the voter and what the mark means.
 /// </summary>
@@ -115,12 +116,13 @@ public class IndividualVoteElement : UINode, IPointerEnterHandler, IPointerExitH
             VoteKind.Agree => (ThemeShapes.Rounded(12), VoteLook.AgreeMark, ThemeShapes.CHECK),
             VoteKind.Missing => (ThemeShapes.Ring(12), VoteLook.MissingMark, VoteLook.DASH),
             VoteKind.Author => (ThemeShapes.Rounded(12), VoteLook.AuthorMark, VoteLook.PEN),
+            VoteKind.NoWord => (ThemeShapes.Ring(12), VoteLook.MissingMark, VoteLook.PEN),
             _ => (ThemeShapes.Rounded(12), VoteLook.DisagreeMark, VoteLook.CROSS),
         };
         _layout.Sliced(sprite);
         _layout.color = color;
         _icon.spriteName = icon;
-        _icon.color = mark.Kind == VoteKind.Missing ? VoteLook.MissingMark : VoteLook.MarkIcon;
+        _icon.color = mark.Kind is VoteKind.Missing or VoteKind.NoWord ? VoteLook.MissingMark : VoteLook.MarkIcon;
         _badge.Active = mark.Voter >= 0;
         _badgeNumber.text = mark.Voter >= 0 ? mark.Voter.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         _tipText.key = mark.Kind switch
@@ -128,6 +130,7 @@ public class IndividualVoteElement : UINode, IPointerEnterHandler, IPointerExitH
             VoteKind.Agree => "_VOTE_AGREED",
             VoteKind.Missing => "_VOTE_MISSING",
             VoteKind.Author => "_VOTE_AUTHOR",
+            VoteKind.NoWord => "_VOTE_NOWORD",
             _ => "_VOTE_REJECTED",
         };
         _tipText.SetArguments(VoterName);

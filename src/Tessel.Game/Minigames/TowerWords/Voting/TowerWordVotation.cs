@@ -259,7 +259,8 @@ public class TowerWordVotation : UINode
             }
             var room = _rooms?.GetPlayers().Select(p => p.ActorNumber).Order().ToArray() ?? [];
             var none = new bool[room.Length];
-            row.UpdateIndividualVotes(none, [.. room.Select(v => new VoteMark(v, v == actor ? VoteKind.Author : VoteKind.Missing))], VoterOf);
+            var own = string.IsNullOrWhiteSpace(row.Word) ? VoteKind.NoWord : VoteKind.Author;
+            row.UpdateIndividualVotes(none, [.. room.Select(v => new VoteMark(v, v == actor ? own : VoteKind.Missing))], VoterOf);
             row.ToggleResults(true);
         }
         _votesCast = null;

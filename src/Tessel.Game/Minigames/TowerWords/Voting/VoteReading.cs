@@ -11,6 +11,9 @@ public enum VoteKind
 
     /// <summary>The author's own entry: not a vote, the word counting for itself.</summary>
     Author,
+
+    /// <summary>The author's own entry when the author wrote nothing.</summary>
+    NoWord,
 }
 
 /// <summary>One mark of a row: who it belongs to (−1 when the arrays do not say) and what it shows.</summary>
@@ -54,7 +57,7 @@ public static class VoteReading
             var kind = voter switch
             {
                 -1 => votes[i] ? VoteKind.Agree : VoteKind.Disagree,
-                _ when voter == author => VoteKind.Author,
+                _ when voter == author => empty ? VoteKind.NoWord : VoteKind.Author,
                 _ when votes[i] => VoteKind.Agree,
                 _ when cast is not null => cast.Contains(voter) ? VoteKind.Disagree : VoteKind.Missing,
                 _ when empty => VoteKind.Missing,

@@ -13,8 +13,9 @@ public sealed class VoteReadingTests
 
     [Theory]
     // author, word, entries, voters, voters the server heard (null: not said), local votes (author:agree), marks
-    // The author's own entry is the author's, true or false; on an empty word nobody could reject.
-    [InlineData(2, "", "F,F,F", "1,2,3", null, "", "missing,author,missing")]
+    // The author's own entry is the author's; on an empty word there is nothing of theirs and nobody could reject.
+    [InlineData(2, "", "F,F,F", "1,2,3", null, "", "missing,noword,missing")]
+    [InlineData(2, "  ", "T,F,F", "1,2,3", "1", "", "agree,noword,missing")]
     [InlineData(2, "dog", "T,T,T", "1,2,3", null, "", "agree,author,agree")]
     // The server says who voted: a false entry of a voter it heard is a rejection, of one it did not, missing.
     [InlineData(1, "cat", "T,F,F", "1,2,3", "2", "", "author,disagree,missing")]

@@ -190,6 +190,7 @@ public sealed class VoteScreenTests
                 VoteKind.Agree => (VoteLook.AgreeMark, "check"),
                 VoteKind.Disagree => (VoteLook.DisagreeMark, VoteLook.CROSS),
                 VoteKind.Missing => (VoteLook.MissingMark, VoteLook.DASH),
+                VoteKind.NoWord => (VoteLook.MissingMark, VoteLook.PEN),
                 _ => (VoteLook.AuthorMark, VoteLook.PEN),
             };
             Assert.Equal(color, rig.Read(() => mark.BackgroundColor));
