@@ -51,10 +51,14 @@ public class IndividualVoteElement : UINode, IPointerEnterHandler, IPointerExitH
 
         _tip = Theme.Card(name + " Tip", Palette.Paper, Theme.RADIUS_MEDIUM);
         ((Image)_tip).raycastTarget = false;
-        _tip.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(240, 40));
+        _tip.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(300, 40));
         _tip.pivot = new Vector2(0.5f, 0);
         var tipLabel = Theme.Literal("", Theme.CaptionText.WithColor(Palette.Ink), name + " Tip Text");
         tipLabel.richText = false;
+        // A long nickname shrinks the text rather than leaving the tip.
+        tipLabel.autoSize = true;
+        tipLabel.fontSizeMax = tipLabel.fontSize;
+        tipLabel.fontSizeMin = 12f;
         tipLabel.Stretch(8, 4, 8, 4);
         _tipText = new LocalizedText("_VOTE_AGREED", "");
         tipLabel.Add(_tipText);
