@@ -58,6 +58,11 @@ public enum EventCode : byte
     TowerSendWord = 154,
     TowerVote = 155,
 
+    /// <summary>Server → clients, just before <see cref="TowerEndVotation"/>: for every word of the arrays, the voters
+    /// whose vote arrived (author → actor numbers, ascending), so that a vote never given is not shown as a
+    /// rejection. A client that does not know the code ignores it.</summary>
+    TowerVotesCast = 156,
+
     CoinReward = 190,
     BuyGems = 191,
     BuyCoins = 192,

@@ -226,6 +226,37 @@ public class TowerWordsTests
     }
 
     [Fact]
+    public async Task Every_client_shows_whose_each_vote_mark_is_and_a_vote_never_given_as_missing()
+    {
+        await using var backend = await BackendAsync(SPIKES, SPIKES);
+        var players = await PartyAsync(backend);
+        try
+        {
+            var (a, b, c) = (players[0], players[1], players[2]);
+            await NextTurnAsync(backend, players);
+            await SendAsync(a, "sol");
+            await SendAsync(b, "mar");
+            await SendAsync(c, "pan");
+            await VoteAsync(a, 1, true);
+            await VoteAsync(b, 0, false);
+            await VoteAsync(b, 2, true);
+            // The third player votes on nothing and the first says nothing on the third's word: the vote runs out.
+            await DriveUntil(backend, players, Judging, "the vote arrays", serverSeconds: 30);
+
+            foreach (var player in players)
+            {
+                Assert.Equal("0:author,1:disagree,2:missing", Ask<string>(player, "VoteMarks", 0));
+                Assert.Equal("0:agree,1:author,2:missing", Ask<string>(player, "VoteMarks", 1));
+                Assert.Equal("0:missing,1:agree,2:author", Ask<string>(player, "VoteMarks", 2));
+            }
+        }
+        finally
+        {
+            foreach (var player in players) player.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task When_the_lava_takes_every_tower_at_once_everybody_loses()
     {
         await using var backend = await BackendAsync(SPIKES, 30);

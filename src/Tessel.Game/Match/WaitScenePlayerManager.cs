@@ -29,6 +29,11 @@ public sealed class WaitScenePlayerManager : Node
 
     public const float FADE_DURATION = 0.5f;
 
+    /// <summary>The share of the fade the card (count and countdown) takes to go before the veil starts to clear.
+    /// The interface is faded element by element, so a card still showing while the scene shows through would
+    /// carry the figures and their name tags over the countdown.</summary>
+    public const float CARD_FADE_SHARE = 0.4f;
+
     public const float GAME_STARTED_VOLUME = 0.1f;
 
     /// <summary>Above every scene interface, below the popups (500), so a lost connection still shows.</summary>
@@ -41,6 +46,7 @@ public sealed class WaitScenePlayerManager : Node
     private readonly Canvas _canvas;
     private readonly UINode _layout;
     private readonly CanvasGroup _fadeGroup;
+    private readonly CanvasGroup _cardGroup;
     private readonly Label _waitingPlayersText;
     private readonly LocalizedText _waitingPlayersKey;
     private readonly Label _timerText;
@@ -76,6 +82,7 @@ public sealed class WaitScenePlayerManager : Node
         var card = Theme.Panel("Wait Scene Card", new Vector2(640, 340));
         card.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(640, 340));
         card.pivot = new Vector2(0.5f);
+        _cardGroup = card.GetOrAddCanvasGroup();
         _layout.Add(card);
 
         _timerBadge = new UINode("Wait Scene Timer Badge");
@@ -208,6 +215,7 @@ public sealed class WaitScenePlayerManager : Node
         _fade?.Kill();
         _fade = null;
         _fadeGroup.alpha = 1f;
+        _cardGroup.alpha = 1f;
         _layout.Active = true;
         _state = PanelState.Waiting;
         _pulse?.Kill();
@@ -238,7 +246,10 @@ public sealed class WaitScenePlayerManager : Node
         using var scope = this.EnterOwn();
         foreach (var player in _rooms?.GetPlayers() ?? []) player.CustomProperties?.Remove(IS_IN_SCENE);
         _clients?.LocalPlayer.CustomProperties?.Remove(IS_IN_SCENE);
-        _fade = _fadeGroup.TweenAlpha(0f, FADE_DURATION).SetUpdate(true).OnComplete(() =>
+        _fade = Tween.Sequence()
+            .Append(_cardGroup.TweenAlpha(0f, FADE_DURATION * CARD_FADE_SHARE))
+            .Append(_fadeGroup.TweenAlpha(0f, FADE_DURATION * (1f - CARD_FADE_SHARE)))
+            .SetUpdate(true).OnComplete(() =>
         {
             _fade = null;
             StopPulse();

@@ -48,6 +48,25 @@ public sealed class MinigamePreviewTests
         Assert.DoesNotContain(host.Logs, l => l.Level >= LogLevel.Warning);
     }
 
+    [Theory]
+    [InlineData(Tessel.Game.Localization.Language.ENGLISH, "SUN", "TESSEL")]
+    [InlineData(Tessel.Game.Localization.Language.SPANISH, "SOL", "TESSEL")]
+    public void The_tower_words_preview_spells_words_of_the_player_s_language(Tessel.Game.Localization.Language language, string shortWord, string longWord)
+    {
+        var (host, preview) = Stage();
+        using var _ = host;
+        host.Do(() => Tessel.Game.Localization.LocalizationSystem.SetLanguage(language));
+        host.Do(() => preview.Play(MinigamePreview.TOWER_WORDS));
+        Assert.True(host.RunUntil(() => preview.Stage.Find("Tower Lava") is not null, TimeSpan.FromSeconds(20)), "the towers never stood");
+
+        // Each tower reads from its top block down; its blocks land last letter first.
+        string Tower(int t) => host.Do(() => new string([.. preview.Stage.Children
+            .Select(c => c.FindFirst<Label>() is { } l && c.Name.StartsWith($"Tower {t} Block ", StringComparison.Ordinal) ? l.text : null)
+            .OfType<string>().Reverse().SelectMany(l => l)]));
+        Assert.Equal(shortWord, Tower(0));
+        Assert.Equal(longWord, Tower(1));
+    }
+
     [Fact]
     public void Another_preview_replaces_the_one_playing_and_an_unknown_index_plays_nothing()
     {

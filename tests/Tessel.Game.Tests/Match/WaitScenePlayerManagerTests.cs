@@ -76,6 +76,29 @@ public sealed class WaitScenePlayerManagerTests
     }
 
     [Fact]
+    public void The_countdown_card_is_gone_before_the_scene_starts_to_show_through_the_fade()
+    {
+        using var rig = new MatchRig(players: 2);
+        rig.StartMatch();
+        rig.InScene(0);
+        rig.InScene(1);
+        rig.Do(() => rig.Wait.SetExtraCondition(true));
+
+        // The scene (figures and their name tags) shows where the veil clears; the card must not be seen over it.
+        var card = rig.Read(() => (Tessel.Engine.UI.UINode)rig.Host.Find("Wait Scene Card")!);
+        var frames = 0;
+        while (rig.Read(() => rig.Wait.IsShown))
+        {
+            var (veil, shown) = rig.Read(() => (rig.Wait.Layout.canvasGroup!.alpha, rig.Wait.Layout.canvasGroup!.alpha * (card.canvasGroup?.alpha ?? 1f)));
+            Assert.True(shown <= 0f || veil >= 1f, $"the card shows at {shown} over a scene seen through a veil at {veil}");
+            rig.Host.Step();
+            Assert.True(++frames < 120, "the panel never closed");
+        }
+        // The whole fade still takes its half second.
+        Assert.InRange(frames / 60.0, WaitScenePlayerManager.FADE_DURATION - 0.05, WaitScenePlayerManager.FADE_DURATION + 0.05);
+    }
+
+    [Fact]
     public void The_countdown_runs_from_the_match_start_plus_the_arrival_delay_and_keeps_that_delay_for_the_next_match()
     {
         using var rig = new MatchRig(players: 3);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
+using Tessel.Game.Localization;
 using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Lobby.Room;
@@ -297,9 +298,21 @@ public class MinigamePreview : UINode
 
     // ---- Tower Words: words fall letter by letter into two towers; the lava takes the short one -----------------
 
+    /// <summary>The preview's rounds in the player's language: "SHORT LONG|SHORT LONG|…".</summary>
+    public const string TOWER_WORDS_KEY = "_TW_PREVIEW_WORDS";
+
     private IEnumerator TowerWords()
     {
-        string[][] words = [["SOL", "TESSEL"], ["MAR", "PIXEL"], ["LUZ", "PARTY"]];
+        // Read at every round, so a change of language shows at the next one.
+        string[][] words = [.. LocalizationSystem.GetLocalizedText(TOWER_WORDS_KEY)
+            .Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(pair => pair.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(pair => pair.Length == 2)];
+        if (words.Length == 0)
+        {
+            Log.Warning($"The localized {TOWER_WORDS_KEY} holds no pair of words; the preview shows its own");
+            words = [["SUN", "TESSEL"]];
+        }
         var round = words[_towerRound++ % words.Length];
         const float block = 32f;
         const float step = 34f;

@@ -33,6 +33,13 @@ public sealed class TowerStage : Node3D
     /// <summary>Room kept beyond the outer towers' centres so their figures and nicknames stay whole.</summary>
     public const float FRAME_MARGIN = 1.8f;
 
+    /// <summary>Side of the square grass floor around the towers.</summary>
+    public const float FLOOR_SIZE = 400f;
+
+    /// <summary>How far behind the floor's far edge the clouds float. Beyond the grass, a cloud has nothing but sky
+    /// behind it however high the camera climbs; over it, a camera above the cloud would see it against the grass.</summary>
+    public const float CLOUD_DEPTH_BEYOND_FLOOR = 30f;
+
     private readonly List<Node3D> _pivots = [];
     private readonly List<Node3D> _pads = [];
     private int _towerCount = PIVOT_COUNT;
@@ -223,7 +230,7 @@ public sealed class TowerStage : Node3D
 
     private void BuildScenery()
     {
-        AddChild(new PlaneRenderer("Floor", new Vector2(400, 400), Color.Html("#4C9A48")));
+        AddChild(new PlaneRenderer("Floor", new Vector2(FLOOR_SIZE, FLOOR_SIZE), Color.Html("#4C9A48")));
         var trees = new (float X, float Z, float H)[]
         {
             (-11f, -7f, 1.4f), (-7.5f, -12f, 2f), (-2f, -14f, 1.6f), (4f, -12.5f, 2.2f), (9f, -8f, 1.5f), (12.5f, -13f, 1.8f),
@@ -236,16 +243,18 @@ public sealed class TowerStage : Node3D
             tree.Add(new BoxRenderer("Leaves", new Vector3(1.9f, 1.4f, 1.9f), Color.Html("#3FAF5A")) { localPosition = new Vector3(0, h + 0.65f, 0) });
             tree.Add(new BoxRenderer("Top", new Vector3(1.1f, 0.9f, 1.1f), Color.Html("#5CCB6E")) { localPosition = new Vector3(0, h + 1.6f, 0) });
         }
-        // Clouds at several heights, so a tall tower still climbs past some.
+        // Clouds at many heights, so a tall tower still climbs past some; far away, so they are big.
         var clouds = new (float X, float Y, float Z)[]
         {
-            (-9f, 9f, -30f), (8f, 13f, -34f), (-4f, 21f, -32f), (11f, 28f, -36f), (-12f, 36f, -33f), (5f, 44f, -35f), (-6f, 53f, -34f),
+            (-70f, 28f, 0f), (55f, 46f, 18f), (-20f, 70f, 8f), (90f, 92f, 26f), (-95f, 118f, 12f), (30f, 140f, 22f), (-45f, 168f, 4f),
+            (100f, 196f, 16f), (-10f, 224f, 10f),
         };
+        var back = -(FLOOR_SIZE / 2f) - CLOUD_DEPTH_BEYOND_FLOOR;
         foreach (var (x, y, z) in clouds)
         {
-            var cloud = AddChild(new Node3D("Cloud", new Vector3(x, y, z)));
-            cloud.Add(new BoxRenderer("Puff", new Vector3(5f, 1.4f, 2.2f), Color.White) { emissive = new Color(0.3f, 0.3f, 0.3f) });
-            cloud.Add(new BoxRenderer("Puff", new Vector3(2.6f, 1.2f, 1.8f), Color.White) { localPosition = new Vector3(-0.8f, 0.9f, 0), emissive = new Color(0.3f, 0.3f, 0.3f) });
+            var cloud = AddChild(new Node3D("Cloud", new Vector3(x, y, back - z)));
+            cloud.Add(new BoxRenderer("Puff", new Vector3(30f, 8f, 12f), Color.White) { emissive = new Color(0.3f, 0.3f, 0.3f) });
+            cloud.Add(new BoxRenderer("Puff", new Vector3(15f, 7f, 10f), Color.White) { localPosition = new Vector3(-4.5f, 5f, 0), emissive = new Color(0.3f, 0.3f, 0.3f) });
         }
     }
 }

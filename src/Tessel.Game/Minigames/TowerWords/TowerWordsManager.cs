@@ -45,6 +45,16 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     public const string PLAYER_LEFT_KEY = "_PLAYERLEFT";
 
+    /// <summary>Seconds the camera takes to climb to the spikes when a spikes turn starts, and as long to come back.</summary>
+    public const float SPIKES_PAN_DURATION = 1.1f;
+
+    /// <summary>Seconds the spikes stay in the picture before the camera comes back.</summary>
+    public const float SPIKES_HOLD = 1.4f;
+
+    /// <summary>The camera's height below the spikes' line while it shows them: they hang in the upper middle of the
+    /// picture, under the head-up display, with the tallest towers' tops below them when they come close.</summary>
+    public const float SPIKES_VIEW_DROP = 3.5f;
+
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;
 
@@ -74,6 +84,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private PlayerSkin? _cameraTarget;
     private float _cameraHeight = TowerStage.PIVOT_HEIGHT;
     private Tween? _cameraTween;
+    private Routine? _spikesLook;
     private Tween? _lavaTween;
     private Func<PlayerSkin> _figureTemplate = () => CosmeticsCatalog.CreatePlayerSkin();
     private Func<WordBlock> _blockTemplate = () => new WordBlock();
@@ -153,6 +164,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         Block.Reset();
         RegisterEvent(EventCode.TowerTurn, ServerTowerTurn);
         RegisterEvent(EventCode.TowerVotation, ServerTowerVotation);
+        RegisterEvent(EventCode.TowerVotesCast, ServerTowerVotesCast);
         RegisterEvent(EventCode.TowerEndVotation, ServerTowerEndVotation);
     }
 
@@ -241,6 +253,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         if (!TryRead(payload, "tower turn", out TowerTurnParams turn) || IgnoredAfterTheEnd("a new turn")) return;
         _isLargerMode = turn.LavaIncreaser != -1;
         _stage.Spikes.Active = !_isLargerMode;
+        if (!_isLargerMode) LookAtSpikes();
         _currentRounds++;
         GeneralGamePanel.Instance?.SetRound(_currentRounds);
         if (_isLargerMode)
@@ -367,6 +380,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         StopAutoSend();
         _view.HideWordField();
         OpenVoteScreen(words);
+    }
+
+    private void ServerTowerVotesCast(ReadOnlyMemory<byte> payload)
+    {
+        if (TryRead(payload, "tower votes cast", out Dictionary<int, int[]>? cast)) _votation?.SetVotesCast(cast);
     }
 
     private void ServerTowerEndVotation(ReadOnlyMemory<byte> payload)
@@ -623,8 +641,16 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     private float LavaWorldHeight(int lavaSize) => _stage.LavaStartPosition.Y + lavaSize * WordBlock.SIZE;
 
-    /// <summary>Sets the followed figure (or none) and moves the camera's height there in half a second.</summary>
+    /// <summary>Sets the followed figure (or none) and moves the camera's height there in half a second; a look at
+    /// the spikes still under way gives way to it.</summary>
     private void MoveCamera(PlayerSkin? target, float height, bool snap = false)
+    {
+        _spikesLook?.Stop();
+        _spikesLook = null;
+        SetCamera(target, height, CAMERA_MOVE_DURATION, Ease.OutQuad, snap);
+    }
+
+    private void SetCamera(PlayerSkin? target, float height, float duration, Ease ease, bool snap = false)
     {
         _cameraTarget = target;
         CameraTargetHeight = height;
@@ -636,8 +662,24 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             _stage.Follow.Snap();
             return;
         }
-        _cameraTween = Tween.To(() => _cameraHeight, h => _cameraHeight = h, height, CAMERA_MOVE_DURATION)
-            .SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        _cameraTween = Tween.To(() => _cameraHeight, h => _cameraHeight = h, height, duration)
+            .SetEase(ease).SetUpdate(true).SetTarget(this);
+    }
+
+    /// <summary>A spikes turn starts: the spikes hang far above the towers, so the camera climbs to show them, holds
+    /// them in the picture and comes back to what it followed. The word field stays open all the while.</summary>
+    private void LookAtSpikes()
+    {
+        _spikesLook?.Stop();
+        _spikesLook = StartRoutine(ILookAtSpikes(_cameraTarget, CameraTargetHeight));
+    }
+
+    private IEnumerator ILookAtSpikes(PlayerSkin? target, float height)
+    {
+        SetCamera(null, TowerStage.SpikesHeight - SPIKES_VIEW_DROP, SPIKES_PAN_DURATION, Ease.InOutSine);
+        yield return Wait.Realtime(SPIKES_PAN_DURATION + SPIKES_HOLD);
+        _spikesLook = null;
+        SetCamera(target is { IsDestroyed: false } ? target : null, height, SPIKES_PAN_DURATION, Ease.InOutSine);
     }
 
     /// <summary>After every block and at the end of growth: the camera keeps up with the action.</summary>
@@ -683,9 +725,12 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         }
     }
 
-    /// <summary>The watched player changed: the camera goes there (above the lava in lava mode).</summary>
+    /// <summary>The watched player changed: the camera goes there (above the lava in lava mode). The panel keeps its
+    /// living list from the start of the match, so it also changes its pick while the local player is alive; a
+    /// living player's camera stays on their own tower.</summary>
     public void ReloadSpectatePlayer()
     {
+        if (!Block.Rules.IsPlayerGameOver(LocalActorNumber)) return;
         var figure = FigureOf(_spectatePanel.CurrentActorNumber);
         var height = _isLargerMode ? _stage.Lava.position.Y + 2f : figure?.position.Y ?? _cameraHeight;
         MoveCamera(figure, height);

@@ -70,6 +70,13 @@ public static class TowerWordsProbe
 
     public static bool IsVoteScreenOpen() => Manager?.Votation?.IsOpen ?? false;
 
+    /// <summary>The marks of a row of the vote results on screen (kept after the screen closes, until the next vote),
+    /// "voter:kind" in order with the kind lower-cased (agree, disagree, missing, author); "" without results.</summary>
+    public static string VoteMarks(int actor) =>
+        Manager?.Votation?.GetRow(actor) is { AreResultsShown: true } row
+            ? string.Join(",", row.VisibleMarks.Select(m => $"{m.Voter}:{m.Kind.ToString().ToLowerInvariant()}"))
+            : "";
+
     /// <summary>Used words of the match, lower-cased without blanks, sorted.</summary>
     public static string[] UsedWords() => [.. Block.Rules.UsedWords.Order(StringComparer.Ordinal)];
 }

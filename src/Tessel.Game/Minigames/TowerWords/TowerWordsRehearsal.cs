@@ -97,9 +97,11 @@ public static class TowerWordsRehearsal
             Server(EventCode.TowerVotation, new Dictionary<int, string> { [0] = "hippopotamus", [1] = "cat", [2] = "giraffe", [3] = "dolphin" });
             yield return Wait.Realtime(1.6);
             yield return Capture("voting");
+            // Dan never voted on Bea's word, nor Bea on his.
+            Server(EventCode.TowerVotesCast, new Dictionary<int, int[]> { [0] = [1, 2, 3], [1] = [0, 2], [2] = [0, 1, 3], [3] = [0, 2] });
             Server(EventCode.TowerEndVotation, new Dictionary<int, bool[]>
             {
-                [0] = [true, true, true, true], [1] = [false, true, false, false], [2] = [true, true, false, true], [3] = [true, true, true, false],
+                [0] = [true, true, true, true], [1] = [false, true, false, false], [2] = [true, true, true, false], [3] = [true, false, true, true],
             });
             yield return Wait.Realtime(1.2);
             yield return Capture("results");

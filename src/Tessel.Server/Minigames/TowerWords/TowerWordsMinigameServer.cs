@@ -25,7 +25,9 @@ namespace Tessel.Server.Minigames.TowerWords;
 /// <item><c>TowerEndVotation</c>: for every author in play, one entry per player in play, in actor order. The author's
 /// own entry is true when the word is not empty: nobody votes on their own word, and a word needs two agree votes,
 /// so without it no word could pass once two players are left. With three or more in play a word thus passes
-/// unless every other player rejects it (or does not vote: a missing vote counts as a disagree).</item>
+/// unless every other player rejects it (or does not vote: a missing vote counts as a disagree). Just before the
+/// arrays, <c>TowerVotesCast</c> names, for every word, the voters whose vote arrived, so the clients can show a
+/// missing vote as missing; the arrays stay as they are.</item>
 /// <item>Judging with <see cref="TowerRules"/> as every client does, then a wait while the clients show the results
 /// (<see cref="TowerRules.WAIT_NEXT_TURN_TIME"/>), grow the towers (<see cref="TowerRules.SPAWN_DURATION"/> per block
 /// of the longest growth) and, on a lava turn, raise the lava (<see cref="LavaRiseTime"/>); then the next turn, or
@@ -340,9 +342,18 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         return arrays;
     }
 
+    /// <summary>For every author of the arrays, the players in play whose vote on that word arrived, in actor order.</summary>
+    private Dictionary<int, int[]> VotesCast(IEnumerable<int> authors)
+    {
+        List<int> inPlay = InPlay();
+        return authors.ToDictionary(author => author,
+            author => inPlay.Where(voter => voter != author && _votes.ContainsKey((voter, author))).ToArray());
+    }
+
     private void CloseVote()
     {
         Dictionary<int, bool[]> arrays = VoteArrays();
+        _match.Broadcast(EventCode.TowerVotesCast, VotesCast(arrays.Keys));
         _match.Broadcast(EventCode.TowerEndVotation, arrays);
         Dictionary<int, bool> verdicts = TowerRules.Verdicts(arrays);
         _rules.WordValidation(_votation, verdicts, _lavaMode, _lavaSize);

@@ -12,6 +12,7 @@ using Tessel.Headless;
 using Tessel.Protocol.TowerWords;
 using TesselNet;
 using TesselNet.Models;
+using TesselNet.Services;
 
 namespace Tessel.Game.Tests.Minigames.TowerWords;
 
@@ -33,11 +34,19 @@ internal static class LightFigure
 /// <summary>
 /// The whole match scene in a headless game whose network has no socket: the test plays the server by handing the
 /// client the events a server sends (<see cref="Send{T}"/>), and reads what the client sent from <see cref="Sent"/>.
-/// The local player is actor 0 ("Ana"); the others join as actors 1, 2, … with the given names.
+/// The local player is actor 0 ("Ana"); the others join as actors 1, 2, … with the given names. Built with
+/// <see cref="TowerRig(int, string[])"/> the local player is another seat of the room: it joined a room whose
+/// creator is actor 0.
 /// </summary>
 internal sealed class TowerRig : IDisposable
 {
-    public TowerRig(params string[] others)
+    public TowerRig(params string[] others) : this(0, ["Ana", .. others])
+    {
+    }
+
+    /// <param name="local">The local player's actor number, an index into <paramref name="room"/>.</param>
+    /// <param name="room">The nicknames of actors 0, 1, … (skin index = actor number).</param>
+    public TowerRig(int local, string[] room)
     {
         Host = new HeadlessHost { FrameRate = 60 };
         Host.Context.Application.SystemLanguage = SystemLanguage.English;
@@ -49,15 +58,31 @@ internal sealed class TowerRig : IDisposable
             Net.Install();
             LocalizationSystem.SetLanguage(Language.ENGLISH);
             Net.Connected();
-            Net.Clients.LocalPlayer.NickName = "Ana";
-            Net.InRoom();
-            for (var i = 0; i < others.Length; i++)
+            Net.Clients.LocalPlayer.NickName = room[local];
+            Player Seat(int actor) => new()
             {
-                Net.Send(EventCode.PlayerJoinedRoom, new Player
+                ActorNumber = actor,
+                NickName = room[actor],
+                CustomProperties = new Dictionary<string, object?> { [PlayerProperties.SKIN_INDEX] = actor },
+            };
+            if (local == 0)
+            {
+                Net.InRoom();
+                for (var actor = 1; actor < room.Length; actor++) Net.Send(EventCode.PlayerJoinedRoom, Seat(actor));
+            }
+            else
+            {
+                Net.Clients.State = ClientState.Joining;
+                Net.Send(EventCode.JoinRoom, new OnJoinedRoomParams
                 {
-                    ActorNumber = i + 1,
-                    NickName = others[i],
-                    CustomProperties = new Dictionary<string, object?> { [PlayerProperties.SKIN_INDEX] = i + 1 },
+                    PlayerActorNumber = local,
+                    JoinedRoom = new Room
+                    {
+                        RoomId = "ABC123",
+                        RoomName = "Test room",
+                        RoomOptions = new RoomOptions(),
+                        Players = Enumerable.Range(0, room.Length).ToDictionary(a => a, Seat),
+                    },
                 });
             }
             Audio = new AudioManager(withGameContent: false);

@@ -419,8 +419,127 @@ public sealed class CameraFramingTests
     }
 }
 
+public sealed class SkyTests
+{
+    /// <summary>Whether the line of sight from <paramref name="eye"/> through <paramref name="point"/>, once past
+    /// it, comes down on the grass floor (a thing there is then seen against the grass, not the sky).</summary>
+    private static bool GrassBehind(Vector3 eye, Vector3 point)
+    {
+        if (point.Y >= eye.Y) return false;
+        var t = eye.Y / (eye.Y - point.Y);
+        var ground = eye + ((point - eye) * t);
+        return MathF.Abs(ground.X) <= TowerStage.FLOOR_SIZE / 2f && MathF.Abs(ground.Z) <= TowerStage.FLOOR_SIZE / 2f;
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(12f)]
+    [InlineData(30f)]
+    [InlineData(46.5f)]
+    [InlineData(90f)]
+    public void Clouds_stay_in_the_sky_above_the_grass_however_high_the_camera_is(float height)
+    {
+        TowerStage stage = null!;
+        using var host = PresentationFixture.Host(root => root.Add(stage = new TowerStage()));
+        host.Do(() => stage.Focus.position = new Vector3(0, height + TowerWordsManager.FOCUS_RAISE, 0));
+        host.Advance(1.5);
+
+        var shown = host.Do(() =>
+        {
+            var camera = stage.Camera;
+            var eye = camera.position;
+            var inPicture = 0;
+            foreach (var puff in stage.Children.Where(c => c.Name == "Cloud").SelectMany(c => c.Children.OfType<BoxRenderer>()))
+            {
+                var (min, max) = (puff.bounds.min, puff.bounds.max);
+                var corners = new[] { min, max, min with { X = max.X }, max with { X = min.X }, min with { Z = max.Z }, max with { Z = min.Z } };
+                Assert.All(corners, c => Assert.False(GrassBehind(eye, c), $"a cloud at {c} stands in front of the grass seen from {eye}"));
+                var at = camera.WorldToScreenPoint(puff.position, new Vector2(1280, 720));
+                if (at.Z > 0 && at.X is > 0 and < 1280 && at.Y is > 0 and < 720) inPicture++;
+            }
+            return inPicture;
+        });
+        Assert.True(shown > 0, $"no cloud in the sky with the camera at {height}");
+    }
+}
+
 public sealed class CameraFollowTests
 {
+    [Theory]
+    // Ana (actor 0, the panel's first living player) reaches the spikes at once, or sinks under the lava.
+    [InlineData(-1, 50)]
+    [InlineData(4, 3)]
+    public void A_living_player_s_camera_stays_on_its_own_tower_when_someone_else_is_counted_out(int lava, int anaLetters)
+    {
+        using var rig = new TowerRig(2, ["Ana", "Bea", "Cai"]);
+        rig.Host.Advance(1);
+        var own = rig.Read(() => Block.GetTowerWord(2)!.PlayerSkin);
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+
+        var accepted = lava == -1 ? new[] { 0, 1, 2 } : [1, 2];
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', anaLetters), [1] = "horse", [2] = "tiger" }, accepted, lava);
+        rig.Host.Advance(2);
+
+        Assert.True(rig.Read(() => Block.Rules.IsPlayerGameOver(0)));
+        Assert.False(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.CameraTargetHeight), 3);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void A_spikes_turn_shows_the_spikes_over_the_row_and_then_returns_to_the_player(int lavaIncreaser)
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        rig.Host.Advance(1);
+        var own = rig.Read(() => Block.GetTowerWord(0)!.PlayerSkin!);
+        var camera = rig.Read(() => rig.Manager.Stage.Camera);
+        var screen = new Vector2(1280, 720);
+        // The spikes over every tower of the room, in the band between the bubble and the word field.
+        bool SpikesInView() => rig.Read(() => rig.Manager.Stage.Spikes.ActiveInHierarchy && Enumerable.Range(0, 3).All(actor =>
+        {
+            var over = Block.GetTowerWord(actor)!.PivotParent.position with { Y = TowerStage.SpikesHeight };
+            var at = camera.WorldToScreenPoint(over, screen);
+            return at.Z > 0 && at.Y is > 180 and < 560 && at.X is > 0 and < 1280;
+        }));
+
+        rig.Turn(0, lavaIncreaser);
+        var seen = false;
+        for (var frame = 0; frame < 60 * 4; frame++)
+        {
+            rig.Host.Step();
+            seen |= SpikesInView();
+        }
+        Assert.Equal(lavaIncreaser == -1, seen);
+
+        rig.Host.Advance(2);
+        Assert.False(SpikesInView());
+        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.True(rig.Read(() => rig.View.IsWordFieldShown && rig.View.WordField.interactable), "the word field stays open meanwhile");
+    }
+
+    [Fact]
+    public void A_spectator_who_switches_player_during_the_look_at_the_spikes_ends_on_the_new_one()
+    {
+        using var rig = new TowerRig("Bea", "Cai");
+        TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', 50), [1] = "dog", [2] = "owl" }, accepted: [0, 1, 2], lava: -1);
+        rig.Host.Advance(3.5);
+        rig.Host.Click(rig.Read(() => rig.Popup.primaryButton));
+        rig.Host.Advance(1);
+        var panel = rig.Manager.SpectatePanel;
+        Assert.True(rig.Read(() => panel.IsShown));
+
+        rig.Turn(1);
+        rig.Host.Advance(0.5);
+        rig.Host.Click("Spectate Next");
+        rig.Host.Advance(4);
+        var watched = rig.Read(() => Block.GetTowerWord(panel.CurrentActorNumber)!.PlayerSkin!);
+        Assert.Same(watched, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+    }
+
     [Fact]
     public void The_local_figure_stays_in_the_picture_while_a_long_word_grows_under_it()
     {

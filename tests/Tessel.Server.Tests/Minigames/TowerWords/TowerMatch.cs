@@ -139,6 +139,7 @@ internal sealed class TowerMatch : IMatchContext
 internal sealed class ClientReplica
 {
     private IReadOnlyDictionary<int, string> _words = new Dictionary<int, string>();
+    private IReadOnlyDictionary<int, int[]>? _votesCast;
     private bool _lavaMode;
 
     public TowerRules Rules { get; } = new();
@@ -170,8 +171,15 @@ internal sealed class ClientReplica
             case EventCode.TowerVotation:
                 _words = Assert.IsAssignableFrom<IReadOnlyDictionary<int, string>>(payload);
                 break;
+            case EventCode.TowerVotesCast:
+                Assert.Null(_votesCast);
+                _votesCast = Assert.IsAssignableFrom<IReadOnlyDictionary<int, int[]>>(payload);
+                break;
             case EventCode.TowerEndVotation:
                 var votes = Assert.IsAssignableFrom<IReadOnlyDictionary<int, bool[]>>(payload);
+                // The voters heard come first, for the same words; a void turn sends neither words nor voters.
+                if (votes.Count > 0) Assert.Equal(votes.Keys, Assert.IsAssignableFrom<IReadOnlyDictionary<int, int[]>>(_votesCast).Keys);
+                _votesCast = null;
                 Rules.WordValidation(_words, TowerRules.Verdicts(votes), _lavaMode, LavaSize);
                 Rules.CommitGrowth();
                 break;

@@ -321,6 +321,11 @@ public sealed class TowerWordsMatchTests
         TimeSpan voting = match.AdvanceUntil(EventCode.TowerEndVotation);
         Assert.InRange(voting, TowerWordsMinigameServer.VoteTime - TowerMatch.Tick, TowerWordsMinigameServer.VoteTime);
         AssertArrays(match, (0, [true, false, true]), (1, [false, true, true]), (2, [false, false, false]));
+        // Just before the arrays, the voters heard on each word: 1's rejection of 0 is there, 0's silence on 1 is
+        // not, and nobody voted on 2's empty word.
+        Assert.Equal([(0, "1,2"), (1, "2"), (2, "")],
+            match.Last<IReadOnlyDictionary<int, int[]>>(EventCode.TowerVotesCast).Select(e => (e.Key, string.Join(',', e.Value))));
+        Assert.Equal(EventCode.TowerVotesCast, match.Broadcasts[^2].Code);
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public sealed class TowerWordsWireTests
         var words = await EachExpectsAsync<Dictionary<int, string>>(both, EventCode.TowerVotation);
         Assert.Equal(new Dictionary<int, string> { [0] = "Montaña", [1] = "" }, words);
         await other.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 0, Agree = true });
+        var cast = await EachExpectsAsync<Dictionary<int, int[]>>(both, EventCode.TowerVotesCast);
+        Assert.Equal([[1], []], cast.OrderBy(v => v.Key).Select(v => v.Value));
         var votes = await EachExpectsAsync<Dictionary<int, bool[]>>(both, EventCode.TowerEndVotation);
         Assert.Equal([[true, true], [false, false]], votes.OrderBy(v => v.Key).Select(v => v.Value));
 
@@ -80,6 +82,7 @@ public sealed class TowerWordsWireTests
         replica.AddPlayers([0, 1]);
         replica.Apply(EventCode.TowerTurn, turn);
         replica.Apply(EventCode.TowerVotation, words);
+        replica.Apply(EventCode.TowerVotesCast, cast);
         replica.Apply(EventCode.TowerEndVotation, votes);
         int turns = 1;
         while (true)
@@ -96,6 +99,7 @@ public sealed class TowerWordsWireTests
             turns++;
             server.Clock.Advance(TowerWordsMinigameServer.WriteTime);
             replica.Apply(EventCode.TowerVotation, await master.ExpectAsync<Dictionary<int, string>>(EventCode.TowerVotation));
+            replica.Apply(EventCode.TowerVotesCast, await master.ExpectAsync<Dictionary<int, int[]>>(EventCode.TowerVotesCast));
             replica.Apply(EventCode.TowerEndVotation, await master.ExpectAsync<Dictionary<int, bool[]>>(EventCode.TowerEndVotation));
             Assert.True(turns < 8, "lava turns decide a silent match");
         }

@@ -34,8 +34,6 @@ public class TowerVotationElement : UINode
     private readonly HorizontalLayout _votationLayout;
     private readonly HorizontalLayout _votationResultLayout;
     private readonly List<IndividualVoteElement> _individualVotes = [];
-    private readonly string _agreeSprite = ThemeShapes.CHECK;
-    private readonly string _disagreeSprite = VoteLook.CROSS;
     private readonly UINode _layoutAnimation;
     private Player? _player;
     private TowerWordVotation? _towerWordVotation;
@@ -88,8 +86,8 @@ public class TowerVotationElement : UINode
         _votationLayout.SetAnchors(new Vector2(1, 0), Vector2.One);
         _votationLayout.SetOffsets(new Vector2(-262, 0), new Vector2(-18, 0));
         _layoutAnimation.Add(_votationLayout);
-        _agreeButton = VoteButton("Row Agree", Theme.SuccessStyle, _agreeSprite, OnAgree);
-        _disagreeButton = VoteButton("Row Disagree", Theme.DangerStyle, _disagreeSprite, OnDisagree);
+        _agreeButton = VoteButton("Row Agree", Theme.SuccessStyle, ThemeShapes.CHECK, OnAgree);
+        _disagreeButton = VoteButton("Row Disagree", Theme.DangerStyle, VoteLook.CROSS, OnDisagree);
         _votationLayout.Add(_agreeButton);
         _votationLayout.Add(_disagreeButton);
 
@@ -165,7 +163,7 @@ public class TowerVotationElement : UINode
         _disagreeButton.Name = $"Vote Disagree {actor}";
         _playerWord.Name = $"Vote Word {actor}";
         _playerNickname.Name = $"Vote Nickname {actor}";
-        for (var i = 0; i < _individualVotes.Count; i++) _individualVotes[i].Name = MarkName(i);
+        for (var i = 0; i < _individualVotes.Count; i++) _individualVotes[i].Rename(MarkName(i));
         _playerActorNumber.text = actor.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _playerNickname.color = IsLocalRow ? VoteLook.LocalNickname : VoteLook.OtherNickname;
         VoteLook.ShowText(_playerNickname, player.NickName ?? "", struck: false);
@@ -227,8 +225,11 @@ public class TowerVotationElement : UINode
         ToggleVoteButtons(false);
     }
 
-    /// <summary>One mark per vote; the word is struck out in red unless at least two votes agree.</summary>
-    public void UpdateIndividualVotes(IReadOnlyList<bool> votes)
+    /// <summary>One mark per entry of the word's vote array; the word is struck out in red unless at least two
+    /// entries agree (the rules' count, the author's own entry included). <paramref name="marks"/> says what each
+    /// entry shows and whose it is (without them: agree or disagree, by nobody known); <paramref name="voterOf"/>
+    /// finds the voters for their names.</summary>
+    public void UpdateIndividualVotes(IReadOnlyList<bool> votes, IReadOnlyList<VoteMark>? marks = null, Func<int, Player?>? voterOf = null)
     {
         ArgumentNullException.ThrowIfNull(votes);
         EnsureSlots(votes.Count);
@@ -238,7 +239,9 @@ public class TowerVotationElement : UINode
         {
             var mark = _individualVotes[i];
             mark.Active = i < votes.Count;
-            if (i < votes.Count) mark.SetVote(votes[i], _agreeSprite, _disagreeSprite);
+            if (i >= votes.Count) continue;
+            var shown = marks is not null && i < marks.Count ? marks[i] : new VoteMark(-1, votes[i] ? VoteKind.Agree : VoteKind.Disagree);
+            mark.SetVote(shown, shown.Voter >= 0 ? voterOf?.Invoke(shown.Voter) : null);
         }
     }
 

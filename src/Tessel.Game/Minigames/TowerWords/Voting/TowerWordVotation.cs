@@ -16,8 +16,10 @@ namespace Tessel.Game.Minigames.TowerWords.Voting;
 /// <summary>
 /// The vote screen of Tower Words: after each writing phase it lists one row per player with that player's word;
 /// the local player votes agree or disagree on each other word, or accepts them all at once, and each vote goes
-/// to the manager. When the server's vote arrays arrive the rows show every vote as a mark and strike out the
-/// rejected words. The screen decides nothing: acceptance is the rules' business, from the same arrays.
+/// to the manager. When the server's vote arrays arrive the rows show every entry as a mark (an agree, a
+/// rejection, a vote that never came, or the author's own entry; each with its voter, <see cref="VoteReading"/>) and
+/// strike out the rejected words. The screen decides nothing: acceptance is the rules' business, from the same
+/// arrays.
 /// <para>It stays active for the whole match (its routines and departure handling run on it); only
 /// <see cref="layout"/> is shown and hidden. Build it with <see cref="Create"/> and put it on a canvas above the
 /// scene's head-up display.</para>
@@ -54,6 +56,8 @@ public class TowerWordVotation : UINode
     private readonly LocalizedText _categoryText;
     private RoomService? _rooms;
     private readonly OrderedDictionary<int, TowerVotationElement> _towerVotationElements = [];
+    private readonly Dictionary<int, bool> _localVotes = [];
+    private IReadOnlyDictionary<int, int[]>? _votesCast;
     private Routine? _entranceRoutine;
     private bool _showingResults;
     private bool _awake;
@@ -162,6 +166,8 @@ public class TowerWordVotation : UINode
         using var scope = this.EnterOwn();
         SubscribeRules();
         _showingResults = false;
+        _localVotes.Clear();
+        _votesCast = null;
         ShowCategory();
         foreach (var (actor, word) in words)
         {
@@ -218,31 +224,50 @@ public class TowerWordVotation : UINode
         _popup.Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP + ((PopupSize.Y - height) / 2)), new Vector2(PopupSize.X, height));
     }
 
-    /// <summary>Shows every vote as a mark (actor → the votes on that player's word) and strikes out the words
-    /// with fewer than two agree votes. A missing or empty array reads as all-disagree, one per player in the
-    /// room.</summary>
+    /// <summary>The voters the server heard on each word of the vote that is closing (author → voters), sent just
+    /// before the arrays; without it a false entry of another player reads as the rejection the rules count.</summary>
+    public TowerWordVotation SetVotesCast(IReadOnlyDictionary<int, int[]>? votesCast)
+    {
+        _votesCast = votesCast;
+        return this;
+    }
+
+    /// <summary>Shows every entry of the vote arrays as a mark (actor → the entries on that player's word) and
+    /// strikes out the words with fewer than two agreeing entries. A row whose player is out and has no array shows
+    /// as out, with no marks: nobody voted on it. Any other row without an array shows one empty slot per player in
+    /// the room: no vote of this turn is known.</summary>
     public TowerWordVotation UpdateVoteResults(IReadOnlyDictionary<int, bool[]>? votes)
     {
         using var scope = this.EnterOwn();
         _showingResults = true;
+        var voters = VoteReading.Voters(votes);
+        var local = _towerWordsManager?.LocalActorNumber ?? -1;
         foreach (var (actor, row) in _towerVotationElements)
         {
-            IReadOnlyList<bool> array;
+            row.ToggleVoteButtons(false);
             if (votes is not null && votes.TryGetValue(actor, out var sent) && sent is { Length: > 0 })
             {
-                array = sent;
+                IReadOnlyCollection<int>? cast = _votesCast is null ? null : _votesCast.GetValueOrDefault(actor) ?? [];
+                row.UpdateIndividualVotes(sent, VoteReading.Marks(actor, row.Word, sent, voters, cast, local, _localVotes), VoterOf);
+                row.ToggleResults(true);
+                continue;
             }
-            else
+            if (_towerWordsManager?.Rules.IsPlayerGameOver(actor) == true)
             {
-                array = new bool[Math.Max(0, _rooms?.PlayersCount ?? 0)];
-                if (_towerWordsManager?.Rules.IsPlayerGameOver(actor) == true) row.PlayerGameOver();
+                row.PlayerGameOver();
+                continue;
             }
-            row.UpdateIndividualVotes(array);
+            var room = _rooms?.GetPlayers().Select(p => p.ActorNumber).Order().ToArray() ?? [];
+            var none = new bool[room.Length];
+            var own = string.IsNullOrWhiteSpace(row.Word) ? VoteKind.NoWord : VoteKind.Author;
+            row.UpdateIndividualVotes(none, [.. room.Select(v => new VoteMark(v, v == actor ? own : VoteKind.Missing))], VoterOf);
             row.ToggleResults(true);
-            row.ToggleVoteButtons(false);
         }
+        _votesCast = null;
         return this;
     }
+
+    private Player? VoterOf(int actor) => _rooms?.GetPlayer(actor);
 
     public TowerWordVotation HideAceptAll()
     {
@@ -262,7 +287,14 @@ public class TowerWordVotation : UINode
     /// <summary>Shows the accept-all button while some row still waits for the local player's vote.</summary>
     public void CheckAcceptAll() => _acceptAllButton.Active = _towerVotationElements.Values.Any(r => !r.HasVoted);
 
-    public void SendVote(int actorNumber, bool agree) => _towerWordsManager?.VoteWord(actorNumber, agree);
+    /// <summary>Sends the vote through the manager and keeps it, to tell the local player's rejections from the
+    /// votes they never gave when the results come.</summary>
+    public void SendVote(int actorNumber, bool agree)
+    {
+        if (_towerWordsManager is not { } manager) return;
+        _localVotes[actorNumber] = agree;
+        manager.VoteWord(actorNumber, agree);
+    }
 
     /// <summary>Agrees with every word (the manager drops the votes it must not send) and closes every row's
     /// buttons.</summary>

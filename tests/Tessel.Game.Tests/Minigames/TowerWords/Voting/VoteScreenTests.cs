@@ -146,22 +146,29 @@ public sealed class VoteScreenTests
         Assert.Equal([(3, false)], rig.Votes);
     }
 
-    public static TheoryData<bool[]?, int, bool> Arrays => new()
+    private static string Kinds(IEnumerable<IndividualVoteElement> marks) =>
+        string.Join(',', marks.Select(m => m.Kind.ToString().ToLowerInvariant()));
+
+    public static TheoryData<bool[]?, string, string, bool> Arrays => new()
     {
-        // the votes on Bruno's word, marks shown, struck out
-        { new[] { true, false, false }, 3, true },
-        { new[] { true, true, false }, 3, false },
-        { new[] { true, true, true }, 3, false },
-        { new[] { false, true }, 2, true },
-        { new[] { true, true }, 2, false },
-        // Missing or empty: all-disagree, one per player in the room.
-        { null, 3, true },
-        { Array.Empty<bool>(), 3, true },
+        // The entries on Bruno's word, the marks shown, their voter badges, struck out. One entry per author in
+        // actor order: Ana (the local player, who voted on nothing), Bruno's own entry, Carla.
+        { new[] { true, false, false }, "agree,author,disagree", "1,2,3", true },
+        { new[] { true, true, false }, "agree,author,disagree", "1,2,3", false },
+        { new[] { true, true, true }, "agree,author,agree", "1,2,3", false },
+        // Ana gave no vote: her false entry is a vote that never came, not a rejection.
+        { new[] { false, true, true }, "missing,author,agree", "1,2,3", false },
+        // Arrays of another length than the players in play do not say whose entry is whose.
+        { new[] { false, true }, "disagree,agree", ",", true },
+        { new[] { true, true }, "agree,agree", ",", false },
+        // Missing or empty: no vote is known, one empty slot per player in the room.
+        { null, "missing,author,missing", "1,2,3", true },
+        { Array.Empty<bool>(), "missing,author,missing", "1,2,3", true },
     };
 
     [Theory]
     [MemberData(nameof(Arrays))]
-    public void Results_mark_every_vote_and_strike_out_words_with_fewer_than_two_agrees(bool[]? votes, int marks, bool struck)
+    public void Results_mark_every_entry_with_its_voter_and_strike_out_words_with_fewer_than_two_agrees(bool[]? votes, string kinds, string badges, bool struck)
     {
         using var rig = new VoteRig();
         rig.OpenVote(Words("cat", "dog", "owl"));
@@ -173,14 +180,21 @@ public sealed class VoteScreenTests
         Assert.True(rig.Read(() => row.AreResultsShown));
         Assert.False(rig.Visible("Vote Agree 3"));
         Assert.False(rig.Visible(TowerWordVotation.ACCEPT_ALL_NAME));
-        var shown = rig.Read(() => row.VisibleMarks.Select(m => (m.IsAgree, m.BackgroundColor, m.IconSprite)).ToArray());
-        Assert.Equal(marks, shown.Length);
-        var expected = votes is { Length: > 0 } ? votes : new bool[marks];
-        for (var i = 0; i < marks; i++)
+        var shown = rig.Read(() => row.VisibleMarks.ToArray());
+        Assert.Equal(kinds, Kinds(shown));
+        Assert.Equal(badges, rig.Read(() => string.Join(',', shown.Select(m => m.BadgeText))));
+        foreach (var mark in shown)
         {
-            Assert.Equal(expected[i], shown[i].IsAgree);
-            Assert.Equal(expected[i] ? VoteLook.AgreeMark : VoteLook.DisagreeMark, shown[i].BackgroundColor);
-            Assert.Equal(expected[i] ? "check" : VoteLook.CROSS, shown[i].IconSprite);
+            var (color, icon) = mark.Kind switch
+            {
+                VoteKind.Agree => (VoteLook.AgreeMark, "check"),
+                VoteKind.Disagree => (VoteLook.DisagreeMark, VoteLook.CROSS),
+                VoteKind.Missing => (VoteLook.MissingMark, VoteLook.DASH),
+                VoteKind.NoWord => (VoteLook.MissingMark, VoteLook.PEN),
+                _ => (VoteLook.AuthorMark, VoteLook.PEN),
+            };
+            Assert.Equal(color, rig.Read(() => mark.BackgroundColor));
+            Assert.Equal(icon, rig.Read(() => mark.IconSprite));
         }
         Assert.True(rig.Visible("Vote Word 2"));
         Assert.Equal("DOG", rig.Host.Text("Vote Word 2"));
@@ -192,7 +206,40 @@ public sealed class VoteScreenTests
     }
 
     [Fact]
-    public void A_row_without_votes_whose_player_is_out_shows_as_out_with_all_disagree_marks()
+    public void With_the_voters_the_server_heard_a_silent_vote_shows_as_missing_and_pointing_at_a_mark_names_its_voter()
+    {
+        using var rig = new VoteRig();
+        rig.OpenVote(Words("cat", "dog", "owl"));
+        // Bruno and Carla agree with Ana; Ana rejects Bruno and says nothing on Carla; Carla says nothing on Bruno.
+        rig.Host.Do(() => rig.Screen.SetVotesCast(new Dictionary<int, int[]> { [1] = [2, 3], [2] = [1], [3] = [2] }));
+        rig.ShowResults(new Dictionary<int, bool[]> { [1] = [true, true, true], [2] = [false, true, false], [3] = [false, true, true] });
+
+        Assert.Equal("author,agree,agree", Kinds(rig.Read(() => rig.Row(1).VisibleMarks)));
+        Assert.Equal("disagree,author,missing", Kinds(rig.Read(() => rig.Row(2).VisibleMarks)));
+        Assert.Equal("missing,agree,author", Kinds(rig.Read(() => rig.Row(3).VisibleMarks)));
+        Assert.True(rig.Read(() => rig.Row(2).IsWordStruck));
+        Assert.False(rig.Read(() => rig.Row(3).IsWordStruck));
+
+        foreach (var (mark, tip) in new[] { ("Vote Mark 2 2", "Carla did not vote"), ("Vote Mark 2 0", "Ana rejected it"),
+                     ("Vote Mark 3 1", "Bruno agreed"), ("Vote Mark 2 1", "Written by Bruno") })
+        {
+            rig.Host.MovePointer(rig.Host.CenterOf(mark));
+            rig.Host.Step();
+            Assert.True(rig.Visible(mark + " Tip"), mark + " shows no tip");
+            Assert.Equal(tip, rig.Host.Text(mark + " Tip Text"));
+        }
+        rig.Host.MovePointer(new Vector2(5, 5));
+        rig.Host.Step();
+        Assert.False(rig.Visible("Vote Mark 2 1 Tip"));
+
+        // The record is for one vote: the next results without it read the arrays alone.
+        rig.OpenVote(Words("ant", "bee", "fly"));
+        rig.ShowResults(new Dictionary<int, bool[]> { [1] = [true, true, false], [2] = [false, true, false], [3] = [true, true, true] });
+        Assert.Equal("missing,author,disagree", Kinds(rig.Read(() => rig.Row(2).VisibleMarks)));
+    }
+
+    [Fact]
+    public void A_row_without_votes_whose_player_is_out_shows_as_out_without_marks()
     {
         using var rig = new VoteRig();
         rig.OpenVote(Words("cat", "dog", "owl"));
@@ -202,7 +249,8 @@ public sealed class VoteScreenTests
         var row = rig.Row(3);
         Assert.False(rig.Visible("Vote Word 3"));
         Assert.True(rig.Read(() => row.IsNicknameStruck));
-        Assert.Equal([false, false, false], rig.Read(() => row.VisibleMarks.Select(m => m.IsAgree).ToArray()));
+        Assert.False(rig.Read(() => row.AreResultsShown));
+        Assert.False(rig.Visible("Vote Mark 3 0"));
         // A row with its array is shown from it, out or not.
         Assert.Equal(2, rig.Read(() => rig.Row(2).VisibleMarks.Count));
     }
