@@ -144,9 +144,9 @@ public class TowerWordsDepartureTests
             other.Settle();
             await master.Until(() => master.RoomReadiness.Players == 2, "the master sees the other player");
             master.Settle();
-            master.Click("Game Room Previous");
+            // A room opens on Tower Words.
             foreach (var player in new[] { master, other })
-                await player.Until(() => player.Text("Game Room Minigame Name") == player.Localized("_TOWERWORDS_NAME"), "Tower Words chosen");
+                await player.Until(() => player.Text("Game Room Minigame Name") == player.Localized("_TOWERWORDS_NAME"), "Tower Words shown");
             await other.Until(() => other.IsActive("Game Room Ready"), "the ready button");
             other.Click("Game Room Ready");
             await master.Until(() => master.RoomReadiness.Ready == 2 && master.IsActive("Game Room Start"), "everyone ready");

@@ -170,6 +170,7 @@ public sealed class TowerWordsWireTests
 
             await master.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 1, Agree = true });
             await other.SendAsync(EventCode.TowerVote, new TowerVoteParams { ActorNumber = 0, Agree = true });
+            await EachExpectsAsync<Dictionary<int, int[]>>(both, EventCode.TowerVotesCast);
             await EachExpectsAsync<Dictionary<int, bool[]>>(both, EventCode.TowerEndVotation);
         }
 
