@@ -37,6 +37,7 @@ public class Node : IEnumerable<Node>
     private bool _destroyQueued;
     private int _enabledFrame = int.MinValue;
     private List<Routine>? _routines;
+    private List<IDisposable>? _owned;
 
     public Node() => Name = GetType().Name;
 
@@ -46,7 +47,17 @@ public class Node : IEnumerable<Node>
 
     public Node? Parent { get; private set; }
 
-    public IReadOnlyList<Node> Children => _children;
+    /// <summary>The children in order. Settable in an object initializer, so a tree can be declared in one
+    /// expression: <c>new UINode("Row") { Children = [icon, label] }</c> adds them in that order.</summary>
+    public IReadOnlyList<Node> Children
+    {
+        get => _children;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var child in value) AddChild(child);
+        }
+    }
 
     /// <summary>The engine context this node lives in, or null while it is not live.</summary>
     public EngineContext? Context { get; private set; }
@@ -278,6 +289,21 @@ public class Node : IEnumerable<Node>
 
     public static void Destroy(Node? node) => node?.Destroy();
 
+    /// <summary>Ties <paramref name="resource"/> to this node's life: it is disposed when the node is destroyed,
+    /// after <see cref="OnDestroy"/> (at once when the node is destroyed already). Subscriptions use it to remove
+    /// themselves with their owner.</summary>
+    public T Own<T>(T resource) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (IsDestroyed)
+        {
+            resource.Dispose();
+            return resource;
+        }
+        (_owned ??= []).Add(resource);
+        return resource;
+    }
+
     /// <summary>Destroys all children of this node.</summary>
     public void DestroyChildren()
     {
@@ -312,10 +338,24 @@ public class Node : IEnumerable<Node>
         IsDestroyed = true;
         StopAllRoutines();
         if (_awoken) Invoke(OnDestroy, nameof(OnDestroy));
+        DisposeOwned();
         try { Destroyed?.Invoke(this); }
         catch (Exception e) { LogException(e, "Destroyed handler"); }
         Destroyed = null;
         Disabled = null;
+    }
+
+    private void DisposeOwned()
+    {
+        if (_owned is null) return;
+        var owned = _owned;
+        _owned = null;
+        // Last in, first out: a later subscription may lean on an earlier resource.
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception e) { LogException(e, "disposing an owned resource"); }
+        }
     }
 
     /// <summary>Recomputes <see cref="ActiveInHierarchy"/> for this subtree and runs the lifecycle calls.</summary>

@@ -156,23 +156,19 @@ public class UINode : Node
         MarkGeometryDirty();
     }
 
-    /// <summary>Fills the parent, inset by the given margins (canvas units).</summary>
-    public UINode Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    /// <summary>Both anchors at once, for object initializers: <c>Anchors = Anchor.Top</c>.</summary>
+    public Anchor Anchors
     {
-        SetAnchors(Vector2.Zero, Vector2.One);
-        SetOffsets(new Vector2(left, bottom), new Vector2(-right, -top));
-        return this;
+        get => new(_anchorMin, _anchorMax);
+        set => SetAnchors(value.Min, value.Max);
     }
 
-    /// <summary>Anchors a fixed-size rectangle at one point of the parent (anchor and pivot alike), offset by
-    /// <paramref name="position"/>.</summary>
-    public UINode Place(Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>Both offsets at once, for object initializers: <c>Offsets = (new(24, 116), new(-8, -104))</c>.
+    /// Offsets are kept through the pivot, so give <see cref="pivot"/> before them when it is not the centre.</summary>
+    public (Vector2 Min, Vector2 Max) Offsets
     {
-        SetAnchors(anchor, anchor);
-        pivot = anchor;
-        sizeDelta = size;
-        anchoredPosition = position;
-        return this;
+        get => (offsetMin, offsetMax);
+        set => SetOffsets(value.Min, value.Max);
     }
 
     // ---- layout hints -----------------------------------------------------------------------------------------

@@ -76,7 +76,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         referenceResolution = Theme.ReferenceResolution;
         matchWidthOrHeight = 0.5f;
         sortingOrder = SORTING_ORDER;
-        Stretch();
+        this.Stretch();
 
         _parent = AccountLook.Root("AccountMenuRoot");
         Add(_parent);

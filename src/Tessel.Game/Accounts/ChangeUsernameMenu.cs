@@ -32,7 +32,7 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         referenceResolution = Theme.ReferenceResolution;
         matchWidthOrHeight = 0.5f;
         sortingOrder = SORTING_ORDER;
-        Stretch();
+        this.Stretch();
 
         _parent = AccountLook.Root("ChangeUsernameRoot");
         Add(_parent);

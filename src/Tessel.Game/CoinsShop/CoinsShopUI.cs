@@ -30,7 +30,7 @@ public class CoinsShopUI : UINode
     public CoinsShopUI(ItemCoinsShopListSO? itemShopList = null) : base(nameof(CoinsShopUI))
     {
         _itemShopList = itemShopList ?? ItemCoinsShopListSO.Game();
-        Stretch();
+        this.Stretch();
         var panel = Theme.Panel("Coins Shop Panel", Vector2.Zero);
         panel.Stretch();
         Add(panel);

@@ -70,7 +70,7 @@ public class EquipmentUI : UINode, IEquipmentRecord
     {
         _playerSkinsListData = skins ?? GameSkins();
         _playerAccessoriesListData = accessories ?? GameAccessories();
-        Stretch();
+        this.Stretch();
 
         var panel = Theme.Panel("Equipment Panel", Vector2.Zero);
         panel.Stretch();

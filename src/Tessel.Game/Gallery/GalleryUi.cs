@@ -40,7 +40,7 @@ public sealed class GalleryUi : Canvas
     {
         base.Awake();
         _quietUntilFrame = Time.frameCount + 3;
-        Stretch();
+        this.Stretch();
         AddTitle();
         AddControls();
         AddTexts();

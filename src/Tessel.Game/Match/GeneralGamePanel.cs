@@ -54,7 +54,7 @@ public sealed partial class GeneralGamePanel : UINode
 
     public GeneralGamePanel() : base(nameof(GeneralGamePanel))
     {
-        Stretch();
+        this.Stretch();
 
         // ---- the bubble, centred at the top
         _bubble = new UINode("Game Bubble");

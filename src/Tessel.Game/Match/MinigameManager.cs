@@ -40,9 +40,6 @@ public abstract class MinigameManager : Node
     /// <summary>Seconds before the "not enough players" popup covers the match, so the departure is seen first.</summary>
     public const float CALLED_OFF_POPUP_DELAY = 1.5f;
 
-    private readonly List<(EventCode Code, RemoteEventHandler Handler)> _registered = [];
-    private RemoteEventService? _registeredOn;
-    private bool _subscribed;
     private bool _leaving;
 
     /// <summary>Coins this player earned in the match; −1 until the server says.</summary>
@@ -86,66 +83,20 @@ public abstract class MinigameManager : Node
             return;
         }
         RegisterEvent(EventCode.CoinReward, ServerCoinReward);
-        Rooms!.OnPlayerLeftRoom += HandlePlayerLeftRoom;
-        Rooms.OnLeftRoom += HandleLeftRoom;
-        Clients!.OnDisconnected += HandleDisconnected;
-        _subscribed = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_registeredOn is { } events)
-        {
-            foreach (var (code, handler) in _registered) events.DisconnectEvent(code, handler);
-        }
-        _registered.Clear();
-        _registeredOn = null;
-        if (_subscribed)
-        {
-            Rooms!.OnPlayerLeftRoom -= HandlePlayerLeftRoom;
-            Rooms.OnLeftRoom -= HandleLeftRoom;
-            Clients!.OnDisconnected -= HandleDisconnected;
-            _subscribed = false;
-        }
+        var rooms = Rooms!;
+        this.On<Player>(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, HandlePlayerLeftRoom);
+        this.On<bool>(h => rooms.OnLeftRoom += h, h => rooms.OnLeftRoom -= h, OnLeftRoom);
+        var clients = Clients!;
+        this.On<string, bool>(h => clients.OnDisconnected += h, h => clients.OnDisconnected -= h, OnDisconnected);
     }
 
     /// <summary>Listens to one of the minigame's event codes until the manager is destroyed. The handler runs in
     /// the manager's game; messages that arrive after it was destroyed are dropped.</summary>
-    protected void RegisterEvent(EventCode code, RemoteEventHandler handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        var events = RemoteEvents ?? PresentationServices.RemoteEvents;
-        if (events is null)
-        {
-            Log.Warning($"No network: {code} is not listened to");
-            return;
-        }
-        RemoteEventHandler wrapped = payload =>
-        {
-            if (IsDestroyed) return;
-            using var scope = this.EnterOwn();
-            handler(payload);
-        };
-        events.ConnectEvent(code, wrapped);
-        _registeredOn = events;
-        _registered.Add((code, wrapped));
-    }
+    protected void RegisterEvent(EventCode code, RemoteEventHandler handler) => this.ListenRaw(code, handler);
 
     /// <summary>Reads an event's payload; one that cannot be read is logged as "Unreadable {what}" and dropped.</summary>
-    protected static bool TryRead<T>(ReadOnlyMemory<byte> payload, string what, out T value)
-    {
-        try
-        {
-            value = MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
-            return true;
-        }
-        catch (MessagePackSerializationException e)
-        {
-            Log.Error($"Unreadable {what}: {e.Message}");
-            value = default!;
-            return false;
-        }
-    }
+    protected static bool TryRead<T>(ReadOnlyMemory<byte> payload, string what, out T value) =>
+        Subscriptions.TryRead(payload, what, out value);
 
     /// <summary>Tells the wait panel that the scene is ready for the match.</summary>
     protected void SetSceneReady() => WaitScenePlayerManager.Instance?.SetExtraCondition(true);
@@ -248,23 +199,7 @@ public abstract class MinigameManager : Node
 
     private void HandlePlayerLeftRoom(Player otherPlayer)
     {
-        if (IsDestroyed) return;
-        using var scope = this.EnterOwn();
         if (!IsMatchDecided && IsUnplayableAfterDeparture(otherPlayer)) ShowNotEnoughPlayers();
         OnPlayerLeftRoom(otherPlayer);
-    }
-
-    private void HandleLeftRoom(bool intentional)
-    {
-        if (IsDestroyed) return;
-        using var scope = this.EnterOwn();
-        OnLeftRoom(intentional);
-    }
-
-    private void HandleDisconnected(string message, bool intentional)
-    {
-        if (IsDestroyed) return;
-        using var scope = this.EnterOwn();
-        OnDisconnected(message, intentional);
     }
 }

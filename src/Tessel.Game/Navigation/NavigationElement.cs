@@ -20,9 +20,9 @@ public class NavigationElement : UINode, INavigation
     private Action? _openListener;
     private Action? _closeListener;
 
-    public NavigationElement() => Stretch();
+    public NavigationElement() => this.Stretch();
 
-    public NavigationElement(string name) : base(name) => Stretch();
+    public NavigationElement(string name) : base(name) => this.Stretch();
 
     /// <summary>The panel's root, when it is not the element itself.</summary>
     public UINode? _navigationLayout { get; set; }

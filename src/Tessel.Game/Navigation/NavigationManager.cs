@@ -29,7 +29,7 @@ public class NavigationManager : UINode
     private bool _isSetup;
     private EngineContext? _subscribed;
 
-    public NavigationManager() : base(nameof(NavigationManager)) => Stretch();
+    public NavigationManager() : base(nameof(NavigationManager)) => this.Stretch();
 
     public static NavigationManager? Instance => SceneInstance<NavigationManager>.Current;
 

@@ -74,7 +74,7 @@ public class PopupManager : Canvas
     {
         referenceResolution = Theme.ReferenceResolution;
         sortingOrder = SORTING_ORDER;
-        Stretch();
+        this.Stretch();
 
         _layout = new UINode("Popup Layout");
         _layout.Stretch();

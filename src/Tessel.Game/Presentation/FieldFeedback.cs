@@ -38,7 +38,7 @@ public sealed class FieldFeedback : UINode
     private FieldFeedback(InputField field) : base(NODE_NAME)
     {
         _field = field;
-        Stretch();
+        this.Stretch();
         _counter = Theme.Literal("", Theme.CaptionText.WithAlignment(TextAlignment.Right), field.Name + " Counter");
         _counter.raycastTarget = false;
         _counter.fontStyle = FontStyle.Bold;

@@ -337,7 +337,7 @@ public class OnlineZonesTests
 {
     private sealed class FakeEquipment : UINode, IEquipmentRecord
     {
-        public FakeEquipment() : base("Fake Equipment") => Stretch();
+        public FakeEquipment() : base("Fake Equipment") => this.Stretch();
 
         public List<(int Skin, List<int> Skins, int Hat, List<int> Hats)> Calls { get; } = [];
 

@@ -41,7 +41,7 @@ public sealed class TowerWordsView : UINode
 
     public TowerWordsView() : base(nameof(TowerWordsView))
     {
-        Stretch();
+        this.Stretch();
 
         // ---- top left: the mode and the category
         _modeChip = Theme.Card("Tower Mode Chip", Palette.Purple, Theme.RADIUS_LARGE);

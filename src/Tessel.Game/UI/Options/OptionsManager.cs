@@ -41,7 +41,7 @@ public class OptionsManager : Canvas
     {
         referenceResolution = Theme.ReferenceResolution;
         sortingOrder = SORTING_ORDER;
-        Stretch();
+        this.Stretch();
         _layout = new UINode("Options Layout");
         _layout.Stretch();
         _layout.GetOrAddCanvasGroup();

@@ -43,7 +43,7 @@ public class PauseManager : Canvas
     {
         referenceResolution = Theme.ReferenceResolution;
         sortingOrder = SORTING_ORDER;
-        Stretch();
+        this.Stretch();
         _lobbyScene = lobbyScene;
         _optionsManager = optionsManager;
 

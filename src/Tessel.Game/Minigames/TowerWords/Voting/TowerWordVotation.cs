@@ -66,7 +66,7 @@ public class TowerWordVotation : UINode
 
     public TowerWordVotation() : base(nameof(TowerWordVotation))
     {
-        Stretch();
+        this.Stretch();
 
         _layout = new UINode(SCREEN_NAME);
         _layout.Stretch();

@@ -1,0 +1,144 @@
+using MessagePack;
+using Tessel.Engine;
+using Tessel.Protocol.Serialization;
+using TesselNet;
+using TesselNet.Services;
+
+namespace Tessel.Game.Presentation;
+
+/// <summary>
+/// Subscriptions that end with the node that made them. Each handler runs inside the node's own game (its engine
+/// context) and only while the node lives; the registration is removed when the node is destroyed, so no class
+/// writes its own unsubscribe.
+/// <code>
+/// this.Listen&lt;SetMinigameParams&gt;(EventCode.SetMinigame, ServerSetMinigame);
+/// this.On&lt;Player&gt;(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, OnPlayerLeftRoom);
+/// </code>
+/// </summary>
+public static class Subscriptions
+{
+    /// <summary>Listens to a server event that carries no record.</summary>
+    public static void Listen(this Node owner, EventCode code, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        owner.ListenRaw(code, _ => handler());
+    }
+
+    /// <summary>Listens to a server event and hands the handler its record; a payload that cannot be read as
+    /// <typeparamref name="T"/> is logged ("Unreadable …") and dropped.</summary>
+    public static void Listen<T>(this Node owner, EventCode code, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        owner.ListenRaw(code, payload =>
+        {
+            if (TryRead(payload, code.ToString(), out T value)) handler(value);
+        });
+    }
+
+    /// <summary>Listens to a server event with its raw payload (valid only during the call).</summary>
+    public static void ListenRaw(this Node owner, EventCode code, RemoteEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        RemoteEventService? events;
+        using (owner.EnterOwn()) events = PresentationServices.RemoteEvents;
+        if (events is null)
+        {
+            Log.Warning($"No network: {code} is not listened to");
+            return;
+        }
+        RemoteEventHandler wrapped = payload =>
+        {
+            if (owner.IsDestroyed) return;
+            using var scope = owner.EnterOwn();
+            handler(payload);
+        };
+        events.ConnectEvent(code, wrapped);
+        owner.Own(new Unsubscribe(() => events.DisconnectEvent(code, wrapped)));
+    }
+
+    /// <summary>Subscribes to a notification without arguments: <paramref name="add"/> and
+    /// <paramref name="remove"/> attach and detach a handler (<c>h => service.OnX += h</c>, <c>h => service.OnX -= h</c>).</summary>
+    public static void On(this Node owner, Action<Action> add, Action<Action> remove, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Attach(owner, add, remove, () =>
+        {
+            if (owner.IsDestroyed) return;
+            using var scope = owner.EnterOwn();
+            handler();
+        });
+    }
+
+    /// <summary>Subscribes to a notification with one argument; see <see cref="On(Node, Action{Action}, Action{Action}, Action)"/>.</summary>
+    public static void On<T>(this Node owner, Action<Action<T>> add, Action<Action<T>> remove, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Attach<Action<T>>(owner, add, remove, value =>
+        {
+            if (owner.IsDestroyed) return;
+            using var scope = owner.EnterOwn();
+            handler(value);
+        });
+    }
+
+    /// <summary>Subscribes to a notification with two arguments; see <see cref="On(Node, Action{Action}, Action{Action}, Action)"/>.</summary>
+    public static void On<T1, T2>(this Node owner, Action<Action<T1, T2>> add, Action<Action<T1, T2>> remove, Action<T1, T2> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Attach<Action<T1, T2>>(owner, add, remove, (a, b) =>
+        {
+            if (owner.IsDestroyed) return;
+            using var scope = owner.EnterOwn();
+            handler(a, b);
+        });
+    }
+
+    /// <summary>Subscribes to a notification with three arguments; see <see cref="On(Node, Action{Action}, Action{Action}, Action)"/>.</summary>
+    public static void On<T1, T2, T3>(this Node owner, Action<Action<T1, T2, T3>> add, Action<Action<T1, T2, T3>> remove, Action<T1, T2, T3> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Attach<Action<T1, T2, T3>>(owner, add, remove, (a, b, c) =>
+        {
+            if (owner.IsDestroyed) return;
+            using var scope = owner.EnterOwn();
+            handler(a, b, c);
+        });
+    }
+
+    /// <summary>Reads a server event's record; one that cannot be read is logged as "Unreadable {what}" and dropped.</summary>
+    public static bool TryRead<T>(ReadOnlyMemory<byte> payload, string what, out T value)
+    {
+        try
+        {
+            value = MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
+            return true;
+        }
+        catch (MessagePackSerializationException e)
+        {
+            Log.Error($"Unreadable {what}: {e.Message}");
+            value = default!;
+            return false;
+        }
+    }
+
+    private static void Attach<THandler>(Node owner, Action<THandler> add, Action<THandler> remove, THandler wrapped)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(remove);
+        add(wrapped);
+        owner.Own(new Unsubscribe(() => remove(wrapped)));
+    }
+
+    private sealed class Unsubscribe(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+
+        public void Dispose()
+        {
+            _remove?.Invoke();
+            _remove = null;
+        }
+    }
+}
