@@ -292,7 +292,7 @@ public sealed class DesktopHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        using (_context.Enter()) _context.Application.NotifyQuitting();
+        _context.Shutdown();
         base.OnExiting(sender, args);
     }
 

@@ -218,6 +218,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Ending_the_game_destroys_the_scene_and_the_persistent_nodes_and_releases_what_they_own()
+    {
+        var log = new List<string>();
+        var outside = new List<string>();
+        var host = new HeadlessHost();
+        host.Do(() =>
+        {
+            Application.quitting += () => log.Add("quitting");
+            SceneManager.Register("Menu", 0, r => r.Add(new Probe("MenuThing", log)));
+            SceneManager.LoadScene(0);
+            var keeper = new Probe("Keeper", log);
+            SceneManager.DontDestroyOnLoad(keeper);
+            // A subscription on something that outlives this game, as a shared service would.
+            keeper.Own(new Release(() => outside.Add("released")));
+        });
+        host.Step();
+        log.Clear();
+
+        host.Dispose();
+        host.Dispose();
+
+        Assert.Equal("quitting", log[0]);
+        Assert.Equal(["MenuThing.OnDestroy", "Keeper.OnDestroy"], log.Where(l => l.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Single(log, "quitting");
+        Assert.Equal(["released"], outside);
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        public void Dispose() => release();
+    }
+
+    [Fact]
     public async Task LoadSceneAsync_completes_at_the_end_of_the_frame_and_can_be_awaited()
     {
         using var host = new HeadlessHost();
