@@ -18,14 +18,13 @@ public class SubscriptionTests
         public void Raise(int value) => Changed?.Invoke(value);
     }
 
-    private sealed class Listener : Node
+    /// <summary>Each listener has its own source: a listener of another test, never destroyed, must not count.</summary>
+    private sealed class Listener() : Node("Listener")
     {
-        public static readonly Source Counter = new();
+        public readonly Source Counter = new();
 
         public readonly List<string> Heard = [];
         public EngineContext? HeardIn;
-
-        public Listener() : base("Listener") { }
 
         protected override void Awake()
         {
@@ -63,11 +62,11 @@ public class SubscriptionTests
             network.Send(EventCode.SetMinigame, new SetMinigameParams { MinigameIndex = 2 });
             network.Events.ProcessEvent(TesselNet.Services.RemoteEventService.Build(EventCode.PlayGameRoom));
             network.LeftRoom();
-            Listener.Counter.Raise(7);
+            listener.Counter.Raise(7);
         }
 
         Assert.Equal(["minigame 2", "play", "left True", "count 7"], listener.Heard);
-        Assert.Equal(1, Listener.Counter.Handlers);
+        Assert.Equal(1, listener.Counter.Handlers);
         Assert.Same(host.Context, listener.HeardIn);
 
         host.Do(listener.Destroy);
@@ -75,7 +74,7 @@ public class SubscriptionTests
         network.Send(EventCode.SetMinigame, new SetMinigameParams { MinigameIndex = 1 });
         network.LeftRoom();
         Assert.Equal(4, listener.Heard.Count);
-        Assert.Equal(0, Listener.Counter.Handlers);
+        Assert.Equal(0, listener.Counter.Handlers);
     }
 
     [Fact]
