@@ -78,6 +78,36 @@ public class SubscriptionTests
     }
 
     [Fact]
+    public void A_registration_ended_early_hears_nothing_more_while_its_node_lives_on()
+    {
+        TestNetwork network = null!;
+        var source = new Source();
+        var heard = new List<string>();
+        IDisposable count = null!, play = null!;
+        var node = new Node("Early");
+        using var host = PresentationFixture.Host(root =>
+        {
+            network = new TestNetwork().Install();
+            root.Add(node);
+            count = node.On<int>(h => source.Changed += h, h => source.Changed -= h, n => heard.Add("count " + n));
+            play = node.Listen(EventCode.PlayGameRoom, () => heard.Add("play"));
+        });
+        source.Raise(1);
+        network.Events.ProcessEvent(TesselNet.Services.RemoteEventService.Build(EventCode.PlayGameRoom));
+
+        host.Do(() =>
+        {
+            count.Dispose();
+            play.Dispose();
+        });
+        source.Raise(2);
+        network.Events.ProcessEvent(TesselNet.Services.RemoteEventService.Build(EventCode.PlayGameRoom));
+
+        Assert.Equal(["count 1", "play"], heard);
+        Assert.Equal(0, source.Handlers);
+    }
+
+    [Fact]
     public void A_record_that_cannot_be_read_is_logged_and_dropped()
     {
         TestNetwork network = null!;
