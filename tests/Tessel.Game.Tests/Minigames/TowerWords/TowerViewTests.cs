@@ -348,7 +348,7 @@ public sealed class SpectatePanelTests
             accepted: [0, 1, 2], lava: -1);
         var watched = caiStands ? 2 : -1;
         Assert.Equal(watched, rig.Read(() => panel.CurrentActorNumber));
-        if (!caiStands) Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
+        if (!caiStands) Assert.Null(rig.Read(() => rig.Manager.Camera.Target));
 
         // The match is decided: a departure now changes neither its outcome nor whose tower is watched.
         rig.Leaves(2);
@@ -413,7 +413,7 @@ public sealed class CameraFramingTests
     [InlineData(-6f, 1f, 0f, 18.83f)]
     public void The_framing_holds_the_focus_inside_the_row(float target, float aspect, float focus, float distance)
     {
-        var (x, d) = TowerStage.Frame(target, -6f, 6f, aspect, 45f);
+        var (x, d) = CameraController.Frame(target, -6f, 6f, aspect, 45f);
         Assert.Equal(focus, x, 1);
         Assert.Equal(distance, d, 1);
     }
@@ -441,7 +441,7 @@ public sealed class SkyTests
     {
         TowerStage stage = null!;
         using var host = PresentationFixture.Host(root => root.Add(stage = new TowerStage()));
-        host.Do(() => stage.Focus.position = new Vector3(0, height + TowerWordsManager.FOCUS_RAISE, 0));
+        host.Do(() => stage.Focus.position = new Vector3(0, height + CameraController.FOCUS_RAISE, 0));
         host.Advance(1.5);
 
         var shown = host.Do(() =>
@@ -474,7 +474,7 @@ public sealed class CameraFollowTests
         using var rig = new TowerRig(2, ["Ana", "Bea", "Cai"]);
         rig.Host.Advance(1);
         var own = rig.Read(() => Block.GetTowerWord(2)!.PlayerSkin);
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
 
         var accepted = lava == -1 ? new[] { 0, 1, 2 } : [1, 2];
         TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', anaLetters), [1] = "horse", [2] = "tiger" }, accepted, lava);
@@ -482,8 +482,8 @@ public sealed class CameraFollowTests
 
         Assert.True(rig.Read(() => Block.Rules.IsPlayerGameOver(0)));
         Assert.False(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.CameraTargetHeight), 3);
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.Camera.TargetHeight), 3);
     }
 
     [Theory]
@@ -515,8 +515,8 @@ public sealed class CameraFollowTests
 
         rig.Host.Advance(2);
         Assert.False(SpikesInView());
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.Camera.Height), 2);
         Assert.True(rig.Read(() => rig.View.IsWordFieldShown && rig.View.WordField.interactable), "the word field stays open meanwhile");
     }
 
@@ -536,8 +536,8 @@ public sealed class CameraFollowTests
         rig.Host.Click("Spectate Next");
         rig.Host.Advance(4);
         var watched = rig.Read(() => Block.GetTowerWord(panel.CurrentActorNumber)!.PlayerSkin!);
-        Assert.Same(watched, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.Same(watched, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.Camera.Height), 2);
     }
 
     [Fact]
