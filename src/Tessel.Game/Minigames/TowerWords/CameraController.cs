@@ -169,7 +169,8 @@ public sealed class CameraController : Node
         var centre = (rowMin + rowMax) / 2f;
         var tanHalf = MathF.Tan(verticalFov * MathF.PI / 360f) * MathF.Max(aspect, 0.1f);
         var distance = MathF.Max(TowerStage.CAMERA_DISTANCE, halfRow / tanHalf);
-        var slack = distance * tanHalf - halfRow;
+        // Backed away, the row fills the width exactly, and rounding may leave a hair less than nothing to spare.
+        var slack = MathF.Max(0f, distance * tanHalf - halfRow);
         return (Math.Clamp(targetX, centre - slack, centre + slack), distance);
     }
 

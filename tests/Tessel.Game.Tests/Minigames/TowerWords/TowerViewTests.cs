@@ -419,6 +419,77 @@ public sealed class CameraFramingTests
     }
 }
 
+/// <summary>The camera's framing over a bare stage: no match, only the row of towers, one followed figure and the
+/// camera's height, as the manager would leave them.</summary>
+public sealed class CameraControllerFramingTests
+{
+    [Theory]
+    // towers, window, the followed tower, its figure's height, the camera's height
+    [InlineData(4, 1280, 720, 0, 0.5f, 0.5f)]
+    [InlineData(4, 1920, 1080, 3, 0.5f, 0.5f)]
+    [InlineData(4, 1024, 768, 0, 0.5f, 0.5f)]
+    [InlineData(4, 800, 600, 3, 0.5f, 0.5f)]
+    [InlineData(4, 720, 1280, 0, 0.5f, 0.5f)]
+    [InlineData(2, 1280, 720, 1, 0.5f, 0.5f)]
+    [InlineData(1, 1920, 1080, 0, 0.5f, 0.5f)]
+    // A tower shooting up: the height's tween trails its figure by several blocks.
+    [InlineData(4, 1280, 720, 0, 14.5f, 8.5f)]
+    [InlineData(4, 1920, 1080, 3, 30.5f, 20f)]
+    [InlineData(3, 1024, 768, 2, 30.5f, 0.5f)]
+    public void The_whole_row_and_the_followed_figure_stay_in_the_picture(int towers, int width, int height, int followed,
+        float figureHeight, float cameraHeight)
+    {
+        TowerStage stage = null!;
+        CameraController camera = null!;
+        using var host = PresentationFixture.Host(root =>
+        {
+            root.Add(stage = new TowerStage());
+            root.Add(camera = new CameraController());
+        }, width, height);
+        var figure = host.Do(() =>
+        {
+            stage.LayOut(towers);
+            var figure = LightFigure.Create();
+            stage.Pivots[followed].Add(figure);
+            figure.position = stage.Pivots[followed].position with { Y = figureHeight };
+            camera.Stage = stage;
+            camera.LookNow(figure, cameraHeight);
+            return figure;
+        });
+        // The aim glides to its rest and the rig's damping settles.
+        host.Advance(3);
+
+        var screen = new Vector2(width, height);
+        var (feet, head) = host.Do(() => (figure.position, figure.position + new Vector3(0, 2.5f, 0)));
+        foreach (var pivot in host.Do(() => stage.Pivots.Take(towers).Select(p => p.position.X).ToArray()))
+        {
+            // Every tower with its figure's nickname, about 0.8 to either side, whole across the picture at the
+            // height the camera watches.
+            foreach (var point in new[] { feet with { X = pivot - 0.8f }, head with { X = pivot + 0.8f } })
+            {
+                var at = host.Do(() => stage.Camera.WorldToScreenPoint(point, screen));
+                Assert.True(at.Z > 0, $"{point} is behind the camera");
+                Assert.InRange(at.X, 0, width);
+            }
+        }
+        // The followed figure stands between the head-up display's bubble (its lower edge near a quarter of the
+        // height) and the bottom of the picture.
+        var top = host.Do(() => stage.Camera.WorldToScreenPoint(head, screen)).Y;
+        var bottom = host.Do(() => stage.Camera.WorldToScreenPoint(feet, screen)).Y;
+        Assert.InRange(top, height / 4f, height);
+        Assert.InRange(bottom, top, height);
+    }
+
+    [Theory]
+    [InlineData(0.5f, null, 0.5f)]
+    [InlineData(5f, 5.5f, 5f)]
+    [InlineData(5f, 5.75f, 5f)]
+    [InlineData(5f, 9f, 8.25f)]
+    [InlineData(5f, 2f, 5f)]
+    public void The_focus_height_is_pulled_up_only_by_a_figure_that_climbs_past_the_leash(float cameraHeight, float? figure, float expected) =>
+        Assert.Equal(expected, CameraController.LeashedHeight(cameraHeight, figure), 4);
+}
+
 public sealed class SkyTests
 {
     /// <summary>Whether the line of sight from <paramref name="eye"/> through <paramref name="point"/>, once past
