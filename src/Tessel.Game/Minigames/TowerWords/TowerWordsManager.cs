@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 using Tessel.Engine.Tweens;
@@ -21,7 +20,8 @@ namespace Tessel.Game.Minigames.TowerWords;
 /// The word-tower match on this client. The server starts each turn, collects the words and the votes; every client
 /// judges the same data with the shared <see cref="TowerRules"/> (held by <see cref="Block"/>) and so reaches the
 /// same eliminations and winner. This sends only the local player's word and votes, and shows the rest: the word
-/// field, the growth of the towers, the lava, the deaths, the camera and the popups of the end.
+/// field, the growth of the towers, the lava, the deaths and the popups of the end, telling the
+/// <see cref="CameraController"/> whom to follow (it does the framing).
 /// <para>The match is decided as soon as the rules leave at most one tower in play (or none): at the judging of a
 /// turn, or at a departure that leaves a single player in play while others, already out, stay in the room. From
 /// then on departures change nothing, and the end shows once the turn has played out. A departure that leaves the
