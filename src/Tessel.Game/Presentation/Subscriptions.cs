@@ -1,5 +1,6 @@
 using MessagePack;
 using Tessel.Engine;
+using Tessel.Engine.UI;
 using Tessel.Protocol.Serialization;
 using TesselNet;
 using TesselNet.Services;
@@ -106,6 +107,22 @@ public static class Subscriptions
             using var scope = owner.EnterOwn();
             handler(a, b, c);
         });
+    }
+
+    /// <summary>Listens to another node's interface event (a button's click, a field's submit) until this node is
+    /// destroyed: <c>this.On(view.SendButton.onClick, Send)</c>.</summary>
+    public static IDisposable On(this Node owner, UIEvent uiEvent, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(uiEvent);
+        return owner.On(uiEvent.AddListener, uiEvent.RemoveListener, handler);
+    }
+
+    /// <summary>Listens to another node's interface event with a value (a field's text) until this node is
+    /// destroyed: <c>this.On(view.WordField.onValueChanged, OnWordChanged)</c>.</summary>
+    public static IDisposable On<T>(this Node owner, UIEvent<T> uiEvent, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(uiEvent);
+        return owner.On<T>(uiEvent.AddListener, uiEvent.RemoveListener, handler);
     }
 
     /// <summary>Reads a server event's record; one that cannot be read is logged as "Unreadable {what}" and dropped.</summary>

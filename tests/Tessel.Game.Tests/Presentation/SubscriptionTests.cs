@@ -108,6 +108,38 @@ public class SubscriptionTests
     }
 
     [Fact]
+    public void Another_node_s_interface_events_are_heard_until_the_listener_is_destroyed()
+    {
+        var button = new Tessel.Engine.UI.Button("Send", "Send");
+        var field = new Tessel.Engine.UI.InputField("…", "Word");
+        var listener = new Node("Listener");
+        var heard = new List<string>();
+        using var host = PresentationFixture.Host(root =>
+        {
+            root.Add(button);
+            root.Add(field);
+            root.Add(listener);
+            listener.On(button.onClick, () => heard.Add("click"));
+            listener.On<string>(field.onSubmit, text => heard.Add("submit " + text));
+        });
+        host.Do(() =>
+        {
+            button.onClick.Invoke();
+            field.onSubmit.Invoke("owl");
+        });
+
+        host.Do(listener.Destroy);
+        host.Do(() =>
+        {
+            button.onClick.Invoke();
+            field.onSubmit.Invoke("bee");
+        });
+
+        Assert.Equal(["click", "submit owl"], heard);
+        Assert.Equal((0, 0), (button.onClick.ListenerCount, field.onSubmit.ListenerCount));
+    }
+
+    [Fact]
     public void A_record_that_cannot_be_read_is_logged_and_dropped()
     {
         TestNetwork network = null!;

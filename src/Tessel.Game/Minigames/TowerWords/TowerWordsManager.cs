@@ -142,9 +142,9 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _stage.Lava.localPosition = _stage.LavaStartPosition;
         _stage.Spikes.Active = false;
         _view.CloseWordField();
-        _view.WordField.onValueChanged.AddListener(OnWordChanged);
-        _view.WordField.onSubmit.AddListener(_ => TrySendWord());
-        _view.SendButton.onClick.AddListener(TrySendWord);
+        this.On<string>(_view.WordField.onValueChanged, OnWordChanged);
+        this.On<string>(_view.WordField.onSubmit, _ => TrySendWord());
+        this.On(_view.SendButton.onClick, TrySendWord);
 
         var players = Rooms?.GetPlayers() ?? [];
         _stage.LayOut(players.Length);
