@@ -78,18 +78,20 @@ public class TowerWordVotation : UINode
                     Children = [Theme.Dim("Vote Dim"), _background = new BetterTweenerHandler(Theme.FadePreset(), "Vote Background Tweener")],
                 }.Stretch().With(dim => dim.GetOrAddCanvasGroup()),
                 // Low on the screen: the message bubble with the timer stays readable above it.
-                _popup = Theme.Panel("Vote Popup", PopupSize).Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize).WithChildren(
-                    _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener"),
-                    _categoryTitle = Theme.Literal("", Theme.HeadingText, "Vote Category")
-                        .Span(Anchor.Top, new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 4), new Vector2(-Theme.SPACE_XL, -8))
-                        .WithChildren(_categoryText = new LocalizedText(CATEGORY_KEY, ""))
-                        .With(title => title.Active = false),
-                    _container = new VerticalLayout("Vote Rows") { spacing = 8f, childAlignment = LayoutAlignment.UpperCenter }
-                        .Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT),
-                    _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME)
-                        .Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(340, Theme.BUTTON_HEIGHT))
-                        // The votes leave once the press animation has played, so the handler is played by hand.
-                        .With(button => button._autoPlay = false)),
+                _popup = Theme.Panel("Vote Popup", PopupSize)
+                    .Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize)
+                    .WithChildren(
+                        _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener"),
+                        _categoryTitle = Theme.Literal("", Theme.HeadingText, "Vote Category")
+                            .Span(Anchor.Top, new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 4), new Vector2(-Theme.SPACE_XL, -8))
+                            .WithChildren(_categoryText = new LocalizedText(CATEGORY_KEY, ""))
+                            .With(title => title.Active = false),
+                        _container = new VerticalLayout("Vote Rows") { spacing = 8f, childAlignment = LayoutAlignment.UpperCenter }
+                            .Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT),
+                        _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME)
+                            .Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(340, Theme.BUTTON_HEIGHT))
+                            // The votes leave once the press animation has played, so the handler is played by hand.
+                            .With(button => button._autoPlay = false)),
             ],
             Active = false,
         }.Stretch());
