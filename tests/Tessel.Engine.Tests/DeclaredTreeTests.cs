@@ -75,6 +75,37 @@ public class DeclaredTreeTests
     }
 
     [Fact]
+    public void A_placed_node_stands_on_its_own_pivot_and_edge_anchors_span_the_parent_s_height()
+    {
+        UINode tip = null!, left = null!, right = null!, point = null!;
+        // A 200×100 mark at the window's lower-left corner (the window is 1280×720, y down on screen).
+        var mark = new UINode("Mark")
+        {
+            Children =
+            [
+                tip = new UINode("Tip").Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(120, 40), pivot: new Vector2(0.5f, 0)),
+                point = new UINode("Point").Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(120, 40)),
+                left = new UINode("Left").Span(Anchor.Left, new Vector2(10, 5), new Vector2(60, -5)),
+                right = new UINode("Right").Span(Anchor.Right, new Vector2(-60, 5), new Vector2(-10, -5)),
+            ],
+        }.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+
+        var (host, root) = NewGame();
+        host.SetWindowSize(1280, 720);
+        var rects = host.Do(() =>
+        {
+            root.Add(new Canvas("Canvas") { Children = [mark] });
+            return new[] { tip, point, left, right }.Select(n => n.ScreenRect).ToArray();
+        });
+
+        // The mark's top edge is at y = 620: the tip stands 10 above it, the plain placement hangs from it.
+        Assert.Equal(new Rect(40, 570, 120, 40), rects[0]);
+        Assert.Equal(new Rect(40, 610, 120, 40), rects[1]);
+        Assert.Equal(new Rect(10, 625, 50, 90), rects[2]);
+        Assert.Equal(new Rect(140, 625, 50, 90), rects[3]);
+    }
+
+    [Fact]
     public void With_and_WithChildren_adjust_a_made_node_and_keep_its_type()
     {
         Label label = new Label("x", "Label").With(l => l.text = "y").Stretch(4);

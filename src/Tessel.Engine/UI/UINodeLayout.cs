@@ -18,13 +18,14 @@ public static class UINodeLayout
         return node;
     }
 
-    /// <summary>Anchors a fixed-size rectangle at one point of the parent (anchor and pivot alike), offset by
-    /// <paramref name="position"/>.</summary>
-    public static T Place<T>(this T node, Vector2 anchor, Vector2 position, Vector2 size) where T : UINode
+    /// <summary>Anchors a fixed-size rectangle at one point of the parent, offset by <paramref name="position"/>. Its
+    /// <paramref name="pivot"/> (the point of the rectangle that stands there) is the anchor unless given: a tip
+    /// anchored at the top of its mark with its bottom as pivot stands above the mark.</summary>
+    public static T Place<T>(this T node, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) where T : UINode
     {
         ArgumentNullException.ThrowIfNull(node);
         node.SetAnchors(anchor, anchor);
-        node.pivot = anchor;
+        node.pivot = pivot ?? anchor;
         node.sizeDelta = size;
         node.anchoredPosition = position;
         return node;
