@@ -42,6 +42,8 @@ public static class Cli
         root.Subcommands.Add(GalleryCommand(error));
         root.Subcommands.Add(SoundCheckCommand(output));
         root.Subcommands.Add(TowerRehearsalCommand(error));
+        root.Subcommands.Add(MenuRehearsalCommand(error));
+        root.Subcommands.Add(ComparePicturesCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
         return root;
     }
@@ -155,6 +157,26 @@ public static class Cli
         var spanish = new Option<bool>("--spanish") { Description = "Play it in Spanish" };
         var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { folder, window, spanish };
         command.SetAction(parse => Play.TowerRehearsal(parse.GetValue(folder)!, parse.GetValue(window), parse.GetValue(spanish), error));
+        return command;
+    }
+
+    /// <summary>The menu's screens, each on one picture: the same build draws the same pixels, so a refactored
+    /// screen can be proved unchanged with <c>compare-pictures</c>.</summary>
+    private static Command MenuRehearsalCommand(TextWriter error)
+    {
+        var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "menu-rehearsal", HelpName = "DIR" };
+        var window = WindowOption();
+        var command = new Command("menu-rehearsal", "Sign in as a guest on a backend of its own, open the menu's screens and take their pictures") { folder, window };
+        command.SetAction(parse => Play.MenuRehearsal(parse.GetValue(folder)!, parse.GetValue(window), error));
+        return command;
+    }
+
+    private static Command ComparePicturesCommand(TextWriter output, TextWriter error)
+    {
+        var first = new Argument<string>("A") { Description = "A PNG file, or a folder of them" };
+        var second = new Argument<string>("B") { Description = "The PNG file, or the folder, to compare it with" };
+        var command = new Command("compare-pictures", "Compare two pictures, or the same-named pictures of two folders, pixel by pixel; exits 1 when any differ or is missing") { first, second };
+        command.SetAction(parse => Play.ComparePictures(parse.GetValue(first)!, parse.GetValue(second)!, output, error));
         return command;
     }
 

@@ -34,6 +34,10 @@ public sealed class EngineContext
         PersistentRoot.MakeRoot(this);
     }
 
+    /// <summary>Where effects without a seed of their own (particles, shakes) take one; a rehearsal seeds it so its
+    /// pictures repeat. Main thread only.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>The context of the running code: the one entered on this flow, else the process-wide one.</summary>
     public static EngineContext Current
     {

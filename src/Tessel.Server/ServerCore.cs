@@ -98,7 +98,7 @@ public sealed class ServerCore : IAsyncDisposable
             await previous.Finished;
         }
 
-        PlayerRecord record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, AccountService.GuestName(),
+        PlayerRecord record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;

@@ -168,6 +168,12 @@ public sealed class ServerOptions
     /// <summary>Extra logging set-up (tests collect entries).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>The name a new guest gets; random by default, fixed in a rehearsal so its pictures repeat.</summary>
+    public Func<string> GuestNames { get; set; } = Accounts.AccountService.GuestName;
+
+    /// <summary>The code of a new room (asked again while taken); random when null or when it answers null.</summary>
+    public Func<string?>? RoomCodes { get; set; }
+
     public bool UsesPostgres => IsPostgresConnectionString(Db);
 
     /// <summary>The SQLite file, when the store is SQLite.</summary>

@@ -70,7 +70,7 @@ public sealed partial class RoomManager
         while (true)
         {
             // The gate is taken before the room can be found, so nobody joins it ahead of its creator.
-            room = new GameRoom(NewCode(), name, request.IsVisible, country, language, _options.RoomCapacity, Interlocked.Increment(ref _order));
+            room = new GameRoom(_options.RoomCodes?.Invoke() ?? NewCode(), name, request.IsVisible, country, language, _options.RoomCapacity, Interlocked.Increment(ref _order));
             gate = await room.EnterAsync();
             if (_rooms.TryAdd(room.Code, room))
             {
