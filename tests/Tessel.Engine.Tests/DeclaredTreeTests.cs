@@ -36,8 +36,9 @@ public class DeclaredTreeTests
             Children =
             [
                 title = new Label("Hi", "Title") { Anchors = Anchor.Top, Offsets = (new Vector2(100, -84), new Vector2(-100, -14)) },
-                new UINode("Arrow").Place(new Vector2(1, 1), new Vector2(-20, -16), new Vector2(64, 68)),
+                new UINode("Arrow").Place(Anchor.TopRight, new Vector2(-20, -16), new Vector2(64, 68)),
                 new UINode("Body").Stretch(14, 14, 14, 14),
+                new UINode("Portrait") { rotation = 4 }.Place(Anchor.MiddleLeft, new Vector2(58, 0), new Vector2(80, 80), pivot: new Vector2(0.5f)),
             ],
         };
 
@@ -58,6 +59,12 @@ public class DeclaredTreeTests
         body.SetAnchors(Vector2.Zero, Vector2.One);
         body.SetOffsets(new Vector2(14, 14), new Vector2(-14, -14));
         built.Add(body);
+        var portrait = new UINode("Portrait") { rotation = 4 };
+        portrait.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        portrait.pivot = new Vector2(0.5f);
+        portrait.sizeDelta = new Vector2(80, 80);
+        portrait.anchoredPosition = new Vector2(58, 0);
+        built.Add(portrait);
 
         var (host, root) = NewGame();
         host.SetWindowSize(1280, 720);
@@ -69,7 +76,7 @@ public class DeclaredTreeTests
                 built.Descendants().Prepend(built).Select(n => ((UINode)n).ScreenRect).ToArray());
         });
 
-        Assert.Equal(["Title", "Arrow", "Body"], declared.Children.Select(c => c.Name));
+        Assert.Equal(["Title", "Arrow", "Body", "Portrait"], declared.Children.Select(c => c.Name));
         Assert.Same(title, declared.Children[0]);
         Assert.Equal(rects.Item2, rects.Item1);
     }
@@ -103,6 +110,14 @@ public class DeclaredTreeTests
         Assert.Equal(new Rect(40, 610, 120, 40), rects[1]);
         Assert.Equal(new Rect(10, 625, 50, 90), rects[2]);
         Assert.Equal(new Rect(140, 625, 50, 90), rects[3]);
+    }
+
+    [Fact]
+    public void A_node_is_placed_at_a_point_never_across_a_band()
+    {
+        var error = Assert.Throws<ArgumentException>(() => new UINode("Bar").Place(Anchor.Top, Vector2.Zero, new Vector2(10, 10)));
+
+        Assert.Equal("at", error.ParamName);
     }
 
     [Fact]

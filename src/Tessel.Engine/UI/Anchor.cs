@@ -18,6 +18,10 @@ public readonly record struct Anchor(Vector2 Min, Vector2 Max)
 
     public static Anchor TopRight => Point(1, 1);
 
+    public static Anchor MiddleLeft => Point(0, 0.5f);
+
+    public static Anchor MiddleRight => Point(1, 0.5f);
+
     public static Anchor BottomLeft => Point(0, 0);
 
     public static Anchor BottomCenter => Point(0.5f, 0);

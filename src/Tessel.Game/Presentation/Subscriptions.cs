@@ -9,8 +9,8 @@ namespace Tessel.Game.Presentation;
 
 /// <summary>
 /// Subscriptions that end with the node that made them. Each handler runs inside the node's own game (its engine
-/// context) and only while the node lives; the registration is removed when the node is destroyed, so no class
-/// writes its own unsubscribe.
+/// context) and only while the node lives; the registration is made and removed in that game too, the removal when
+/// the node is destroyed, so no class writes its own unsubscribe.
 /// <code>
 /// this.Listen&lt;SetMinigameParams&gt;(EventCode.SetMinigame, ServerSetMinigame);
 /// this.On&lt;Player&gt;(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, OnPlayerLeftRoom);
@@ -141,13 +141,21 @@ public static class Subscriptions
         }
     }
 
+    // Attaching and detaching run in the owner's game too: some notifications are kept per game
+    // (AccountSystem.OnUsernameChanged, LocalizationSystem.OnLanguageChanged), and the node may subscribe or be
+    // destroyed while another game's code is current.
     private static IDisposable Attach<THandler>(Node owner, Action<THandler> add, Action<THandler> remove, THandler wrapped)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(add);
         ArgumentNullException.ThrowIfNull(remove);
-        add(wrapped);
-        return owner.Own(new Unsubscribe(() => remove(wrapped)));
+        var context = owner.Context ?? EngineContext.Current;
+        using (context.Enter()) add(wrapped);
+        return owner.Own(new Unsubscribe(() =>
+        {
+            using var scope = (owner.Context ?? context).Enter();
+            remove(wrapped);
+        }));
     }
 
     private sealed class Unsubscribe(Action remove) : IDisposable

@@ -1,4 +1,3 @@
-using MessagePack;
 using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Match.Holding;
@@ -298,9 +297,9 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(1);
         var master = party.Master;
-        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 7, MinPlayers = 2, MaxPlayers = 4 }, MessagePackStartup.Options);
+        var chosen = new SetMinigameParams { MinigameIndex = 7, MinPlayers = 2, MaxPlayers = 4 };
 
-        master.Host.Do(() => master.Room.ServerSetMinigame(payload));
+        master.Host.Do(() => master.Room.ServerSetMinigame(chosen));
 
         Assert.Contains("Invalid tutorial video selected.", master.Host.LogLines(Tessel.Engine.LogLevel.Error));
         Assert.Equal(-1, master.Read(() => master.Room.Preview.PlayingIndex));
@@ -312,9 +311,9 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(1);
         var master = party.Master;
-        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 3, MinPlayers = 1, MaxPlayers = 4 }, MessagePackStartup.Options);
+        var chosen = new SetMinigameParams { MinigameIndex = 3, MinPlayers = 1, MaxPlayers = 4 };
 
-        master.Host.Do(() => master.Room.ServerSetMinigame(payload));
+        master.Host.Do(() => master.Room.ServerSetMinigame(chosen));
 
         Assert.Equal(1, master.Read(() => master.Room.ReadyCounter));
         Assert.False(master.Read(() => master.Room.StartButton.interactable));

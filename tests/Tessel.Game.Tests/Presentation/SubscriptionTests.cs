@@ -140,6 +140,30 @@ public class SubscriptionTests
     }
 
     [Fact]
+    public void A_notification_kept_per_game_is_joined_and_left_in_the_node_s_game_whatever_game_is_current()
+    {
+        Node owner = null!;
+        using var host = PresentationFixture.Host(root => root.Add(owner = new Node("Owner")));
+        using var other = new Tessel.Headless.HeadlessHost();
+        // Kept per game, as the account system keeps its "user name changed".
+        static Source Current() => EngineContext.Current.GetOrAddService(_ => new Source());
+        var ours = host.Context.GetOrAddService(_ => new Source());
+        var theirs = other.Context.GetOrAddService(_ => new Source());
+        var heard = new List<int>();
+
+        using (other.Context.Enter()) owner.On<int>(h => Current().Changed += h, h => Current().Changed -= h, heard.Add);
+        ours.Raise(1);
+        theirs.Raise(2);
+        Assert.Equal([1], heard);
+        Assert.Equal((1, 0), (ours.Handlers, theirs.Handlers));
+
+        // Outside a frame a node is destroyed at once, in whatever game is current.
+        using (other.Context.Enter()) owner.Destroy();
+        Assert.True(owner.IsDestroyed);
+        Assert.Equal((0, 0), (ours.Handlers, theirs.Handlers));
+    }
+
+    [Fact]
     public void A_record_that_cannot_be_read_is_logged_and_dropped()
     {
         TestNetwork network = null!;
