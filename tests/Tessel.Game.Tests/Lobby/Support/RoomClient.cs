@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MessagePack;
 using Microsoft.Extensions.Time.Testing;
 using Tessel.Engine;
@@ -135,16 +134,13 @@ internal sealed class RoomClient : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every client until <paramref name="condition"/> holds.</summary>
-    public static async Task UntilAll(IReadOnlyList<RoomClient> clients, Func<bool> condition, string what, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
+    public static Task UntilAll(IReadOnlyList<RoomClient> clients, Func<bool> condition, string what, double wallSeconds = 20) =>
+        Eventually.Until(() =>
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"Gave up waiting for {what}");
+            if (condition()) return true;
             foreach (var client in clients) client.Host.Step();
-            await Task.Delay(3);
-        }
-    }
+            return false;
+        }, what, TimeSpan.FromSeconds(wallSeconds));
 
     /// <summary>The idle check of this client: a request with a known answer on its own socket, and frames until
     /// the answer is in (the game never sees it), then one frame more. Whatever it asked before has then been
