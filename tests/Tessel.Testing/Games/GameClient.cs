@@ -48,7 +48,11 @@ public sealed class GameClient : IDisposable
         var client = new GameClient(driver, profile, dataDir, owns);
         driver.Step(1.0 / 60);
         driver.Step(1.0 / 60);
-        client.Do(() => IdleProbe.Watch());
+        if (!client.Ask(() => IdleProbe.Watch()))
+        {
+            client.Dispose();
+            throw new InvalidOperationException($"{profile}: the client booted without a network to watch");
+        }
         return client;
     }
 

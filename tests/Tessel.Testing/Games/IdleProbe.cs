@@ -8,11 +8,12 @@ namespace Tessel.Testing.Games;
 /// watch is kept by the client's engine context, so every client of a party has its own.</summary>
 public static class IdleProbe
 {
-    /// <summary>Watches the client's socket from its next connection on.</summary>
-    public static void Watch()
+    /// <summary>Watches the client's socket from its next connection on; false when the client has no network.</summary>
+    public static bool Watch()
     {
-        if (PresentationServices.Clients is { } clients && PresentationServices.RemoteEvents is { } events)
-            EngineContext.Current.GetOrAddService(_ => IdleWatch.Install(clients, events));
+        if (PresentationServices.Clients is not { } clients || PresentationServices.RemoteEvents is not { } events) return false;
+        EngineContext.Current.GetOrAddService(_ => IdleWatch.Install(clients, events));
+        return true;
     }
 
     /// <summary>Sends the check's request; false when there is no open connection to send it on.</summary>

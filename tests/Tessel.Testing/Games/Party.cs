@@ -131,11 +131,16 @@ public sealed class Party : IAsyncDisposable
     /// </summary>
     public async Task IdleAsync(params GameClient[] clients)
     {
-        IReadOnlyList<GameClient> who = clients is { Length: > 0 } ? clients : _clients.Where(c => !c.IsDisposed).ToArray();
+        // Clients named must be connected (the check would prove nothing otherwise); of all, those that are.
+        var named = clients is { Length: > 0 };
+        IReadOnlyList<GameClient> who = named ? clients : _clients.Where(c => !c.IsDisposed).ToArray();
         for (var round = 0; round < 20; round++)
         {
             var sent = who.Sum(c => c.Sent);
-            foreach (var client in who) await client.IdleAsync();
+            foreach (var client in who)
+            {
+                if (!await client.IdleAsync() && named) throw new InvalidOperationException($"{client.Profile} has no connection to check");
+            }
             if (who.Sum(c => c.Sent) == sent) return;
         }
         throw new TimeoutException("the party never went quiet: its clients keep sending");

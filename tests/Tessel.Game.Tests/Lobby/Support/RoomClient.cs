@@ -147,7 +147,7 @@ internal sealed class RoomClient : IAsyncDisposable
     /// handled by the server, and whatever the server sent it before has been dispatched.</summary>
     public async Task IdleAsync()
     {
-        if (!Host.Do(_idle.Ask)) return;
+        Assert.True(Host.Do(_idle.Ask), "the idle check needs an open connection");
         await Until(() => _idle.Answered, "the idle check's answer");
         Host.Step();
     }
