@@ -4,17 +4,18 @@ using System.Text.Json;
 using Tessel.Server.Storage;
 using Tessel.Server.Tests.Infrastructure;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
 public sealed class HttpResourceTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
     private HttpClient _http = null!;
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync(o =>
+        _server = await LoopbackBackend.StartAsync(o =>
         {
             o.GameTag = "PartyTest";
             o.AdData = [new("CurrentVer", "57"), new("TestAds-Android", "0"), new("InterstitialInterval", "120")];

@@ -1,4 +1,5 @@
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -123,7 +124,7 @@ public sealed class OptionsTests
         try
         {
             int web = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-            var taken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
+            var taken = await Assert.ThrowsAsync<PortTakenException>(() => LoopbackBackend.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
             Assert.Equal((PortTakenException.WEB, web), (taken.Protocol, taken.Port));
             Assert.Contains($"TCP port {web} (the web and WebSocket address)", taken.Message, StringComparison.Ordinal);
         }

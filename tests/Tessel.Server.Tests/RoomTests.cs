@@ -4,21 +4,22 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
 public sealed class RoomTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await LoopbackBackend.StartAsync();
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
     public async Task Creating_makes_a_six_character_code_and_the_creator_actor_0_with_the_minigame_properties()
     {
-        await using WsClient host = await _server.ConnectAsync();
+        await using WireClient host = await _server.ConnectAsync();
         await host.SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = "  <b>Fun</b> room of friends  ", IsVisible = false, CountryCode = "AR", SystemLanguageIndex = 34 });
 
         var created = await host.ExpectAsync<OnCreatedRoomParams>(EventCode.CreateRoom);
@@ -32,7 +33,7 @@ public sealed class RoomTests : IAsyncLifetime
         var limits = await host.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
         Assert.Equal((3, tower.MinPlayers, tower.MaxPlayers), (limits.MinigameIndex, limits.MinPlayers, limits.MaxPlayers));
 
-        await using WsClient guest = await _server.ConnectAsync();
+        await using WireClient guest = await _server.ConnectAsync();
         OnJoinedRoomParams joined = await guest.JoinRoomAsync(created.RoomCode!.ToLowerInvariant());
         Assert.Equal(0, joined.JoinedRoom!.MasterClientId);
         Assert.Equal(host.Record.NickName, joined.JoinedRoom.Players![0].NickName);
@@ -41,13 +42,13 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task A_join_gets_the_whole_room_and_the_others_are_told()
     {
-        await using WsClient host = await _server.ConnectAsync();
+        await using WireClient host = await _server.ConnectAsync();
         string code = await host.CreateRoomAsync("Lobby");
-        await using WsClient second = await _server.ConnectAsync();
+        await using WireClient second = await _server.ConnectAsync();
         await second.JoinRoomAsync(code);
         await host.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
 
-        await using WsClient third = await _server.ConnectAsync();
+        await using WireClient third = await _server.ConnectAsync();
         OnJoinedRoomParams joined = await third.JoinRoomAsync(code);
 
         Assert.Equal(2, joined.PlayerActorNumber);
@@ -60,7 +61,7 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(-1, room.Players[1].CustomProperties!["AccessoryIndex"]);
         Assert.Equal(_server.Options.DefaultMinigame, room.RoomOptions!.CustomProperties["CurrentMinigame"]);
         Assert.Equal(_server.Options.Minigames[_server.Options.DefaultMinigame].MaxPlayers, room.RoomOptions.MaxPlayers);
-        foreach (WsClient other in new[] { host, second })
+        foreach (WireClient other in new[] { host, second })
         {
             Player announced = await other.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
             Assert.Equal((2, third.Record.NickName), (announced.ActorNumber, announced.NickName));
@@ -71,19 +72,19 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Leaving_answers_true_names_the_lowest_actor_as_master_and_numbers_are_never_reused()
     {
-        await using WsClient a = await _server.ConnectAsync();
+        await using WireClient a = await _server.ConnectAsync();
         string code = await a.CreateRoomAsync();
-        await using WsClient b = await _server.ConnectAsync();
+        await using WireClient b = await _server.ConnectAsync();
         await b.JoinRoomAsync(code);
         await a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
-        await using WsClient c = await _server.ConnectAsync();
+        await using WireClient c = await _server.ConnectAsync();
         await c.JoinRoomAsync(code);
         await a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
         await b.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
 
         await b.SendAsync(EventCode.LeaveRoom);
         Assert.True(await b.ExpectAsync<bool>(EventCode.LeaveRoom));
-        foreach (WsClient other in new[] { a, c })
+        foreach (WireClient other in new[] { a, c })
         {
             var left = await other.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
             Assert.Equal((1, 0), (left.PlayerActorNumber, left.NewMasterClientId));
@@ -102,12 +103,12 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task An_empty_room_is_removed()
     {
-        await using WsClient a = await _server.ConnectAsync();
+        await using WireClient a = await _server.ConnectAsync();
         string code = await a.CreateRoomAsync();
         await a.SendAsync(EventCode.LeaveRoom);
         await a.ExpectAsync<bool>(EventCode.LeaveRoom);
 
-        await using WsClient b = await _server.ConnectAsync();
+        await using WireClient b = await _server.ConnectAsync();
         await b.SendAsync(EventCode.JoinRoom, code);
         Assert.Equal(RoomRefusals.ROOM_NOT_FOUND, await b.ExpectAsync<string>(EventCode.JoinRoomFailed));
         Assert.Equal(0, _server.Server.Core.Rooms.Count);
@@ -116,24 +117,24 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Joins_are_refused_with_localization_keys()
     {
-        await using WsClient host = await _server.ConnectAsync();
+        await using WireClient host = await _server.ConnectAsync();
         string code = await host.CreateRoomAsync();
 
-        await using WsClient stranger = await _server.ConnectAsync();
+        await using WireClient stranger = await _server.ConnectAsync();
         foreach (string wrong in new[] { "ZZZZZZ", "ABC", code + "X", "" })
         {
             await stranger.SendAsync(EventCode.JoinRoom, wrong);
             Assert.Equal(RoomRefusals.ROOM_NOT_FOUND, await stranger.ExpectAsync<string>(EventCode.JoinRoomFailed));
         }
 
-        var members = new List<WsClient>();
+        var members = new List<WireClient>();
         try
         {
             for (int i = 1; i < _server.Options.RoomCapacity; i++)
             {
-                WsClient member = await _server.ConnectAsync();
+                WireClient member = await _server.ConnectAsync();
                 await member.JoinRoomAsync(code);
-                foreach (WsClient earlier in members.Prepend(host))
+                foreach (WireClient earlier in members.Prepend(host))
                 {
                     await earlier.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
                 }
@@ -151,7 +152,7 @@ public sealed class RoomTests : IAsyncLifetime
         }
         finally
         {
-            foreach (WsClient member in members)
+            foreach (WireClient member in members)
             {
                 await member.DisposeAsync();
             }
@@ -161,7 +162,7 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Leaving_outside_a_room_is_refused()
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using WireClient client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.LeaveRoom);
         Assert.Equal(RoomRefusals.NOT_IN_ROOM, await client.ExpectAsync<string>(EventCode.LeaveRoomFailed));
     }
@@ -169,16 +170,16 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Room_lists_hold_public_rooms_only_with_every_summary_field()
     {
-        await using WsClient a = await _server.ConnectAsync();
+        await using WireClient a = await _server.ConnectAsync();
         string shown = await a.CreateRoomAsync("Shown", visible: true, country: "ES", language: 34);
-        await using WsClient b = await _server.ConnectAsync();
+        await using WireClient b = await _server.ConnectAsync();
         await b.CreateRoomAsync("Hidden", visible: false);
-        await using WsClient c = await _server.ConnectAsync();
+        await using WireClient c = await _server.ConnectAsync();
         string second = await c.CreateRoomAsync("Second", visible: true, country: "weird code!", language: 999);
-        await using WsClient d = await _server.ConnectAsync();
+        await using WireClient d = await _server.ConnectAsync();
         await d.JoinRoomAsync(shown);
 
-        await using WsClient browser = await _server.ConnectAsync();
+        await using WireClient browser = await _server.ConnectAsync();
         await browser.SendAsync(EventCode.SendAllRooms);
         List<RoomSummary> all = await browser.ExpectAsync<List<RoomSummary>>(EventCode.SendAllRooms);
 
@@ -196,18 +197,18 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Pages_split_the_list_and_a_page_past_the_end_is_empty()
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.RoomsPageSize = 2);
-        var hosts = new List<WsClient>();
+        await using LoopbackBackend server = await LoopbackBackend.StartAsync(o => o.RoomsPageSize = 2);
+        var hosts = new List<WireClient>();
         try
         {
             for (int i = 0; i < 5; i++)
             {
-                WsClient host = await server.ConnectAsync();
+                WireClient host = await server.ConnectAsync();
                 hosts.Add(host);
                 await host.CreateRoomAsync("R" + i);
             }
 
-            await using WsClient browser = await server.ConnectAsync();
+            await using WireClient browser = await server.ConnectAsync();
             var names = new List<string>();
             for (int p = 0; p < 4; p++)
             {
@@ -221,7 +222,7 @@ public sealed class RoomTests : IAsyncLifetime
         }
         finally
         {
-            foreach (WsClient host in hosts)
+            foreach (WireClient host in hosts)
             {
                 await host.DisposeAsync();
             }
@@ -231,18 +232,18 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task The_full_list_holds_every_room_even_past_one_receive_buffer()
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.RoomCapacity = 4);
-        var hosts = new List<WsClient>();
+        await using LoopbackBackend server = await LoopbackBackend.StartAsync(o => o.RoomCapacity = 4);
+        var hosts = new List<WireClient>();
         try
         {
             for (int i = 0; i < 220; i++)
             {
-                WsClient host = await server.ConnectAsync();
+                WireClient host = await server.ConnectAsync();
                 hosts.Add(host);
                 await host.CreateRoomAsync("Room number" + (i % 10), country: "NOT_SET");
             }
 
-            await using WsClient browser = await server.ConnectAsync();
+            await using WireClient browser = await server.ConnectAsync();
             await browser.SendAsync(EventCode.SendAllRooms);
             byte[] payload = await browser.ExpectAsync(EventCode.SendAllRooms);
             Assert.InRange(payload.Length + 1, 6145, MessageLimits.MAX_SERVER_MESSAGE);
@@ -252,7 +253,7 @@ public sealed class RoomTests : IAsyncLifetime
         }
         finally
         {
-            foreach (WsClient host in hosts)
+            foreach (WireClient host in hosts)
             {
                 await host.DisposeAsync();
             }

@@ -5,6 +5,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -12,9 +13,9 @@ namespace Tessel.Server.Tests;
 /// the relay must answer, received first.</summary>
 public sealed class VoiceTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
-    private WsClient _a = null!;
-    private WsClient _b = null!;
+    private LoopbackBackend _server = null!;
+    private WireClient _a = null!;
+    private WireClient _b = null!;
     private string _code = "";
     private UdpClient _ua = null!;
     private UdpClient _ub = null!;
@@ -23,7 +24,7 @@ public sealed class VoiceTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await LoopbackBackend.StartAsync();
         _a = await _server.ConnectAsync();
         _code = await _a.CreateRoomAsync();
         _b = await _server.ConnectAsync();

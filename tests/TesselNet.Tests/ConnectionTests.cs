@@ -4,6 +4,8 @@ using System.Text;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -373,7 +375,7 @@ public class ConnectionTests
         // first loop has read it, but its handling waits behind the connect on the main thread.
         Task connecting = net.Pump.Run(() =>
         {
-            Assert.True(SpinWait.SpinUntil(() => firstSocket.State == WebSocketState.Closed, TestTime.Limit));
+            Assert.True(SpinWait.SpinUntil(() => firstSocket.State == WebSocketState.Closed, Eventually.Limit));
             return net.Client.AsyncConnect(net.Peer.Address);
         });
         await first.AnswerCloseAsync();
@@ -387,14 +389,8 @@ public class ConnectionTests
         Assert.Equal(WebSocketState.Open, second.Socket.State);
     }
 
-    private static async Task WaitUntil(NetFixture net, Func<bool> condition)
-    {
-        using var limit = new CancellationTokenSource(TestTime.Limit);
-        while (!await net.OnMain(condition))
-        {
-            await Task.Delay(10, limit.Token);
-        }
-    }
+    private static Task WaitUntil(NetFixture net, Func<bool> condition) =>
+        Eventually.Until(() => net.OnMain(condition), "the condition, read on the main thread");
 
     /// <summary>A socket whose close frame cannot be sent.</summary>
     private sealed class CloseFailingSocket(WebSocket inner) : WebSocket

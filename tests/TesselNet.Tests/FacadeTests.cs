@@ -1,5 +1,8 @@
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
+using Tessel.Testing.Net;
 
 namespace TesselNet.Tests;
 

@@ -3,6 +3,8 @@ using TesselNet.Models;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 

@@ -2,6 +2,8 @@ using System.Net.WebSockets;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -91,11 +93,7 @@ public class SendTests
         }
 
         await net.Drain();
-        using var limit = new CancellationTokenSource(TestTime.Limit);
-        while (Volatile.Read(ref fired) < count)
-        {
-            await Task.Delay(5, limit.Token);
-        }
+        await Eventually.Until(() => Volatile.Read(ref fired) == count, () => $"every send reported ({Volatile.Read(ref fired)} of {count})");
     }
 
     [Fact]

@@ -3,16 +3,17 @@ using TesselNet;
 using TesselNet.Models;
 using TesselNet.Services;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.EndToEnd;
 
 /// <summary>The real server driven through the real TesselNet client services.</summary>
 public sealed class ClientServerTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
     private readonly List<NetPlayer> _players = [];
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await LoopbackBackend.StartAsync();
 
     public async ValueTask DisposeAsync()
     {

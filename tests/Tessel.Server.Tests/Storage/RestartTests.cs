@@ -2,6 +2,7 @@ using Tessel.Protocol.Catalog;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Storage;
 
@@ -20,9 +21,9 @@ public sealed class RestartTests
         CatalogItem crown = ShopCatalog.Find(CatalogItemKind.Accessory, 2)!;
         CoinOffer exchange = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
 
-        await using (TestServer first = await TestServer.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; }, target.DataDir, target.Db))
+        await using (LoopbackBackend first = await LoopbackBackend.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; o.Db = target.Db; }, target.DataDir))
         {
-            await using WsClient owner = await first.ConnectAsync(ownerId);
+            await using WireClient owner = await first.ConnectAsync(ownerId);
             await owner.SendAsync(EventCode.SetDBPlayer, new AccountBaseParams { NickName = "Survivor", Email = "", Password = "survive1" });
             Assert.Equal("REGISTER_SUCCESS", await owner.ExpectAsync<string>(EventCode.GetDBPlayer));
             await owner.SendAsync(EventCode.BuySkin, new BuyEquipmentParams { EquipmentId = frog.Id, Price = frog.Price });
@@ -31,11 +32,11 @@ public sealed class RestartTests
             await owner.SendAsync(EventCode.EquipAccessory, crown.Id);
             await owner.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = exchange.InGameCost, CoinsQuantity = exchange.OutputCoins });
             await owner.SendAsync(EventCode.CoinReward, first.Options.TopUpCoins);
-            await owner.ProbeAsync();
+            await owner.IdleAsync();
         }
 
-        await using TestServer second = await TestServer.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; }, target.DataDir, target.Db);
-        await using (WsClient back = await second.ConnectAsync(ownerId))
+        await using LoopbackBackend second = await LoopbackBackend.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; o.Db = target.Db; }, target.DataDir);
+        await using (WireClient back = await second.ConnectAsync(ownerId))
         {
             SetDBPlayerParams r = back.Record;
             Assert.Equal(("Survivor", false, frog.Id, crown.Id), (r.NickName, r.isGuest, r.SkinIndex, r.CurrentAccessoryId));
@@ -46,11 +47,11 @@ public sealed class RestartTests
 
             // The top-up interval is stored too: a second claim right after the restart is refused.
             await back.SendAsync(EventCode.CoinReward, second.Options.TopUpCoins);
-            await back.ProbeAsync();
+            await back.IdleAsync();
             Assert.Equal(r.Coins, (await second.Store.FindByConnIdAsync(ownerId))!.Coins);
         }
 
-        await using WsClient other = await second.ConnectAsync(guestId);
+        await using WireClient other = await second.ConnectAsync(guestId);
         await other.SendAsync(EventCode.GetDBPlayer, new AccountBaseParams { NickName = "survivor", Email = "", Password = "survive1" });
         Assert.Equal("LOGIN_SUCCESS," + ownerId, await other.ExpectAsync<string>(EventCode.GetDBPlayer));
     }

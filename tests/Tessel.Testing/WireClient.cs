@@ -6,18 +6,19 @@ using TesselNet;
 using TesselNet.Models;
 using Xunit;
 
-namespace Tessel.Server.Tests.Infrastructure;
+namespace Tessel.Testing;
 
-/// <summary>A raw WebSocket client that writes and reads the bytes of events itself.</summary>
-public sealed class WsClient : IAsyncDisposable
+/// <summary>A raw WebSocket client of a <see cref="LoopbackBackend"/> that writes and reads the bytes of events itself:
+/// a player stripped to the wire, for tests of the server and for players who only need to make rooms.</summary>
+public sealed class WireClient : IAsyncDisposable
 {
-    /// <summary>Page number of the probe request; no test asks for this page otherwise.</summary>
-    public const int PROBE_PAGE = 987_654;
+    /// <summary>The page the idle check asks for (see <see cref="Net.IdleWatch"/>).</summary>
+    public const int PROBE_PAGE = Net.IdleWatch.PROBE_PAGE;
 
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = Eventually.Limit;
     private readonly ClientWebSocket _socket;
 
-    private WsClient(ClientWebSocket socket, string connId)
+    private WireClient(ClientWebSocket socket, string connId)
     {
         _socket = socket;
         ConnId = connId;
@@ -32,13 +33,13 @@ public sealed class WsClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    public static async Task<WsClient> ConnectAsync(TestServer server, string? connId = null)
+    public static async Task<WireClient> ConnectAsync(LoopbackBackend server, string? connId = null)
     {
         connId ??= Guid.NewGuid().ToString();
-        ClientWebSocket socket = NewSocket(connId, ConnectionAuth.Sign(TestServer.AppKey, connId));
+        ClientWebSocket socket = NewSocket(connId, ConnectionAuth.Sign(LoopbackBackend.APP_KEY, connId));
         using var timeout = new CancellationTokenSource(Wait);
         await socket.ConnectAsync(server.WebSocketUri, timeout.Token);
-        var client = new WsClient(socket, connId);
+        var client = new WireClient(socket, connId);
         client.Record = await client.ExpectAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
         return client;
     }
@@ -115,9 +116,10 @@ public sealed class WsClient : IAsyncDisposable
         return payload;
     }
 
-    /// <summary>Asks for a page nobody else asks for and checks that its answer is the next message: whatever the
-    /// server had queued for this client before has then been seen, so "nothing else came" is proven.</summary>
-    public async Task ProbeAsync()
+    /// <summary>The idle check: asks for a page nobody else asks for and checks that its answer is the next message.
+    /// The server handles one connection's messages in order and sends in order, so whatever this client asked before
+    /// has been handled and whatever the server had queued for it has been seen: "nothing else came" is proven.</summary>
+    public async Task IdleAsync()
     {
         await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
         var page = await ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
