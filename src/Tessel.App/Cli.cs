@@ -232,8 +232,10 @@ public static class Cli
         option.Validators.Add(result =>
         {
             foreach (var token in result.Tokens)
+            {
                 if (token.Value.IndexOf('=', StringComparison.Ordinal) <= 0)
                     result.AddError($"--set needs NAME=VALUE, not '{token.Value}'.");
+            }
         });
         return option;
     }
@@ -269,15 +271,19 @@ public static class Cli
     private static void CheckWholeNumber(OptionResult result, int min, int max)
     {
         foreach (var token in result.Tokens)
+        {
             if (!int.TryParse(token.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                 result.AddError($"{result.Option.Name} takes a whole number from {min} to {max}, not '{token.Value}'.");
+        }
     }
 
     private static void CheckOneOf(OptionResult result, params string[] allowed)
     {
         foreach (var token in result.Tokens)
+        {
             if (!allowed.Contains(token.Value, StringComparer.OrdinalIgnoreCase))
                 result.AddError($"{result.Option.Name} takes {string.Join(" or ", allowed)}, not '{token.Value}'.");
+        }
     }
 
     // ---- usage errors ---------------------------------------------------------------------------------------

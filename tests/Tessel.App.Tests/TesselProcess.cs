@@ -56,7 +56,9 @@ public sealed partial class TesselProcess : IDisposable
         {
             if (key.StartsWith("TESSEL_", StringComparison.OrdinalIgnoreCase) || key is "DISPLAY" or "WAYLAND_DISPLAY" or "SDL_VIDEODRIVER"
                 || key.StartsWith("ALSOFT", StringComparison.Ordinal) || key is "XDG_RUNTIME_DIR")
+            {
                 start.Environment.Remove(key);
+            }
         }
         start.Environment["XDG_DATA_HOME"] = data.Data;
         start.Environment["XDG_CONFIG_HOME"] = data.Config;

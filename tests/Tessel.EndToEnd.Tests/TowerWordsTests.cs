@@ -144,7 +144,7 @@ public class TowerWordsTests
             Assert.Equal([42, 50, 50], new[] { player.Ask(() => TowerWordsProbe.BlockCount(0)), player.Ask(() => TowerWordsProbe.BlockCount(1)), player.Ask(() => TowerWordsProbe.BlockCount(2)) });
         }
 
-        int loser = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED);
+        var loser = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED);
         await ExpectEndAsync(party, players, [Win(a, a, true), Win(b, a, false), Win(c, a, false)],
             [loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS, loser, loser]);
     }
@@ -205,7 +205,7 @@ public class TowerWordsTests
             Assert.True(player.Ask(() => TowerWordsProbe.AllPlayerDead()));
         }
 
-        int each = TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED;
+        var each = TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED;
         await ExpectEndAsync(party, players, [.. players.Select(p => p.Localized("_NOPLAYERSALIVE"))], [each, each, each]);
     }
 

@@ -123,7 +123,7 @@ public class DeclaredTreeTests
     [Fact]
     public void With_and_WithChildren_adjust_a_made_node_and_keep_its_type()
     {
-        Label label = new Label("x", "Label").With(l => l.text = "y").Stretch(4);
+        var label = new Label("x", "Label").With(l => l.text = "y").Stretch(4);
         var row = new UINode("Row").WithChildren(label, new UINode("Icon"));
 
         Assert.Equal("y", label.text);

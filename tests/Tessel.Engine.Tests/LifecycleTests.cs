@@ -87,10 +87,12 @@ public class LifecycleTests
     {
         var (host, root) = NewGame();
         var log = new List<string>();
-        var spawner = new Probe("S", log);
-        spawner.OnUpdateDo = s =>
+        var spawner = new Probe("S", log)
         {
-            if (Time.frameCount == 2) s.Add(new Probe("New", log));
+            OnUpdateDo = s =>
+            {
+                if (Time.frameCount == 2) s.Add(new Probe("New", log));
+            }
         };
         host.Do(() => root.Add(spawner));
         host.Step();

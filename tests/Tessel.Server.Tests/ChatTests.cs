@@ -18,7 +18,7 @@ public sealed class ChatTests : IAsyncLifetime
     {
         _server = await LoopbackBackend.StartAsync();
         _a = await _server.ConnectAsync();
-        string code = await _a.CreateRoomAsync();
+        var code = await _a.CreateRoomAsync();
         _b = await _server.ConnectAsync();
         await _b.JoinRoomAsync(code);
         await _a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
@@ -44,7 +44,7 @@ public sealed class ChatTests : IAsyncLifetime
     {
         await SayAsync(_b, "¿Hola, qué tal?", claimedActor: 0);
 
-        foreach (WireClient other in new[] { _a, _c })
+        foreach (var other in new[] { _a, _c })
         {
             var line = await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage);
             Assert.Equal((1, "¿Hola, qué tal?"), (line.playerActorNumber, line.message));
@@ -88,7 +88,7 @@ public sealed class ChatTests : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromSeconds(0.1));
         await SayAsync(_a, "second");
 
-        foreach (WireClient other in new[] { _b, _c })
+        foreach (var other in new[] { _b, _c })
         {
             Assert.Equal("first", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
             Assert.Equal("second", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
@@ -102,7 +102,7 @@ public sealed class ChatTests : IAsyncLifetime
     [Fact]
     public async Task A_line_from_outside_the_room_goes_nowhere()
     {
-        await using WireClient outsider = await _server.ConnectAsync();
+        await using var outsider = await _server.ConnectAsync();
         await SayAsync(outsider, "anyone?");
         await outsider.IdleAsync();
         await _a.IdleAsync();

@@ -21,8 +21,8 @@ public sealed class ConnectionTests : IAsyncLifetime
 
     public static TheoryData<string, string?, string?> BadUpgrades()
     {
-        string id = Guid.NewGuid().ToString();
-        string other = Guid.NewGuid().ToString();
+        var id = Guid.NewGuid().ToString();
+        var other = Guid.NewGuid().ToString();
         return new TheoryData<string, string?, string?>
         {
             { "no headers", null, null },
@@ -42,7 +42,7 @@ public sealed class ConnectionTests : IAsyncLifetime
     [MemberData(nameof(BadUpgrades))]
     public async Task An_upgrade_without_a_valid_id_and_HMAC_gets_401_and_no_socket(string why, string? connId, string? hmac)
     {
-        using ClientWebSocket socket = WireClient.NewSocket(connId, hmac);
+        using var socket = WireClient.NewSocket(connId, hmac);
         await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(_server.WebSocketUri, TestContext.Current.CancellationToken));
         Assert.True(socket.HttpStatusCode == HttpStatusCode.Unauthorized, why);
         Assert.Equal(0, _server.Server.Core.ConnectionCount);
@@ -51,8 +51,8 @@ public sealed class ConnectionTests : IAsyncLifetime
     [Fact]
     public async Task An_unseen_id_becomes_a_guest_and_receives_its_record_first()
     {
-        await using WireClient client = await _server.ConnectAsync();
-        SetDBPlayerParams record = client.Record;
+        await using var client = await _server.ConnectAsync();
+        var record = client.Record;
 
         Assert.True(record.isGuest);
         Assert.True(AccountRules.IsValidUserName(record.NickName), record.NickName);
@@ -68,31 +68,31 @@ public sealed class ConnectionTests : IAsyncLifetime
     [Fact]
     public async Task The_same_id_is_the_same_player_and_an_upper_case_id_is_the_same_id()
     {
-        string id = Guid.NewGuid().ToString();
+        var id = Guid.NewGuid().ToString();
         string name;
-        await using (WireClient first = await _server.ConnectAsync(id))
+        await using (var first = await _server.ConnectAsync(id))
         {
             name = first.Record.NickName!;
         }
 
-        await using WireClient again = await _server.ConnectAsync(id.ToUpperInvariant());
+        await using var again = await _server.ConnectAsync(id.ToUpperInvariant());
         Assert.Equal(name, again.Record.NickName);
     }
 
     [Fact]
     public async Task A_second_connection_with_the_same_id_replaces_the_first()
     {
-        string id = Guid.NewGuid().ToString();
-        await using WireClient host = await _server.ConnectAsync();
-        string code = await host.CreateRoomAsync();
-        await using WireClient first = await _server.ConnectAsync(id);
+        var id = Guid.NewGuid().ToString();
+        await using var host = await _server.ConnectAsync();
+        var code = await host.CreateRoomAsync();
+        await using var first = await _server.ConnectAsync(id);
         await first.JoinRoomAsync(code);
         await host.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
 
         // The newer connection gets its record only once the older one has closed and left its room.
-        Task<WireClient> connecting = _server.ConnectAsync(id);
+        var connecting = _server.ConnectAsync(id);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await first.ExpectCloseAsync());
-        await using WireClient second = await connecting;
+        await using var second = await connecting;
         var left = await host.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
         Assert.Equal(1, left.PlayerActorNumber);
         await second.IdleAsync();
@@ -120,9 +120,9 @@ public sealed class ConnectionTests : IAsyncLifetime
     [MemberData(nameof(Violations))]
     public async Task A_bad_message_closes_only_its_own_connection_with_policy_violation(string why, byte[] message, WebSocketMessageType type)
     {
-        await using WireClient bystander = await _server.ConnectAsync();
-        string code = await bystander.CreateRoomAsync();
-        await using WireClient offender = await _server.ConnectAsync();
+        await using var bystander = await _server.ConnectAsync();
+        var code = await bystander.CreateRoomAsync();
+        await using var offender = await _server.ConnectAsync();
         await offender.JoinRoomAsync(code);
         await bystander.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
 
@@ -139,8 +139,8 @@ public sealed class ConnectionTests : IAsyncLifetime
     [Fact]
     public async Task A_message_of_exactly_6144_bytes_is_read()
     {
-        await using WireClient client = await _server.ConnectAsync();
-        byte[] message = WireClient.Message(EventCode.JoinRoom, new string('A', 6144 - 4));
+        await using var client = await _server.ConnectAsync();
+        var message = WireClient.Message(EventCode.JoinRoom, new string('A', 6144 - 4));
         Assert.Equal(6144, message.Length);
 
         await client.SendRawAsync(message);
@@ -151,12 +151,12 @@ public sealed class ConnectionTests : IAsyncLifetime
     [Fact]
     public async Task Stopping_the_server_closes_every_socket_with_1000()
     {
-        await using LoopbackBackend server = await LoopbackBackend.StartAsync();
-        await using WireClient a = await server.ConnectAsync();
-        await using WireClient b = await server.ConnectAsync();
+        await using var server = await LoopbackBackend.StartAsync();
+        await using var a = await server.ConnectAsync();
+        await using var b = await server.ConnectAsync();
         await a.CreateRoomAsync();
 
-        Task stop = server.Server.StopAsync();
+        var stop = server.Server.StopAsync();
 
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await a.ExpectCloseAsync());
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await b.ExpectCloseAsync());
@@ -171,7 +171,7 @@ public sealed class ConnectionTests : IAsyncLifetime
         Assert.Equal((PortTakenException.VOICE, _server.Server.VoicePort), (taken.Protocol, taken.Port));
         Assert.Contains($"UDP port {_server.Server.VoicePort} (the voice relay)", taken.Message, StringComparison.Ordinal);
 
-        await using WireClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.IdleAsync();
     }
 }

@@ -52,15 +52,15 @@ public sealed class GameRoomTests : IAsyncLifetime
         await NothingElseAsync();
 
         await Master.SendAsync(EventCode.SetMinigame, 2);
-        MinigameRule rule = _server.Options.Minigames[2];
-        foreach (WireClient client in All)
+        var rule = _server.Options.Minigames[2];
+        foreach (var client in All)
         {
             var chosen = await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
             Assert.Equal((2, rule.MinPlayers, rule.MaxPlayers), (chosen.MinigameIndex, chosen.MinPlayers, chosen.MaxPlayers));
         }
 
-        await using WireClient late = await _server.ConnectAsync();
-        OnJoinedRoomParams joined = await late.JoinRoomAsync(Code);
+        await using var late = await _server.ConnectAsync();
+        var joined = await late.JoinRoomAsync(Code);
         Assert.Equal(2, joined.JoinedRoom!.RoomOptions!.CustomProperties["CurrentMinigame"]);
         Assert.Equal(rule.MinPlayers, joined.JoinedRoom.RoomOptions.CustomProperties["MinPlayers"]);
         Assert.Equal(rule.MaxPlayers, joined.JoinedRoom.RoomOptions.MaxPlayers);
@@ -95,7 +95,7 @@ public sealed class GameRoomTests : IAsyncLifetime
 
         await ChooseAsync(1);
         await Master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
             await client.ExpectAsync(EventCode.TelepathyTurn);
@@ -123,7 +123,7 @@ public sealed class GameRoomTests : IAsyncLifetime
         await Master.SendAsync(EventCode.BanPlayer, 1);
 
         Assert.False(await B.ExpectAsync<bool>(EventCode.LeaveRoom));
-        foreach (WireClient other in new[] { Master, C })
+        foreach (var other in new[] { Master, C })
         {
             var left = await other.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
             Assert.Equal((1, 0), (left.PlayerActorNumber, left.NewMasterClientId));
@@ -134,7 +134,7 @@ public sealed class GameRoomTests : IAsyncLifetime
 
         // The ban belongs to the player, not to the connection.
         await B.CloseAsync();
-        await using WireClient sameAgain = await _server.ConnectAsync(B.ConnId);
+        await using var sameAgain = await _server.ConnectAsync(B.ConnId);
         await sameAgain.SendAsync(EventCode.JoinRoom, Code);
         Assert.Equal(RoomRefusals.BANNED, await sameAgain.ExpectAsync<string>(EventCode.JoinRoomFailed));
     }
@@ -142,7 +142,7 @@ public sealed class GameRoomTests : IAsyncLifetime
     [Fact]
     public async Task Game_room_requests_outside_a_room_change_nothing()
     {
-        await using WireClient loner = await _server.ConnectAsync();
+        await using var loner = await _server.ConnectAsync();
         await loner.SendAsync(EventCode.ToggleReadyGameRoom);
         await loner.SendAsync(EventCode.SetMinigame, 1);
         await loner.SendAsync(EventCode.PlayGameRoom);

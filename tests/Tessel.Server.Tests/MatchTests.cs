@@ -28,7 +28,7 @@ public sealed class MatchTests : IAsyncLifetime
     private async Task PickAsync(WireClient who, int actor, int pick)
     {
         await who.SendAsync(EventCode.TelepathySelect, pick);
-        foreach (WireClient client in _room.All)
+        foreach (var client in _room.All)
         {
             Assert.Equal(actor, await client.ExpectAsync<int>(EventCode.TelepathySelect));
         }
@@ -45,7 +45,7 @@ public sealed class MatchTests : IAsyncLifetime
     public async Task Arrival_sets_IsInScene_once_and_the_minigame_hears_it()
     {
         await B.SendAsync(EventCode.ClientSceneArrive);
-        foreach (WireClient client in _room.All)
+        foreach (var client in _room.All)
         {
             await ExpectInSceneAsync(client, 1, true);
         }
@@ -58,10 +58,10 @@ public sealed class MatchTests : IAsyncLifetime
     [Fact]
     public async Task The_end_stores_each_reward_then_tells_each_player_and_returns_the_room_to_its_lobby()
     {
-        foreach ((WireClient client, int actor) in new[] { (Master, 0), (B, 1), (C, 2) })
+        foreach ((var client, var actor) in new[] { (Master, 0), (B, 1), (C, 2) })
         {
             await client.SendAsync(EventCode.ClientSceneArrive);
-            foreach (WireClient everyone in _room.All)
+            foreach (var everyone in _room.All)
             {
                 await ExpectInSceneAsync(everyone, actor, true);
             }
@@ -70,13 +70,13 @@ public sealed class MatchTests : IAsyncLifetime
         await PickAsync(Master, 0, 3);
         await PickAsync(B, 1, 5);
         await C.SendAsync(EventCode.TelepathySelect, 7);
-        foreach ((WireClient client, int coins) in new[] { (Master, 30), (B, 50), (C, 70) })
+        foreach ((var client, var coins) in new[] { (Master, 30), (B, 50), (C, 70) })
         {
             Assert.Equal(2, await client.ExpectAsync<int>(EventCode.TelepathySelect));
             Assert.Equal(coins, await client.ExpectAsync<int>(EventCode.CoinReward));
             Assert.Equal(coins + _room.Server.Options.StartingCoins,
                 (await _room.Server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
-            for (int actor = 0; actor < 3; actor++)
+            for (var actor = 0; actor < 3; actor++)
             {
                 await ExpectInSceneAsync(client, actor, false);
             }
@@ -84,7 +84,7 @@ public sealed class MatchTests : IAsyncLifetime
 
         Assert.False(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
         await _room.ToggleAsync(B, 1, true);
-        await using WireClient late = await _room.Server.ConnectAsync();
+        await using var late = await _room.Server.ConnectAsync();
         await late.JoinRoomAsync(_room.Code);
     }
 
@@ -106,7 +106,7 @@ public sealed class MatchTests : IAsyncLifetime
     [Fact]
     public async Task Joins_are_refused_while_the_match_runs()
     {
-        await using WireClient late = await _room.Server.ConnectAsync();
+        await using var late = await _room.Server.ConnectAsync();
         await late.SendAsync(EventCode.JoinRoom, _room.Code);
         Assert.Equal(RoomRefusals.MATCH_RUNNING, await late.ExpectAsync<string>(EventCode.JoinRoomFailed));
     }
@@ -126,7 +126,7 @@ public sealed class MatchTests : IAsyncLifetime
 
         await B.CloseAsync();
         Assert.Equal(1, (await Master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
-        int stored = _room.Server.Options.StartingCoins;
+        var stored = _room.Server.Options.StartingCoins;
         if (decided)
         {
             // The minigame hears the departure, and its own end pays the whole reward.
@@ -155,17 +155,17 @@ public sealed class MatchTests : IAsyncLifetime
     {
         await using var room = await RoomOfThree.StartAsync(o => o.StartingCoins = int.MaxValue - 40);
         await room.StartPickGameAsync();
-        foreach ((WireClient client, int actor, int pick) in new[] { (room.Master, 0, 3), (room.B, 1, 5), (room.C, 2, 7) })
+        foreach ((var client, var actor, var pick) in new[] { (room.Master, 0, 3), (room.B, 1, 5), (room.C, 2, 7) })
         {
             await client.SendAsync(EventCode.TelepathySelect, pick);
-            foreach (WireClient everyone in room.All)
+            foreach (var everyone in room.All)
             {
                 Assert.Equal(actor, await everyone.ExpectAsync<int>(EventCode.TelepathySelect));
             }
         }
 
         // 30 coins fit the balance; 50 and 70 do not, and nothing of them is added.
-        foreach ((WireClient client, int coins) in new[] { (room.Master, 30), (room.B, 0), (room.C, 0) })
+        foreach ((var client, var coins) in new[] { (room.Master, 30), (room.B, 0), (room.C, 0) })
         {
             Assert.Equal(coins, await client.ExpectAsync<int>(EventCode.CoinReward));
             Assert.Equal(int.MaxValue - 40 + coins, (await room.Server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
@@ -176,7 +176,7 @@ public sealed class MatchTests : IAsyncLifetime
     public async Task A_failing_minigame_ends_only_its_match()
     {
         await B.SendAsync(EventCode.ClientSceneArrive);
-        foreach (WireClient client in _room.All)
+        foreach (var client in _room.All)
         {
             await ExpectInSceneAsync(client, 1, true);
         }
@@ -184,7 +184,7 @@ public sealed class MatchTests : IAsyncLifetime
         await Master.SendAsync(EventCode.TelepathySelect, 13);
 
         // Nobody is left waiting for an end: each is paid what taking part earned (nothing was picked).
-        foreach (WireClient client in _room.All)
+        foreach (var client in _room.All)
         {
             Assert.Equal(0, await client.ExpectAsync<int>(EventCode.CoinReward));
             await ExpectInSceneAsync(client, 1, false);

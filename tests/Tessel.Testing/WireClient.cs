@@ -36,7 +36,7 @@ public sealed class WireClient : IAsyncDisposable
     public static async Task<WireClient> ConnectAsync(LoopbackBackend server, string? connId = null)
     {
         connId ??= Guid.NewGuid().ToString();
-        ClientWebSocket socket = NewSocket(connId, ConnectionAuth.Sign(LoopbackBackend.APP_KEY, connId));
+        var socket = NewSocket(connId, ConnectionAuth.Sign(LoopbackBackend.APP_KEY, connId));
         using var timeout = new CancellationTokenSource(Wait);
         await socket.ConnectAsync(server.WebSocketUri, timeout.Token);
         var client = new WireClient(socket, connId);
@@ -83,8 +83,8 @@ public sealed class WireClient : IAsyncDisposable
     /// <summary>The next message; fails on a close or after the wait.</summary>
     public async Task<(EventCode Code, byte[] Payload)> NextAsync()
     {
-        byte[] buffer = new byte[70_000];
-        int length = 0;
+        var buffer = new byte[70_000];
+        var length = 0;
         using var timeout = new CancellationTokenSource(Wait);
         WebSocketReceiveResult result;
         do
@@ -104,14 +104,14 @@ public sealed class WireClient : IAsyncDisposable
 
     public async Task<T> ExpectAsync<T>(EventCode code)
     {
-        (EventCode got, byte[] payload) = await NextAsync();
+        (var got, var payload) = await NextAsync();
         Assert.Equal(code, got);
         return MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
     }
 
     public async Task<byte[]> ExpectAsync(EventCode code)
     {
-        (EventCode got, byte[] payload) = await NextAsync();
+        (var got, var payload) = await NextAsync();
         Assert.Equal(code, got);
         return payload;
     }
@@ -129,11 +129,11 @@ public sealed class WireClient : IAsyncDisposable
     /// <summary>Reads until the server's close frame and answers it; returns its status.</summary>
     public async Task<WebSocketCloseStatus?> ExpectCloseAsync()
     {
-        byte[] buffer = new byte[70_000];
+        var buffer = new byte[70_000];
         using var timeout = new CancellationTokenSource(Wait);
         while (true)
         {
-            WebSocketReceiveResult result = await _socket.ReceiveAsync(buffer, timeout.Token);
+            var result = await _socket.ReceiveAsync(buffer, timeout.Token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 if (_socket.State == WebSocketState.CloseReceived)

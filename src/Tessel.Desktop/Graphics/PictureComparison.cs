@@ -28,8 +28,11 @@ public static class PictureComparison
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         if (a.Width != b.Width || a.Height != b.Height)
+        {
             return new PictureDifference(a.Width, a.Height, b.Width, b.Height, (long)System.Math.Max(a.Width * a.Height, b.Width * b.Height),
                 0, 0, System.Math.Max(a.Width, b.Width) - 1, System.Math.Max(a.Height, b.Height) - 1);
+        }
+
         long count = 0;
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         var pa = a.Data;

@@ -56,7 +56,7 @@ public static class MenuRehearsal
         private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
         private readonly List<Guest> _guests = [];
 
-        protected override void Start() => StartRoutine(IPlay());
+        protected override void Start() => StartRoutine(PlayRoutine());
 
         protected override void OnDestroy()
         {
@@ -99,7 +99,7 @@ public static class MenuRehearsal
             yield return null;
         }
 
-        private IEnumerator IPlay()
+        private IEnumerator PlayRoutine()
         {
             ConnectionManager? connection = null;
             yield return Wait.Until(() => (connection = Scene?.FindFirst<ConnectionManager>()) is { ConnectButton.ActiveInHierarchy: true });

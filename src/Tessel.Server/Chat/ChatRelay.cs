@@ -31,20 +31,20 @@ public sealed partial class ChatRelay
 
     internal async Task RelayAsync(ClientConnection connection, PlayerTCParams message)
     {
-        DateTimeOffset now = _time.GetUtcNow();
+        var now = _time.GetUtcNow();
         if (now - connection.LastChatAt < _interval)
         {
             _log.LogInformation("Chat line from player {PlayerId} dropped: faster than one per {Interval}", connection.Player.PlayerId, _interval);
             return;
         }
 
-        string text = Clean(message.message, _maxLength);
+        var text = Clean(message.message, _maxLength);
         if (text.Length == 0)
         {
             return;
         }
 
-        bool inRoom = await _rooms.WithMemberAsync(connection, member =>
+        var inRoom = await _rooms.WithMemberAsync(connection, member =>
         {
             connection.LastChatAt = now;
             member.Room.BroadcastExcept(member.ActorNumber, Wire.Build(EventCode.TextMessage, new PlayerTCParams
@@ -63,7 +63,7 @@ public sealed partial class ChatRelay
     /// control characters removed and the ends trimmed.</summary>
     public static string Clean(string? text, int maxLength)
     {
-        string s = text ?? "";
+        var s = text ?? "";
         if (s.Length > maxLength)
         {
             s = s[..maxLength];
@@ -75,9 +75,9 @@ public sealed partial class ChatRelay
 
         s = Tag().Replace(s, "");
         var clean = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
+        for (var i = 0; i < s.Length; i++)
         {
-            char c = s[i];
+            var c = s[i];
             if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
                 clean.Append(c).Append(s[++i]);

@@ -61,7 +61,7 @@ public sealed class NetPlayer : IAsyncDisposable
     /// <summary>Connects and returns the player record the server sends first.</summary>
     public async Task<SetDBPlayerParams> ConnectAsync()
     {
-        Task<SetDBPlayerParams> record = await NextEventAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
+        var record = await NextEventAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
         await OnMainAsync(() => Client.AsyncConnect(Client.ServerAddress));
         return await record;
     }

@@ -27,7 +27,7 @@ public sealed class RoomOfThree : IAsyncDisposable
     public static async Task<RoomOfThree> StartAsync(Action<ServerOptions>? configure = null)
     {
         RoomOfThree? room = null;
-        LoopbackBackend server = await LoopbackBackend.StartAsync(o =>
+        var server = await LoopbackBackend.StartAsync(o =>
         {
             // Only the test's own minigame has a server here, so starts of the others are refused.
             o.MinigameServers.Clear();
@@ -39,8 +39,10 @@ public sealed class RoomOfThree : IAsyncDisposable
             };
             configure?.Invoke(o);
         });
-        room = new RoomOfThree(server);
-        room.Master = await server.ConnectAsync();
+        room = new RoomOfThree(server)
+        {
+            Master = await server.ConnectAsync()
+        };
         room.Code = await room.Master.CreateRoomAsync();
         room.B = await server.ConnectAsync();
         await room.B.JoinRoomAsync(room.Code);
@@ -55,7 +57,7 @@ public sealed class RoomOfThree : IAsyncDisposable
     public async Task ToggleAsync(WireClient who, int actor, bool expected)
     {
         await who.SendAsync(EventCode.ToggleReadyGameRoom);
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             Assert.Equal(actor, change.ActorNumber);
@@ -66,7 +68,7 @@ public sealed class RoomOfThree : IAsyncDisposable
     public async Task ChooseAsync(int index)
     {
         await Master.SendAsync(EventCode.SetMinigame, index);
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             var chosen = await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
             Assert.Equal(index, chosen.MinigameIndex);
@@ -83,7 +85,7 @@ public sealed class RoomOfThree : IAsyncDisposable
     /// <summary>Proves that none of the three received anything since their last expected message.</summary>
     public async Task NothingElseAsync()
     {
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             await client.IdleAsync();
         }
@@ -94,7 +96,7 @@ public sealed class RoomOfThree : IAsyncDisposable
         await ChooseAsync(PICK_GAME);
         await AllReadyAsync();
         await Master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             await client.ExpectAsync(EventCode.PlayGameRoom);
             await client.ExpectAsync(EventCode.TelepathyTurn);
@@ -103,7 +105,7 @@ public sealed class RoomOfThree : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (WireClient client in All)
+        foreach (var client in All)
         {
             await client.DisposeAsync();
         }

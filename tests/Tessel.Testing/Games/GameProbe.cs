@@ -121,8 +121,11 @@ public static class GameProbe
     {
         var found = new List<string>();
         foreach (var root in EngineContext.Current.Roots)
+        {
             foreach (var label in root.FindAll<Label>())
                 if (label.ActiveInHierarchy && label.Layout.Truncated) found.Add($"{label.Parent?.Name}/{label.Name} '{label.PlainText}'");
+        }
+
         return found.ToArray();
     }
 }

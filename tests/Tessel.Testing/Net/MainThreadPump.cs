@@ -83,7 +83,7 @@ public sealed class MainThreadPump : SynchronizationContext, IDisposable
     private void Loop()
     {
         SetSynchronizationContext(this);
-        foreach ((SendOrPostCallback callback, object? state) in _queue.GetConsumingEnumerable())
+        foreach ((var callback, var state) in _queue.GetConsumingEnumerable())
         {
             callback(state);
         }

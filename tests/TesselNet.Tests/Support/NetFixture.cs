@@ -64,7 +64,7 @@ public sealed class NetFixture : IAsyncDisposable
 
     public async Task ServerSends(PeerConnection peer, params byte[][] messages)
     {
-        foreach (byte[] message in messages)
+        foreach (var message in messages)
         {
             await peer.SendAsync(message);
         }

@@ -153,10 +153,10 @@ public class LobbySearchUI : NavigationElement
     {
         SetInteractable(false);
         if (_refreshRoutine is not null) StopRoutine(_refreshRoutine);
-        _refreshRoutine = StartRoutine(IRequestAllRooms());
+        _refreshRoutine = StartRoutine(RequestAllRoomsRoutine());
     }
 
-    private IEnumerator IRequestAllRooms()
+    private IEnumerator RequestAllRoomsRoutine()
     {
         yield return Wait.Realtime(REFRESH_DELAY);
         _refreshRoutine = null;

@@ -405,7 +405,7 @@ public class GameRoomUI : NavigationElement
         _events?.FireServer(EventCode.ToggleReadyGameRoom, _clients?.WebSocket);
         // The answer re-enables the button; a toggle the server ignores must not leave it disabled for good.
         if (_readyCooldown is not null) StopRoutine(_readyCooldown);
-        _readyCooldown = StartRoutine(IEnableReadyButton(ANSWER_WAIT));
+        _readyCooldown = StartRoutine(EnableReadyButtonRoutine(ANSWER_WAIT));
     }
 
     public void OnPlayerPropertiesChanged(Player player, Dictionary<string, object?> changedProps)
@@ -418,7 +418,7 @@ public class GameRoomUI : NavigationElement
         {
             SetReadyButtonText(isReady);
             if (_readyCooldown is not null) StopRoutine(_readyCooldown);
-            _readyCooldown = StartRoutine(IEnableReadyButton(READY_COOLDOWN));
+            _readyCooldown = StartRoutine(EnableReadyButtonRoutine(READY_COOLDOWN));
         }
         if (isReady) IncreaseReadyCounter();
         else DecreaseReadyCounter();
@@ -426,7 +426,7 @@ public class GameRoomUI : NavigationElement
         if (_playerRoomItemsDict.TryGetValue(player.ActorNumber, out var row)) row.SetReady(isReady);
     }
 
-    private IEnumerator IEnableReadyButton(float seconds)
+    private IEnumerator EnableReadyButtonRoutine(float seconds)
     {
         yield return Wait.Realtime(seconds);
         _readyCooldown = null;
@@ -497,10 +497,10 @@ public class GameRoomUI : NavigationElement
         _events?.FireServer(EventCode.PlayGameRoom, _clients?.WebSocket);
         // Until the server answers, the minigame stays as it was asked for; a start it ignores gives the controls back.
         SetStartPending(true);
-        _startWait = StartRoutine(IEndStartWait());
+        _startWait = StartRoutine(EndStartWaitRoutine());
     }
 
-    private IEnumerator IEndStartWait()
+    private IEnumerator EndStartWaitRoutine()
     {
         yield return Wait.Realtime(ANSWER_WAIT);
         _startWait = null;

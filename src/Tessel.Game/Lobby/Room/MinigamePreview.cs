@@ -151,7 +151,10 @@ public class MinigamePreview : UINode
         var missed = new List<int>();
         for (var i = 0; i < secret.Length; i++)
         {
-            if (secret[i] == guess[i]) exact++;
+            if (secret[i] == guess[i])
+            {
+                exact++;
+            }
             else
             {
                 left.Add(secret[i]);

@@ -132,10 +132,10 @@ public sealed class CameraController : Node
     public void ShowSpikes()
     {
         StopSpikesLook();
-        _spikesLook = StartRoutine(IShowSpikes(_target, TargetHeight));
+        _spikesLook = StartRoutine(ShowSpikesRoutine(_target, TargetHeight));
     }
 
-    private IEnumerator IShowSpikes(PlayerSkin? target, float height)
+    private IEnumerator ShowSpikesRoutine(PlayerSkin? target, float height)
     {
         SetHeading(null, TowerStage.SpikesHeight - SPIKES_VIEW_DROP, SPIKES_PAN_DURATION, Ease.InOutSine);
         yield return Wait.Realtime(SPIKES_PAN_DURATION + SPIKES_HOLD);

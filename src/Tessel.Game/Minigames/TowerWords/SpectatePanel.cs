@@ -155,7 +155,10 @@ public sealed class SpectatePanel : UINode
         // The index stays within the new list; the watched player is kept when still alive.
         UpdateAlivePlayers();
         var at = _alivePlayers.IndexOf(_currentActorNumber);
-        if (at >= 0) _currentIndex = at;
+        if (at >= 0)
+        {
+            _currentIndex = at;
+        }
         else if (_alivePlayers.Count > 1)
         {
             _currentIndex = Math.Clamp(_currentIndex - 1, -1, _alivePlayers.Count - 1);

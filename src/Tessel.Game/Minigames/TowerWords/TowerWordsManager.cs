@@ -235,7 +235,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         }
         _view.OpenWordField();
         _alreadySent = false;
-        _autoSend = StartRoutine(IAutoSend());
+        _autoSend = StartRoutine(AutoSendRoutine());
     }
 
     private void UpdateStartTurnInfo()
@@ -250,7 +250,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             .ShowBubble();
     }
 
-    private IEnumerator IAutoSend()
+    private IEnumerator AutoSendRoutine()
     {
         yield return Wait.Realtime(TowerRules.MAX_WRITE_TIME);
         _autoSend = null;
@@ -292,11 +292,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         StopAutoSend();
         _alreadySent = true;
         _view.SendButton.interactable = false;
-        StartRoutine(IDisableFieldNextFrame());
+        StartRoutine(DisableFieldNextFrameRoutine());
         SendWord(word);
     }
 
-    private IEnumerator IDisableFieldNextFrame()
+    private IEnumerator DisableFieldNextFrameRoutine()
     {
         yield return null;
         _view.WordField.DeactivateInputField();
@@ -354,10 +354,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _judging = true;
         ShowVoteResults(votes);
         _resultsRoutine?.Stop();
-        _resultsRoutine = StartRoutine(IShowResultsThenGrow());
+        _resultsRoutine = StartRoutine(ShowResultsThenGrowRoutine());
     }
 
-    private IEnumerator IShowResultsThenGrow()
+    private IEnumerator ShowResultsThenGrowRoutine()
     {
         yield return Wait.Realtime(TowerRules.WAIT_NEXT_TURN_TIME);
         _resultsRoutine = null;

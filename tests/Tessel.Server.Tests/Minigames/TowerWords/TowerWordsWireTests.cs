@@ -13,8 +13,8 @@ public sealed class TowerWordsWireTests
 {
     private static async Task<T> EachExpectsAsync<T>(WireClient[] clients, EventCode code)
     {
-        T first = await clients[0].ExpectAsync<T>(code);
-        foreach (WireClient client in clients.Skip(1))
+        var first = await clients[0].ExpectAsync<T>(code);
+        foreach (var client in clients.Skip(1))
         {
             await client.ExpectAsync<T>(code);
         }
@@ -26,24 +26,24 @@ public sealed class TowerWordsWireTests
     private static async Task<(string Code, TowerTurnParams Turn)> StartAsync(LoopbackBackend server, WireClient master, WireClient other)
     {
         WireClient[] both = [master, other];
-        string code = await master.CreateRoomAsync();
+        var code = await master.CreateRoomAsync();
         await other.JoinRoomAsync(code);
         await master.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
         await master.SendAsync(EventCode.SetMinigame, TowerWordsMinigameServer.MINIGAME_INDEX);
         await EachExpectsAsync<SetMinigameParams>(both, EventCode.SetMinigame);
-        foreach (WireClient client in both)
+        foreach (var client in both)
         {
             await client.SendAsync(EventCode.ToggleReadyGameRoom);
             await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
         }
 
         await master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WireClient client in both)
+        foreach (var client in both)
         {
             Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
         }
 
-        foreach (WireClient client in both)
+        foreach (var client in both)
         {
             await client.SendAsync(EventCode.ClientSceneArrive);
             await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
@@ -58,11 +58,11 @@ public sealed class TowerWordsWireTests
     [Fact]
     public async Task Minigame_3_plays_turns_on_the_wire_to_the_end_and_stores_the_rewards_the_outcome_earns()
     {
-        await using LoopbackBackend server = await LoopbackBackend.StartAsync();
-        await using WireClient master = await server.ConnectAsync();
-        await using WireClient other = await server.ConnectAsync();
+        await using var server = await LoopbackBackend.StartAsync();
+        await using var master = await server.ConnectAsync();
+        await using var other = await server.ConnectAsync();
         WireClient[] both = [master, other];
-        (string code, TowerTurnParams turn) = await StartAsync(server, master, other);
+        (var code, var turn) = await StartAsync(server, master, other);
         Assert.Equal(-1, turn.LavaIncreaser);
 
         // The first turn: one word, and the other player agrees with it.
@@ -85,11 +85,11 @@ public sealed class TowerWordsWireTests
         replica.Apply(EventCode.TowerVotation, words);
         replica.Apply(EventCode.TowerVotesCast, cast);
         replica.Apply(EventCode.TowerEndVotation, votes);
-        int turns = 1;
+        var turns = 1;
         while (true)
         {
             server.Clock.Advance(TimeSpan.FromSeconds(10));
-            (EventCode next, byte[] payload) = await master.NextAsync();
+            (var next, var payload) = await master.NextAsync();
             if (next == EventCode.CoinReward)
             {
                 break;
@@ -105,11 +105,11 @@ public sealed class TowerWordsWireTests
             Assert.True(turns < 8, "lava turns decide a silent match");
         }
 
-        int outcome = Assert.IsType<int>(replica.Outcome());
-        int loser = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
-        foreach ((WireClient player, int actor) in new[] { (master, 0), (other, 1) })
+        var outcome = Assert.IsType<int>(replica.Outcome());
+        var loser = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
+        foreach ((var player, var actor) in new[] { (master, 0), (other, 1) })
         {
-            int expected = actor == outcome ? loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS : loser;
+            var expected = actor == outcome ? loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS : loser;
             Assert.Equal(expected + server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(player.ConnId))!.Coins);
         }
 
@@ -133,18 +133,18 @@ public sealed class TowerWordsWireTests
     [InlineData(When.DecidedLeaverWins, true)]
     public async Task The_player_left_alone_is_always_paid_at_once_for_taking_part_or_at_the_end_for_a_decided_match(When when, bool drops)
     {
-        await using LoopbackBackend server = await LoopbackBackend.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] =
+        await using var server = await LoopbackBackend.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] =
             () => new TowerWordsMinigameServer(_ => new ScriptedPlan((0, -1), (1, 10))));
-        await using WireClient master = await server.ConnectAsync();
-        await using WireClient other = await server.ConnectAsync();
+        await using var master = await server.ConnectAsync();
+        await using var other = await server.ConnectAsync();
         WireClient[] both = [master, other];
-        (string code, _) = await StartAsync(server, master, other);
+        (var code, _) = await StartAsync(server, master, other);
 
         // Spikes first, then a lava of 10 that takes both towers: the single longest stays in and wins.
         var turns = when is When.DecidedStayerWins or When.DecidedLeaverWins
             ? new[] { ("mar", "pan"), when == When.DecidedStayerWins ? ("luna", "sol") : ("sol", "luna") }
             : [("mar", "pan")];
-        foreach (((string mine, string theirs), int turn) in turns.Select((t, i) => (t, i)))
+        foreach (((var mine, var theirs), var turn) in turns.Select((t, i) => (t, i)))
         {
             if (turn > 0)
             {
@@ -186,7 +186,7 @@ public sealed class TowerWordsWireTests
         }
 
         Assert.Equal(1, (await master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
-        int coins = when switch
+        var coins = when switch
         {
             When.Writing or When.Voting => TowerRewards.PARTICIPATION,
             When.Results => TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
