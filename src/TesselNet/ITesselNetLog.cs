@@ -25,3 +25,19 @@ public sealed class ConsoleNetLog : ITesselNetLog
 
     public void Error(string message) => Console.Error.WriteLine("Error: " + message);
 }
+
+/// <summary>Drops every line; for clients whose log nobody reads (rehearsal stand-ins, test players).</summary>
+public sealed class SilentNetLog : ITesselNetLog
+{
+    public static readonly SilentNetLog Instance = new();
+
+    private SilentNetLog()
+    {
+    }
+
+    public void Info(string message) { }
+
+    public void Warning(string message) { }
+
+    public void Error(string message) { }
+}

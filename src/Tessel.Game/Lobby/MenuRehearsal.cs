@@ -159,36 +159,12 @@ public static class MenuRehearsal
         {
             Events = new RemoteEventService(TextWriter.Null);
             Clients = new ClientService(Events, new TesselNetSettings { ServerAddress = net.ServerAddress, SecretKey = net.SecretKey, Salt = net.Salt },
-                new MemoryStore(), new QuietLog());
+                new MemoryKeyValueStore(), SilentNetLog.Instance);
             Rooms = new RoomService(Clients, TimeProvider.System, () => SystemLanguageIndex.English);
         }
 
         public RemoteEventService Events { get; }
         public ClientService Clients { get; }
         public RoomService Rooms { get; }
-    }
-
-    private sealed class MemoryStore : IKeyValueStore
-    {
-        private readonly Dictionary<string, string> _values = [];
-
-        public string? GetString(string key) => _values.GetValueOrDefault(key);
-
-        public void SetString(string key, string value) => _values[key] = value;
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
-
-        public void DeleteKey(string key) => _values.Remove(key);
-
-        public void Save() { }
-    }
-
-    private sealed class QuietLog : ITesselNetLog
-    {
-        public void Info(string message) { }
-
-        public void Warning(string message) { }
-
-        public void Error(string message) { }
     }
 }

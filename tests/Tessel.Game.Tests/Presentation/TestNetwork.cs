@@ -16,7 +16,7 @@ internal sealed class TestNetwork
         MessagePackStartup.Initialize();
         Events = new RemoteEventService(TextWriter.Null);
         Clients = new ClientService(Events, new TesselNetSettings { SecretKey = "TESTAPPKEY123", Salt = "2718281828" },
-            new MemoryKeyValueStore(), new QuietLog());
+            new MemoryKeyValueStore(), SilentNetLog.Instance);
         Rooms = new RoomService(Clients, TimeProvider.System, () => 10);
         Players = new PlayerService(Rooms, Clients);
     }
@@ -50,12 +50,6 @@ internal sealed class TestNetwork
 
     public void Send<T>(EventCode code, T payload) => Events.ProcessEvent(RemoteEventService.Build(code, payload));
 
-    private sealed class QuietLog : ITesselNetLog
-    {
-        public void Info(string message) { }
-        public void Warning(string message) { }
-        public void Error(string message) { }
-    }
 }
 
 /// <summary>Advertising that records what was asked and lets the test decide when a video pays and ends.</summary>

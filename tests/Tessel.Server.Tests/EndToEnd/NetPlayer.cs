@@ -24,7 +24,7 @@ public sealed class NetPlayer : IAsyncDisposable
             ServerAddress = server.WebSocketUri.ToString(),
             SecretKey = LoopbackBackend.APP_KEY,
             Salt = Salt,
-        }, Preferences, new QuietLog());
+        }, Preferences, SilentNetLog.Instance);
         Rooms = new RoomService(Client, server.Clock, () => 10);
         Players = new PlayerService(Rooms, Client);
     }
@@ -78,20 +78,5 @@ public sealed class NetPlayer : IAsyncDisposable
 
         _pump.Dispose();
         Client.Dispose();
-    }
-
-    private sealed class QuietLog : ITesselNetLog
-    {
-        public void Info(string message)
-        {
-        }
-
-        public void Warning(string message)
-        {
-        }
-
-        public void Error(string message)
-        {
-        }
     }
 }

@@ -29,7 +29,7 @@ public static class TowerWordsRehearsal
         MessagePackStartup.Initialize();
         context.Resources.AddAssembly(typeof(GameBoot).Assembly);
         var events = new RemoteEventService(TextWriter.Null);
-        var clients = new ClientService(events, new TesselNetSettings { SecretKey = "REHEARSAL0001", Salt = "1234567890" }, new Store(), null);
+        var clients = new ClientService(events, new TesselNetSettings { SecretKey = "REHEARSAL0001", Salt = "1234567890" }, new MemoryKeyValueStore(), null);
         var rooms = new RoomService(clients, TimeProvider.System, () => 1);
         using (context.Enter())
         {
@@ -157,20 +157,5 @@ public static class TowerWordsRehearsal
             yield return Wait.Realtime(0.5);
             Application.Quit();
         }
-    }
-
-    private sealed class Store : IKeyValueStore
-    {
-        private readonly Dictionary<string, string> _values = [];
-
-        public string? GetString(string key) => _values.GetValueOrDefault(key);
-
-        public void SetString(string key, string value) => _values[key] = value;
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
-
-        public void DeleteKey(string key) => _values.Remove(key);
-
-        public void Save() { }
     }
 }

@@ -77,7 +77,7 @@ internal sealed class RoomClient : IAsyncDisposable
         var host = new HeadlessHost();
         var events = new RemoteEventService(TextWriter.Null);
         var settings = new TesselNetSettings { ServerAddress = backend.WebSocketUri.ToString(), SecretKey = LoopbackBackend.APP_KEY, Salt = SALT };
-        var clients = new ClientService(events, settings, new MemoryStore(), new QuietLog());
+        var clients = new ClientService(events, settings, new MemoryKeyValueStore(), SilentNetLog.Instance);
         var listClock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var rooms = new RoomService(clients, listClock, () => language);
         var players = new PlayerService(rooms, clients);
@@ -209,28 +209,4 @@ internal sealed class RoomClient : IAsyncDisposable
     }
 
     private sealed class StandInPanel(string name) : NavigationElement(name);
-
-    private sealed class MemoryStore : IKeyValueStore
-    {
-        private readonly Dictionary<string, string> _values = [];
-
-        public string? GetString(string key) => _values.GetValueOrDefault(key);
-
-        public void SetString(string key, string value) => _values[key] = value;
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
-
-        public void DeleteKey(string key) => _values.Remove(key);
-
-        public void Save() { }
-    }
-
-    private sealed class QuietLog : ITesselNetLog
-    {
-        public void Info(string message) { }
-
-        public void Warning(string message) { }
-
-        public void Error(string message) { }
-    }
 }
