@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
@@ -126,106 +127,73 @@ public sealed class ServerCore : IAsyncDisposable
         }
 
         var code = (EventCode)message.Span[0];
-        ReadOnlyMemory<byte> p = message[1..];
-        switch (code)
+        if (s_routes.TryGetValue(code, out Route? route) && route(this, c, code, message[1..]) is { } handled)
         {
-            case EventCode.CreateRoom when Wire.TryRead(p, out CreateRoomParams create):
-                await Rooms.CreateAsync(c, create);
-                break;
-            case EventCode.JoinRoom when Wire.TryRead(p, out string roomCode):
-                await Rooms.JoinAsync(c, roomCode);
-                break;
-            case EventCode.LeaveRoom when Wire.IsEmpty(p):
-                await Rooms.LeaveAsync(c);
-                break;
-            case EventCode.PaginateRooms when Wire.TryRead(p, out int page):
-                Rooms.SendPage(c, page);
-                break;
-            case EventCode.SendAllRooms when Wire.IsEmpty(p):
-                Rooms.SendAll(c);
-                break;
-            case EventCode.BanPlayer when Wire.TryRead(p, out int banned):
-                await Rooms.BanAsync(c, banned);
-                break;
-            case EventCode.ClientSceneArrive when Wire.IsEmpty(p):
-                await Rooms.SceneArriveAsync(c);
-                break;
-            case EventCode.ToggleReadyGameRoom when Wire.IsEmpty(p):
-                await Rooms.ToggleReadyAsync(c);
-                break;
-            case EventCode.PlayGameRoom when Wire.IsEmpty(p):
-                await Rooms.PlayAsync(c);
-                break;
-            case EventCode.SetMinigame when Wire.TryRead(p, out int minigame):
-                await Rooms.SetMinigameAsync(c, minigame);
-                break;
-            case EventCode.SetDBPlayer when Wire.TryRead(p, out AccountBaseParams register):
-                await Accounts.RegisterAsync(c, register);
-                break;
-            case EventCode.GetDBPlayer when Wire.TryRead(p, out AccountBaseParams signIn):
-                await Accounts.SignInAsync(c, signIn);
-                break;
-            case EventCode.DeletePlayer when Wire.TryRead(p, out string password):
-                await Accounts.DeleteAsync(c, password);
-                break;
-            case EventCode.ChangeUsername when Wire.TryRead(p, out string newName):
-                await Accounts.ChangeUserNameAsync(c, newName);
-                break;
-            case EventCode.ChangePassword when Wire.TryRead(p, out AccountBaseParams change):
-                await Accounts.ChangePasswordAsync(c, change);
-                break;
-            case EventCode.BuySkin when Wire.TryRead(p, out BuyEquipmentParams skin):
-                await Economy.BuyAsync(c, CatalogItemKind.Skin, skin);
-                break;
-            case EventCode.BuyAccessory when Wire.TryRead(p, out BuyEquipmentParams accessory):
-                await Economy.BuyAsync(c, CatalogItemKind.Accessory, accessory);
-                break;
-            case EventCode.EquipSkin when Wire.TryRead(p, out int skinId):
-                await Economy.EquipAsync(c, CatalogItemKind.Skin, skinId);
-                break;
-            case EventCode.EquipAccessory when Wire.TryRead(p, out int accessoryId):
-                await Economy.EquipAsync(c, CatalogItemKind.Accessory, accessoryId);
-                break;
-            case EventCode.CoinReward when Wire.TryRead(p, out int coins):
-                await Economy.ClaimCoinsAsync(c, coins);
-                break;
-            case EventCode.BuyGems when Wire.TryRead(p, out int gems):
-                await Economy.BuyGemsAsync(c, gems);
-                break;
-            case EventCode.BuyCoins when Wire.TryRead(p, out BuyCoinsParams exchange):
-                await Economy.BuyCoinsAsync(c, exchange);
-                break;
-            case EventCode.TextMessage when Wire.TryRead(p, out PlayerTCParams line):
-                await Chat.RelayAsync(c, line);
-                break;
-            case EventCode.GuessColorChoose when Wire.TryRead(p, out GuessColorChooseParams choose):
-                await Rooms.MinigameEventAsync(c, code, choose);
-                break;
-            case EventCode.TowerVote when Wire.TryRead(p, out TowerVoteParams vote):
-                await Rooms.MinigameEventAsync(c, code, vote);
-                break;
-            case EventCode.TowerSendWord when Wire.TryRead(p, out string word):
-                await Rooms.MinigameEventAsync(c, code, word);
-                break;
-            case EventCode.TelepathySelect or EventCode.GuessMobSelectPlayerMob or EventCode.GuessMobSelectOtherMob
-                when Wire.TryRead(p, out int choice):
-                await Rooms.MinigameEventAsync(c, code, choice);
-                break;
-            default:
-                c.Violation(Enum.IsDefined(code) && IsClientEvent(code) ? $"Unreadable {code} payload" : $"Unknown event {(byte)code}");
-                break;
+            await handled;
+            return;
         }
+
+        c.Violation(IsClientEvent(code) ? $"Unreadable {code} payload" : $"Unknown event {(byte)code}");
     }
 
-    /// <summary>Codes a client may send.</summary>
-    internal static bool IsClientEvent(EventCode code) => code is EventCode.CreateRoom or EventCode.JoinRoom or EventCode.LeaveRoom
-        or EventCode.PaginateRooms or EventCode.SendAllRooms or EventCode.BanPlayer or EventCode.ClientSceneArrive
-        or EventCode.ToggleReadyGameRoom or EventCode.PlayGameRoom or EventCode.SetMinigame or EventCode.SetDBPlayer
-        or EventCode.GetDBPlayer or EventCode.DeletePlayer or EventCode.ChangeUsername or EventCode.ChangePassword
-        or EventCode.BuySkin or EventCode.EquipSkin or EventCode.BuyAccessory or EventCode.EquipAccessory
-        or EventCode.CoinReward or EventCode.BuyGems or EventCode.BuyCoins or EventCode.TextMessage
-        or EventCode.GuessColorChoose or EventCode.TelepathySelect or EventCode.GuessMobSelectPlayerMob
-        or EventCode.GuessMobSelectOtherMob or EventCode.TowerSendWord or EventCode.TowerVote;
+    /// <summary>Codes a client may send: those the dispatch routes.</summary>
+    internal static bool IsClientEvent(EventCode code) => s_routes.ContainsKey(code);
+
+    /// <summary>Hands a payload to the service that owns the event; null when the payload is not of the event's shape.</summary>
+    private delegate Task? Route(ServerCore server, ClientConnection connection, EventCode code, ReadOnlyMemory<byte> payload);
+
+    /// <summary>Every event a client may send, the payload it carries and the service that takes it.</summary>
+    private static readonly FrozenDictionary<EventCode, Route> s_routes = new Dictionary<EventCode, Route>
+    {
+        [EventCode.CreateRoom] = Read<CreateRoomParams>((s, c, create) => s.Rooms.CreateAsync(c, create)),
+        [EventCode.JoinRoom] = Read<string>((s, c, roomCode) => s.Rooms.JoinAsync(c, roomCode)),
+        [EventCode.LeaveRoom] = Bare((s, c) => s.Rooms.LeaveAsync(c)),
+        [EventCode.PaginateRooms] = Read<int>((s, c, page) => Done(() => s.Rooms.SendPage(c, page))),
+        [EventCode.SendAllRooms] = Bare((s, c) => Done(() => s.Rooms.SendAll(c))),
+        [EventCode.BanPlayer] = Read<int>((s, c, banned) => s.Rooms.BanAsync(c, banned)),
+        [EventCode.ClientSceneArrive] = Bare((s, c) => s.Rooms.SceneArriveAsync(c)),
+        [EventCode.ToggleReadyGameRoom] = Bare((s, c) => s.Rooms.ToggleReadyAsync(c)),
+        [EventCode.PlayGameRoom] = Bare((s, c) => s.Rooms.PlayAsync(c)),
+        [EventCode.SetMinigame] = Read<int>((s, c, minigame) => s.Rooms.SetMinigameAsync(c, minigame)),
+        [EventCode.SetDBPlayer] = Read<AccountBaseParams>((s, c, register) => s.Accounts.RegisterAsync(c, register)),
+        [EventCode.GetDBPlayer] = Read<AccountBaseParams>((s, c, signIn) => s.Accounts.SignInAsync(c, signIn)),
+        [EventCode.DeletePlayer] = Read<string>((s, c, password) => s.Accounts.DeleteAsync(c, password)),
+        [EventCode.ChangeUsername] = Read<string>((s, c, newName) => s.Accounts.ChangeUserNameAsync(c, newName)),
+        [EventCode.ChangePassword] = Read<AccountBaseParams>((s, c, change) => s.Accounts.ChangePasswordAsync(c, change)),
+        [EventCode.BuySkin] = Read<BuyEquipmentParams>((s, c, skin) => s.Economy.BuyAsync(c, CatalogItemKind.Skin, skin)),
+        [EventCode.BuyAccessory] = Read<BuyEquipmentParams>((s, c, accessory) => s.Economy.BuyAsync(c, CatalogItemKind.Accessory, accessory)),
+        [EventCode.EquipSkin] = Read<int>((s, c, skinId) => s.Economy.EquipAsync(c, CatalogItemKind.Skin, skinId)),
+        [EventCode.EquipAccessory] = Read<int>((s, c, accessoryId) => s.Economy.EquipAsync(c, CatalogItemKind.Accessory, accessoryId)),
+        [EventCode.CoinReward] = Read<int>((s, c, coins) => s.Economy.ClaimCoinsAsync(c, coins)),
+        [EventCode.BuyGems] = Read<int>((s, c, gems) => s.Economy.BuyGemsAsync(c, gems)),
+        [EventCode.BuyCoins] = Read<BuyCoinsParams>((s, c, exchange) => s.Economy.BuyCoinsAsync(c, exchange)),
+        [EventCode.TextMessage] = Read<PlayerTCParams>((s, c, line) => s.Chat.RelayAsync(c, line)),
+        [EventCode.GuessColorChoose] = Minigame<GuessColorChooseParams>(),
+        [EventCode.TowerVote] = Minigame<TowerVoteParams>(),
+        [EventCode.TowerSendWord] = Minigame<string>(),
+        [EventCode.TelepathySelect] = Minigame<int>(),
+        [EventCode.GuessMobSelectPlayerMob] = Minigame<int>(),
+        [EventCode.GuessMobSelectOtherMob] = Minigame<int>(),
+    }.ToFrozenDictionary();
+
+    /// <summary>An event that carries one value of <typeparamref name="T"/>.</summary>
+    private static Route Read<T>(Func<ServerCore, ClientConnection, T, Task> handle) =>
+        (server, c, _, payload) => Wire.TryRead(payload, out T value) ? handle(server, c, value) : null;
+
+    /// <summary>An event that carries nothing.</summary>
+    private static Route Bare(Func<ServerCore, ClientConnection, Task> handle) =>
+        (server, c, _, payload) => Wire.IsEmpty(payload) ? handle(server, c) : null;
+
+    /// <summary>A minigame's event: it goes to the running match of the sender's room as it was read.</summary>
+    private static Route Minigame<T>()
+        where T : notnull =>
+        (server, c, code, payload) => Wire.TryRead(payload, out T value) ? server.Rooms.MinigameEventAsync(c, code, value) : null;
+
+    private static Task Done(Action action)
+    {
+        action();
+        return Task.CompletedTask;
+    }
 
     /// <summary>Closes every connection with status 1000 and waits (up to <paramref name="timeout"/>) for them to end.</summary>
     public async Task CloseAllAsync(TimeSpan timeout)

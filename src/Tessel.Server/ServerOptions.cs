@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
@@ -12,7 +13,8 @@ public sealed record MinigameRule(string Name, int MinPlayers, int MaxPlayers);
 
 /// <summary>Every setting of the backend. Read from "tessel-server.json" beside the executable, then the environment
 /// (prefix <c>TESSEL_</c>, nested keys joined with <c>__</c>), then the command line (<see cref="Switches"/> and
-/// <c>--set Name=Value</c>); later sources win.</summary>
+/// <c>--set Name=Value</c>); later sources win. The plain settings (texts, whole numbers, true/false) are bound by
+/// the configuration binder under their property names; durations are given in the unit their key names.</summary>
 public sealed class ServerOptions
 {
     public const string SETTINGS_FILE = "tessel-server.json";
@@ -272,40 +274,22 @@ public sealed class ServerOptions
     {
         ArgumentNullException.ThrowIfNull(config);
         var o = new ServerOptions();
-        o.Urls = Text(config, "Urls", o.Urls);
-        o.DataDir = Text(config, "DataDir", o.DataDir);
-        o.Db = Text(config, "Db", o.Db);
-        o.AppKey = Text(config, "AppKey", o.AppKey);
-        o.VoicePort = Int(config, "VoicePort", o.VoicePort);
-        o.VoiceBind = Text(config, "VoiceBind", o.VoiceBind);
-        o.LogFormat = Text(config, "LogFormat", o.LogFormat);
+        // The plain settings are shown to the binder alone: the others have keys of their own (a unit in the name,
+        // sections merged into the defaults), and members set by code (Time, MinigameServers...) are no settings.
+        Bind(new ConfigurationBuilder()
+            .AddInMemoryCollection(PlainSettings(typeof(ServerOptions))
+                .Select(p => KeyValuePair.Create(p.Name, config[p.Name]))
+                .Where(given => given.Value is not null))
+            .Build(), o);
         o.MinimumLogLevel = Enum.TryParse(config["LogLevel"], true, out LogLevel level) ? level : o.MinimumLogLevel;
-        o.AllowPlainHttp = Bool(config, "AllowPlainHttp", o.AllowPlainHttp);
-        o.CertificatePath = Text(config, "CertificatePath", o.CertificatePath);
-        o.CertificatePassword = Text(config, "CertificatePassword", o.CertificatePassword);
         o.ShutdownTimeout = Seconds(config, "ShutdownTimeoutSeconds", o.ShutdownTimeout);
-        o.PasswordIterations = Int(config, "PasswordIterations", o.PasswordIterations);
-        o.MaxFailedSignIns = Int(config, "MaxFailedSignIns", o.MaxFailedSignIns);
         o.SignInLockout = Seconds(config, "SignInLockoutSeconds", o.SignInLockout);
         o.MaxSignInLockout = Seconds(config, "MaxSignInLockoutSeconds", o.MaxSignInLockout);
-        o.RoomCapacity = Int(config, "RoomCapacity", o.RoomCapacity);
-        o.RoomsPageSize = Int(config, "RoomsPageSize", o.RoomsPageSize);
-        o.MaxRooms = Int(config, "MaxRooms", o.MaxRooms);
-        o.DefaultMinigame = Int(config, "DefaultMinigame", o.DefaultMinigame);
-        o.MatchTickInterval = TimeSpan.FromMilliseconds(Int(config, "MatchTickMilliseconds", (int)o.MatchTickInterval.TotalMilliseconds));
-        o.StartingCoins = Int(config, "StartingCoins", o.StartingCoins);
-        o.StartingGems = Int(config, "StartingGems", o.StartingGems);
-        o.TopUpCoins = Int(config, "TopUpCoins", o.TopUpCoins);
+        o.MatchTickInterval = config["MatchTickMilliseconds"] is { } tick
+            ? TimeSpan.FromMilliseconds(ParseInt(tick, "MatchTickMilliseconds")) : o.MatchTickInterval;
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
-        o.MaxMatchReward = Int(config, "MaxMatchReward", o.MaxMatchReward);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
-        o.VoiceMaxDatagramBytes = Int(config, "VoiceMaxDatagramBytes", o.VoiceMaxDatagramBytes);
-        o.VoiceMaxDatagramsPerSecond = Int(config, "VoiceMaxDatagramsPerSecond", o.VoiceMaxDatagramsPerSecond);
-        o.GameTag = Text(config, "GameTag", o.GameTag);
-        o.EcpmReportPath = Text(config, "EcpmReportPath", o.EcpmReportPath);
-        o.CountryCode = Text(config, "CountryCode", o.CountryCode);
-        o.MaxAnalyticsBodyBytes = Int(config, "MaxAnalyticsBodyBytes", o.MaxAnalyticsBodyBytes);
 
         IConfigurationSection minigames = config.GetSection("Minigames");
         if (minigames.Exists())
@@ -319,8 +303,10 @@ public sealed class ServerOptions
                     rules.Add(new MinigameRule($"Minigame{rules.Count}", 2, 4));
                 }
 
-                MinigameRule old = rules[index];
-                rules[index] = new MinigameRule(Text(entry, "Name", old.Name), Int(entry, "MinPlayers", old.MinPlayers), Int(entry, "MaxPlayers", old.MaxPlayers));
+                // An entry changes only what it names; the rest of the rule stays.
+                MinigameRule rule = rules[index] with { };
+                Bind(entry, rule);
+                rules[index] = rule;
             }
 
             o.Minigames = rules;
@@ -450,15 +436,52 @@ public sealed class ServerOptions
         $"Urls={Urls}, DataDir={DataDir}, Store={(UsesPostgres ? "PostgreSQL" : "SQLite " + SqlitePath)}, VoiceBind={VoiceBind}:{VoicePort}, " +
         $"AppKey={(AppKey == DEFAULT_APP_KEY ? "(default)" : "(set)")}";
 
-    private static string Text(IConfiguration c, string key, string fallback) => c[key] ?? fallback;
+    /// <summary>The plain settings of <paramref name="type"/>: its public texts, whole numbers and truth values,
+    /// each under its own name.</summary>
+    private static IEnumerable<PropertyInfo> PlainSettings(Type type) =>
+        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.SetMethod is { IsPublic: true } && (p.PropertyType == typeof(string) || p.PropertyType == typeof(int) || p.PropertyType == typeof(bool)));
 
-    private static int Int(IConfiguration c, string key, int fallback) => c[key] is { } s ? ParseInt(s, key) : fallback;
+    /// <summary>Binds <paramref name="source"/> to <paramref name="target"/>; a value that does not fit its setting is
+    /// refused naming the setting, the way every setting error is said.</summary>
+    private static void Bind(IConfiguration source, object target)
+    {
+        try
+        {
+            source.Bind(target);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The binder stops at the first value it cannot convert; find it to name it.
+            foreach (PropertyInfo setting in PlainSettings(target.GetType()))
+            {
+                if (source[setting.Name] is { } value && !Converts(source, setting))
+                {
+                    string key = source is IConfigurationSection section ? section.Path + ":" + setting.Name : setting.Name;
+                    string expected = setting.PropertyType == typeof(bool) ? "true or false" : "a whole number";
+                    throw new ArgumentException($"Setting {key}: '{value}' is not {expected}.", e);
+                }
+            }
+
+            throw new ArgumentException(e.Message, e);
+        }
+    }
+
+    private static bool Converts(IConfiguration source, PropertyInfo setting)
+    {
+        try
+        {
+            source.GetValue(setting.PropertyType, setting.Name);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     private static int ParseInt(string s, string key) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not a whole number.");
-
-    private static bool Bool(IConfiguration c, string key, bool fallback) =>
-        c[key] is { } s ? (bool.TryParse(s, out bool v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not true or false.")) : fallback;
 
     private static double Double(IConfiguration c, string key) =>
         c[key] is { } s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : throw new ArgumentException($"Setting {key} needs a number.");

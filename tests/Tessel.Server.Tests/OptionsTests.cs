@@ -72,12 +72,37 @@ public sealed class OptionsTests
     [Theory]
     [InlineData("NoSuchSetting", "1", "'NoSuchSetting' is not a setting of the server")]
     [InlineData("help", "--urls", "'help' is not a setting of the server")]
-    [InlineData("VoicePort", "many", "VoicePort")]
+    [InlineData("VoicePort", "many", "Setting VoicePort: 'many' is not a whole number.")]
+    [InlineData("AllowPlainHttp", "yes", "Setting AllowPlainHttp: 'yes' is not true or false.")]
+    [InlineData("Minigames:1:MinPlayers", "two", "Setting Minigames:1:MinPlayers: 'two' is not a whole number.")]
+    [InlineData("ChatIntervalSeconds", "-1", "Setting ChatIntervalSeconds: '-1' is not a number of seconds.")]
     [InlineData("Settings", "/no/such/tessel-server.json", "does not exist")]
     public void A_command_line_naming_no_setting_or_giving_an_unusable_value_is_refused(string name, string value, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Load([new(name, value)], new Dictionary<string, string?>()));
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Members_set_by_code_are_no_settings_even_when_a_variable_names_them()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["TESSEL_TIME"] = "now",
+            ["TESSEL_MINIGAMESERVERS__0"] = "x",
+            ["TESSEL_CONFIGURELOGGING"] = "x",
+            ["TESSEL_SHUTDOWNTIMEOUT"] = "00:10:00",
+            ["TESSEL_MINIMUMLOGLEVEL"] = "Error",
+            ["TESSEL_MINIGAMES__1__NAME"] = "Telepathy2",
+        };
+
+        ServerOptions o = ServerOptions.Load([], environment);
+
+        Assert.Same(TimeProvider.System, o.Time);
+        Assert.Equal((TimeSpan.FromSeconds(5), Microsoft.Extensions.Logging.LogLevel.Information), (o.ShutdownTimeout, o.MinimumLogLevel));
+        Assert.Equal(new MinigameRule("Telepathy2", 2, 4), o.Minigames[1]);
+        Assert.DoesNotContain("Time", ServerOptions.SettingNames);
+        Assert.DoesNotContain("MinigameServers", ServerOptions.SettingNames);
     }
 
     [Fact]

@@ -147,6 +147,113 @@ public class ConnectionIdStoreTests
         Assert.Equal(expected, client.DeriveKey("k"));
     }
 
+    // ---- the stored format, against texts an earlier build wrote ----
+
+    private const string FixtureId = "0f8fad5b-d9cb-469f-a165-70867728950e";
+
+    /// <summary>Texts that ClientService.SaveConnId stored for <see cref="FixtureId"/> before the store became a class
+    /// of its own, with the key and salt they were written under: the test fixture's, and the game's development
+    /// defaults (what a local player's profile holds).</summary>
+    public static TheoryData<string, string, string> WrittenByEarlierBuild() => new()
+    {
+        { NetFixture.Key, NetFixture.Salt, "ifVsBQdonU7RYfrRY3Dj+XfNT9gYxRt8tNYqGuRqStedFlwr2L9+BcnDY/qq/737YuQze5GPsV4bteRuQoIbKQ==" },
+        { "TesselParty01", "5230523052", "Gph/eTRefd2rIS3hYX+pZX/KHGV8FHMk+/SCZZf5/tjRuvJXukVnsENKMKgtgrMEulfsLm8wymdy21LqYZtvCg==" },
+    };
+
+    private static MemoryKeyValueStore Holding(string stored)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("PlayerConnId", stored);
+        return store;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrittenByEarlierBuild))]
+    public void An_id_stored_by_an_earlier_build_still_loads(string key, string salt, string stored)
+    {
+        MemoryKeyValueStore store = Holding(stored);
+        var log = new ListLog();
+
+        Assert.Equal(FixtureId, new ConnectionIdStore(store, key, salt, log).Load());
+        using var client = new ClientService(new RemoteEventService(), new TesselNetSettings { SecretKey = key, Salt = salt }, store, log);
+        Assert.Equal(FixtureId, client.LoadConnId());
+
+        Assert.Equal(stored, store.GetString("PlayerConnId"));
+        Assert.False(store.HasKey("PlayerConnIdUnreadable"));
+        Assert.Equal(0, store.SaveCount);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(WrittenByEarlierBuild))]
+    public void Under_the_same_vector_the_store_writes_the_earlier_text_byte_for_byte(string key, string salt, string stored)
+    {
+        byte[] vector = Convert.FromBase64String(stored)[..16];
+        var store = new MemoryKeyValueStore();
+        var ids = new ConnectionIdStore(store, key, salt, new ListLog(), size => size == 16 ? [.. vector] : throw new ArgumentOutOfRangeException(nameof(size)));
+
+        Assert.Equal(FixtureId, ids.Save(FixtureId));
+
+        Assert.Equal(stored, store.GetString("PlayerConnId"));
+        Assert.Equal(1, store.SaveCount);
+    }
+
+    [Fact]
+    public void A_saved_id_loads_back_under_a_fresh_vector_each_time()
+    {
+        var store = new MemoryKeyValueStore();
+        var ids = new ConnectionIdStore(store, NetFixture.Key, NetFixture.Salt, new ListLog());
+
+        ids.Save(FixtureId);
+        string first = store.GetString("PlayerConnId")!;
+        Assert.Equal(FixtureId, ids.Load());
+        ids.Save(FixtureId);
+
+        Assert.NotEqual(first[..22], store.GetString("PlayerConnId")![..22]);
+        Assert.Equal(FixtureId, ids.Load());
+        Assert.Equal(FixtureId, DecryptIndependently(store.GetString("PlayerConnId")!));
+    }
+
+    /// <summary>Spoilt copies of the earlier build's text. The format carries no MAC, so a change is noticed only when
+    /// it breaks the padding or the id's shape: the flipped vector byte turns the first hyphen into a comma.</summary>
+    public static TheoryData<string, string> Spoilt()
+    {
+        byte[] data = Convert.FromBase64String("ifVsBQdonU7RYfrRY3Dj+XfNT9gYxRt8tNYqGuRqStedFlwr2L9+BcnDY/qq/737YuQze5GPsV4bteRuQoIbKQ==");
+        byte[] vector = [.. data];
+        vector[8] ^= 0x01;
+        byte[] lastByte = [.. data];
+        lastByte[^1] ^= 0x5A;
+        return new()
+        {
+            { "a vector byte flipped", Convert.ToBase64String(vector) },
+            { "the last ciphertext byte changed", Convert.ToBase64String(lastByte) },
+            { "the last block cut off", Convert.ToBase64String(data[..^16]) },
+            { "a ciphertext that is not whole blocks", Convert.ToBase64String(data[..^3]) },
+            { "the vector alone", Convert.ToBase64String(data[..16]) },
+            { "shorter than a vector", Convert.ToBase64String(data[..15]) },
+            { "not Base64", "ifVsBQdonU7RYfrR*Y3Dj" },
+            { "text", "0f8fad5b-d9cb-469f-a165-70867728950e" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_spoilt_text_is_refused_without_throwing_and_kept_aside(string why, string stored)
+    {
+        MemoryKeyValueStore store = Holding(stored);
+        var log = new ListLog();
+        var ids = new ConnectionIdStore(store, NetFixture.Key, NetFixture.Salt, log);
+
+        string? id = ids.Load();
+
+        Assert.True(Guid.TryParseExact(id, "D", out _), why);
+        Assert.NotEqual(FixtureId, id);
+        Assert.Equal(stored, store.GetString("PlayerConnIdUnreadable"));
+        Assert.Equal(id, DecryptIndependently(store.GetString("PlayerConnId")!));
+        Assert.Contains(log.Lines, l => l.StartsWith("warning: The stored connection ID could not be read", StringComparison.Ordinal));
+        Assert.Equal(id, ids.Load());
+    }
+
     private sealed class FailingStore : IKeyValueStore
     {
         public string? GetString(string key) => null;

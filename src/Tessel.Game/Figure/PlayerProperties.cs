@@ -14,25 +14,7 @@ public static class PlayerProperties
     /// <summary>The equipped accessory, or -1 (none) when the player has none set.</summary>
     public static int GetAccessoryIndex(Player? player) => GetInt(player, ACCESSORY_INDEX, -1);
 
-    /// <summary>
-    /// A property as a 32-bit signed integer. The wire format keeps integers in their shortest form, so any integer
-    /// type may arrive; values that are missing, not integers, or out of the 32-bit range give
-    /// <paramref name="fallback"/>.
-    /// </summary>
-    public static int GetInt(Player? player, string key, int fallback)
-    {
-        if (player?.CustomProperties is not { } props || !props.TryGetValue(key, out var value)) return fallback;
-        return value switch
-        {
-            int i => i,
-            short s => s,
-            sbyte sb => sb,
-            byte b => b,
-            ushort us => us,
-            long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-            uint ui when ui <= int.MaxValue => (int)ui,
-            ulong ul when ul <= int.MaxValue => (int)ul,
-            _ => fallback,
-        };
-    }
+    /// <summary>A property as a 32-bit signed integer, whatever integer width it travelled in; see
+    /// <see cref="PropertyValues.GetInt"/>.</summary>
+    public static int GetInt(Player? player, string key, int fallback) => PropertyValues.GetInt(player?.CustomProperties, key, fallback);
 }

@@ -112,107 +112,61 @@ public sealed partial class RoomManager
 
         string code = requestedCode.Trim().ToUpperInvariant();
         GameRoom? room = code.Length == ROOM_CODE_LENGTH ? Find(code) : null;
-        string? refusal = room is null ? RoomRefusals.ROOM_NOT_FOUND : null;
-        if (room is not null)
-        {
-            using (await room.EnterAsync())
+        await UnderGateAsync(room, RoomRefusals.ROOM_NOT_FOUND,
+            () => room!.Closed ? RoomRefusals.ROOM_NOT_FOUND
+                : room.Banned.Contains(connection.Player.PlayerId) ? RoomRefusals.BANNED
+                : room.Match is not null ? RoomRefusals.MATCH_RUNNING
+                : room.Members.Count >= room.Capacity ? RoomRefusals.ROOM_FULL
+                : null,
+            () =>
             {
-                refusal = room.Closed ? RoomRefusals.ROOM_NOT_FOUND
-                    : room.Banned.Contains(connection.Player.PlayerId) ? RoomRefusals.BANNED
-                    : room.Match is not null ? RoomRefusals.MATCH_RUNNING
-                    : room.Members.Count >= room.Capacity ? RoomRefusals.ROOM_FULL
-                    : null;
-                if (refusal is null)
+                var member = new RoomMember(room!, room!.NextActor++, connection);
+                room.Members.Add(member.ActorNumber, member);
+                room.Publish();
+                connection.Membership = member;
+                connection.Send(Wire.Build(EventCode.JoinRoom, new OnJoinedRoomParams
                 {
-                    var member = new RoomMember(room, room.NextActor++, connection);
-                    room.Members.Add(member.ActorNumber, member);
-                    room.Publish();
-                    connection.Membership = member;
-                    connection.Send(Wire.Build(EventCode.JoinRoom, new OnJoinedRoomParams
-                    {
-                        PlayerActorNumber = member.ActorNumber,
-                        JoinedRoom = ToWire(room),
-                    }));
-                    room.BroadcastExcept(member.ActorNumber, Wire.Build(EventCode.PlayerJoinedRoom, member.ToWire()));
-                    _log.LogInformation("Player {PlayerId} joined room {RoomCode} as actor {Actor}", connection.Player.PlayerId, room.Code, member.ActorNumber);
-                }
-            }
-        }
-
-        if (refusal is not null)
-        {
-            _log.LogInformation("Join of room {RoomCode} by player {PlayerId} refused: {Refusal}", code, connection.Player.PlayerId, refusal);
-            connection.Send(Wire.Build(EventCode.JoinRoomFailed, refusal));
-        }
+                    PlayerActorNumber = member.ActorNumber,
+                    JoinedRoom = ToWire(room),
+                }));
+                room.BroadcastExcept(member.ActorNumber, Wire.Build(EventCode.PlayerJoinedRoom, member.ToWire()));
+                _log.LogInformation("Player {PlayerId} joined room {RoomCode} as actor {Actor}", connection.Player.PlayerId, room.Code, member.ActorNumber);
+                return Task.CompletedTask;
+            },
+            refusal =>
+            {
+                _log.LogInformation("Join of room {RoomCode} by player {PlayerId} refused: {Refusal}", code, connection.Player.PlayerId, refusal);
+                connection.Send(Wire.Build(EventCode.JoinRoomFailed, refusal));
+            });
     }
 
-    internal async Task LeaveAsync(ClientConnection connection)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is not null)
-        {
-            using (await member.Room.EnterAsync())
-            {
-                if (!member.Removed)
-                {
-                    await RemoveLockedAsync(member);
-                    connection.Send(Wire.Build(EventCode.LeaveRoom, true));
-                    return;
-                }
-            }
-        }
-
-        connection.Send(Wire.Build(EventCode.LeaveRoomFailed, RoomRefusals.NOT_IN_ROOM));
-    }
-
-    /// <summary>The connection ended: it leaves its room without being told.</summary>
-    internal async Task DropAsync(ClientConnection connection)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            if (!member.Removed)
+    internal Task LeaveAsync(ClientConnection connection) =>
+        AsMemberAsync(connection, Anyone,
+            async member =>
             {
                 await RemoveLockedAsync(member);
-            }
-        }
-    }
+                connection.Send(Wire.Build(EventCode.LeaveRoom, true));
+            },
+            _ => connection.Send(Wire.Build(EventCode.LeaveRoomFailed, RoomRefusals.NOT_IN_ROOM)));
 
-    internal async Task BanAsync(ClientConnection connection, int actorNumber)
-    {
-        RoomMember? self = connection.Membership;
-        if (self is null)
-        {
-            Refused(connection, "BanPlayer", "not in a room");
-            return;
-        }
+    /// <summary>The connection ended: it leaves its room without being told.</summary>
+    internal Task DropAsync(ClientConnection connection) => AsMemberAsync(connection, Anyone, RemoveLockedAsync, refused: null);
 
-        using (await self.Room.EnterAsync())
-        {
-            GameRoom room = self.Room;
-            if (self.Removed || room.MasterActor != self.ActorNumber)
+    internal Task BanAsync(ClientConnection connection, int actorNumber) =>
+        AsMemberAsync(connection,
+            self => self.Room.MasterActor != self.ActorNumber ? "not the master client"
+                : actorNumber == self.ActorNumber || !self.Room.Members.ContainsKey(actorNumber) ? $"no other player {actorNumber}"
+                : null,
+            async self =>
             {
-                Refused(connection, "BanPlayer", "not the master client");
-                return;
-            }
-
-            if (actorNumber == self.ActorNumber || !room.Members.TryGetValue(actorNumber, out RoomMember? target))
-            {
-                Refused(connection, "BanPlayer", $"no other player {actorNumber}");
-                return;
-            }
-
-            room.Banned.Add(target.PlayerId);
-            await RemoveLockedAsync(target);
-            target.Connection.Send(Wire.Build(EventCode.LeaveRoom, false));
-            _log.LogInformation("Player {PlayerId} was banned from room {RoomCode}", target.PlayerId, room.Code);
-        }
-    }
+                GameRoom room = self.Room;
+                RoomMember target = room.Members[actorNumber];
+                room.Banned.Add(target.PlayerId);
+                await RemoveLockedAsync(target);
+                target.Connection.Send(Wire.Build(EventCode.LeaveRoom, false));
+                _log.LogInformation("Player {PlayerId} was banned from room {RoomCode}", target.PlayerId, room.Code);
+            },
+            Logged(connection, "BanPlayer"));
 
     /// <summary>Takes a member out; the others learn who left and who is master now (the lowest actor number left).
     /// The last one out closes the room. Called under the room's gate.</summary>
@@ -253,84 +207,34 @@ public sealed partial class RoomManager
 
     // ---- the game room ----
 
-    internal async Task ToggleReadyAsync(ClientConnection connection)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            Refused(connection, "ToggleReadyGameRoom", "not in a room");
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            if (member.Removed || member.Room.Match is not null)
+    internal Task ToggleReadyAsync(ClientConnection connection) =>
+        AsMemberAsync(connection,
+            member => member.Room.Match is not null ? "not in the room's lobby" : null,
+            member =>
             {
-                Refused(connection, "ToggleReadyGameRoom", "not in the room's lobby");
-                return;
-            }
+                bool ready = !member.IsReady;
+                member.Properties[PropertyKeys.IS_READY] = ready;
+                member.Room.Broadcast(PropertyChange(member.ActorNumber, PropertyKeys.IS_READY, ready));
+            },
+            Logged(connection, "ToggleReadyGameRoom"));
 
-            bool ready = !member.IsReady;
-            member.Properties[PropertyKeys.IS_READY] = ready;
-            member.Room.Broadcast(PropertyChange(member.ActorNumber, PropertyKeys.IS_READY, ready));
-        }
-    }
-
-    internal async Task SetMinigameAsync(ClientConnection connection, int index)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            Refused(connection, "SetMinigame", "not in a room");
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            GameRoom room = member.Room;
-            if (member.Removed || room.MasterActor != member.ActorNumber || room.Match is not null)
+    internal Task SetMinigameAsync(ClientConnection connection, int index) =>
+        AsMemberAsync(connection,
+            member => member.Room.MasterActor != member.ActorNumber || member.Room.Match is not null ? "not the master client in the lobby"
+                : index < 0 || index >= _options.Minigames.Count ? $"no minigame {index}"
+                : null,
+            member =>
             {
-                Refused(connection, "SetMinigame", "not the master client in the lobby");
-                return;
-            }
+                SetMinigameLocked(member.Room, index);
+                member.Room.Broadcast(Wire.Build(EventCode.SetMinigame, MinigameParams(member.Room)));
+            },
+            Logged(connection, "SetMinigame"));
 
-            if (index < 0 || index >= _options.Minigames.Count)
-            {
-                Refused(connection, "SetMinigame", $"no minigame {index}");
-                return;
-            }
-
-            SetMinigameLocked(room, index);
-            room.Broadcast(Wire.Build(EventCode.SetMinigame, MinigameParams(room)));
-        }
-    }
-
-    internal async Task PlayAsync(ClientConnection connection)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            Refused(connection, "PlayGameRoom", "not in a room");
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
+    internal Task PlayAsync(ClientConnection connection) =>
+        AsMemberAsync(connection, PlayRefusal, async member =>
         {
             GameRoom room = member.Room;
             MinigameRule rule = _options.Minigames[room.CurrentMinigame];
-            string? refusal = member.Removed || room.MasterActor != member.ActorNumber ? "not the master client"
-                : room.Match is not null ? "a match is running"
-                : room.Members.Count < rule.MinPlayers || room.Members.Count > rule.MaxPlayers || room.Members.Count < 2
-                    ? $"{room.Members.Count} players do not fit {rule.Name} ({rule.MinPlayers}-{rule.MaxPlayers})"
-                : room.Members.Values.Any(m => !m.IsReady) ? "not everyone is ready"
-                : !_options.MinigameServers.ContainsKey(room.CurrentMinigame) ? $"no server for minigame {rule.Name}"
-                : null;
-            if (refusal is not null)
-            {
-                Refused(connection, "PlayGameRoom", refusal);
-                return;
-            }
-
             IMinigameServer game = _options.MinigameServers[room.CurrentMinigame]();
             foreach (RoomMember m in room.Members.Values)
             {
@@ -344,98 +248,104 @@ public sealed partial class RoomManager
             room.Broadcast(Wire.Build(EventCode.PlayGameRoom));
             _log.LogInformation("Room {RoomCode} started {Minigame} with {Players} players", room.Code, rule.Name, room.Members.Count);
             await match.StartAsync();
-        }
+        }, Logged(connection, "PlayGameRoom"));
+
+    private string? PlayRefusal(RoomMember member)
+    {
+        GameRoom room = member.Room;
+        MinigameRule rule = _options.Minigames[room.CurrentMinigame];
+        return room.MasterActor != member.ActorNumber ? "not the master client"
+            : room.Match is not null ? "a match is running"
+            : room.Members.Count < rule.MinPlayers || room.Members.Count > rule.MaxPlayers || room.Members.Count < 2
+                ? $"{room.Members.Count} players do not fit {rule.Name} ({rule.MinPlayers}-{rule.MaxPlayers})"
+            : room.Members.Values.Any(m => !m.IsReady) ? "not everyone is ready"
+            : !_options.MinigameServers.ContainsKey(room.CurrentMinigame) ? $"no server for minigame {rule.Name}"
+            : null;
     }
 
-    internal async Task SceneArriveAsync(ClientConnection connection)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
+    internal Task SceneArriveAsync(ClientConnection connection) =>
+        AsMemberAsync(connection, MatchRunning, async member =>
         {
-            Refused(connection, "ClientSceneArrive", "not in a room");
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            GameRoom room = member.Room;
-            if (member.Removed || room.Match is not { } match)
-            {
-                Refused(connection, "ClientSceneArrive", "no match is running");
-                return;
-            }
-
             if (member.IsInScene)
             {
                 return;
             }
 
             member.Properties[PropertyKeys.IS_IN_SCENE] = true;
-            room.Broadcast(PropertyChange(member.ActorNumber, PropertyKeys.IS_IN_SCENE, true));
-            await match.PlayerArrivedAsync(member.ActorNumber);
-        }
-    }
+            member.Room.Broadcast(PropertyChange(member.ActorNumber, PropertyKeys.IS_IN_SCENE, true));
+            await member.Room.Match!.PlayerArrivedAsync(member.ActorNumber);
+        }, Logged(connection, "ClientSceneArrive"));
 
-    internal async Task MinigameEventAsync(ClientConnection connection, EventCode code, object payload)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            Refused(connection, code.ToString(), "not in a room");
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            if (member.Removed || member.Room.Match is not { } match)
-            {
-                Refused(connection, code.ToString(), "no match is running");
-                return;
-            }
-
-            await match.PlayerEventAsync(member.ActorNumber, code, payload);
-        }
-    }
+    internal Task MinigameEventAsync(ClientConnection connection, EventCode code, object payload) =>
+        AsMemberAsync(connection, MatchRunning, member => member.Room.Match!.PlayerEventAsync(member.ActorNumber, code, payload),
+            Logged(connection, code.ToString()));
 
     /// <summary>An equipped item changed: the other members see the new look.</summary>
-    internal async Task PlayerLookChangedAsync(ClientConnection connection, string key, int value)
-    {
-        RoomMember? member = connection.Membership;
-        if (member is null)
+    internal Task PlayerLookChangedAsync(ClientConnection connection, string key, int value) =>
+        AsMemberAsync(connection, Anyone, member =>
         {
-            return;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            if (!member.Removed)
-            {
-                member.Properties[key] = value;
-                member.Room.BroadcastExcept(member.ActorNumber, PropertyChange(member.ActorNumber, key, value));
-            }
-        }
-    }
+            member.Properties[key] = value;
+            member.Room.BroadcastExcept(member.ActorNumber, PropertyChange(member.ActorNumber, key, value));
+        }, refused: null);
 
     /// <summary>Runs <paramref name="action"/> under the gate of the connection's room, if it is in one.</summary>
-    internal async Task<bool> WithMemberAsync(ClientConnection connection, Action<RoomMember> action)
+    internal Task<bool> WithMemberAsync(ClientConnection connection, Action<RoomMember> action) =>
+        AsMemberAsync(connection, Anyone, action, refused: null);
+
+    // ---- the gate every request about a room passes ----
+
+    /// <summary>Logged as the reason of a request from a connection that is in no room, or that left it before the
+    /// request had the gate.</summary>
+    private const string NOT_IN_A_ROOM = "not in a room";
+
+    /// <summary>The sequence every request about a room follows: the room (none: refused as <paramref name="noRoom"/>),
+    /// its gate, then <paramref name="refusal"/> asked under the gate and <paramref name="run"/> when it has nothing
+    /// to say. A refusal is handed to <paramref name="refused"/> once the gate is free again. Returns whether the
+    /// request ran.</summary>
+    private static async Task<bool> UnderGateAsync(GameRoom? room, string noRoom, Func<string?> refusal, Func<Task> run,
+        Action<string>? refused)
+    {
+        string? reason = noRoom;
+        if (room is not null)
+        {
+            using (await room.EnterAsync())
+            {
+                reason = refusal();
+                if (reason is null)
+                {
+                    await run();
+                    return true;
+                }
+            }
+        }
+
+        refused?.Invoke(reason);
+        return false;
+    }
+
+    /// <summary>A request of the connection's place in a room: refused as <see cref="NOT_IN_A_ROOM"/> when it has none,
+    /// or lost it (left, banned, the room closed) while waiting for the gate.</summary>
+    private static Task<bool> AsMemberAsync(ClientConnection connection, Func<RoomMember, string?> refusal, Func<RoomMember, Task> run,
+        Action<string>? refused)
     {
         RoomMember? member = connection.Membership;
-        if (member is null)
-        {
-            return false;
-        }
-
-        using (await member.Room.EnterAsync())
-        {
-            if (member.Removed)
-            {
-                return false;
-            }
-
-            action(member);
-            return true;
-        }
+        return UnderGateAsync(member?.Room, NOT_IN_A_ROOM, () => member!.Removed ? NOT_IN_A_ROOM : refusal(member), () => run(member!), refused);
     }
+
+    private static Task<bool> AsMemberAsync(ClientConnection connection, Func<RoomMember, string?> refusal, Action<RoomMember> run,
+        Action<string>? refused) =>
+        AsMemberAsync(connection, refusal, member =>
+        {
+            run(member);
+            return Task.CompletedTask;
+        }, refused);
+
+    private static string? Anyone(RoomMember member) => null;
+
+    private static string? MatchRunning(RoomMember member) => member.Room.Match is null ? "no match is running" : null;
+
+    /// <summary>Refusals of requests the client is not answered for: they are only logged.</summary>
+    private Action<string> Logged(ClientConnection connection, string request) => reason => Refused(connection, request, reason);
 
     // ---- lists ----
 

@@ -6,8 +6,8 @@ using TesselNet.Models;
 
 namespace TesselNet.Services;
 
-/// <summary>Owns the one WebSocket connection to the backend: connects with the persistent connection id and its
-/// HMAC, runs the receive loop that hands every binary message to the dispatcher, and closes with a status
+/// <summary>Owns the one WebSocket connection to the backend: connects with the persistent connection id (kept by
+/// <see cref="ConnectionIdStore"/>) and its HMAC, runs the receive loop that hands every binary message to the dispatcher, and closes with a status
 /// description that says why. Every continuation resumes on the synchronization context that was current when the
 /// connect started (the game's main thread), so handlers run there one at a time in arrival order.</summary>
 public sealed class ClientService : IDisposable
@@ -17,10 +17,10 @@ public sealed class ClientService : IDisposable
     /// <summary>Longest message reassembled from several receives; a longer one ends the connection.</summary>
     public const int MAX_MESSAGE_SIZE = MessageLimits.MAX_SERVER_MESSAGE;
 
-    public const string CONN_ID_KEY = "PlayerConnId";
+    public const string CONN_ID_KEY = ConnectionIdStore.CONN_ID_KEY;
 
     /// <summary>Where a stored id that cannot be read is moved, so it is not lost when a new guest id is made.</summary>
-    public const string UNREADABLE_CONN_ID_KEY = "PlayerConnIdUnreadable";
+    public const string UNREADABLE_CONN_ID_KEY = ConnectionIdStore.UNREADABLE_CONN_ID_KEY;
 
     public const string CLOSED_BY_CLIENT = "_CLOSEDBYCLIENT";
     public const string LOGIN = "_LOGIN";
@@ -28,10 +28,6 @@ public sealed class ClientService : IDisposable
     public const string CLOSED_BY_SERVER = "_CLOSEDBYSERVER";
     public const string CLOSED_WEBSOCKET = "_CLOSEDWEBSOCKET";
     public const string CLOSED_UNEXPECTED = "_CLOSEDUNEXPECTED";
-
-    private const int IV_SIZE = 16;
-    private const int KEY_SIZE = 32;
-    private const int KEY_DERIVATION_ITERATIONS = 1000;
 
     private ClientState _state = ClientState.Disconnected;
     private WebSocket? _ws;
@@ -41,7 +37,7 @@ public sealed class ClientService : IDisposable
     private readonly Player _localPlayer = new(-1, "", [], isLocal: true);
     private readonly RemoteEventService _remoteEventService;
     private readonly TesselNetSettings _settings;
-    private readonly IKeyValueStore _preferences;
+    private readonly ConnectionIdStore _connectionIds;
     private readonly ITesselNetLog _log;
 
     // Reassembly of a message that arrives in more than one receive; allocated on first need.
@@ -57,8 +53,8 @@ public sealed class ClientService : IDisposable
         settings.Validate();
         _remoteEventService = remoteEventService;
         _settings = settings;
-        _preferences = preferences;
         _log = log ?? ConsoleNetLog.Instance;
+        _connectionIds = new ConnectionIdStore(preferences, settings.SecretKey, settings.Salt, _log);
     }
 
     /// <summary>The socket opened; the state is already <see cref="ClientState.Connected"/>.</summary>
@@ -171,92 +167,17 @@ public sealed class ClientService : IDisposable
 
     public string? GetOrCreateConnectionId() => LoadConnId();
 
-    /// <summary>The stored connection id, decrypted; a new guest id when none is stored. A stored value that cannot be
-    /// read is moved aside under <see cref="UNREADABLE_CONN_ID_KEY"/> and replaced by a new guest id (a registered
-    /// player signs in again by name).</summary>
-    public string? LoadConnId()
-    {
-        string? stored = _preferences.GetString(CONN_ID_KEY);
-        if (string.IsNullOrEmpty(stored))
-        {
-            return SaveConnId(NewConnectionId());
-        }
+    /// <summary>The stored connection id; see <see cref="ConnectionIdStore.Load"/>.</summary>
+    public string? LoadConnId() => _connectionIds.Load();
 
-        try
-        {
-            byte[] data = Convert.FromBase64String(stored);
-            if (data.Length < IV_SIZE)
-            {
-                throw new FormatException("The stored value is shorter than its initialisation vector.");
-            }
-
-            using Aes aes = Aes.Create();
-            aes.Key = DeriveKey(_settings.SecretKey);
-            byte[] plain = aes.DecryptCbc(data.AsSpan(IV_SIZE), data.AsSpan(0, IV_SIZE), PaddingMode.PKCS7);
-            string connId = Encoding.UTF8.GetString(plain);
-            if (!Guid.TryParseExact(connId, "D", out _))
-            {
-                // A wrong key can still yield valid padding; such text must not reach the upgrade headers.
-                throw new FormatException("The decrypted value is not a connection id.");
-            }
-
-            return connId;
-        }
-        catch (CryptographicException e)
-        {
-            _log.Warning("Failed to decrypt connection ID: " + e.Message);
-        }
-        catch (Exception e)
-        {
-            _log.Error("Unexpected error loading connection ID: " + e.Message);
-        }
-
-        _preferences.SetString(UNREADABLE_CONN_ID_KEY, stored);
-        _preferences.DeleteKey(CONN_ID_KEY);
-        _log.Warning("The stored connection ID could not be read; it was kept under \"" + UNREADABLE_CONN_ID_KEY
-            + "\" and a new guest ID was made.");
-        return SaveConnId(NewConnectionId());
-    }
-
-    /// <summary>Stores <paramref name="connId"/> encrypted under a fresh initialisation vector and flushes the store.
-    /// Returns the id, or null when it could not be stored.</summary>
-    public string? SaveConnId(string connId)
-    {
-        try
-        {
-            ArgumentNullException.ThrowIfNull(connId);
-            byte[] iv = RandomNumberGenerator.GetBytes(IV_SIZE);
-            using Aes aes = Aes.Create();
-            aes.Key = DeriveKey(_settings.SecretKey);
-            byte[] cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(connId), iv, PaddingMode.PKCS7);
-            _preferences.SetString(CONN_ID_KEY, Convert.ToBase64String([.. iv, .. cipher]));
-            _preferences.Save();
-            return connId;
-        }
-        catch (Exception e)
-        {
-            _log.Error("Failed to save connection ID: " + e.Message);
-            return null;
-        }
-    }
+    /// <summary>Stores <paramref name="connId"/>; see <see cref="ConnectionIdStore.Save"/>.</summary>
+    public string? SaveConnId(string connId) => _connectionIds.Save(connId);
 
     /// <summary>Forgets the stored id (sign-out); the next connect makes a new one.</summary>
-    public void DeleteConnId()
-    {
-        _preferences.DeleteKey(CONN_ID_KEY);
-        _preferences.Save();
-    }
+    public void DeleteConnId() => _connectionIds.Delete();
 
-    /// <summary>The AES-256 key of the connection-id store: PBKDF2-HMAC-SHA1 of the key with the salt setting.</summary>
-    public byte[] DeriveKey(string secretKey)
-    {
-        ArgumentNullException.ThrowIfNull(secretKey);
-        // The parameters are fixed by the stored format; the store only hides the id from casual reading.
-#pragma warning disable CA5379, CA5387
-        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secretKey), Encoding.UTF8.GetBytes(_settings.Salt),
-            KEY_DERIVATION_ITERATIONS, HashAlgorithmName.SHA1, KEY_SIZE);
-#pragma warning restore CA5379, CA5387
-    }
+    /// <summary>The AES-256 key of the connection-id store; see <see cref="ConnectionIdStore.DeriveKey"/>.</summary>
+    public byte[] DeriveKey(string secretKey) => _connectionIds.DeriveKey(secretKey);
 
     /// <summary>Base64 of HMAC-SHA256 over the connection id, keyed with the application key.</summary>
     public string GenerateHMAC()
@@ -391,8 +312,6 @@ public sealed class ClientService : IDisposable
 
         old?.Dispose();
     }
-
-    private static string NewConnectionId() => Guid.NewGuid().ToString("D");
 
     public void Dispose()
     {

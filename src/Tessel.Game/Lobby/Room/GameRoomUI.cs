@@ -701,23 +701,10 @@ public class GameRoomUI : NavigationElement
 
     // ---- helpers ------------------------------------------------------------------------------------------------
 
-    /// <summary>A room property as a 32-bit integer, whatever integer width it travelled in.</summary>
-    public static int RoomInt(TesselNet.Models.Room? room, string key, int fallback)
-    {
-        if (room?.RoomOptions?.CustomProperties is not { } props || !props.TryGetValue(key, out var value)) return fallback;
-        return value switch
-        {
-            int i => i,
-            short s => s,
-            sbyte sb => sb,
-            byte b => b,
-            ushort us => us,
-            long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-            uint ui when ui <= int.MaxValue => (int)ui,
-            ulong ul when ul <= int.MaxValue => (int)ul,
-            _ => fallback,
-        };
-    }
+    /// <summary>A room property as a 32-bit integer, whatever integer width it travelled in; see
+    /// <see cref="PropertyValues.GetInt"/>.</summary>
+    public static int RoomInt(TesselNet.Models.Room? room, string key, int fallback) =>
+        PropertyValues.GetInt(room?.RoomOptions?.CustomProperties, key, fallback);
 
     private NavigationManager? Navigation() => _services.Navigation ?? _navigationManager;
 
