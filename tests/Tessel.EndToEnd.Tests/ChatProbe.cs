@@ -60,6 +60,9 @@ public static class ChatProbe
         return null;
     }
 
+    /// <summary>Whether the lines of the player of that name are muted.</summary>
+    public static bool IsMuted(string name) => Chat?.IsMuted(ActorOf(name)) ?? false;
+
     /// <summary>The actor number of the player of that name in the room, or −1.</summary>
     public static int ActorOf(string name) =>
         PresentationServices.Rooms?.GetPlayers().FirstOrDefault(p => p.NickName == name)?.ActorNumber ?? -1;

@@ -131,6 +131,24 @@ public class ChatTests
             c.Settle(0.1);
             Assert.Equal([$"{bName}: ¿Hola, qué tal?", "me: hi!"], Lines(c));
 
+            // a mutes b from b's seat: b's lines go, those to come are not shown, and unmuting brings them back.
+            var bSeat = Enumerable.Range(0, 4).Select(i => $"Player Row {i}").First(row => a.Text(row + " Name") == bName);
+            a.Click(bSeat + " Chat Mute");
+            await a.Until(() => Ask<bool>(a, nameof(ChatProbe.IsMuted), bName), "b muted");
+            Assert.DoesNotContain($"{bName}: ¿Hola, qué tal?", Lines(a));
+            // Both clients and the server wait out the two seconds since b's and c's last lines.
+            backend.Advance(TimeSpan.FromSeconds(2));
+            b.Settle(2.1);
+            await SayAsync(b, "psst");
+            await SeesAsync(c, $"{bName}: psst");
+            c.Settle(2.1);
+            await SayAsync(c, "after psst");
+            await SeesAsync(a, $"{cName}: after psst");
+            Assert.DoesNotContain($"{bName}: psst", Lines(a));
+            a.Click(bSeat + " Chat Mute");
+            await a.Until(() => !Ask<bool>(a, nameof(ChatProbe.IsMuted), bName), "b unmuted");
+            Assert.Equal([Joined(a, bName), Joined(a, cName), $"{bName}: ¿Hola, qué tal?", $"{cName}: hi!", $"{bName}: psst", $"{cName}: after psst"], Lines(a));
+
             c.Press("Escape");
             await c.Until(() => !Open(c), "Escape closes the chat");
             a.Click("Chat Open Button");

@@ -58,9 +58,9 @@ public sealed class ChatTests : IAsyncLifetime
         // A modified client skips its own cleaning: links, direction overrides, zero-width and line-separator
         // characters and emoji must still never reach the others.
         await SayAsync(_a, "free coins at HtTpS://x.example");
-        await SayAsync(_b, "\u202Eevil\u200B\u2028 😀 line");
-
         Assert.Equal(ChatText.BLANKED_LINK, (await _c.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+
+        await SayAsync(_b, "\u202Eevil\u200B\u2028 😀 line");
         Assert.Equal("evil  line", (await _c.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
     }
 

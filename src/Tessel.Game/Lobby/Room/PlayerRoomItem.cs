@@ -4,6 +4,7 @@ using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Audio;
+using Tessel.Game.Chats.Text;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
@@ -41,6 +42,7 @@ public class PlayerRoomItem : UINode
     private readonly Color _hideColor = Palette.Paper.WithAlpha(0.35f);
     private readonly CanvasGroup _canvasGroup;
     private readonly ThemeButton _kickPlayer;
+    private readonly ChatMuteButton _chatMute;
     private Player? _player;
     private RoomService? _rooms;
     private bool _isReady;
@@ -82,7 +84,7 @@ public class PlayerRoomItem : UINode
 
         _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name");
         _playerNameText.SetAnchors(new Vector2(0, 0.5f), Vector2.One);
-        _playerNameText.SetOffsets(new Vector2(118, -2), new Vector2(-140, -8));
+        _playerNameText.SetOffsets(new Vector2(118, -2), new Vector2(-196, -8));
         _content.Add(_playerNameText);
 
         _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
@@ -106,6 +108,9 @@ public class PlayerRoomItem : UINode
         _kickPlayer.pivot = new Vector2(0.5f);
         _content.Add(_kickPlayer);
 
+        // The text mute of the player sitting here, beside the ban button.
+        _content.Add(_chatMute = new ChatMuteButton(name + " Chat Mute").Place(new Vector2(1, 0.5f), new Vector2(-134, 0), new Vector2(56, 60)));
+
         _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener") { target = _content };
         _content.Add(_layoutTweener);
 
@@ -126,6 +131,8 @@ public class PlayerRoomItem : UINode
     public bool IsBanButtonShown => _kickPlayer.Active;
 
     public ThemeButton BanButton => _kickPlayer;
+
+    public ChatMuteButton ChatMuteButton => _chatMute;
 
     public string ShownName => _playerNameText.text;
 
@@ -150,6 +157,7 @@ public class PlayerRoomItem : UINode
         _playerNameText.color = player.IsLocal ? Palette.LocalPlayer : Palette.OtherPlayer;
         SetSkin(playerSkinData);
         RefreshMaster();
+        _chatMute.Show(player);
     }
 
     /// <summary>The character icon of <paramref name="playerSkinData"/> on the seat.</summary>
@@ -181,6 +189,7 @@ public class PlayerRoomItem : UINode
         _isReady = false;
         _masterIcon.Active = false;
         _kickPlayer.Active = false;
+        _chatMute.Show(null);
     }
 
     public void SetReady(bool isReady)
