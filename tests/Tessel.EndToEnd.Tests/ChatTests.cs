@@ -287,6 +287,21 @@ public class ChatTests
                 Assert.True(Marker(other), other.Profile + " is told of the line during the match");
             }
 
+            // Escape closes the top-most open thing first: the chat, and only then the pause menu opens.
+            a.Press("Escape");
+            await a.Until(() => !Open(a), "Escape closes the chat");
+            Assert.False(a.IsActive("Pause Menu"), "the pause menu waits for the next Escape");
+            a.Press("T");
+            await a.Until(() => Open(a) && Ask<bool>(a, nameof(ChatProbe.FieldFocused)), "T opens the chat once no field has the keyboard");
+            a.Press("Escape");
+            await a.Until(() => !Open(a), "Escape closes it again");
+            a.Press("Escape");
+            await a.Until(() => a.IsActive("Pause Menu"), "the next Escape pauses");
+            a.Press("Escape");
+            await a.Until(() => !a.IsActive("Pause Menu"), "and the one after resumes");
+            a.Click("Chat Open Button");
+            await a.Until(() => Open(a), "the chat opens again");
+
             a.Click("Tower Word Field");
             a.Type("ea");
             a.Click("Tower Send Button");

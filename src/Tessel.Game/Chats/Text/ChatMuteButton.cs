@@ -16,14 +16,14 @@ public sealed class ChatMuteButton : ThemeButton
     private readonly Image _slash;
     private Player? _player;
 
-    public ChatMuteButton(string name) : base(null, Theme.SecondaryStyle, name, ThemeShapes.CIRCLE, 4f)
+    public ChatMuteButton(string name) : base(null, Theme.PrimaryStyle, name, ThemeShapes.CIRCLE, 4f)
     {
         sizeDelta = new Vector2(56, 60);
         face.WithChildren(
-            new Image(Palette.Ink, "Mute Bubble") { raycastTarget = false }.Sliced(ThemeShapes.Rounded(6)).Stretch(15, 17, 15, 19)
-                .WithChildren(new Image(Palette.Cloud, "Mute Lines") { raycastTarget = false }.Sliced(ThemeShapes.PILL)
-                    .Place(new Vector2(0.5f), Vector2.Zero, new Vector2(16, 4))),
-            _slash = new Image(Palette.OnColor, "Mute Slash") { raycastTarget = false, rotation = 45f }.Sliced(ThemeShapes.PILL)
+            new Image(Palette.OnColor, "Mute Bubble") { raycastTarget = false }.Sliced(ThemeShapes.Rounded(6)).Stretch(13, 16, 13, 18)
+                .WithChildren([.. new[] { -7f, 0f, 7f }.Select(x => new Image(Palette.Blue, "Mute Dot") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
+                    .Place(new Vector2(0.5f), new Vector2(x, 0), new Vector2(5, 5)))]),
+            _slash = new Image(Palette.Ink, "Mute Slash") { raycastTarget = false, rotation = 45f }.Sliced(ThemeShapes.PILL)
                 .Place(new Vector2(0.5f), Vector2.Zero, new Vector2(40, 6)));
         onClick.AddListener(Toggle);
         Active = false;
@@ -58,7 +58,7 @@ public sealed class ChatMuteButton : ThemeButton
     private void Refresh()
     {
         var muted = IsMuted;
-        SetStyle(muted ? Theme.DangerStyle : Theme.SecondaryStyle);
+        SetStyle(muted ? Theme.DangerStyle : Theme.PrimaryStyle);
         _slash.Active = muted;
     }
 }
