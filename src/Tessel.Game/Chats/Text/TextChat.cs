@@ -183,7 +183,8 @@ public sealed class TextChat : UINode
         _events = PresentationServices.RemoteEvents;
         _textChatInput.onSubmit.AddListener(SendTextMsg);
         var ui = UISystem.Of(Context!);
-        this.On(h => ui.SubmitPressed += h, h => ui.SubmitPressed -= h, () => _keyboardAsked = true);
+        // Read in the next update, after the frame's keys went where they belong.
+        this.On(h => ui.SubmitPressed += h, h => ui.SubmitPressed -= h, () => _keyboardAsked = _stay is not null && ActiveInHierarchy);
         EscapeLayers.Of(Context!).Add(this, ChatsInvoker.SORTING_ORDER, () => IsOpen && ActiveInHierarchy, CloseChatPanel);
     }
 
@@ -203,6 +204,7 @@ public sealed class TextChat : UINode
         hasReadNewMsgs = true;
         _textChatInput.text = "";
         _mutedActors.Clear();
+        _keyboardAsked = false;
         AddChild(_stay = new Node("Text Chat Stay"));
         if (_rooms is { } rooms)
         {
