@@ -207,15 +207,21 @@ public class ChatTests
             var (bName, cName) = (b.Nickname!, c.Nickname!);
             await SayAsync(c, "brb");
             await SeesAsync(a, $"{cName}: brb");
+            c.Press("Escape");
+            await c.Until(() => !Open(c), "c closes the chat");
 
             c.Click("Game Room Back");
             await c.Until(() => c.RoomCode is null && c.MenuPanel == "OnlinePanel", "c is out of the room");
             c.Settle();
             await c.Until(() => !Ask<bool>(c, nameof(ChatProbe.LayerShown)), "the chats layer goes with the room");
             await SeesAsync(a, Left(a, cName));
+            // Enter outside a room is nobody's: it must not open the next room's chat.
+            c.Press("Enter");
+            c.Settle(FRAME * 2);
             await JoinAsync(c, code);
             await SeesAsync(a, Joined(a, cName));
             Assert.Empty(Lines(c));
+            Assert.False(Open(c), "the chat of the new stay waits to be opened");
 
             // c's second stay listens once: b going and coming back shows one line each.
             b.Click("Game Room Back");
