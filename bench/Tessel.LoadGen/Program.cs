@@ -26,9 +26,9 @@ public static class Program
             return await ServeAsync(dataDir);
         }
 
-        int clients = Arg(args, "--clients", 2000);
-        double rate = ArgDouble(args, "--rate", 1.0);
-        int seconds = Arg(args, "--seconds", 30);
+        var clients = Arg(args, "--clients", 2000);
+        var rate = ArgDouble(args, "--rate", 1.0);
+        var seconds = Arg(args, "--seconds", 30);
         if (clients is < 4 or > 10_000 || seconds is < 1 or > 600 || rate is <= 0 or > 20)
         {
             Console.Error.WriteLine("usage: Tessel.LoadGen [--clients 4..10000] [--rate events/s per client, up to 20] [--seconds 1..600]");
@@ -36,8 +36,8 @@ public static class Program
         }
 
         clients -= clients % 4;
-        string data = Directory.CreateTempSubdirectory("tessel-load-").FullName;
-        using Process server = StartServer(data, out Uri uri);
+        var data = Directory.CreateTempSubdirectory("tessel-load-").FullName;
+        using var server = StartServer(data, out var uri);
         try
         {
             return await RunAsync(uri, server, clients, rate, TimeSpan.FromSeconds(seconds));
@@ -61,7 +61,7 @@ public static class Program
             AppKey = AppKey,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
-        await using RunningServer server = await ServerHost.StartAsync(options);
+        await using var server = await ServerHost.StartAsync(options);
         Console.WriteLine("LISTENING " + server.WebSocketUri);
         await Console.In.ReadLineAsync();
         return 0;
@@ -82,7 +82,7 @@ public static class Program
 
         start.ArgumentList.Add("--serve");
         start.ArgumentList.Add(dataDir);
-        Process process = Process.Start(start)!;
+        var process = Process.Start(start)!;
         string? line;
         while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("LISTENING ", StringComparison.Ordinal))
         {
@@ -100,7 +100,7 @@ public static class Program
     private static async Task<int> RunAsync(Uri uri, Process server, int count, double rate, TimeSpan duration)
     {
         server.Refresh();
-        long idleRss = Rss(server);
+        var idleRss = Rss(server);
         Console.WriteLine($"server at {uri}, {count} clients, {rate} events/s each for {duration.TotalSeconds} s");
 
         var bots = Enumerable.Range(0, count).Select(i => new Bot(i)).ToArray();
@@ -121,24 +121,24 @@ public static class Program
             }));
         }
 
-        TimeSpan connectAll = clock.Elapsed;
-        long connectedRss = Rss(server);
+        var connectAll = clock.Elapsed;
+        var connectedRss = Rss(server);
 
         // Rooms of four: every fourth bot creates, the next three join.
-        for (int i = 0; i < count; i += 4)
+        for (var i = 0; i < count; i += 4)
         {
-            string code = await bots[i].CreateRoomAsync();
+            var code = await bots[i].CreateRoomAsync();
             await Task.WhenAll(bots.Skip(i + 1).Take(3).Select(b => b.JoinAsync(code)));
         }
 
-        foreach (Bot bot in bots)
+        foreach (var bot in bots)
         {
             bot.StartListening();
         }
 
         using var stop = new CancellationTokenSource(duration);
-        long peakRss = connectedRss;
-        Task sampler = Task.Run(async () =>
+        var peakRss = connectedRss;
+        var sampler = Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
             {
@@ -154,12 +154,12 @@ public static class Program
         });
         await Task.WhenAll(bots.Select(b => b.PlayAsync(rate, stop.Token)));
         await sampler;
-        long endRss = Rss(server);
+        var endRss = Rss(server);
 
         double[] connects = [.. bots.Select(b => b.ConnectTime.TotalMilliseconds).Order()];
         double[] toggles = [.. bots.SelectMany(b => b.ToggleRoundTrips).Order()];
         double[] chats = [.. bots.SelectMany(b => b.ChatDelays).Order()];
-        int sent = bots.Sum(b => b.Sent);
+        var sent = bots.Sum(b => b.Sent);
         Console.WriteLine();
         Console.WriteLine($"| clients | {count} in {count / 4} rooms of four |");
         Console.WriteLine($"| connect (upgrade to player record) | all in {connectAll.TotalSeconds:F1} s; each p50 {P(connects, 50):F1} ms, p99 {P(connects, 99):F1} ms |");
@@ -167,9 +167,9 @@ public static class Program
         Console.WriteLine($"| ready toggle round trip ({toggles.Length}) | p50 {P(toggles, 50):F2} ms, p99 {P(toggles, 99):F2} ms |");
         Console.WriteLine($"| chat delivery to each member ({chats.Length}) | p50 {P(chats, 50):F2} ms, p99 {P(chats, 99):F2} ms |");
         Console.WriteLine($"| server memory (RSS) | idle {idleRss / 1048576} MiB, all connected {connectedRss / 1048576} MiB, peak {peakRss / 1048576} MiB, end {endRss / 1048576} MiB |");
-        int failures = bots.Count(b => b.Failed);
+        var failures = bots.Count(b => b.Failed);
         Console.WriteLine($"| clients that failed | {failures} |");
-        foreach (Bot bot in bots)
+        foreach (var bot in bots)
         {
             await bot.DisposeAsync();
         }
@@ -184,7 +184,7 @@ public static class Program
     {
         try
         {
-            foreach (string line in File.ReadLines($"/proc/{process.Id}/status"))
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 {
@@ -202,13 +202,13 @@ public static class Program
 
     private static int Arg(string[] args, string name, int fallback)
     {
-        int i = Array.IndexOf(args, name);
+        var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     private static double ArgDouble(string[] args, string name, double fallback)
     {
-        int i = Array.IndexOf(args, name);
+        var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
@@ -230,12 +230,12 @@ public static class Program
 
         public async Task ConnectAsync(Uri uri)
         {
-            string id = Guid.NewGuid().ToString();
+            var id = Guid.NewGuid().ToString();
             _socket.Options.SetRequestHeader(ConnectionAuth.CONN_ID_HEADER, id);
             _socket.Options.SetRequestHeader(ConnectionAuth.HMAC_HEADER, ConnectionAuth.Sign(AppKey, id));
             var started = Stopwatch.StartNew();
             await _socket.ConnectAsync(uri, CancellationToken.None);
-            (EventCode code, _) = await ReceiveAsync();
+            (var code, _) = await ReceiveAsync();
             ConnectTime = started.Elapsed;
             if (code != EventCode.SetDBPlayer)
             {
@@ -246,7 +246,7 @@ public static class Program
         public async Task<string> CreateRoomAsync()
         {
             await SendAsync(EventCode.CreateRoom, new CreateRoomParams { RoomName = "Load" + index, IsVisible = true, CountryCode = "ES" });
-            (EventCode code, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
+            (var code, var payload) = await ReceiveAsync();
             var created = MessagePackSerializer.Deserialize<OnCreatedRoomParams>(payload, MessagePackStartup.Options);
             _actor = 0;
             return code == EventCode.CreateRoom ? created.RoomCode! : throw new InvalidOperationException("room not created");
@@ -257,7 +257,7 @@ public static class Program
             await SendAsync(EventCode.JoinRoom, code);
             while (true)
             {
-                (EventCode got, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
+                (var got, var payload) = await ReceiveAsync();
                 if (got == EventCode.JoinRoom)
                 {
                     _actor = MessagePackSerializer.Deserialize<OnJoinedRoomParams>(payload, MessagePackStartup.Options).PlayerActorNumber;
@@ -271,15 +271,15 @@ public static class Program
         public async Task PlayAsync(double rate, CancellationToken stop)
         {
             var random = new Random(index);
-            TimeSpan gap = TimeSpan.FromSeconds(1 / rate);
-            bool chat = index % 2 == 0;
+            var gap = TimeSpan.FromSeconds(1 / rate);
+            var chat = index % 2 == 0;
             try
             {
                 // Spread the first events so that the bots do not fire in step.
                 await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() / rate), stop);
                 while (!stop.IsCancellationRequested)
                 {
-                    long now = Stopwatch.GetTimestamp();
+                    var now = Stopwatch.GetTimestamp();
                     if (chat)
                     {
                         await SendAsync(EventCode.TextMessage, new PlayerTCParams { playerActorNumber = _actor, message = "t" + now.ToString(CultureInfo.InvariantCulture) });
@@ -306,12 +306,12 @@ public static class Program
             {
                 while (_socket.State == WebSocketState.Open)
                 {
-                    (EventCode code, ReadOnlyMemory<byte> payload) = await ReceiveAsync();
-                    long now = Stopwatch.GetTimestamp();
+                    (var code, var payload) = await ReceiveAsync();
+                    var now = Stopwatch.GetTimestamp();
                     if (code == EventCode.PlayerPropertiesChange)
                     {
                         var change = MessagePackSerializer.Deserialize<SetCustomPropertiesParams>(payload, MessagePackStartup.Options);
-                        if (change.ActorNumber == _actor && _pendingToggles.TryDequeue(out long sentAt))
+                        if (change.ActorNumber == _actor && _pendingToggles.TryDequeue(out var sentAt))
                         {
                             lock (ToggleRoundTrips)
                             {
@@ -322,7 +322,7 @@ public static class Program
                     else if (code == EventCode.TextMessage)
                     {
                         var line = MessagePackSerializer.Deserialize<PlayerTCParams>(payload, MessagePackStartup.Options);
-                        if (line.message is ['t', ..] && long.TryParse(line.message.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long sentAt))
+                        if (line.message is ['t', ..] && long.TryParse(line.message.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var sentAt))
                         {
                             ChatDelays.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
                         }
@@ -361,7 +361,7 @@ public static class Program
 
         private async Task<(EventCode, ReadOnlyMemory<byte>)> ReceiveAsync()
         {
-            int length = 0;
+            var length = 0;
             ValueWebSocketReceiveResult result;
             do
             {

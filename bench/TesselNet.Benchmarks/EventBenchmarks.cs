@@ -25,12 +25,12 @@ public class EventBenchmarks
         _events.ConnectEvent(EventCode.ToggleReadyGameRoom, _ => _count++);
         _events.ConnectEvent(EventCode.TowerTurn, payload =>
         {
-            TowerTurnParams turn = MessagePackSerializer.Deserialize<TowerTurnParams>(payload, MessagePackStartup.Options);
+            var turn = MessagePackSerializer.Deserialize<TowerTurnParams>(payload, MessagePackStartup.Options);
             _sum += turn.CategoryIndex + turn.LavaIncreaser;
         });
         _events.ConnectEvent(EventCode.PaginateRooms, payload =>
         {
-            OnPaginatedRoomParams page = MessagePackSerializer.Deserialize<OnPaginatedRoomParams>(payload, MessagePackStartup.Options);
+            var page = MessagePackSerializer.Deserialize<OnPaginatedRoomParams>(payload, MessagePackStartup.Options);
             _sum += page.RoomSummaries!.Count;
         });
 

@@ -42,6 +42,8 @@ public static class Cli
         root.Subcommands.Add(GalleryCommand(error));
         root.Subcommands.Add(SoundCheckCommand(output));
         root.Subcommands.Add(TowerRehearsalCommand(error));
+        root.Subcommands.Add(MenuRehearsalCommand(error));
+        root.Subcommands.Add(ComparePicturesCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
         return root;
     }
@@ -158,6 +160,26 @@ public static class Cli
         return command;
     }
 
+    /// <summary>The menu's screens, each on one picture: the same build draws the same pixels, so a refactored
+    /// screen can be proved unchanged with <c>compare-pictures</c>.</summary>
+    private static Command MenuRehearsalCommand(TextWriter error)
+    {
+        var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "menu-rehearsal", HelpName = "DIR" };
+        var window = WindowOption();
+        var command = new Command("menu-rehearsal", "Sign in as a guest on a backend of its own, open the menu's screens and take their pictures") { folder, window };
+        command.SetAction(parse => Play.MenuRehearsal(parse.GetValue(folder)!, parse.GetValue(window), error));
+        return command;
+    }
+
+    private static Command ComparePicturesCommand(TextWriter output, TextWriter error)
+    {
+        var first = new Argument<string>("A") { Description = "A PNG file, or a folder of them" };
+        var second = new Argument<string>("B") { Description = "The PNG file, or the folder, to compare it with" };
+        var command = new Command("compare-pictures", "Compare two pictures, or the same-named pictures of two folders, pixel by pixel; exits 1 when any differ or is missing") { first, second };
+        command.SetAction(parse => Play.ComparePictures(parse.GetValue(first)!, parse.GetValue(second)!, output, error));
+        return command;
+    }
+
     private static Command HelpCommand(RootCommand root, TextWriter output, TextWriter error)
     {
         var name = new Argument<string?>("command") { Description = "The command to describe", Arity = ArgumentArity.ZeroOrOne };
@@ -210,8 +232,10 @@ public static class Cli
         option.Validators.Add(result =>
         {
             foreach (var token in result.Tokens)
+            {
                 if (token.Value.IndexOf('=', StringComparison.Ordinal) <= 0)
                     result.AddError($"--set needs NAME=VALUE, not '{token.Value}'.");
+            }
         });
         return option;
     }
@@ -247,15 +271,19 @@ public static class Cli
     private static void CheckWholeNumber(OptionResult result, int min, int max)
     {
         foreach (var token in result.Tokens)
+        {
             if (!int.TryParse(token.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                 result.AddError($"{result.Option.Name} takes a whole number from {min} to {max}, not '{token.Value}'.");
+        }
     }
 
     private static void CheckOneOf(OptionResult result, params string[] allowed)
     {
         foreach (var token in result.Tokens)
+        {
             if (!allowed.Contains(token.Value, StringComparer.OrdinalIgnoreCase))
                 result.AddError($"{result.Option.Name} takes {string.Join(" or ", allowed)}, not '{token.Value}'.");
+        }
     }
 
     // ---- usage errors ---------------------------------------------------------------------------------------

@@ -231,23 +231,117 @@ internal static class Play
     {
         // The rehearsal ends by itself, so it may render offscreen like a screenshot.
         if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
-        var size = window ?? WindowSize.Default;
         var output = Directory.CreateDirectory(folder).FullName;
-        var context = new EngineContext();
-        context.Logger.ConsoleLevel = LogLevel.Warning;
-        context.MakeProcessDefault();
-        context.MakeCurrent();
+        var (context, clock) = RehearsalContext();
         DesktopHost? host = null;
         Tessel.Game.Minigames.TowerWords.TowerWordsRehearsal.Start(context,
             moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")),
             spanish ? Tessel.Game.Localization.Language.SPANISH : Tessel.Game.Localization.Language.ENGLISH);
+        return RunRehearsal(context, clock, window, h => host = h, error);
+    }
+
+    public static int MenuRehearsal(string folder, WindowSize? window, TextWriter error)
+    {
+        if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
+        var output = Directory.CreateDirectory(folder).FullName;
+        var data = Directory.CreateTempSubdirectory("tessel-menu-rehearsal-").FullName;
+        try
+        {
+            // A backend of its own on free ports, with a fresh store, so every run starts from the same nothing; the
+            // names and room codes that are random elsewhere come from fixed lists.
+            var guests = new System.Collections.Concurrent.ConcurrentQueue<string>(Tessel.Game.Lobby.MenuRehearsal.Names);
+            var codes = new System.Collections.Concurrent.ConcurrentQueue<string>([Tessel.Game.Lobby.MenuRehearsal.ROOM_CODE]);
+            var server = Tessel.Server.ServerHost.StartAsync(new Tessel.Server.ServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                VoicePort = 0,
+                DataDir = Path.Combine(data, "backend"),
+                CountryCode = "GB",
+                GuestNames = () => guests.TryDequeue(out var name) ? name : Tessel.Server.Accounts.AccountService.GuestName(),
+                RoomCodes = () => codes.TryDequeue(out var code) ? code : null,
+                ConfigureLogging = _ => { },
+            }).GetAwaiter().GetResult();
+            try
+            {
+                var settings = new GameSettings();
+                settings.UseLocalBackend(server.HttpAddress, server.VoicePort);
+                var (context, clock) = RehearsalContext();
+                GameBoot.Configure(context, settings, Path.Combine(data, "client"), "rehearsal");
+                DesktopHost? host = null;
+                Tessel.Game.Lobby.MenuRehearsal.Start(context, clock, settings.Net,
+                    moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
+                return RunRehearsal(context, clock, window, h => host = h, error);
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held is left to the temp folder's cleaning.
+            }
+        }
+    }
+
+    /// <summary>A context whose time moves one fixed step per frame and whose unseeded effects are seeded, so two
+    /// runs of one build draw the same pictures.</summary>
+    private static (EngineContext Context, SteppedClock Clock) RehearsalContext()
+    {
+        var clock = new SteppedClock();
+        var context = new EngineContext(clock) { Random = new Random(5230) };
+        context.Logger.ConsoleLevel = LogLevel.Warning;
+        context.MakeProcessDefault();
+        context.MakeCurrent();
+        return (context, clock);
+    }
+
+    private static int RunRehearsal(EngineContext context, SteppedClock clock, WindowSize? window, Action<DesktopHost> opened, TextWriter error)
+    {
+        var size = window ?? WindowSize.Default;
         using var signals = new StopSignals();
         return Opened(() =>
         {
-            using (host = new DesktopHost(context, new DesktopOptions { Sound = false, Width = size.Width, Height = size.Height }))
-            using (signals.WhileOpen(context.Application.RequestQuit))
-                host.Run();
+            using var host = new DesktopHost(context, new DesktopOptions
+            {
+                Sound = false,
+                VSync = false,
+                Width = size.Width,
+                Height = size.Height,
+                SteppedClock = clock,
+            });
+            opened(host);
+            using (signals.WhileOpen(context.Application.RequestQuit)) host.Run();
         }, error) ? Cli.OK : Cli.FAILED;
+    }
+
+    /// <summary>Two pictures, or the same-named pictures of two folders, compared pixel by pixel.</summary>
+    public static int ComparePictures(string first, string second, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            if (Directory.Exists(first) && Directory.Exists(second))
+                return Tessel.Desktop.Graphics.PictureComparison.CompareFolders(first, second, output) ? Cli.OK : Cli.FAILED;
+            if (File.Exists(first) && File.Exists(second))
+            {
+                var difference = Tessel.Desktop.Graphics.PictureComparison.Compare(first, second);
+                output.WriteLine(difference);
+                return difference.Identical ? Cli.OK : Cli.FAILED;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            error.WriteLine("tessel compare-pictures: " + e.Message);
+            return Cli.FAILED;
+        }
+        error.WriteLine($"tessel compare-pictures: give two folders or two files that exist, not '{first}' and '{second}'.");
+        return Cli.USAGE;
     }
 
     /// <summary>Runs a window; a machine that cannot give it an OpenGL device is told in one line, not a stack trace.</summary>

@@ -149,6 +149,7 @@ public sealed class DesktopHost : Game
         _input?.Poll(IsActive);
         UpdateScreenSize();
         _sound?.Pump();
+        _options.SteppedClock?.Tick();
         _context.RunFrame();
         if (_exitRequested) Exit();
         base.Update(gameTime);
@@ -177,7 +178,8 @@ public sealed class DesktopHost : Game
 
     private void Pace()
     {
-        if (_options.ScreenshotPath is not null) return; // screenshot runs render as fast as they can
+        // Screenshot runs and stepped clocks render as fast as they can.
+        if (_options.ScreenshotPath is not null || _options.SteppedClock is not null) return;
         var wait = _pacer.Delay(_wall.Elapsed.TotalSeconds, _context.Application.TargetFrameRate);
         if (wait <= 0) return;
         var until = _wall.Elapsed.TotalSeconds + wait;
@@ -292,7 +294,7 @@ public sealed class DesktopHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        using (_context.Enter()) _context.Application.NotifyQuitting();
+        _context.Shutdown();
         base.OnExiting(sender, args);
     }
 

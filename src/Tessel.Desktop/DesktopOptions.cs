@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel.Desktop;
 
 /// <summary>How the desktop host opens its window and what it does there.</summary>
@@ -17,6 +19,10 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
 
     public int ScreenshotFrames { get; init; } = 1;
+
+    /// <summary>When set (the context's own clock), the host ticks it before every frame and renders as fast as it
+    /// can: game time no longer follows the wall clock, so two runs draw the same frames.</summary>
+    public SteppedClock? SteppedClock { get; init; }
 
     /// <summary>False keeps the sound device closed (the game then runs silent).</summary>
     public bool Sound { get; init; } = true;

@@ -34,6 +34,10 @@ public sealed class EngineContext
         PersistentRoot.MakeRoot(this);
     }
 
+    /// <summary>Where effects without a seed of their own (particles, shakes) take one; a rehearsal seeds it so its
+    /// pictures repeat. Main thread only.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>The context of the running code: the one entered on this flow, else the process-wide one.</summary>
     public static EngineContext Current
     {
@@ -195,6 +199,23 @@ public sealed class EngineContext
         _updateList.Add(node);
         foreach (var c in node.Children) Collect(c);
     }
+
+    /// <summary>Ends the game: tells the application it is quitting, then destroys the active scene and the persistent
+    /// nodes, so every <c>OnDestroy</c> runs and every resource a node owns (its subscriptions among them) is released
+    /// instead of outliving the game on services that other games in the process still use. Called once by the host;
+    /// a second call does nothing.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        using var scope = Enter();
+        Application.NotifyQuitting();
+        _destroyQueue.Clear();
+        foreach (var root in Roots.ToArray()) root.DestroyNow();
+    }
+
+    /// <summary>Whether <see cref="Shutdown"/> has run.</summary>
+    public bool IsShutDown { get; private set; }
 
     /// <summary>Every root the context draws and updates: the active scene's, then the persistent one.</summary>
     public IEnumerable<Node> Roots

@@ -205,7 +205,7 @@ public class Node : IEnumerable<Node>
     /// <summary>Finds a node by a slash-separated path of child names, such as "Panel/Buttons/Ok".</summary>
     public Node? FindPath(string path)
     {
-        Node? current = this;
+        var current = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             current = current?._children.FirstOrDefault(c => c.Name == part);

@@ -22,6 +22,29 @@ public sealed class ManualClock : IClock
     public void Advance(double seconds) => Advance(TimeSpan.FromSeconds(seconds));
 }
 
+/// <summary>A clock that moves by a fixed step each time the host starts a frame, unless held: rehearsals draw the
+/// same frames on every run whatever the machine's speed, and hold time still while they wait for the network, so
+/// a slow answer does not move what looping animations show.</summary>
+public sealed class SteppedClock : IClock
+{
+    private long _ticks;
+
+    public SteppedClock(double step = 1.0 / 60) => Step = TimeSpan.FromSeconds(step);
+
+    public TimeSpan Step { get; }
+
+    /// <summary>While true, frames run without time passing.</summary>
+    public bool Held { get; set; }
+
+    public double Seconds => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
+
+    /// <summary>Called by the host before every frame.</summary>
+    public void Tick()
+    {
+        if (!Held) Interlocked.Add(ref _ticks, Step.Ticks);
+    }
+}
+
 /// <summary>Per-frame time of the current engine context.</summary>
 public static class Time
 {

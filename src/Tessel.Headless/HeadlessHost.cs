@@ -151,9 +151,5 @@ public sealed class HeadlessHost : IDisposable
     public T Get<T>(string name) where T : Node =>
         Find<T>(name) ?? throw new InvalidOperationException($"no {typeof(T).Name} named '{name}' in the tree");
 
-    public void Dispose()
-    {
-        using var _ = Context.Enter();
-        Context.Application.NotifyQuitting();
-    }
+    public void Dispose() => Context.Shutdown();
 }

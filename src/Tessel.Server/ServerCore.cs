@@ -64,7 +64,7 @@ public sealed class ServerCore : IAsyncDisposable
             return;
         }
 
-        string? connId = _auth.Check(context.Request.Headers);
+        var connId = _auth.Check(context.Request.Headers);
         if (connId is null)
         {
             _log.LogInformation("Upgrade from {Address} refused: missing or wrong Conn-Id/HMAC", context.Connection.RemoteIpAddress);
@@ -78,7 +78,7 @@ public sealed class ServerCore : IAsyncDisposable
             return;
         }
 
-        WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
+        var socket = await context.WebSockets.AcceptWebSocketAsync();
         var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log);
         await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
     }
@@ -99,7 +99,7 @@ public sealed class ServerCore : IAsyncDisposable
             await previous.Finished;
         }
 
-        PlayerRecord record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, AccountService.GuestName(),
+        var record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;
@@ -127,7 +127,7 @@ public sealed class ServerCore : IAsyncDisposable
         }
 
         var code = (EventCode)message.Span[0];
-        if (s_routes.TryGetValue(code, out Route? route) && route(this, c, code, message[1..]) is { } handled)
+        if (s_routes.TryGetValue(code, out var route) && route(this, c, code, message[1..]) is { } handled)
         {
             await handled;
             return;
@@ -200,12 +200,12 @@ public sealed class ServerCore : IAsyncDisposable
     {
         Interlocked.Exchange(ref _stopping, 1);
         List<ClientConnection> open = [.. _connections.Values];
-        foreach (ClientConnection connection in open)
+        foreach (var connection in open)
         {
             connection.Close(WebSocketCloseStatus.NormalClosure, "_CLOSEDBYSERVER");
         }
 
-        Task all = Task.WhenAll(open.Select(c => c.Finished));
+        var all = Task.WhenAll(open.Select(c => c.Finished));
         await Task.WhenAny(all, Task.Delay(timeout));
         _log.LogInformation("Closed {Count} connections", open.Count);
     }

@@ -32,7 +32,7 @@ public static class ServerHost
             stop.Cancel();
         };
         Console.CancelKeyPress += onCancel;
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
         {
             c.Cancel = true;
             stop.Cancel();
@@ -61,7 +61,7 @@ public static class ServerHost
     /// <summary>Runs until <paramref name="ct"/> is cancelled, then shuts down gracefully.</summary>
     public static async Task RunAsync(ServerOptions options, CancellationToken ct)
     {
-        await using RunningServer server = await StartAsync(options, ct);
+        await using var server = await StartAsync(options, ct);
         try
         {
             await Task.Delay(Timeout.Infinite, ct);
@@ -79,7 +79,7 @@ public static class ServerHost
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         MessagePackStartup.Initialize();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -114,15 +114,15 @@ public static class ServerHost
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (options.CertificatePath.Length > 0)
         {
-            X509Certificate2 certificate = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+            var certificate = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
         }
 
-        WebApplication app = builder.Build();
-        ILoggerFactory loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ILogger log = loggers.CreateLogger("Tessel.Server");
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Tessel.Server");
 
-        IPlayerStore store = CreateStore(options);
+        var store = CreateStore(options);
         ServerCore? core = null;
         try
         {
@@ -181,16 +181,16 @@ public static class ServerHost
     // Kestrel names the address it could not bind in its message ("Failed to bind to address http://127.0.0.1:5230: …").
     private static int PortOf(string message, string urls)
     {
-        foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            string parsable = url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
-            if (Uri.TryCreate(parsable, UriKind.Absolute, out Uri? uri) && message.Contains(":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
+            var parsable = url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (Uri.TryCreate(parsable, UriKind.Absolute, out var uri) && message.Contains(":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
             {
                 return uri.Port;
             }
         }
 
-        return Uri.TryCreate(urls.Split(';')[0].Trim(), UriKind.Absolute, out Uri? first) ? first.Port : 0;
+        return Uri.TryCreate(urls.Split(';')[0].Trim(), UriKind.Absolute, out var first) ? first.Port : 0;
     }
 
     private static IPlayerStore CreateStore(ServerOptions options) =>

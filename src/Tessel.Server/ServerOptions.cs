@@ -171,6 +171,12 @@ public sealed class ServerOptions
     /// <summary>Extra logging set-up (tests collect entries).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>The name a new guest gets; random by default, fixed in a rehearsal so its pictures repeat.</summary>
+    public Func<string> GuestNames { get; set; } = Accounts.AccountService.GuestName;
+
+    /// <summary>The code of a new room (asked again while taken); random when null or when it answers null.</summary>
+    public Func<string?>? RoomCodes { get; set; }
+
     public bool UsesPostgres => IsPostgresConnectionString(Db);
 
     /// <summary>The SQLite file, when the store is SQLite.</summary>
@@ -205,7 +211,7 @@ public sealed class ServerOptions
     {
         ArgumentNullException.ThrowIfNull(commandLine);
         var given = new List<KeyValuePair<string, string?>>();
-        foreach ((string name, string value) in commandLine)
+        foreach ((var name, var value) in commandLine)
         {
             if (!IsSettingName(name))
             {
@@ -215,13 +221,13 @@ public sealed class ServerOptions
             given.Add(new KeyValuePair<string, string?>(name, value));
         }
 
-        string? settingsFile = given.LastOrDefault(g => g.Key.Equals("Settings", StringComparison.OrdinalIgnoreCase)).Value;
+        var settingsFile = given.LastOrDefault(g => g.Key.Equals("Settings", StringComparison.OrdinalIgnoreCase)).Value;
         var builder = new ConfigurationBuilder();
-        string besideExecutable = Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE);
+        var besideExecutable = Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE);
         builder.AddJsonFile(besideExecutable, optional: true, reloadOnChange: false);
         if (!string.IsNullOrEmpty(settingsFile))
         {
-            string full = Path.GetFullPath(settingsFile);
+            var full = Path.GetFullPath(settingsFile);
             if (!File.Exists(full))
             {
                 throw new ArgumentException($"The settings file {full} does not exist.");
@@ -265,7 +271,7 @@ public sealed class ServerOptions
 
     private static bool IsSettingName(string name)
     {
-        string top = name.Split(':', 2)[0];
+        var top = name.Split(':', 2)[0];
         return top.Length > 0 && SettingNames.Contains(top, StringComparer.OrdinalIgnoreCase);
     }
 
@@ -291,20 +297,20 @@ public sealed class ServerOptions
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
 
-        IConfigurationSection minigames = config.GetSection("Minigames");
+        var minigames = config.GetSection("Minigames");
         if (minigames.Exists())
         {
             var rules = new List<MinigameRule>(o.Minigames);
-            foreach (IConfigurationSection entry in minigames.GetChildren())
+            foreach (var entry in minigames.GetChildren())
             {
-                int index = ParseInt(entry.Key, "Minigames index");
+                var index = ParseInt(entry.Key, "Minigames index");
                 while (rules.Count <= index)
                 {
                     rules.Add(new MinigameRule($"Minigame{rules.Count}", 2, 4));
                 }
 
                 // An entry changes only what it names; the rest of the rule stays.
-                MinigameRule rule = rules[index] with { };
+                var rule = rules[index] with { };
                 Bind(entry, rule);
                 rules[index] = rule;
             }
@@ -312,17 +318,17 @@ public sealed class ServerOptions
             o.Minigames = rules;
         }
 
-        IConfigurationSection adData = config.GetSection("AdData");
+        var adData = config.GetSection("AdData");
         if (adData.Exists())
         {
             o.AdData = adData.GetChildren().Select(c => new KeyValuePair<string, string>(c.Key, c.Value ?? "")).ToList();
         }
 
-        IConfigurationSection ecpm = config.GetSection("Ecpm");
+        var ecpm = config.GetSection("Ecpm");
         if (ecpm.Exists())
         {
             o.Ecpm = new Dictionary<string, EcpmFigures>(StringComparer.Ordinal);
-            foreach (IConfigurationSection region in ecpm.GetChildren())
+            foreach (var region in ecpm.GetChildren())
             {
                 o.Ecpm[region.Key] = new EcpmFigures(Double(region, "InterstitialEcpm"), Double(region, "RewardedEcpm"));
             }
@@ -364,9 +370,9 @@ public sealed class ServerOptions
             throw new ArgumentException("DefaultMinigame must name one of the Minigames.");
         }
 
-        for (int i = 0; i < Minigames.Count; i++)
+        for (var i = 0; i < Minigames.Count; i++)
         {
-            MinigameRule rule = Minigames[i];
+            var rule = Minigames[i];
             if (rule.MinPlayers < 2 || rule.MaxPlayers < rule.MinPlayers || rule.MaxPlayers > RoomCapacity)
             {
                 throw new ArgumentException($"Minigame {i} ({rule.Name}): players must satisfy 2 <= MinPlayers <= MaxPlayers <= RoomCapacity.");
@@ -389,7 +395,7 @@ public sealed class ServerOptions
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach ((string key, string value) in AdData)
+        foreach ((var key, var value) in AdData)
         {
             if (key.Length == 0 || key.AsSpan().IndexOfAny(",\r\n") >= 0 || value.AsSpan().IndexOfAny(",\r\n") >= 0)
             {
@@ -408,9 +414,9 @@ public sealed class ServerOptions
             throw new ArgumentException("CountryCode must be a short code of letters.");
         }
 
-        foreach (string url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out Uri? uri)
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
                 || (uri.Scheme != "http" && uri.Scheme != "https"))
             {
                 throw new ArgumentException($"'{url}' is not an http or https address.");
@@ -429,7 +435,7 @@ public sealed class ServerOptions
     }
 
     internal static bool IsLoopbackHost(string host) =>
-        host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out IPAddress? address) && IPAddress.IsLoopback(address));
+        host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
 
     /// <summary>For logs: every setting that may be shown, never the key or passwords.</summary>
     public override string ToString() =>
@@ -453,12 +459,12 @@ public sealed class ServerOptions
         catch (InvalidOperationException e)
         {
             // The binder stops at the first value it cannot convert; find it to name it.
-            foreach (PropertyInfo setting in PlainSettings(target.GetType()))
+            foreach (var setting in PlainSettings(target.GetType()))
             {
                 if (source[setting.Name] is { } value && !Converts(source, setting))
                 {
-                    string key = source is IConfigurationSection section ? section.Path + ":" + setting.Name : setting.Name;
-                    string expected = setting.PropertyType == typeof(bool) ? "true or false" : "a whole number";
+                    var key = source is IConfigurationSection section ? section.Path + ":" + setting.Name : setting.Name;
+                    var expected = setting.PropertyType == typeof(bool) ? "true or false" : "a whole number";
                     throw new ArgumentException($"Setting {key}: '{value}' is not {expected}.", e);
                 }
             }
@@ -481,13 +487,13 @@ public sealed class ServerOptions
     }
 
     private static int ParseInt(string s, string key) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not a whole number.");
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"Setting {key}: '{s}' is not a whole number.");
 
     private static double Double(IConfiguration c, string key) =>
-        c[key] is { } s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : throw new ArgumentException($"Setting {key} needs a number.");
+        c[key] is { } s && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"Setting {key} needs a number.");
 
     private static TimeSpan Seconds(IConfiguration c, string key, TimeSpan fallback) =>
-        c[key] is { } s ? (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 ? TimeSpan.FromSeconds(v)
+        c[key] is { } s ? (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? TimeSpan.FromSeconds(v)
             : throw new ArgumentException($"Setting {key}: '{s}' is not a number of seconds.")) : fallback;
 }
 

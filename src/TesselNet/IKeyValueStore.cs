@@ -30,7 +30,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out string? value) ? value : null;
+            return _values.TryGetValue(key, out var value) ? value : null;
         }
     }
 

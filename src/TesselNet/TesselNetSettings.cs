@@ -42,7 +42,7 @@ public sealed class TesselNetSettings
     public static Uri ParseServerAddress(string serverAddress)
     {
         ArgumentNullException.ThrowIfNull(serverAddress);
-        if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out Uri? uri))
+        if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var uri))
         {
             throw new ArgumentException($"'{serverAddress}' is not an absolute address.", nameof(serverAddress));
         }
@@ -54,8 +54,8 @@ public sealed class TesselNetSettings
                 nameof(serverAddress));
         }
 
-        bool secure = uri.Scheme == "wss";
-        bool plainLoopback = uri.Scheme == "ws" && uri.IsLoopback;
+        var secure = uri.Scheme == "wss";
+        var plainLoopback = uri.Scheme == "ws" && uri.IsLoopback;
         if (!secure && !plainLoopback)
         {
             throw new ArgumentException(

@@ -55,7 +55,7 @@ public static class TesselNetwork
     {
         ArgumentNullException.ThrowIfNull(dictToEdit);
         ArgumentNullException.ThrowIfNull(changedProps);
-        foreach (KeyValuePair<string, TValue> entry in changedProps)
+        foreach (var entry in changedProps)
         {
             dictToEdit[entry.Key] = entry.Value;
         }
@@ -65,7 +65,7 @@ public static class TesselNetwork
     {
         get
         {
-            Services? services = Volatile.Read(ref s_services);
+            var services = Volatile.Read(ref s_services);
             if (services is not null)
             {
                 return services;
@@ -75,7 +75,7 @@ public static class TesselNetwork
             {
                 if (s_services is null)
                 {
-                    Configuration configuration = s_configuration
+                    var configuration = s_configuration
                         ?? throw new InvalidOperationException("Call TesselNetwork.Configure before the first use of the network.");
                     var remoteEvents = new RemoteEventService();
                     var clients = new ClientService(remoteEvents, configuration.Settings, configuration.Preferences, configuration.Log);

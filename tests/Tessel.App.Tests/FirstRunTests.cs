@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.App.Tests;
 
@@ -24,8 +25,8 @@ public sealed class FirstRunTests : IDisposable
     [InlineData("gallery")]
     public async Task Without_a_display_a_window_is_refused_in_one_line_before_anything_starts(string line)
     {
-        var port = TesselProcess.FreeTcpPort();
-        using var run = await TesselProcess.RunAsync(_data, line.Split(' '), Backend(port, TesselProcess.FreeUdpPort()), timeoutSeconds: 30);
+        var port = LoopbackPorts.FreeTcp();
+        using var run = await TesselProcess.RunAsync(_data, line.Split(' '), Backend(port, LoopbackPorts.FreeUdp()), timeoutSeconds: 30);
 
         Assert.True(run.ExitCode == 1, run.Transcript);
         var said = Assert.Single(run.Errors);
@@ -40,7 +41,7 @@ public sealed class FirstRunTests : IDisposable
     {
         // Sound stays on: where the machine has no sound card, the sound library's probe is what used to be loud.
         using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "menu.png"), "--frames", "3"],
-            Backend(TesselProcess.FreeTcpPort(), TesselProcess.FreeUdpPort()));
+            Backend(LoopbackPorts.FreeTcp(), LoopbackPorts.FreeUdp()));
         run.SkipWhereNoWindowCanOpen();
 
         Assert.True(run.ExitCode == 0, run.Transcript);
@@ -61,7 +62,7 @@ public sealed class FirstRunTests : IDisposable
         try
         {
             var port = ((IPEndPoint)squatter.LocalEndpoint).Port;
-            using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "x.png")], Backend(port, TesselProcess.FreeUdpPort()));
+            using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "x.png")], Backend(port, LoopbackPorts.FreeUdp()));
 
             Assert.True(run.ExitCode == 1, run.Transcript);
             var said = Assert.Single(run.Errors);
@@ -79,7 +80,7 @@ public sealed class FirstRunTests : IDisposable
     {
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var voice = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
-        using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "x.png")], Backend(TesselProcess.FreeTcpPort(), voice));
+        using var run = await TesselProcess.RunAsync(_data, ["play", "--screenshot", Path.Combine(_data.Data, "x.png")], Backend(LoopbackPorts.FreeTcp(), voice));
 
         Assert.True(run.ExitCode == 1, run.Transcript);
         var said = Assert.Single(run.Errors);

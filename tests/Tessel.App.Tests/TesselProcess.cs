@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -58,7 +56,9 @@ public sealed partial class TesselProcess : IDisposable
         {
             if (key.StartsWith("TESSEL_", StringComparison.OrdinalIgnoreCase) || key is "DISPLAY" or "WAYLAND_DISPLAY" or "SDL_VIDEODRIVER"
                 || key.StartsWith("ALSOFT", StringComparison.Ordinal) || key is "XDG_RUNTIME_DIR")
+            {
                 start.Environment.Remove(key);
+            }
         }
         start.Environment["XDG_DATA_HOME"] = data.Data;
         start.Environment["XDG_CONFIG_HOME"] = data.Config;
@@ -173,23 +173,6 @@ public sealed partial class TesselProcess : IDisposable
         {
             return false;
         }
-    }
-
-    /// <summary>A TCP port free now.</summary>
-    public static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    /// <summary>A UDP port free now.</summary>
-    public static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 }
 

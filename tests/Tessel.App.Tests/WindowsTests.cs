@@ -1,4 +1,5 @@
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.App.Tests;
 
@@ -10,8 +11,8 @@ public sealed class WindowsTests : IDisposable
     private const string WINDOW_OPEN = "Display: offscreen driver";
 
     private readonly DataFolder _data = new();
-    private readonly int _port = TesselProcess.FreeTcpPort();
-    private readonly int _voice = TesselProcess.FreeUdpPort();
+    private readonly int _port = LoopbackPorts.FreeTcp();
+    private readonly int _voice = LoopbackPorts.FreeUdp();
 
     public void Dispose() => _data.Dispose();
 
@@ -79,13 +80,6 @@ public sealed class WindowsTests : IDisposable
     private int HeldProfiles() => new[] { "player1", "player2" }.Count(p =>
         Tessel.Game.FileLease.IsHeld(Path.Combine(_data.Game, "profiles", p, Tessel.Game.ProfileClaim.LOCK_FILE)));
 
-    private static async Task Until(Func<bool> condition, TesselProcess process, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not met\n" + process.Transcript);
-            await Task.Delay(100);
-        }
-    }
+    private static Task Until(Func<bool> condition, TesselProcess process) =>
+        Eventually.Until(condition, () => "the condition held\n" + process.Transcript, TimeSpan.FromSeconds(60));
 }

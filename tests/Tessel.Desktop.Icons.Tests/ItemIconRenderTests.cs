@@ -106,8 +106,10 @@ public class ItemIconRenderTests
         IEnumerable<(int R, int G, int B)> Square(Vector2 at)
         {
             for (var y = at.Y + 4; y < at.Y + SIDE - 4; y += 3)
+            {
                 for (var x = at.X + 4; x < at.X + SIDE - 4; x += 3)
                     yield return At(x, y);
+            }
         }
         var (br, bg, bb, _) = Backdrop.ToBytes();
         bool IsBackdrop((int R, int G, int B) p) => Math.Abs(p.R - br) <= 3 && Math.Abs(p.G - bg) <= 3 && Math.Abs(p.B - bb) <= 3;

@@ -31,8 +31,10 @@ public class GallerySmokeTests
         public IEnumerable<(int R, int G, int B)> Pixels(Rect r)
         {
             for (var y = (int)r.yMin; y < (int)r.yMax; y++)
+            {
                 for (var x = (int)r.xMin; x < (int)r.xMax; x++)
                     yield return At(x, y);
+            }
         }
     }
 

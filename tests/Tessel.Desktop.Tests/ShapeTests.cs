@@ -24,11 +24,13 @@ public class ShapePixelsTests
         Assert.InRange(edge, 1, 254);
         // Symmetric in both axes.
         for (var y = 0; y < 34; y++)
+        {
             for (var x = 0; x < 34; x++)
             {
                 Assert.Equal(Alpha(img, x, y), Alpha(img, 33 - x, y));
                 Assert.Equal(Alpha(img, x, y), Alpha(img, x, 33 - y));
             }
+        }
     }
 
     [Fact]
@@ -36,11 +38,13 @@ public class ShapePixelsTests
     {
         var img = ShapePixels.RoundedRect(20, 20, 8);
         for (var y = 0; y < 20; y++)
+        {
             for (var x = 0; x < 20; x++)
             {
                 var (r, g, b, a) = img[x, y];
                 Assert.True(r == a && g == a && b == a);
             }
+        }
     }
 
     [Fact]

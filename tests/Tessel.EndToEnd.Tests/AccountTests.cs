@@ -1,10 +1,11 @@
 using System.Globalization;
+using Tessel.Testing.Games;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
 
 /// <summary>Accounts from the player's side: the account menu and the change-username menu against the real
-/// backend.</summary>
+/// party.Backend.</summary>
 public class AccountTests
 {
     private const string PASSWORD = "secret1";
@@ -12,11 +13,11 @@ public class AccountTests
     [Fact]
     public async Task Register_sign_out_sign_in_again_and_delete()
     {
-        await using var backend = await Backend.StartAsync();
-        using var client = GameClient.Start(backend);
+        await using var party = await Party.StartAsync();
+        var client = party.Launch();
         await client.ConnectAsync();
         var guest = client.Nickname!;
-        var guestId = client.AccountAsk<string>(nameof(AccountProbe.ConnectionId));
+        var guestId = client.ConnectionId;
 
         // Register: the guest becomes the account, on the same connection id.
         await client.OpenAccountMenu("MainPanel");
@@ -27,18 +28,18 @@ public class AccountTests
         await client.UntilPopup("_WARNING");
         client.Click("Popup Confirm");
         await client.UntilPopup("_ACCS_REGISTER_SUCCESS_TITLE");
-        Assert.True(client.AccountAsk<bool>(nameof(AccountProbe.IsLoggedIn)));
+        Assert.True(client.Ask(() => AccountProbe.IsLoggedIn()));
         Assert.Equal("Nova", client.Nickname);
-        var account = await backend.Server.Store.FindRegisteredAsync("Nova");
+        var account = await party.Backend.Server.Store.FindRegisteredAsync("Nova");
         Assert.NotNull(account);
         Assert.Equal(guestId, account.ConnId);
         client.Click("Popup Cancel");
         client.Settle();
 
         // Coins earned as the account stay with it.
-        client.AccountAsk<object>(nameof(AccountProbe.ClaimTopUp), backend.Options.TopUpCoins);
-        var coins = backend.Options.StartingCoins + backend.Options.TopUpCoins;
-        await client.Until(() => backend.Server.Store.FindRegisteredAsync("Nova").Result?.Coins == coins, "the server keeps the top-up");
+        client.Do(() => AccountProbe.ClaimTopUp(party.Backend.Options.TopUpCoins));
+        var coins = party.Backend.Options.StartingCoins + party.Backend.Options.TopUpCoins;
+        await client.Until(() => party.Backend.Server.Store.FindRegisteredAsync("Nova").Result?.Coins == coins, "the server keeps the top-up");
 
         // Sign out: back to the connection panel without an error, with no id stored.
         client.Click("AccountMenuClose");
@@ -52,15 +53,15 @@ public class AccountTests
         await client.Until(() => client.CurrentPanel == "ConnectionManager", "the connection panel shows");
         client.Settle();
         Assert.False(client.PopupVisible);
-        Assert.False(client.AccountAsk<bool>(nameof(AccountProbe.IsLoggedIn)));
-        Assert.False(client.AccountAsk<bool>(nameof(AccountProbe.HasStoredConnId)));
+        Assert.False(client.Ask(() => AccountProbe.IsLoggedIn()));
+        Assert.False(client.Ask(() => AccountProbe.HasStoredConnId()));
 
         // The next connection is a new guest with the starting balance.
         await client.ConnectAsync();
         Assert.Matches("^Guest[0-9]+$", client.Nickname);
         Assert.NotEqual(guest, client.Nickname);
-        Assert.NotEqual(guestId, client.AccountAsk<string>(nameof(AccountProbe.ConnectionId)));
-        Assert.Equal(backend.Options.StartingCoins, client.Coins);
+        Assert.NotEqual(guestId, client.ConnectionId);
+        Assert.Equal(party.Backend.Options.StartingCoins, client.Coins);
 
         // Sign in again: the same account and its coins, the menu closed by the record.
         await client.OpenAccountMenu("MainPanel");
@@ -72,12 +73,12 @@ public class AccountTests
         client.Settle();
         Assert.Equal("OnlineManagerUI", client.CurrentPanel);
         Assert.Equal(client.Localized("_ACCS_LOGIN_SUCCESS_TITLE"), client.PopupTitle);
-        Assert.Equal(guestId, client.AccountAsk<string>(nameof(AccountProbe.ConnectionId)));
+        Assert.Equal(guestId, client.ConnectionId);
         Assert.Equal(coins, client.Coins);
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), client.Text("Coins Label"));
-        Assert.True(client.AccountAsk<bool>(nameof(AccountProbe.IsLoggedIn)));
+        Assert.True(client.Ask(() => AccountProbe.IsLoggedIn()));
         Assert.Equal(client.Localized("_REGISTERED"), client.Text("Account Badge"));
-        Assert.Null(client.AccountAsk<string?>(nameof(AccountProbe.AccountPage)));
+        Assert.Null(client.Ask(() => AccountProbe.AccountPage()));
         client.Click("Popup Cancel");
         client.Settle();
 
@@ -92,8 +93,8 @@ public class AccountTests
         client.Click("Popup Cancel");
         await client.Until(() => client.CurrentPanel == "ConnectionManager" && client.PopupTitle == client.Localized("_ACCS_DELETE_SUCCESS_TITLE"),
             "the connection panel and the deletion popup show");
-        Assert.False(client.AccountAsk<bool>(nameof(AccountProbe.IsLoggedIn)));
-        Assert.Null(await backend.Server.Store.FindRegisteredAsync("Nova"));
+        Assert.False(client.Ask(() => AccountProbe.IsLoggedIn()));
+        Assert.Null(await party.Backend.Server.Store.FindRegisteredAsync("Nova"));
 
         // The name is free: a new guest cannot sign in with it.
         client.Click("Popup Cancel");
@@ -136,20 +137,20 @@ public class AccountTests
     [Fact]
     public async Task Every_refused_input_shows_its_popup_and_reaches_no_server()
     {
-        await using var backend = await Backend.StartAsync();
-        using var client = GameClient.Start(backend);
+        await using var party = await Party.StartAsync();
+        var client = party.Launch();
         await client.ConnectAsync();
 
         // A guest is asked to sign in before changing the name.
         client.Click("Change Name Button");
         await client.UntilPopup("_ACCS_NEEDSTOBELOGGEDIN_TITLE");
-        Assert.False(client.AccountAsk<bool>(nameof(AccountProbe.ChangeUsernameShown)));
+        Assert.False(client.Ask(() => AccountProbe.ChangeUsernameShown()));
         client.Click("Popup Cancel");
         client.Settle();
 
         await client.OpenAccountMenu("MainPanel");
         foreach (var refusal in GuestRefusals) await client.ExpectRefusal(refusal.Page, refusal.Fields, refusal.Action, refusal.TitleKey, "MainPanel");
-        Assert.DoesNotContain(backend.Logs, l => l.Contains("registered as", StringComparison.Ordinal) || l.Contains("sign", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(party.Backend.Logs.Lines, l => l.Contains("registered as", StringComparison.Ordinal) || l.Contains("sign", StringComparison.OrdinalIgnoreCase));
 
         // A name longer than any valid one cannot even be typed: the field stops at 16 characters.
         client.Click("ShowRegisterButton");
@@ -158,7 +159,7 @@ public class AccountTests
         client.Type("abcdefghijklmnopq");
         Assert.Equal("abcdefghijklmnop", client.FieldText("RegUsernameInput"));
         client.Click("RegisterBackButton");
-        await client.Until(() => client.AccountAsk<string?>(nameof(AccountProbe.AccountPage)) == "MainPanel", "back on MainPanel");
+        await client.Until(() => client.Ask(() => AccountProbe.AccountPage()) == "MainPanel", "back on MainPanel");
 
         // Names in other scripts pass the checks and are registered.
         client.Click("ShowRegisterButton");
@@ -168,7 +169,7 @@ public class AccountTests
         await client.UntilPopup("_WARNING");
         client.Click("Popup Confirm");
         await client.UntilPopup("_ACCS_REGISTER_SUCCESS_TITLE");
-        Assert.NotNull(await backend.Server.Store.FindRegisteredAsync("Стелла"));
+        Assert.NotNull(await party.Backend.Server.Store.FindRegisteredAsync("Стелла"));
         client.Click("Popup Cancel");
         client.Settle();
         client.Click("AccountMenuClose");
@@ -183,7 +184,7 @@ public class AccountTests
         foreach (var name in new[] { "Стелла", "  Стелла ", "ab", "Nova Star", "httpNova", "Nova#1" })
         {
             client.Click("Change Name Button");
-            await client.Until(() => client.AccountAsk<bool>(nameof(AccountProbe.ChangeUsernameShown)), "the change-username menu opens");
+            await client.Until(() => client.Ask(() => AccountProbe.ChangeUsernameShown()), "the change-username menu opens");
             client.Settle();
             Assert.Equal("Стелла", client.FieldText("NewUsernameInput"));
             client.Fill("NewUsernameInput", name);
@@ -195,34 +196,29 @@ public class AccountTests
             client.Click("ChangeUsernameClose");
             client.Settle();
         }
-        Assert.DoesNotContain(backend.Logs, l => l.Contains("renamed", StringComparison.Ordinal) || l.Contains("password", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(party.Backend.Logs.Lines, l => l.Contains("renamed", StringComparison.Ordinal) || l.Contains("password", StringComparison.OrdinalIgnoreCase));
 
         // A good name is taken by the server, the menu and the player.
         client.Click("Change Name Button");
-        await client.Until(() => client.AccountAsk<bool>(nameof(AccountProbe.ChangeUsernameShown)), "the change-username menu opens");
+        await client.Until(() => client.Ask(() => AccountProbe.ChangeUsernameShown()), "the change-username menu opens");
         client.Settle();
         client.Fill("NewUsernameInput", " Nova ");
         client.Click("ChangeUsernameButton");
         await client.UntilPopup("_ACCS_USERNAME_CHANGED_TITLE");
-        Assert.False(client.AccountAsk<bool>(nameof(AccountProbe.ChangeUsernameShown)));
+        Assert.False(client.Ask(() => AccountProbe.ChangeUsernameShown()));
         Assert.Equal("Nova", client.Nickname);
-        Assert.NotNull(await backend.Server.Store.FindRegisteredAsync("Nova"));
+        Assert.NotNull(await party.Backend.Server.Store.FindRegisteredAsync("Nova"));
     }
 }
 
 /// <summary>The account menus' steps, on a <see cref="GameClient"/>.</summary>
 internal static class AccountSteps
 {
-    private const string PROBE = "Tessel.EndToEnd.Tests.AccountProbe";
-
-    public static T AccountAsk<T>(this GameClient client, string method, params object?[] args) =>
-        (T)client.Driver.CallStatic(PROBE, method, args)!;
-
     /// <summary>Opens the account menu from the online panel and waits for its first page.</summary>
     public static async Task OpenAccountMenu(this GameClient client, string page)
     {
         client.Click("Account Button");
-        await client.Until(() => client.AccountAsk<string?>(nameof(AccountProbe.AccountPage)) == page, "the account menu opens on " + page);
+        await client.Until(() => client.Ask(() => AccountProbe.AccountPage()) == page, "the account menu opens on " + page);
         client.Settle();
     }
 
@@ -237,7 +233,7 @@ internal static class AccountSteps
         Assert.Equal(text, client.FieldText(field));
     }
 
-    public static string? FieldText(this GameClient client, string field) => client.AccountAsk<string?>(nameof(AccountProbe.FieldText), field);
+    public static string? FieldText(this GameClient client, string field) => client.Ask(() => AccountProbe.FieldText(field));
 
     public static async Task UntilPopup(this GameClient client, string titleKey)
     {
@@ -261,7 +257,7 @@ internal static class AccountSteps
         client.Click("Popup Cancel");
         client.Settle();
         client.Click(client.BackButtonOf(page));
-        await client.Until(() => client.AccountAsk<string?>(nameof(AccountProbe.AccountPage)) == firstPage, "back on " + firstPage);
+        await client.Until(() => client.Ask(() => AccountProbe.AccountPage()) == firstPage, "back on " + firstPage);
     }
 
     private static string BackButtonOf(this GameClient client, string page) => page switch

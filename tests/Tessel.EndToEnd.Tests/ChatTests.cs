@@ -1,4 +1,6 @@
+using Tessel.Game.Minigames.TowerWords;
 using Tessel.Server.Minigames.TowerWords;
+using Tessel.Testing.Games;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
@@ -6,17 +8,13 @@ namespace Tessel.EndToEnd.Tests;
 /// <summary>The text chat of a room, played by three whole clients against the backend, from the keyboard.</summary>
 public class ChatTests
 {
-    private const string PROBE = "Tessel.EndToEnd.Tests.ChatProbe";
-    private const string SHOP_PROBE = "Tessel.EndToEnd.Tests.ShopProbe";
     private const double FRAME = 1.0 / 60;
 
-    private static T Ask<T>(GameClient client, string method, params object?[] args) => (T)client.Driver.CallStatic(PROBE, method, args)!;
+    private static string[] Lines(GameClient client) => client.Ask(() => ChatProbe.Lines());
 
-    private static string[] Lines(GameClient client) => Ask<string[]>(client, nameof(ChatProbe.Lines));
+    private static bool Open(GameClient client) => client.Ask(() => ChatProbe.IsOpen());
 
-    private static bool Open(GameClient client) => Ask<bool>(client, nameof(ChatProbe.IsOpen));
-
-    private static bool Marker(GameClient client) => Ask<bool>(client, nameof(ChatProbe.MarkerShown));
+    private static bool Marker(GameClient client) => client.Ask(() => ChatProbe.MarkerShown());
 
     private static string Joined(GameClient reader, string name) => "system: " + reader.Localized("_PLAYERJOINED", name);
 
@@ -31,7 +29,7 @@ public class ChatTests
         if (!Open(who))
         {
             who.Press("T");
-            await who.Until(() => Open(who) && Ask<bool>(who, nameof(ChatProbe.FieldFocused)), "the chat opens on its field");
+            await who.Until(() => Open(who) && who.Ask(() => ChatProbe.FieldFocused()), "the chat opens on its field");
         }
         who.Type(typed);
         who.Press("Enter");
@@ -48,9 +46,9 @@ public class ChatTests
 
     /// <summary>Three connected players, the second wearing the robot (skin 1) so icons can be told apart; the
     /// first makes a room and the others join it in order.</summary>
-    private static async Task<(GameClient[] Players, string Code)> RoomOfThreeAsync(Backend backend)
+    private static async Task<(GameClient[] Players, string Code)> RoomOfThreeAsync(Party party)
     {
-        GameClient[] players = [GameClient.Start(backend, "chat-a"), GameClient.Start(backend, "chat-b"), GameClient.Start(backend, "chat-c")];
+        GameClient[] players = [party.Launch("chat-a"), party.Launch("chat-b"), party.Launch("chat-c")];
         try
         {
             foreach (var player in players) await player.ConnectAsync();
@@ -59,9 +57,9 @@ public class ChatTests
             dressed.Settle();
             await dressed.Until(() => dressed.IsActive("Skin 1 Button"), "the wardrobe");
             dressed.Click("Skin 1 Button");
-            await dressed.Until(() => dressed.Coins == backend.Options.StartingCoins - 150, "the robot bought");
+            await dressed.Until(() => dressed.Coins == party.Backend.Options.StartingCoins - 150, "the robot bought");
             dressed.Click("Skin 1 Button");
-            await dressed.Until(() => (string?)dressed.Driver.CallStatic(SHOP_PROBE, nameof(ShopProbe.Character)) == "1/-1", "the robot worn");
+            await dressed.Until(() => dressed.Ask(() => ShopProbe.Character()) == "1/-1", "the robot worn");
             dressed.Click("Lobby Tab");
             dressed.Settle();
 
@@ -87,13 +85,13 @@ public class ChatTests
     [Fact]
     public async Task Lines_reach_the_others_once_with_the_senders_name_and_icon_and_the_closed_chat_shows_the_marker()
     {
-        await using var backend = await Backend.StartAsync(o => o.StartingCoins = 500);
-        var (players, _) = await RoomOfThreeAsync(backend);
+        await using var party = await Party.StartAsync(o => o.StartingCoins = 500);
+        var (players, _) = await RoomOfThreeAsync(party);
         var (a, b, c) = (players[0], players[1], players[2]);
         try
         {
             var (bName, cName) = (b.Nickname!, c.Nickname!);
-            Assert.All(players, p => Assert.True(Ask<bool>(p, nameof(ChatProbe.LayerShown)), p.Profile + " shows the chats layer in the room"));
+            Assert.All(players, p => Assert.True(p.Ask(() => ChatProbe.LayerShown()), p.Profile + " shows the chats layer in the room"));
             Assert.Equal([Joined(a, bName), Joined(a, cName)], Lines(a));
             Assert.Equal([Joined(b, cName)], Lines(b));
             Assert.Empty(Lines(c));
@@ -103,13 +101,13 @@ public class ChatTests
             // Surrounding spaces and the emoji are cleaned away before the line is shown and sent.
             await SayAsync(b, "  ¿Hola, qué tal? 😀 ");
             await SeesAsync(b, "me: ¿Hola, qué tal?");
-            Assert.Equal("", Ask<string>(b, nameof(ChatProbe.FieldText)));
-            Assert.True(Ask<bool>(b, nameof(ChatProbe.FieldFocused)), "Enter keeps the field for the next line");
+            Assert.Equal("", b.Ask(() => ChatProbe.FieldText()));
+            Assert.True(b.Ask(() => ChatProbe.FieldFocused()), "Enter keeps the field for the next line");
 
             foreach (var other in new[] { a, c })
             {
                 await SeesAsync(other, $"{bName}: ¿Hola, qué tal?");
-                Assert.Equal(Ask<string>(other, nameof(ChatProbe.SkinIcon), 1), Ask<string>(other, nameof(ChatProbe.IconOf), bName));
+                Assert.Equal(other.Ask(() => ChatProbe.SkinIcon(1)), other.Ask(() => ChatProbe.IconOf(bName)));
                 Assert.True(Marker(other), other.Profile + " is told of the new line");
             }
 
@@ -120,7 +118,7 @@ public class ChatTests
             Assert.False(Marker(c), "opening reads the new lines");
             await SayAsync(c, "hi!");
             await SeesAsync(b, $"{cName}: hi!");
-            Assert.Equal(Ask<string>(b, nameof(ChatProbe.SkinIcon), 0), Ask<string>(b, nameof(ChatProbe.IconOf), cName));
+            Assert.Equal(b.Ask(() => ChatProbe.SkinIcon(0)), b.Ask(() => ChatProbe.IconOf(cName)));
             Assert.Equal([Joined(b, cName), "me: ¿Hola, qué tal?", $"{cName}: hi!"], Lines(b));
             await SeesAsync(a, $"{cName}: hi!");
             Assert.Equal([Joined(a, bName), Joined(a, cName), $"{bName}: ¿Hola, qué tal?", $"{cName}: hi!"], Lines(a));
@@ -134,10 +132,10 @@ public class ChatTests
             // a mutes b from b's seat: b's lines go, those to come are not shown, and unmuting brings them back.
             var bSeat = Enumerable.Range(0, 4).Select(i => $"Player Row {i}").First(row => a.Text(row + " Name") == bName);
             a.Click(bSeat + " Chat Mute");
-            await a.Until(() => Ask<bool>(a, nameof(ChatProbe.IsMuted), bName), "b muted");
+            await a.Until(() => a.Ask(() => ChatProbe.IsMuted(bName)), "b muted");
             Assert.DoesNotContain($"{bName}: ¿Hola, qué tal?", Lines(a));
             // Both clients and the server wait out the two seconds since b's and c's last lines.
-            backend.Advance(TimeSpan.FromSeconds(2));
+            party.Backend.Advance(TimeSpan.FromSeconds(2));
             b.Settle(2.1);
             await SayAsync(b, "psst");
             await SeesAsync(c, $"{bName}: psst");
@@ -146,7 +144,7 @@ public class ChatTests
             await SeesAsync(a, $"{cName}: after psst");
             Assert.DoesNotContain($"{bName}: psst", Lines(a));
             a.Click(bSeat + " Chat Mute");
-            await a.Until(() => !Ask<bool>(a, nameof(ChatProbe.IsMuted), bName), "b unmuted");
+            await a.Until(() => !a.Ask(() => ChatProbe.IsMuted(bName)), "b unmuted");
             Assert.Equal([Joined(a, bName), Joined(a, cName), $"{bName}: ¿Hola, qué tal?", $"{cName}: hi!", $"{bName}: psst", $"{cName}: after psst"], Lines(a));
 
             c.Press("Escape");
@@ -163,8 +161,8 @@ public class ChatTests
     [Fact]
     public async Task A_second_line_within_two_seconds_is_refused_with_the_hint_and_one_at_two_seconds_goes_through()
     {
-        await using var backend = await Backend.StartAsync(o => o.StartingCoins = 500);
-        var (players, _) = await RoomOfThreeAsync(backend);
+        await using var party = await Party.StartAsync(o => o.StartingCoins = 500);
+        var (players, _) = await RoomOfThreeAsync(party);
         var (a, b) = (players[0], players[1]);
         try
         {
@@ -175,16 +173,16 @@ public class ChatTests
 
             // Each attempt is read one frame after its key, so the clock is moved to a frame before each moment.
             a.Type("two");
-            a.Settle(Ask<double>(a, nameof(ChatProbe.CooldownLeft)) - 0.1 - FRAME);
-            backend.Advance(TimeSpan.FromSeconds(1.9));
+            a.Settle(a.Ask(() => ChatProbe.CooldownLeft()) - 0.1 - FRAME);
+            party.Backend.Advance(TimeSpan.FromSeconds(1.9));
             a.Press("Enter");
             a.Settle(FRAME);
-            Assert.True(Ask<bool>(a, nameof(ChatProbe.HintShown)), "the wait hint blinks");
-            Assert.Equal("two", Ask<string>(a, nameof(ChatProbe.FieldText)));
+            Assert.True(a.Ask(() => ChatProbe.HintShown()), "the wait hint blinks");
+            Assert.Equal("two", a.Ask(() => ChatProbe.FieldText()));
             Assert.Equal(["me: one"], Lines(a).Where(l => l.StartsWith("me:", StringComparison.Ordinal)));
 
-            a.Settle(Ask<double>(a, nameof(ChatProbe.CooldownLeft)) - FRAME);
-            backend.Advance(TimeSpan.FromSeconds(0.1));
+            a.Settle(a.Ask(() => ChatProbe.CooldownLeft()) - FRAME);
+            party.Backend.Advance(TimeSpan.FromSeconds(0.1));
             a.Press("Enter");
             await SeesAsync(a, "me: two");
             await SeesAsync(b, $"{aName}: two");
@@ -199,8 +197,8 @@ public class ChatTests
     [Fact]
     public async Task After_leaving_and_coming_back_a_player_sees_each_join_and_departure_once_in_a_fresh_list()
     {
-        await using var backend = await Backend.StartAsync(o => o.StartingCoins = 500);
-        var (players, code) = await RoomOfThreeAsync(backend);
+        await using var party = await Party.StartAsync(o => o.StartingCoins = 500);
+        var (players, code) = await RoomOfThreeAsync(party);
         var (a, b, c) = (players[0], players[1], players[2]);
         try
         {
@@ -213,7 +211,7 @@ public class ChatTests
             c.Click("Game Room Back");
             await c.Until(() => c.RoomCode is null && c.MenuPanel == "OnlinePanel", "c is out of the room");
             c.Settle();
-            await c.Until(() => !Ask<bool>(c, nameof(ChatProbe.LayerShown)), "the chats layer goes with the room");
+            await c.Until(() => !c.Ask(() => ChatProbe.LayerShown()), "the chats layer goes with the room");
             await SeesAsync(a, Left(a, cName));
             // Enter outside a room is nobody's: it must not open the next room's chat.
             c.Press("Enter");
@@ -243,18 +241,6 @@ public class ChatTests
         }
     }
 
-    /// <summary>Moves the server's clock in small steps, the clients running frames in between, until
-    /// <paramref name="done"/> holds for every client.</summary>
-    private static async Task DriveUntilAsync(Backend backend, GameClient[] clients, Func<GameClient, bool> done, string what)
-    {
-        for (var moved = 0.0; !clients.All(done); moved += 0.25)
-        {
-            if (moved > 90) throw new TimeoutException($"no {what} after {moved} s of server time");
-            backend.Advance(TimeSpan.FromSeconds(0.25));
-            foreach (var client in clients) await client.WaitFor(() => done(client), TimeSpan.FromMilliseconds(40));
-        }
-    }
-
     /// <summary>The first turn raises the lava over every tower, so the match ends after one vote.</summary>
     private sealed class LavaAtOnce : ITowerTurnPlan
     {
@@ -264,14 +250,14 @@ public class ChatTests
     [Fact]
     public async Task The_chat_goes_on_over_a_match_clear_of_the_word_field_and_out_of_the_way_of_the_vote_and_back_in_the_room()
     {
-        await using var backend = await Backend.StartAsync(o =>
+        await using var party = await Party.StartAsync(o =>
             o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new LavaAtOnce()));
-        var players = await TowerWordsTests.PartyAsync(backend);
+        var players = await party.InMatchAsync(TowerWordsScene.NAME, "tw-a", "tw-b", "tw-c");
         var (a, b, c) = (players[0], players[1], players[2]);
         try
         {
             var aName = a.Nickname!;
-            await TowerWordsTests.NextTurnAsync(backend, players);
+            await TowerWordsTests.NextTurnAsync(party, players);
             a.Settle(1);
 
             // A T typed into the word field is a letter, not a shortcut.
@@ -279,12 +265,12 @@ public class ChatTests
             a.Press("T");
             a.Type("t");
             a.Settle(FRAME * 2);
-            Assert.False(Ask<bool>(a, nameof(ChatProbe.WantsOpen)), "typing T in a field opens nothing");
+            Assert.False(a.Ask(() => ChatProbe.WantsOpen()), "typing T in a field opens nothing");
             Assert.Equal("t", a.Text("Tower Word Field"));
 
             a.Click("Chat Open Button");
             await a.Until(() => Open(a), "the chat opens over the match");
-            Assert.False(Ask<bool>(a, nameof(ChatProbe.PanelCovers), "Tower Word Zone"), "the word field stays clear");
+            Assert.False(a.Ask(() => ChatProbe.PanelCovers("Tower Word Zone")), "the word field stays clear");
             a.Click("Chat Input");
             await SayAsync(a, "good luck");
             foreach (var other in new[] { b, c })
@@ -298,7 +284,7 @@ public class ChatTests
             await a.Until(() => !Open(a), "Escape closes the chat");
             Assert.False(a.IsActive("Pause Menu"), "the pause menu waits for the next Escape");
             a.Press("T");
-            await a.Until(() => Open(a) && Ask<bool>(a, nameof(ChatProbe.FieldFocused)), "T opens the chat once no field has the keyboard");
+            await a.Until(() => Open(a) && a.Ask(() => ChatProbe.FieldFocused()), "T opens the chat once no field has the keyboard");
             a.Press("Escape");
             await a.Until(() => !Open(a), "Escape closes it again");
             a.Press("Escape");
@@ -311,9 +297,9 @@ public class ChatTests
             a.Click("Tower Word Field");
             a.Type("ea");
             a.Click("Tower Send Button");
-            await DriveUntilAsync(backend, players, p => p.IsActive("Vote Accept All"), "the vote");
-            await a.Until(() => Ask<bool>(a, nameof(ChatProbe.IsStandingAside)) && !Open(a), "the chat steps aside for the vote screen");
-            Assert.True(Ask<bool>(a, nameof(ChatProbe.WantsOpen)), "it is still meant to be open");
+            await party.DriveUntil(players, p => p.IsActive("Vote Accept All"), "the vote");
+            await a.Until(() => a.Ask(() => ChatProbe.IsStandingAside()) && !Open(a), "the chat steps aside for the vote screen");
+            Assert.True(a.Ask(() => ChatProbe.WantsOpen()), "it is still meant to be open");
             b.Press("T");
             b.Settle(FRAME * 2);
             Assert.False(Open(b), "T does not open the chat over the vote");
@@ -324,7 +310,7 @@ public class ChatTests
                 player.Settle(1);
                 player.Click("Vote Accept All");
             }
-            await DriveUntilAsync(backend, players, p => p.PopupVisible, "the end of the match");
+            await party.DriveUntil(players, p => p.PopupVisible, "the end of the match", serverSeconds: 100);
             foreach (var player in players)
             {
                 player.Settle(3.5);

@@ -1,13 +1,12 @@
 using System.Globalization;
 using Tessel.Server.Minigames.TowerWords;
+using Tessel.Testing.Games;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
 
 public class MatchReturnTests
 {
-    private const string ROOMS_FEATURE = "Tessel.Game.Lobby.Room.RoomsFeature";
-
     /// <summary>Every turn raises the lava over every tower: a silent first turn ends the match.</summary>
     private sealed class LavaAtOnce : ITowerTurnPlan
     {
@@ -17,11 +16,10 @@ public class MatchReturnTests
     [Fact]
     public async Task After_a_match_the_players_are_back_in_their_room_with_their_data_recovered()
     {
-        await using var backend = await Backend.StartAsync(o =>
+        await using var party = await Party.StartAsync(o =>
             o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new LavaAtOnce()));
-        using var master = GameClient.Start(backend, "master");
-        if (!master.HasType(ROOMS_FEATURE)) Assert.Skip("the game room is not part of this build");
-        using var member = GameClient.Start(backend, "member");
+        var master = party.Launch("master");
+        var member = party.Launch("member");
         await master.ConnectAsync();
         await member.ConnectAsync();
         var masterName = master.Text("Nickname Text");
@@ -50,15 +48,9 @@ public class MatchReturnTests
         await member.Until(() => member.SceneName != "Menu", "the match scene opens for the member");
 
         // The match (Tower Words, the room's minigame) runs on the server's clock: move it until both see the end.
-        for (var i = 0; i < 400 && !(master.PopupVisible && member.PopupVisible); i++)
-        {
-            backend.Advance(TimeSpan.FromSeconds(0.25));
-            await master.WaitFor(() => false, TimeSpan.FromMilliseconds(20));
-            await member.WaitFor(() => false, TimeSpan.FromMilliseconds(20));
-        }
+        await party.DriveUntil([master, member], p => p.PopupVisible, "the end of the match", serverSeconds: 100);
         foreach (var player in new[] { master, member })
         {
-            await player.Until(() => player.PopupVisible, "the end of the match");
             player.Settle(3.5);
             player.Click("Popup Cancel");
         }
@@ -71,7 +63,7 @@ public class MatchReturnTests
         {
             Assert.Equal(code, player.RoomCode);
             Assert.Equal("Joined", player.ConnectionState);
-            Assert.True(player.Coins > backend.Options.StartingCoins, "the match paid a reward");
+            Assert.True(player.Coins > party.Backend.Options.StartingCoins, "the match paid a reward");
             // The online panel behind the room rebuilt the record from memory.
             Assert.Equal(name, player.Text("Nickname Text"));
             Assert.Equal(player.Coins.ToString(CultureInfo.InvariantCulture), player.Text("Coins Label"));

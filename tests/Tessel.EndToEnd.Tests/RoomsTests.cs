@@ -1,37 +1,28 @@
 using System.Globalization;
-using System.Net.WebSockets;
-using MessagePack;
-using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
-using Tessel.Game.Popup;
-using Tessel.Game.Presentation;
 using Tessel.Server;
-using Tessel.Server.Connections;
-using TesselNet;
+using Tessel.Testing;
+using Tessel.Testing.Games;
 using TesselNet.Models;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
 
-/// <summary>The room browser and the game room, played by whole clients against the backend.</summary>
+/// <summary>The room browser and the game room, played by whole clients against the party.Backend.</summary>
 public class RoomsTests
 {
-    private const string PROBE = "Tessel.EndToEnd.Tests.RoomsProbe";
     private const string COUNTRY = "ES";
 
-    private static object? Probe(GameClient client, string method, params object?[] args) => client.Driver.CallStatic(PROBE, method, args);
-
-    private static Task<Backend> StartBackendAsync(Action<ServerOptions>? configure = null) => Backend.StartAsync(o =>
+    private static Task<Party> StartPartyAsync(Action<ServerOptions>? configure = null) => Party.StartAsync(o =>
     {
         o.CountryCode = COUNTRY;
         configure?.Invoke(o);
     });
 
-    private static async Task<GameClient> ConnectedAsync(Backend backend, string profile)
+    private static async Task<GameClient> ConnectedAsync(Party party, string profile)
     {
-        var client = GameClient.Start(backend, profile);
-        await client.ConnectAsync();
-        await client.Until(() => (string?)Probe(client, nameof(RoomsProbe.Country)) == COUNTRY, "the country lookup");
+        var client = await party.ConnectedAsync(profile);
+        await client.Until(() => client.Ask(() => RoomsProbe.Country()) == COUNTRY, "the country lookup");
         return client;
     }
 
@@ -43,7 +34,7 @@ public class RoomsTests
         client.Settle(0.5);
         client.Click("Input Field");
         client.Type(name);
-        if (isPrivate) Probe(client, nameof(RoomsProbe.TickPrivate));
+        if (isPrivate) client.Do(() => RoomsProbe.TickPrivate());
         client.Click("Popup Confirm");
         await client.Until(() => client.RoomCode is not null && client.CurrentPanel == "GameRoomUI", "the new room");
         client.Settle();
@@ -62,7 +53,7 @@ public class RoomsTests
     private static async Task OpenBrowserAsync(GameClient client)
     {
         client.Click("Find Lobbies Button");
-        await client.Until(() => client.CurrentPanel == "LobbySearchUI" && (bool)Probe(client, nameof(RoomsProbe.BrowserReady))!, "the first page");
+        await client.Until(() => client.CurrentPanel == "LobbySearchUI" && client.Ask(() => RoomsProbe.BrowserReady()), "the first page");
         client.Settle();
     }
 
@@ -70,28 +61,16 @@ public class RoomsTests
         Enumerable.Range(0, 5).Select(i => client.IsActive($"Lobby Row {i} Content") ? client.Text($"Lobby Row {i} Name")! : null)
             .OfType<string>().ToArray();
 
-    /// <summary>Runs every client's frames in turn (each one's messages reach the others) until all agree.</summary>
-    private static async Task UntilAll(IReadOnlyList<GameClient> clients, Func<GameClient, bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!clients.All(condition))
-        {
-            if (watch.Elapsed > GameClient.DefaultWait)
-                throw new TimeoutException($"timed out waiting until {what}: " + string.Join(", ", clients.Select(c => $"{c.Profile} {condition(c)}")));
-            foreach (var client in clients) await client.WaitFor(() => condition(client), TimeSpan.FromMilliseconds(25));
-        }
-    }
-
     [Fact]
     public async Task A_public_room_is_found_in_the_browser_after_the_players_country_and_language_and_joined_from_it()
     {
-        await using var backend = await StartBackendAsync();
-        using var host = await ConnectedAsync(backend, "host");
-        using var finder = await ConnectedAsync(backend, "finder");
-        var language = (int)Probe(finder, nameof(RoomsProbe.DeviceLanguage))!;
+        await using var party = await StartPartyAsync();
+        var host = await ConnectedAsync(party, "host");
+        var finder = await ConnectedAsync(party, "finder");
+        var language = finder.Ask(() => RoomsProbe.DeviceLanguage());
         var other = language == SystemLanguageIndex.French ? SystemLanguageIndex.German : SystemLanguageIndex.French;
         // Rooms of players elsewhere, made over the wire: another language here, this language elsewhere, neither.
-        await using var owners = new RawOwners(backend);
+        await using var owners = new RawOwners(party.Backend);
         await owners.CreateAsync("Vecinos", COUNTRY, other);
         await owners.CreateAsync("Lejanos", "MX", language);
         await owners.CreateAsync("Ajenos", "FR", other);
@@ -114,9 +93,9 @@ public class RoomsTests
     [Fact]
     public async Task A_private_room_is_not_listed_and_is_joined_by_its_code_typed_in_lower_case()
     {
-        await using var backend = await StartBackendAsync();
-        using var host = await ConnectedAsync(backend, "host");
-        using var guest = await ConnectedAsync(backend, "guest");
+        await using var party = await StartPartyAsync();
+        var host = await ConnectedAsync(party, "host");
+        var guest = await ConnectedAsync(party, "guest");
         var code = await CreateRoomAsync(host, "Secreta", isPrivate: true);
 
         await OpenBrowserAsync(guest);
@@ -135,10 +114,10 @@ public class RoomsTests
     public async Task Ready_marks_the_start_and_its_three_warnings_and_the_minigame_chosen_only_by_the_master()
     {
         // Tower Words, the room's first minigame, is a duel here.
-        await using var backend = await StartBackendAsync(o => o.Minigames[3] = new MinigameRule("TowerWords", 2, 2));
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
-        using var c = await ConnectedAsync(backend, "c");
+        await using var party = await StartPartyAsync(o => o.Minigames[3] = new MinigameRule("TowerWords", 2, 2));
+        var master = await ConnectedAsync(party, "master");
+        var b = await ConnectedAsync(party, "b");
+        var c = await ConnectedAsync(party, "c");
         var code = await CreateRoomAsync(master, "Fiesta");
         await master.Until(() => master.Text("Player Row 0 Ready") == master.Localized("_READY"), "the master's own ready mark");
         Assert.False(master.IsActive("Game Room Ready"));
@@ -147,12 +126,12 @@ public class RoomsTests
 
         await JoinByCodeAsync(b, code);
         await master.Until(() => master.Text("Game Room Warning") == master.Localized("_ALLMUSTREADY"), "the all-ready warning");
-        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+        Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
         Assert.Equal(b.Localized("_READY"), b.Text("Game Room Ready Text"));
 
         b.Click("Game Room Ready");
-        await UntilAll([master, b], x => x.Text("Player Row 1 Ready") == x.Localized("_READY"), "the member's ready mark everywhere");
-        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        await Party.UntilAll([master, b], x => x.Text("Player Row 1 Ready") == x.Localized("_READY"), "the member's ready mark everywhere");
+        await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
         Assert.False(master.IsActive("Game Room Warning Chip"));
         Assert.Equal(b.Localized("_NOTREADY"), b.Text("Game Room Ready Text"));
 
@@ -161,73 +140,73 @@ public class RoomsTests
 
         // The next card is one still to come: everyone is told, and it cannot be started.
         master.Click("Game Room Next");
-        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSCOLOR_NAME"), "Guess Color everywhere");
+        await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSCOLOR_NAME"), "Guess Color everywhere");
         foreach (var player in new[] { master, b })
         {
             Assert.True(player.IsActive("Game Room Coming Soon"));
             Assert.Equal(player.Localized("_COMINGSOON_WARNING"), player.Text("Game Room Warning"));
         }
-        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+        Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
 
         await JoinByCodeAsync(c, code);
         master.Settle();
         master.Click("Game Room Previous");
-        await UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words everywhere");
+        await Party.UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words everywhere");
         Assert.Equal(master.Localized("_TOOMANYPLAYERS", "2"), master.Text("Game Room Warning"));
         Assert.Equal(c.Localized("_TOOMANYPLAYERS", "2"), c.Text("Game Room Warning"));
         Assert.False(c.IsActive("Game Room Coming Soon"));
 
         b.Settle();
         b.Click("Game Room Ready");
-        await UntilAll([master, b, c], x => x.Text("Player Row 1 Ready") == x.Localized("_NOTREADY"), "the member's mark taken back");
+        await Party.UntilAll([master, b, c], x => x.Text("Player Row 1 Ready") == x.Localized("_NOTREADY"), "the member's mark taken back");
     }
 
     [Fact]
     public async Task A_minigame_still_to_come_is_not_started_for_a_client_that_asks_and_a_late_arrow_does_not_change_what_loads()
     {
-        await using var backend = await StartBackendAsync();
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
+        await using var party = await StartPartyAsync();
+        var master = await ConnectedAsync(party, "master");
+        var b = await ConnectedAsync(party, "b");
         var code = await CreateRoomAsync(master, "Fiesta");
         await JoinByCodeAsync(b, code);
         b.Click("Game Room Ready");
-        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
         master.Click("Game Room Next");
-        await UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Color, still to come");
-        Assert.False((bool)Probe(master, nameof(RoomsProbe.StartEnabled))!);
+        await Party.UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Color, still to come");
+        Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
 
         // A client that asks anyway is refused by the server: nobody leaves the room and nothing is paid.
-        Probe(master, nameof(RoomsProbe.StartGame));
-        await master.Until(() => backend.Logs.Any(l => l.Contains("PlayGameRoom", StringComparison.Ordinal) && l.Contains("no server", StringComparison.Ordinal)),
+        master.Do(() => RoomsProbe.StartGame());
+        await master.Until(() => party.Backend.Logs.Lines.Any(l => l.Contains("PlayGameRoom", StringComparison.Ordinal) && l.Contains("no server", StringComparison.Ordinal)),
             "the server's refusal");
-        backend.Advance(TimeSpan.FromMinutes(1));
+        party.Backend.Advance(TimeSpan.FromMinutes(1));
         master.Settle(GameRoomUI.ANSWER_WAIT + 0.5);
         b.Settle();
         Assert.All(new[] { master, b }, x => Assert.Equal("Menu", x.SceneName));
-        Assert.False(backend.Server.Core.Rooms.Find(code)!.MatchRunning);
-        Assert.Equal(backend.Options.StartingCoins, master.Coins);
+        Assert.False(party.Backend.Server.Core.Rooms.Find(code)!.MatchRunning);
+        Assert.Equal(party.Backend.Options.StartingCoins, master.Coins);
         master.Click("Game Room Previous");
-        await UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words again");
-        await master.Until(() => (bool)Probe(master, nameof(RoomsProbe.StartEnabled))!, "the start to open");
+        await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words again");
+        await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
 
         // Start, and an arrow pressed before the server's answer: everyone plays what the server started.
-        Probe(master, nameof(RoomsProbe.StartThenNext));
-        await UntilAll([master, b], x => x.SceneName == "TowerWords", "the Tower Words scene everywhere");
-        Assert.Equal(3, (int)Probe(master, nameof(RoomsProbe.RoomMinigame))!);
+        master.Do(() => RoomsProbe.StartThenNext());
+        await Party.UntilAll([master, b], x => x.SceneName == "TowerWords", "the Tower Words scene everywhere");
+        Assert.Equal(3, master.Ask(() => RoomsProbe.RoomMinigame()));
     }
 
     [Fact]
     public async Task Every_public_room_reaches_the_browser_though_the_list_is_longer_than_one_receive()
     {
-        await using var backend = await StartBackendAsync();
-        await using var owners = new RawOwners(backend);
+        await using var party = await StartPartyAsync();
+        await using var owners = new RawOwners(party.Backend);
         // About 27 bytes a room: 300 rooms make a list far longer than the client's 6 KB receive buffer.
         for (var i = 0; i < 300; i++) await owners.CreateAsync($"Sala num {i:000}", COUNTRY, SystemLanguageIndex.Spanish);
-        using var finder = await ConnectedAsync(backend, "finder");
+        var finder = await ConnectedAsync(party, "finder");
 
         await OpenBrowserAsync(finder);
 
-        Assert.Equal(300, (int)Probe(finder, nameof(RoomsProbe.BrowserRooms))!);
+        Assert.Equal(300, finder.Ask(() => RoomsProbe.BrowserRooms()));
         Assert.Equal("1/60", finder.Text("Lobby Page"));
         Assert.Equal(["Sala num 000", "Sala num 001", "Sala num 002", "Sala num 003", "Sala num 004"], ListedRooms(finder));
     }
@@ -235,13 +214,13 @@ public class RoomsTests
     [Fact]
     public async Task From_the_room_a_player_changes_clothes_in_the_wardrobe_and_everyone_sees_the_new_character()
     {
-        await using var backend = await StartBackendAsync();
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
+        await using var party = await StartPartyAsync();
+        var master = await ConnectedAsync(party, "master");
+        var b = await ConnectedAsync(party, "b");
         var code = await CreateRoomAsync(master, "Fiesta");
         await JoinByCodeAsync(b, code);
-        var before = (string?)Probe(master, nameof(RoomsProbe.SeatSkin), 1);
-        Assert.Equal(backend.Options.StartingCoins.ToString(CultureInfo.InvariantCulture), b.Text("Game Room Coins Label"));
+        var before = master.Ask(() => RoomsProbe.SeatSkin(1));
+        Assert.Equal(party.Backend.Options.StartingCoins.ToString(CultureInfo.InvariantCulture), b.Text("Game Room Coins Label"));
 
         b.Click("Game Room Wardrobe");
         await b.Until(() => b.MenuPanel == "OnlinePanel" && b.IsActive("Skin 1 Button"), "the wardrobe");
@@ -255,21 +234,21 @@ public class RoomsTests
         await b.Until(() => b.MenuPanel == "GameRoomPanel", "the way back to the room");
         b.Settle();
 
-        var after = (string?)Probe(b, nameof(RoomsProbe.SeatSkin), 1);
+        var after = b.Ask(() => RoomsProbe.SeatSkin(1));
         Assert.NotEqual(before, after);
-        await master.Until(() => (string?)Probe(master, nameof(RoomsProbe.SeatSkin), 1) == after, "the master sees the new character");
+        await master.Until(() => master.Ask(() => RoomsProbe.SeatSkin(1)) == after, "the master sees the new character");
         Assert.Equal(b.Coins.ToString(CultureInfo.InvariantCulture), b.Text("Game Room Coins Label"));
-        Assert.True(b.Coins < backend.Options.StartingCoins);
+        Assert.True(b.Coins < party.Backend.Options.StartingCoins);
         Assert.Equal(code, b.RoomCode);
     }
 
     [Fact]
     public async Task When_the_master_leaves_the_next_player_takes_over_the_room()
     {
-        await using var backend = await StartBackendAsync();
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
-        using var c = await ConnectedAsync(backend, "c");
+        await using var party = await StartPartyAsync();
+        var master = await ConnectedAsync(party, "master");
+        var b = await ConnectedAsync(party, "b");
+        var c = await ConnectedAsync(party, "c");
         var code = await CreateRoomAsync(master, "Fiesta");
         await JoinByCodeAsync(b, code);
         await JoinByCodeAsync(c, code);
@@ -293,9 +272,9 @@ public class RoomsTests
     [Fact]
     public async Task A_banned_player_sees_the_banned_popup_and_cannot_come_back()
     {
-        await using var backend = await StartBackendAsync();
-        using var master = await ConnectedAsync(backend, "master");
-        using var b = await ConnectedAsync(backend, "b");
+        await using var party = await StartPartyAsync();
+        var master = await ConnectedAsync(party, "master");
+        var b = await ConnectedAsync(party, "b");
         var code = await CreateRoomAsync(master, "Fiesta");
         await JoinByCodeAsync(b, code);
         await master.Until(() => master.IsActive("Player Row 1 Ban"), "the ban button");
@@ -328,84 +307,20 @@ public class RoomsTests
     }
 
     /// <summary>Players who only make rooms, straight over the WebSocket (their country and language chosen).</summary>
-    private sealed class RawOwners(Backend backend) : IAsyncDisposable
+    private sealed class RawOwners(LoopbackBackend backend) : IAsyncDisposable
     {
-        private readonly List<ClientWebSocket> _sockets = [];
+        private readonly List<WireClient> _owners = [];
 
         public async Task CreateAsync(string name, string country, int language, bool visible = true)
         {
-            var connId = Guid.NewGuid().ToString();
-            var socket = new ClientWebSocket();
-            socket.Options.SetRequestHeader(ConnectionAuth.CONN_ID_HEADER, connId);
-            socket.Options.SetRequestHeader(ConnectionAuth.HMAC_HEADER, ConnectionAuth.Sign(Backend.APP_KEY, connId));
-            _sockets.Add(socket);
-            using var timeout = new CancellationTokenSource(GameClient.DefaultWait);
-            await socket.ConnectAsync(backend.Server.WebSocketUri, timeout.Token);
-            var request = new CreateRoomParams { RoomName = name, CountryCode = country, SystemLanguageIndex = language, IsVisible = visible };
-            var message = new byte[] { (byte)EventCode.CreateRoom }.Concat(MessagePackSerializer.Serialize(request, MessagePackStartup.Options)).ToArray();
-            await socket.SendAsync(message, WebSocketMessageType.Binary, true, timeout.Token);
-            var buffer = new byte[8192];
-            while (true)
-            {
-                var received = await socket.ReceiveAsync(buffer, timeout.Token);
-                if (received.Count > 0 && buffer[0] == (byte)EventCode.CreateRoom) return;
-            }
+            var owner = await backend.ConnectAsync();
+            _owners.Add(owner);
+            await owner.CreateRoomAsync(name, visible, country, language);
         }
 
         public async ValueTask DisposeAsync()
         {
-            foreach (var socket in _sockets)
-            {
-                socket.Abort();
-                socket.Dispose();
-            }
-            await Task.CompletedTask;
+            foreach (var owner in _owners) await owner.DisposeAsync();
         }
-    }
-}
-
-/// <summary>Questions about the rooms asked inside a client (see <see cref="GameProbe"/>).</summary>
-public static class RoomsProbe
-{
-    /// <summary>The device's language as its rooms carry it.</summary>
-    public static int DeviceLanguage() => SystemLanguageIndex.FromCulture(CultureInfo.CurrentUICulture);
-
-    public static string Country() => Tessel.Game.Web.RequestUserCountry.GetCountryCode().code;
-
-    /// <summary>The room browser shows a page and takes input again.</summary>
-    public static bool BrowserReady() =>
-        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.ROOM_BROWSER_PANEL) is Tessel.Game.Lobby.Browser.LobbySearchUI { IsInteractable: true, IsTransitioning: false };
-
-    public static bool StartEnabled() =>
-        Room() is { StartButton: { interactable: true, ActiveInHierarchy: true } };
-
-    /// <summary>What a client sends when it asks for a start, whatever its button says.</summary>
-    public static void StartGame() => Room()?.StartGame();
-
-    /// <summary>The master presses start and, before the server answers, the next arrow.</summary>
-    public static void StartThenNext()
-    {
-        Room()?.StartGame();
-        Room()?.NextMinigame();
-    }
-
-    /// <summary>The room's minigame as the server set it.</summary>
-    public static int RoomMinigame() => GameRoomUI.RoomInt(PresentationServices.Rooms?.CurrentRoom, GameRoomUI.CURRENT_MINIGAME, -1);
-
-    /// <summary>Every room in the browser's pages.</summary>
-    public static int BrowserRooms() =>
-        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.ROOM_BROWSER_PANEL) is Tessel.Game.Lobby.Browser.LobbySearchUI browser
-            ? browser.CachedPages.Values.Sum(p => p.Count) : -1;
-
-    /// <summary>The character icon on a seat of the game room.</summary>
-    public static string? SeatSkin(int seat) => Room()?.PlayerRoomItems[seat].SkinSprite;
-
-    private static GameRoomUI? Room() =>
-        Tessel.Game.Lobby.MenuScene.Services?.Panel(Tessel.Game.Lobby.MenuPanels.GAME_ROOM_PANEL) as GameRoomUI;
-
-    /// <summary>Ticks the create-room popup's private box, as a player does.</summary>
-    public static void TickPrivate()
-    {
-        if (PopupManager.Instance?.GetContentElement(PopupPresets.PRIVATE_TOGGLE) is Toggle toggle) toggle.isOn = true;
     }
 }

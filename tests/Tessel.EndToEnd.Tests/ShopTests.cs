@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessel.Protocol.Catalog;
 using Tessel.Server.Storage;
+using Tessel.Testing.Games;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
@@ -9,21 +10,16 @@ namespace Tessel.EndToEnd.Tests;
 /// reaches the backend, and comes back in the player record of the next session.</summary>
 public class ShopTests
 {
-    private const string PROBE = "Tessel.EndToEnd.Tests.ShopProbe";
-
-    private static string? Ask(GameClient client, string method, params object?[] args) =>
-        (string?)client.Driver.CallStatic(PROBE, method, args);
-
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Waits until the backend's stored record of the client's player satisfies <paramref name="done"/>.</summary>
-    private static async Task<PlayerRecord> StoredWhen(Backend backend, GameClient client, Func<PlayerRecord, bool> done, string what)
+    private static async Task<PlayerRecord> StoredWhen(Party party, GameClient client, Func<PlayerRecord, bool> done, string what)
     {
-        var connId = Ask(client, nameof(ShopProbe.ConnectionId))!;
+        var connId = client.ConnectionId!;
         PlayerRecord? record = null;
         await client.Until(() =>
         {
-            record = Task.Run(() => backend.Server.Store.FindByConnIdAsync(connId)).GetAwaiter().GetResult();
+            record = Task.Run(() => party.Backend.Store.FindByConnIdAsync(connId)).GetAwaiter().GetResult();
             return record is not null && done(record);
         }, "the backend stored " + what);
         return record!;
@@ -39,27 +35,27 @@ public class ShopTests
     [Fact]
     public async Task Buying_equipping_and_unequipping_show_at_once_and_survive_a_reconnect()
     {
-        await using var backend = await Backend.StartAsync(o => o.StartingCoins = 500);
+        await using var party = await Party.StartAsync(o => o.StartingCoins = 500);
         var dataDir = Directory.CreateTempSubdirectory("tessel-e2e-shop-").FullName;
         try
         {
-            using (var client = GameClient.Start(backend, "shopper", dataDir))
+            using (var client = party.Launch("shopper", dataDir))
             {
                 await client.ConnectAsync();
                 await OpenWardrobe(client);
                 Assert.Equal("Equipped", client.Text("Skin 0 Button"));
-                Assert.Equal("OnSale", Ask(client, nameof(ShopProbe.ItemState), "Skin", 1));
+                Assert.Equal("OnSale", client.Ask(() => ShopProbe.ItemState("Skin", 1)));
 
                 client.Click("Skin 1 Button"); // 150 coins
                 await client.Until(() => client.Coins == 350, "the price is spent");
                 Assert.Equal("350", client.Text("Coins Label"));
-                Assert.Equal("Bought", Ask(client, nameof(ShopProbe.ItemState), "Skin", 1));
-                Assert.Equal("0/-1", Ask(client, nameof(ShopProbe.Character)));
+                Assert.Equal("Bought", client.Ask(() => ShopProbe.ItemState("Skin", 1)));
+                Assert.Equal("0/-1", client.Ask(() => ShopProbe.Character()));
 
                 client.Click("Skin 1 Button");
-                await client.Until(() => Ask(client, nameof(ShopProbe.Character)) == "1/-1", "the character wears the robot");
-                Assert.Equal("1/-1", Ask(client, nameof(ShopProbe.LocalLook)));
-                Assert.Equal("Bought", Ask(client, nameof(ShopProbe.ItemState), "Skin", 0));
+                await client.Until(() => client.Ask(() => ShopProbe.Character()) == "1/-1", "the character wears the robot");
+                Assert.Equal("1/-1", client.Ask(() => ShopProbe.LocalLook()));
+                Assert.Equal("Bought", client.Ask(() => ShopProbe.ItemState("Skin", 0)));
 
                 client.Click("Accessories Tab");
                 client.Settle();
@@ -67,45 +63,45 @@ public class ShopTests
                 client.Click("Hat 1 Button"); // 150
                 await client.Until(() => client.Coins == 100, "both hats are paid");
                 client.Click("Hat 1 Button");
-                await client.Until(() => Ask(client, nameof(ShopProbe.Character)) == "1/1", "the top hat is on");
+                await client.Until(() => client.Ask(() => ShopProbe.Character()) == "1/1", "the top hat is on");
                 client.Click("Hat 0 Button");
-                await client.Until(() => Ask(client, nameof(ShopProbe.Character)) == "1/0", "the cap replaces it");
+                await client.Until(() => client.Ask(() => ShopProbe.Character()) == "1/0", "the cap replaces it");
                 client.Click("Hat 0 Button");
-                await client.Until(() => Ask(client, nameof(ShopProbe.Character)) == "1/-1", "the cap comes off");
-                Assert.Equal("Bought", Ask(client, nameof(ShopProbe.ItemState), "Hat", 0));
+                await client.Until(() => client.Ask(() => ShopProbe.Character()) == "1/-1", "the cap comes off");
+                Assert.Equal("Bought", client.Ask(() => ShopProbe.ItemState("Hat", 0)));
                 Assert.Equal("100", client.Text("Coins Label"));
 
-                var stored = await StoredWhen(backend, client, r => r.AccessoryId == -1 && r.BoughtAccessories.Count == 2 && r.SkinIndex == 1,
+                var stored = await StoredWhen(party, client, r => r.AccessoryId == -1 && r.BoughtAccessories.Count == 2 && r.SkinIndex == 1,
                     "the purchases and the look");
                 Assert.Equal(100, stored.Coins);
                 Assert.Equal([0, 1], stored.BoughtSkins.Order());
                 Assert.Equal([0, 1], stored.BoughtAccessories.Order());
             }
 
-            using (var again = GameClient.Start(backend, "shopper", dataDir))
+            using (var again = party.Launch("shopper", dataDir))
             {
                 await again.ConnectAsync();
                 Assert.Equal(100, again.Coins);
                 Assert.Equal("100", again.Text("Coins Label"));
-                Assert.Equal("1/-1", Ask(again, nameof(ShopProbe.Character)));
-                Assert.Equal("0,1", Ask(again, nameof(ShopProbe.Owned), "Skin"));
+                Assert.Equal("1/-1", again.Ask(() => ShopProbe.Character()));
+                Assert.Equal("0,1", again.Ask(() => ShopProbe.Owned("Skin")));
                 await OpenWardrobe(again);
                 Assert.Equal("Equipped", again.Text("Skin 1 Button"));
                 Assert.Equal("Equip", again.Text("Skin 0 Button"));
-                Assert.Equal("Bought", Ask(again, nameof(ShopProbe.ItemState), "Hat", 1));
+                Assert.Equal("Bought", again.Ask(() => ShopProbe.ItemState("Hat", 1)));
 
                 // A hat worn when the session ends is worn in the next one.
                 again.Click("Accessories Tab");
                 again.Settle();
                 again.Click("Hat 1 Button");
-                await StoredWhen(backend, again, r => r.AccessoryId == 1, "the top hat");
+                await StoredWhen(party, again, r => r.AccessoryId == 1, "the top hat");
             }
 
-            using var third = GameClient.Start(backend, "shopper", dataDir);
+            var third = party.Launch("shopper", dataDir);
             await third.ConnectAsync();
-            Assert.Equal("1/1", Ask(third, nameof(ShopProbe.Character)));
-            Assert.Equal("1/1", Ask(third, nameof(ShopProbe.LocalLook)));
-            Assert.Equal("Equipped", Ask(third, nameof(ShopProbe.ItemState), "Hat", 1));
+            Assert.Equal("1/1", third.Ask(() => ShopProbe.Character()));
+            Assert.Equal("1/1", third.Ask(() => ShopProbe.LocalLook()));
+            Assert.Equal("Equipped", third.Ask(() => ShopProbe.ItemState("Hat", 1)));
         }
         finally
         {
@@ -116,8 +112,8 @@ public class ShopTests
     [Fact]
     public async Task Too_few_coins_open_the_not_enough_popup_and_buy_nothing()
     {
-        await using var backend = await Backend.StartAsync();
-        using var client = GameClient.Start(backend);
+        await using var party = await Party.StartAsync();
+        var client = party.Launch();
         await client.ConnectAsync();
         await OpenWardrobe(client);
 
@@ -129,28 +125,30 @@ public class ShopTests
         Assert.Equal(client.Localized("_NOTENOUGHCOINS_NOADS"), client.PopupContent);
         Assert.True(client.PopupButtonShown("Close"));
         Assert.False(client.PopupButtonShown("Coins")); // no rewarded videos in this build
-        Assert.Equal(Number(backend.Options.StartingCoins), client.Text("Coins Label"));
-        Assert.Equal("OnSale", Ask(client, nameof(ShopProbe.ItemState), "Skin", 3));
+        Assert.Equal(Number(party.Backend.Options.StartingCoins), client.Text("Coins Label"));
+        Assert.Equal("OnSale", client.Ask(() => ShopProbe.ItemState("Skin", 3)));
 
         client.Click("Popup Cancel");
         client.Settle();
         Assert.False(client.PopupVisible);
-        var stored = await StoredWhen(backend, client, _ => true, "the player");
-        Assert.Equal(backend.Options.StartingCoins, stored.Coins);
+        // Whatever the client asked has been handled by now.
+        await party.IdleAsync(client);
+        var stored = await StoredWhen(party, client, _ => true, "the player");
+        Assert.Equal(party.Backend.Options.StartingCoins, stored.Coins);
         Assert.Equal([0], stored.BoughtSkins);
-        Assert.DoesNotContain(backend.Logs, l => l.Contains("bought", StringComparison.Ordinal));
+        Assert.DoesNotContain(party.Backend.Logs.Lines, l => l.Contains("bought", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task A_new_player_can_afford_an_exchange_with_the_starting_balances_and_both_sides_agree()
     {
-        await using var backend = await Backend.StartAsync();
-        var options = backend.Options;
+        await using var party = await Party.StartAsync();
+        var options = party.Backend.Options;
         var offer = ShopCatalog.CoinOffers
             .Where(o => !o.IsAdsExchange && o.InGameCost <= (o.InputCoinType == CoinType.Gem ? options.StartingGems : options.StartingCoins))
             .MinBy(o => o.InGameCost);
         Assert.True(offer is not null, $"no paid offer costs at most {options.StartingCoins} coins or {options.StartingGems} gems");
-        using var client = GameClient.Start(backend);
+        var client = party.Launch();
         await client.ConnectAsync();
         client.Click("Shop Tab");
         client.Settle();
@@ -166,36 +164,36 @@ public class ShopTests
         (int Coins, int Gems) expected = (options.StartingCoins + Change(CoinType.Coin), options.StartingGems + Change(CoinType.Gem));
         await client.Until(() => (client.Coins, client.Gems) == expected, "the exchange is made");
 
-        var stored = await StoredWhen(backend, client, r => (r.Coins, r.Gems) == expected, "the exchange");
+        var stored = await StoredWhen(party, client, r => (r.Coins, r.Gems) == expected, "the exchange");
         Assert.Equal(expected, (stored.Coins, stored.Gems));
     }
 
     [Fact]
     public async Task A_video_offer_for_gems_pays_gems_in_the_client_and_on_the_backend()
     {
-        await using var backend = await Backend.StartAsync();
+        await using var party = await Party.StartAsync();
         var video = ShopCatalog.CoinOffers.Single(o => o is { IsAdsExchange: true, OutputCoinType: CoinType.Gem });
-        using var client = GameClient.Start(backend);
+        var client = party.Launch();
         await client.ConnectAsync();
-        Ask(client, nameof(ShopProbe.UseVideosThatPay));
+        client.Ask(() => ShopProbe.UseVideosThatPay());
         client.Click("Shop Tab");
         client.Settle();
         var button = $"Offer Gem {Number(video.OutputCoins)} Button";
         await client.Until(() => client.IsActive(button), "the video offer shows");
 
         client.Click(button);
-        var gems = backend.Options.StartingGems + video.OutputCoins;
+        var gems = party.Backend.Options.StartingGems + video.OutputCoins;
         await client.Until(() => client.Gems == gems, "the video pays gems");
 
-        var stored = await StoredWhen(backend, client, r => r.Gems == gems, "the video's gems");
-        Assert.Equal((backend.Options.StartingCoins, gems), (stored.Coins, stored.Gems));
-        Assert.Equal(backend.Options.StartingCoins, client.Coins);
+        var stored = await StoredWhen(party, client, r => r.Gems == gems, "the video's gems");
+        Assert.Equal((party.Backend.Options.StartingCoins, gems), (stored.Coins, stored.Gems));
+        Assert.Equal(party.Backend.Options.StartingCoins, client.Coins);
     }
 
     [Fact]
     public async Task Exchanges_both_ways_change_both_balances_survive_a_reconnect_and_refuse_what_is_not_there()
     {
-        await using var backend = await Backend.StartAsync(o =>
+        await using var party = await Party.StartAsync(o =>
         {
             o.StartingCoins = 1200;
             o.StartingGems = 12;
@@ -203,7 +201,7 @@ public class ShopTests
         var dataDir = Directory.CreateTempSubdirectory("tessel-e2e-exchange-").FullName;
         try
         {
-            using (var client = GameClient.Start(backend, "trader", dataDir))
+            using (var client = party.Launch("trader", dataDir))
             {
                 await client.ConnectAsync();
                 client.Click("Shop Tab");
@@ -214,8 +212,8 @@ public class ShopTests
                 await client.Until(() => client.PopupVisible, "the confirmation shows");
                 client.Settle();
                 Assert.Equal(client.Localized("_PURCHASECONFIRM"), client.PopupTitle);
-                Assert.Equal("500", Ask(client, nameof(ShopProbe.PopupElement), "ITEM_NAME"));
-                Assert.Equal("10", Ask(client, nameof(ShopProbe.PopupElement), "COINS"));
+                Assert.Equal("500", client.Ask(() => ShopProbe.PopupElement("ITEM_NAME")));
+                Assert.Equal("10", client.Ask(() => ShopProbe.PopupElement("COINS")));
                 client.Click("Popup Confirm");
                 await client.Until(() => client.Coins == 1700 && client.Gems == 2, "the gems become coins");
                 client.Settle(); // the result grows in; a player reads it before pressing
@@ -236,10 +234,10 @@ public class ShopTests
                 client.Click("Popup Confirm");
                 client.Settle();
 
-                await StoredWhen(backend, client, r => r.Coins == 700 && r.Gems == 12, "both exchanges");
+                await StoredWhen(party, client, r => r.Coins == 700 && r.Gems == 12, "both exchanges");
             }
 
-            using var again = GameClient.Start(backend, "trader", dataDir);
+            var again = party.Launch("trader", dataDir);
             await again.ConnectAsync();
             Assert.Equal(700, again.Coins);
             Assert.Equal(12, again.Gems);
@@ -252,14 +250,14 @@ public class ShopTests
             again.Settle();
             Assert.Equal(again.Localized("_FAILEDPURCHASE"), again.PopupTitle);
             Assert.Equal(again.Localized("_INSUFFICIENTCOINS"), again.PopupContent);
-            Assert.Equal("48", Ask(again, nameof(ShopProbe.PopupElement), "COINS"));
+            Assert.Equal("48", again.Ask(() => ShopProbe.PopupElement("COINS")));
             Assert.True(again.PopupButtonShown("Cancel"));
             Assert.False(again.PopupButtonShown("Confirm"));
             again.Click("Popup Cancel");
             again.Settle();
             Assert.False(again.PopupVisible);
             Assert.Equal((700, 12), (again.Coins, again.Gems));
-            var stored = await StoredWhen(backend, again, _ => true, "the player");
+            var stored = await StoredWhen(party, again, _ => true, "the player");
             Assert.Equal((700, 12), (stored.Coins, stored.Gems));
         }
         finally

@@ -1,3 +1,4 @@
+using Tessel.Testing.Games;
 using Xunit;
 
 namespace Tessel.EndToEnd.Tests;
@@ -10,13 +11,13 @@ public class TextFitTests
     [InlineData("es")]
     public async Task No_text_of_the_menu_screens_is_cut_short(string lang)
     {
-        await using var backend = await Backend.StartAsync();
-        using var client = GameClient.Start(backend, lang: lang);
+        await using var party = await Party.StartAsync();
+        var client = party.Launch(lang: lang);
         var cut = new List<string>();
         void Look(string screen)
         {
             client.Settle();
-            cut.AddRange(((string[])client.Probe(nameof(GameProbe.CutTexts))!).Select(t => screen + ": " + t));
+            cut.AddRange(client.Ask(() => GameProbe.CutTexts()).Select(t => screen + ": " + t));
         }
 
         await client.Until(() => client.IsActive("Connect Button"), "the connect button");

@@ -87,10 +87,12 @@ public class LifecycleTests
     {
         var (host, root) = NewGame();
         var log = new List<string>();
-        var spawner = new Probe("S", log);
-        spawner.OnUpdateDo = s =>
+        var spawner = new Probe("S", log)
         {
-            if (Time.frameCount == 2) s.Add(new Probe("New", log));
+            OnUpdateDo = s =>
+            {
+                if (Time.frameCount == 2) s.Add(new Probe("New", log));
+            }
         };
         host.Do(() => root.Add(spawner));
         host.Step();
@@ -215,6 +217,39 @@ public class LifecycleTests
         Assert.NotNull(host.Find("MatchThing"));
         Assert.Equal([("Menu", 0), ("Match", 1)], loaded);
         Assert.Equal("Match", host.Do(() => SceneManager.GetActiveScene()!.name));
+    }
+
+    [Fact]
+    public void Ending_the_game_destroys_the_scene_and_the_persistent_nodes_and_releases_what_they_own()
+    {
+        var log = new List<string>();
+        var outside = new List<string>();
+        var host = new HeadlessHost();
+        host.Do(() =>
+        {
+            Application.quitting += () => log.Add("quitting");
+            SceneManager.Register("Menu", 0, r => r.Add(new Probe("MenuThing", log)));
+            SceneManager.LoadScene(0);
+            var keeper = new Probe("Keeper", log);
+            SceneManager.DontDestroyOnLoad(keeper);
+            // A subscription on something that outlives this game, as a shared service would.
+            keeper.Own(new Release(() => outside.Add("released")));
+        });
+        host.Step();
+        log.Clear();
+
+        host.Dispose();
+        host.Dispose();
+
+        Assert.Equal("quitting", log[0]);
+        Assert.Equal(["MenuThing.OnDestroy", "Keeper.OnDestroy"], log.Where(l => l.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Single(log, "quitting");
+        Assert.Equal(["released"], outside);
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        public void Dispose() => release();
     }
 
     [Fact]

@@ -213,8 +213,10 @@ public class RoutineAndTimeTests
         host.Do(() => owner.Add(starter));
         host.Step();
         await Task.Run(() => gate.SetResult());
-        await Task.Delay(20);
-        Assert.Empty(order); // nothing runs until the game drains its queue
+        // Completing the gate posted both continuations to the game's queue (none ran on the pool thread), and
+        // nothing runs until the game drains it.
+        Assert.Equal(2, host.Context.MainThread.PendingCount);
+        Assert.Empty(order);
         host.Step();
         host.Step();
         Assert.Equal(["a", "b"], order);

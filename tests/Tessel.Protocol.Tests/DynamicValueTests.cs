@@ -20,7 +20,7 @@ public class DynamicValueTests
             ["map"] = new Dictionary<string, object> { ["k"] = false },
         };
 
-        byte[] bytes = Wire.Write(map);
+        var bytes = Wire.Write(map);
         Assert.StartsWith("89 A17A CD012C A161 FF".Replace(" ", "", StringComparison.Ordinal), Wire.Hex(bytes));
 
         var back = Wire.Read<Dictionary<string, object?>>(bytes);
@@ -45,7 +45,7 @@ public class DynamicValueTests
     [InlineData("CF 0000000000000007", 7)]
     public void Integer_values_read_as_int32_whatever_their_form(string hex, int expected)
     {
-        object? value = Wire.Read<object?>(hex);
+        var value = Wire.Read<object?>(hex);
         Assert.Equal(expected, Assert.IsType<int>(value));
     }
 
@@ -84,7 +84,7 @@ public class DynamicValueTests
     [Fact]
     public void Deep_nesting_from_a_peer_is_refused()
     {
-        string hex = string.Concat(Enumerable.Repeat("91", 600)) + "00";
+        var hex = string.Concat(Enumerable.Repeat("91", 600)) + "00";
         Assert.Throws<MessagePack.MessagePackSerializationException>(() => Wire.Read<object?>(hex));
     }
 

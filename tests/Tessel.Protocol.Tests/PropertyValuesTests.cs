@@ -47,7 +47,7 @@ public class PropertyValuesTests
         var properties = new Dictionary<string, object?>(StringComparer.Ordinal) { ["Key"] = value };
 
         Assert.Equal(expected ?? -99, PropertyValues.GetInt(properties, "Key", -99));
-        Assert.Equal(expected is not null, PropertyValues.TryGetInt(value, out int read));
+        Assert.Equal(expected is not null, PropertyValues.TryGetInt(value, out var read));
         Assert.True(read == (expected ?? 0), why);
     }
 

@@ -25,7 +25,7 @@ public class ResolverTests
     [MemberData(nameof(LibraryTypes))]
     public void Library_types_come_from_compiled_formatters_of_the_library_resolver_only(Type type)
     {
-        object? formatter = FormatterFor(TesselNetGeneratedResolver.Instance, type);
+        var formatter = FormatterFor(TesselNetGeneratedResolver.Instance, type);
         Assert.NotNull(formatter);
         Assert.False(formatter.GetType().Assembly.IsDynamic);
         Assert.Null(FormatterFor(MainProjGeneratedResolver.Instance, type));
@@ -35,7 +35,7 @@ public class ResolverTests
     [MemberData(nameof(GameTypes))]
     public void Game_types_come_from_compiled_formatters_of_the_game_resolver_only(Type type)
     {
-        object? formatter = FormatterFor(MainProjGeneratedResolver.Instance, type);
+        var formatter = FormatterFor(MainProjGeneratedResolver.Instance, type);
         Assert.NotNull(formatter);
         Assert.False(formatter.GetType().Assembly.IsDynamic);
         Assert.Null(FormatterFor(TesselNetGeneratedResolver.Instance, type));
@@ -56,8 +56,8 @@ public class ResolverTests
     public void The_composite_answers_records_with_compiled_formatters()
     {
         // A dynamic (emitted) formatter here would mean the standard resolver's reflection path answered first.
-        IMessagePackFormatter<Player>? player = MessagePackStartup.Resolver.GetFormatter<Player>();
-        IMessagePackFormatter<TowerTurnParams>? turn = MessagePackStartup.Resolver.GetFormatter<TowerTurnParams>();
+        var player = MessagePackStartup.Resolver.GetFormatter<Player>();
+        var turn = MessagePackStartup.Resolver.GetFormatter<TowerTurnParams>();
         Assert.Same(TesselNetGeneratedResolver.Instance.GetFormatter<Player>(), player);
         Assert.Same(MainProjGeneratedResolver.Instance.GetFormatter<TowerTurnParams>(), turn);
     }

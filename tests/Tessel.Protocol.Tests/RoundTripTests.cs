@@ -21,7 +21,7 @@ public class RoundTripTests
     [Fact]
     public void Room_with_players_round_trips()
     {
-        Room back = Wire.Read<Room>(Wire.Write(SampleRoom()));
+        var back = Wire.Read<Room>(Wire.Write(SampleRoom()));
 
         Assert.Equal("QWERTY", back.RoomId);
         Assert.Equal("Fiesta", back.RoomName);
@@ -69,12 +69,12 @@ public class RoundTripTests
     [MemberData(nameof(Records))]
     public void Every_record_reads_back_to_the_same_bytes(string name, object record)
     {
-        Type type = record.GetType();
+        var type = record.GetType();
         Assert.Equal(name, type.Name);
-        byte[] first = Wire.Write(type, record);
-        object? back = Wire.Read(type, first);
+        var first = Wire.Write(type, record);
+        var back = Wire.Read(type, first);
         Assert.NotNull(back);
-        byte[] second = Wire.Write(type, back);
+        var second = Wire.Write(type, back);
         Assert.Equal(Wire.Hex(first), Wire.Hex(second));
         // No element is left at its default: each record is an array of its highest key plus one.
         Assert.InRange(first[0], 0x91, 0x9F);

@@ -9,7 +9,7 @@ public class ShorterAndLongerArrayTests
     [Fact]
     public void A_player_of_two_elements_has_no_property_map()
     {
-        Player player = Wire.Read<Player>("92 05 A3616263");
+        var player = Wire.Read<Player>("92 05 A3616263");
         Assert.Equal(5, player.ActorNumber);
         Assert.Equal("abc", player.NickName);
         Assert.Null(player.CustomProperties);
@@ -75,7 +75,7 @@ public class ShorterAndLongerArrayTests
         var joined = Wire.Read<OnJoinedRoomParams>(
             "93 01 96 A6414243444546 A161 90 81 01 93 01 A162 80 01 A3657874 C3");
         Assert.Equal(1, joined.PlayerActorNumber);
-        Room room = joined.JoinedRoom!;
+        var room = joined.JoinedRoom!;
         Assert.Equal("ABCDEF", room.RoomId);
         Assert.Equal(4, room.RoomOptions!.MaxPlayers);
         Assert.Equal("b", room.Players![1].NickName);

@@ -3,43 +3,44 @@ using Tessel.Server.Storage;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
 public sealed class AccountTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await LoopbackBackend.StartAsync();
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private static AccountBaseParams Credentials(string name, string password) => new() { NickName = name, Email = "", Password = password };
 
-    private static async Task<string> AskAsync<T>(WsClient client, EventCode code, T payload, EventCode answer)
+    private static async Task<string> AskAsync<T>(WireClient client, EventCode code, T payload, EventCode answer)
     {
         await client.SendAsync(code, payload);
         return await client.ExpectAsync<string>(answer);
     }
 
-    private static Task<string> RegisterAsync(WsClient client, string name, string password) =>
+    private static Task<string> RegisterAsync(WireClient client, string name, string password) =>
         AskAsync(client, EventCode.SetDBPlayer, Credentials(name, password), EventCode.GetDBPlayer);
 
-    private static Task<string> SignInAsync(WsClient client, string name, string password) =>
+    private static Task<string> SignInAsync(WireClient client, string name, string password) =>
         AskAsync(client, EventCode.GetDBPlayer, Credentials(name, password), EventCode.GetDBPlayer);
 
     [Fact]
     public async Task Register_then_sign_in_elsewhere_returns_the_account_id_whose_record_is_registered()
     {
-        await using WsClient owner = await _server.ConnectAsync();
+        await using var owner = await _server.ConnectAsync();
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(owner, " Ñandú7 ", "secret1"));
 
-        await using WsClient phone = await _server.ConnectAsync();
-        string answer = await SignInAsync(phone, "ñANDÚ7", "secret1");
+        await using var phone = await _server.ConnectAsync();
+        var answer = await SignInAsync(phone, "ñANDÚ7", "secret1");
         Assert.Equal("LOGIN_SUCCESS," + owner.ConnId, answer);
 
         await owner.CloseAsync();
-        await using WsClient signedIn = await _server.ConnectAsync(answer.Split(',')[1]);
+        await using var signedIn = await _server.ConnectAsync(answer.Split(',')[1]);
         Assert.False(signedIn.Record.isGuest);
         Assert.Equal("Ñandú7", signedIn.Record.NickName);
         Assert.Equal("", signedIn.Record.PasswordHash);
@@ -48,11 +49,11 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task User_names_are_unique_in_any_letter_case_and_an_account_registers_once()
     {
-        await using WsClient first = await _server.ConnectAsync();
+        await using var first = await _server.ConnectAsync();
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(first, "Marta", "password"));
         Assert.Equal("ALREADY_REGISTERED", await RegisterAsync(first, "Other", "password"));
 
-        await using WsClient second = await _server.ConnectAsync();
+        await using var second = await _server.ConnectAsync();
         Assert.Equal("ALREADY_REGISTERED", await RegisterAsync(second, "MARTA", "password"));
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(second, "Marta2", "password"));
     }
@@ -70,7 +71,7 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("abcdefghijklmnop", "REGISTER_SUCCESS")]
     public async Task Registration_checks_the_user_name_again(string name, string expected)
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         Assert.Equal(expected, await RegisterAsync(client, name, "goodpass"));
     }
 
@@ -82,7 +83,7 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("123456789012345678", "REGISTER_SUCCESS")]
     public async Task Registration_checks_the_password_length_after_trimming(string password, string expected)
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         Assert.Equal(expected, await RegisterAsync(client, "Name" + Guid.NewGuid().ToString("N")[..8], password));
     }
 
@@ -90,27 +91,27 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task Passwords_are_kept_only_as_salted_slow_hashes_and_never_logged()
     {
         const string password = "Sup3rSecretPw";
-        await using WsClient a = await _server.ConnectAsync();
-        await using WsClient b = await _server.ConnectAsync();
+        await using var a = await _server.ConnectAsync();
+        await using var b = await _server.ConnectAsync();
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(a, "HashA", password));
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(b, "HashB", password));
         Assert.Equal("INVALID_PASSWORD", await SignInAsync(b, "HashA", password + "x"));
 
-        PlayerRecord first = (await _server.Store.FindRegisteredAsync("HashA"))!;
-        PlayerRecord second = (await _server.Store.FindRegisteredAsync("HashB"))!;
+        var first = (await _server.Store.FindRegisteredAsync("HashA"))!;
+        var second = (await _server.Store.FindRegisteredAsync("HashB"))!;
         Assert.StartsWith("pbkdf2-sha256$600000$", first.PasswordHash, StringComparison.Ordinal);
         Assert.DoesNotContain(password, first.PasswordHash, StringComparison.Ordinal);
         Assert.NotEqual(first.PasswordHash, second.PasswordHash);
         Assert.DoesNotContain(password, _server.Logs.All, StringComparison.Ordinal);
-        Assert.DoesNotContain(TestServer.AppKey, _server.Logs.All, StringComparison.Ordinal);
+        Assert.DoesNotContain(LoopbackBackend.APP_KEY, _server.Logs.All, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task Wrong_sign_ins_answer_their_codes()
     {
-        await using WsClient owner = await _server.ConnectAsync();
+        await using var owner = await _server.ConnectAsync();
         await RegisterAsync(owner, "Known", "rightpass");
-        await using WsClient other = await _server.ConnectAsync();
+        await using var other = await _server.ConnectAsync();
 
         Assert.Equal("PLAYER_NOT_FOUND", await SignInAsync(other, "Unknown", "rightpass"));
         Assert.Equal("PLAYER_NOT_FOUND", await SignInAsync(other, owner.Record.NickName!, "whatever"));
@@ -121,12 +122,12 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Repeated_failures_for_one_name_are_throttled_until_the_clock_moves_on()
     {
-        await using WsClient owner = await _server.ConnectAsync();
+        await using var owner = await _server.ConnectAsync();
         await RegisterAsync(owner, "Target", "rightpass");
         await RegisterAsync(await _server.ConnectAsync(), "Bystander", "rightpass");
-        await using WsClient attacker = await _server.ConnectAsync();
+        await using var attacker = await _server.ConnectAsync();
 
-        for (int i = 0; i < _server.Options.MaxFailedSignIns; i++)
+        for (var i = 0; i < _server.Options.MaxFailedSignIns; i++)
         {
             Assert.Equal("INVALID_PASSWORD", await SignInAsync(attacker, "Target", "guess" + i));
         }
@@ -142,9 +143,9 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task The_lockout_doubles_with_every_failure_after_the_limit()
     {
-        await using WsClient owner = await _server.ConnectAsync();
+        await using var owner = await _server.ConnectAsync();
         await RegisterAsync(owner, "Doubling", "rightpass");
-        for (int i = 0; i < _server.Options.MaxFailedSignIns; i++)
+        for (var i = 0; i < _server.Options.MaxFailedSignIns; i++)
         {
             await SignInAsync(owner, "Doubling", "nope");
         }
@@ -160,12 +161,12 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Changing_the_user_name()
     {
-        await using WsClient guest = await _server.ConnectAsync();
+        await using var guest = await _server.ConnectAsync();
         Assert.Equal("PLAYER_NOT_FOUND", await AskAsync(guest, EventCode.ChangeUsername, "NewName", EventCode.ChangeUsername));
 
-        await using WsClient other = await _server.ConnectAsync();
+        await using var other = await _server.ConnectAsync();
         await RegisterAsync(other, "Taken", "password");
-        await using WsClient me = await _server.ConnectAsync();
+        await using var me = await _server.ConnectAsync();
         await RegisterAsync(me, "Mine", "password");
 
         Assert.Equal("SERVER_ERROR", await AskAsync(me, EventCode.ChangeUsername, "Mine", EventCode.ChangeUsername));
@@ -182,10 +183,10 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Changing_the_password_needs_the_current_one()
     {
-        await using WsClient guest = await _server.ConnectAsync();
+        await using var guest = await _server.ConnectAsync();
         Assert.Equal("PLAYER_NOT_FOUND", await AskAsync(guest, EventCode.ChangePassword, Credentials("old", "newpass"), EventCode.ChangePassword));
 
-        await using WsClient me = await _server.ConnectAsync();
+        await using var me = await _server.ConnectAsync();
         await RegisterAsync(me, "Changer", "oldpass");
         Assert.Equal("INVALID_PASSWORD", await AskAsync(me, EventCode.ChangePassword, Credentials("notold", "newpass"), EventCode.ChangePassword));
         Assert.Equal("INVALID_PASSWORD", await AskAsync(me, EventCode.ChangePassword, Credentials("oldpass", "short"), EventCode.ChangePassword));
@@ -198,10 +199,10 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Deleting_needs_the_password_and_the_id_then_starts_a_new_guest()
     {
-        await using WsClient guest = await _server.ConnectAsync();
+        await using var guest = await _server.ConnectAsync();
         Assert.Equal("PLAYER_NOT_FOUND", await AskAsync(guest, EventCode.DeletePlayer, "whatever", EventCode.DeletePlayer));
 
-        await using WsClient me = await _server.ConnectAsync();
+        await using var me = await _server.ConnectAsync();
         await RegisterAsync(me, "Leaving", "password");
         Assert.Equal("INVALID_PASSWORD", await AskAsync(me, EventCode.DeletePlayer, "wrongpass", EventCode.DeletePlayer));
         Assert.Equal("DELETE_SUCCESS", await AskAsync(me, EventCode.DeletePlayer, "password", EventCode.DeletePlayer));
@@ -209,7 +210,7 @@ public sealed class AccountTests : IAsyncLifetime
 
         Assert.Equal("PLAYER_NOT_FOUND", await SignInAsync(guest, "Leaving", "password"));
         Assert.Equal("REGISTER_SUCCESS", await RegisterAsync(guest, "leaving", "password"));
-        await using WsClient again = await _server.ConnectAsync(me.ConnId);
+        await using var again = await _server.ConnectAsync(me.ConnId);
         Assert.True(again.Record.isGuest);
         Assert.NotEqual("Leaving", again.Record.NickName);
     }

@@ -1,5 +1,6 @@
 using Tessel.Protocol.Chat;
 using Tessel.Server.Tests.Infrastructure;
+using Tessel.Testing;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
@@ -8,16 +9,16 @@ namespace Tessel.Server.Tests;
 
 public sealed class ChatTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
-    private WsClient _a = null!;
-    private WsClient _b = null!;
-    private WsClient _c = null!;
+    private LoopbackBackend _server = null!;
+    private WireClient _a = null!;
+    private WireClient _b = null!;
+    private WireClient _c = null!;
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await LoopbackBackend.StartAsync();
         _a = await _server.ConnectAsync();
-        string code = await _a.CreateRoomAsync();
+        var code = await _a.CreateRoomAsync();
         _b = await _server.ConnectAsync();
         await _b.JoinRoomAsync(code);
         await _a.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
@@ -35,7 +36,7 @@ public sealed class ChatTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    private Task SayAsync(WsClient who, string text, int claimedActor = 0) =>
+    private Task SayAsync(WireClient who, string text, int claimedActor = 0) =>
         who.SendAsync(EventCode.TextMessage, new PlayerTCParams { playerActorNumber = claimedActor, message = text });
 
     [Fact]
@@ -43,13 +44,13 @@ public sealed class ChatTests : IAsyncLifetime
     {
         await SayAsync(_b, "¿Hola, qué tal?", claimedActor: 0);
 
-        foreach (WsClient other in new[] { _a, _c })
+        foreach (var other in new[] { _a, _c })
         {
             var line = await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage);
             Assert.Equal((1, "¿Hola, qué tal?"), (line.playerActorNumber, line.message));
         }
 
-        await _b.ProbeAsync();
+        await _b.IdleAsync();
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public sealed class ChatTests : IAsyncLifetime
 
         var line = await _b.ExpectAsync<PlayerTCParams>(EventCode.TextMessage);
         Assert.Equal(new string('w', 40), line.message);
-        await _b.ProbeAsync();
+        await _b.IdleAsync();
     }
 
     [Fact]
@@ -82,18 +83,18 @@ public sealed class ChatTests : IAsyncLifetime
         // Each probe shows the line was handled before the clock moves.
         await SayAsync(_a, "first");
         await SayAsync(_a, "flood");
-        await _a.ProbeAsync();
+        await _a.IdleAsync();
         _server.Clock.Advance(TimeSpan.FromSeconds(1.8));
         await SayAsync(_a, "still too soon");
-        await _a.ProbeAsync();
+        await _a.IdleAsync();
         _server.Clock.Advance(TimeSpan.FromSeconds(0.1));
         await SayAsync(_a, "second");
 
-        foreach (WsClient other in new[] { _b, _c })
+        foreach (var other in new[] { _b, _c })
         {
             Assert.Equal("first", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
             Assert.Equal("second", (await other.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
-            await other.ProbeAsync();
+            await other.IdleAsync();
         }
 
         await SayAsync(_b, "others are not slowed");
@@ -103,10 +104,10 @@ public sealed class ChatTests : IAsyncLifetime
     [Fact]
     public async Task A_line_from_outside_the_room_goes_nowhere()
     {
-        await using WsClient outsider = await _server.ConnectAsync();
+        await using var outsider = await _server.ConnectAsync();
         await SayAsync(outsider, "anyone?");
-        await outsider.ProbeAsync();
-        await _a.ProbeAsync();
-        await _b.ProbeAsync();
+        await outsider.IdleAsync();
+        await _a.IdleAsync();
+        await _b.IdleAsync();
     }
 }

@@ -4,6 +4,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -11,10 +12,10 @@ namespace Tessel.Server.Tests;
 /// reads the stored record after a probe has shown the request was handled.</summary>
 public sealed class EconomyTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
 
     public async ValueTask InitializeAsync() =>
-        _server = await TestServer.StartAsync(o =>
+        _server = await LoopbackBackend.StartAsync(o =>
         {
             o.StartingCoins = 500;
             o.StartingGems = 30;
@@ -22,9 +23,9 @@ public sealed class EconomyTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<PlayerRecord> StoredAsync(WsClient client)
+    private async Task<PlayerRecord> StoredAsync(WireClient client)
     {
-        await client.ProbeAsync();
+        await client.IdleAsync();
         return (await _server.Store.FindByConnIdAsync(client.ConnId))!;
     }
 
@@ -33,13 +34,13 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task A_skin_is_bought_once_at_the_catalogue_price()
     {
-        CatalogItem robot = ShopCatalog.Find(CatalogItemKind.Skin, 1)!;
-        await using WsClient client = await _server.ConnectAsync();
+        var robot = ShopCatalog.Find(CatalogItemKind.Skin, 1)!;
+        await using var client = await _server.ConnectAsync();
 
         await client.SendAsync(EventCode.BuySkin, Buy(robot));
         await client.SendAsync(EventCode.BuySkin, Buy(robot));
 
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal(500 - robot.Price, record.Coins);
         Assert.Equal([0, 1], record.BoughtSkins);
     }
@@ -53,11 +54,11 @@ public sealed class EconomyTests : IAsyncLifetime
     [InlineData(-1, 0)]
     public async Task Tampered_prices_and_unknown_items_change_nothing(int id, int price)
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.BuySkin, new BuyEquipmentParams { EquipmentId = id, Price = price });
         await client.SendAsync(EventCode.BuyAccessory, new BuyEquipmentParams { EquipmentId = id, Price = price });
 
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal(500, record.Coins);
         Assert.Equal([0], record.BoughtSkins);
         Assert.Empty(record.BoughtAccessories);
@@ -67,19 +68,19 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task A_purchase_beyond_the_balance_changes_nothing_and_the_exact_balance_suffices()
     {
-        CatalogItem dragon = ShopCatalog.Find(CatalogItemKind.Skin, 7)!;
-        CatalogItem knight = ShopCatalog.Find(CatalogItemKind.Skin, 3)!;
-        CatalogItem cap = ShopCatalog.Find(CatalogItemKind.Accessory, 0)!;
-        CatalogItem topHat = ShopCatalog.Find(CatalogItemKind.Accessory, 1)!;
+        var dragon = ShopCatalog.Find(CatalogItemKind.Skin, 7)!;
+        var knight = ShopCatalog.Find(CatalogItemKind.Skin, 3)!;
+        var cap = ShopCatalog.Find(CatalogItemKind.Accessory, 0)!;
+        var topHat = ShopCatalog.Find(CatalogItemKind.Accessory, 1)!;
         Assert.Equal(500, knight.Price + cap.Price);
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
 
         await client.SendAsync(EventCode.BuySkin, Buy(dragon));
         await client.SendAsync(EventCode.BuyAccessory, Buy(cap));
         await client.SendAsync(EventCode.BuySkin, Buy(knight));
         await client.SendAsync(EventCode.BuyAccessory, Buy(topHat));
 
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal(0, record.Coins);
         Assert.Equal([0, 3], record.BoughtSkins);
         Assert.Equal([0], record.BoughtAccessories);
@@ -88,10 +89,10 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task Equipping_needs_ownership_and_accessory_minus_one_is_none()
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.EquipSkin, 3);
         await client.SendAsync(EventCode.EquipAccessory, 2);
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal((0, -1), (record.SkinIndex, record.AccessoryId));
 
         await client.SendAsync(EventCode.BuySkin, Buy(ShopCatalog.Find(CatalogItemKind.Skin, 3)!));
@@ -110,9 +111,9 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task A_new_look_is_shown_to_the_other_members_of_the_room()
     {
-        await using WsClient wearer = await _server.ConnectAsync();
-        string code = await wearer.CreateRoomAsync();
-        await using WsClient watcher = await _server.ConnectAsync();
+        await using var wearer = await _server.ConnectAsync();
+        var code = await wearer.CreateRoomAsync();
+        await using var watcher = await _server.ConnectAsync();
         await watcher.JoinRoomAsync(code);
         await wearer.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
 
@@ -123,27 +124,27 @@ public sealed class EconomyTests : IAsyncLifetime
         var change = await watcher.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
         Assert.Equal(0, change.ActorNumber);
         Assert.Equal(1, change.ChangedProps!["SkinIndex"]);
-        await wearer.ProbeAsync();
-        await watcher.ProbeAsync();
+        await wearer.IdleAsync();
+        await watcher.IdleAsync();
 
-        await using WsClient late = await _server.ConnectAsync();
-        OnJoinedRoomParams joined = await late.JoinRoomAsync(code);
+        await using var late = await _server.ConnectAsync();
+        var joined = await late.JoinRoomAsync(code);
         Assert.Equal(1, joined.JoinedRoom!.Players![0].CustomProperties!["SkinIndex"]);
     }
 
     [Fact]
     public async Task Exchanges_follow_the_catalogue_offers()
     {
-        CoinOffer gemsForCoins = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
-        await using WsClient client = await _server.ConnectAsync();
+        var gemsForCoins = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
+        await using var client = await _server.ConnectAsync();
 
         await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = gemsForCoins.InGameCost, CoinsQuantity = gemsForCoins.OutputCoins });
         await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = 1, CoinsQuantity = gemsForCoins.OutputCoins });
         await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = gemsForCoins.InGameCost, CoinsQuantity = 999 });
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal((500 + gemsForCoins.OutputCoins, 30 - gemsForCoins.InGameCost), (record.Coins, record.Gems));
 
-        CoinOffer coinsForGems = ShopCatalog.CoinOffers.First(o => o.OutputCoinType == CoinType.Gem);
+        var coinsForGems = ShopCatalog.CoinOffers.First(o => o.OutputCoinType == CoinType.Gem);
         await client.SendAsync(EventCode.BuyGems, coinsForGems.OutputCoins);
         await client.SendAsync(EventCode.BuyGems, 1);
         record = await StoredAsync(client);
@@ -151,8 +152,8 @@ public sealed class EconomyTests : IAsyncLifetime
             (record.Coins, record.Gems));
 
         // The advertisement offer costs nothing, so it is never honoured as an exchange.
-        CoinOffer ad = ShopCatalog.CoinOffers.First(o => o.IsAdsExchange);
-        int before = record.Coins;
+        var ad = ShopCatalog.CoinOffers.First(o => o.IsAdsExchange);
+        var before = record.Coins;
         await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = ad.InGameCost, CoinsQuantity = ad.OutputCoins });
         Assert.Equal(before, (await StoredAsync(client)).Coins);
     }
@@ -160,11 +161,11 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task An_exchange_short_of_the_paid_currency_changes_nothing()
     {
-        CoinOffer big = ShopCatalog.CoinOffers.Where(o => o.OutputCoinType == CoinType.Coin && !o.IsAdsExchange).MaxBy(o => o.InGameCost)!;
+        var big = ShopCatalog.CoinOffers.Where(o => o.OutputCoinType == CoinType.Coin && !o.IsAdsExchange).MaxBy(o => o.InGameCost)!;
         Assert.True(big.InGameCost > 30);
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = big.InGameCost, CoinsQuantity = big.OutputCoins });
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal((500, 30), (record.Coins, record.Gems));
     }
 
@@ -176,10 +177,10 @@ public sealed class EconomyTests : IAsyncLifetime
     public async Task A_claimed_video_top_up_is_honoured_once_per_interval_in_its_currency(EventCode code, int amount, int coins, int gems)
     {
         Assert.Contains(ShopCatalog.CoinOffers, o => o.IsAdsExchange && o.OutputCoins == amount);
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(code, amount);
         await client.SendAsync(code, amount);
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal((500 + coins, 30 + gems), (record.Coins, record.Gems));
 
         _server.Clock.Advance(_server.Options.TopUpInterval - TimeSpan.FromSeconds(1));
@@ -196,10 +197,10 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task One_video_top_up_is_paid_per_interval_whichever_currency_it_gives()
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.BuyGems, 2);
         await client.SendAsync(EventCode.CoinReward, 100);
-        PlayerRecord record = await StoredAsync(client);
+        var record = await StoredAsync(client);
         Assert.Equal((500, 32), (record.Coins, record.Gems));
     }
 
@@ -210,7 +211,7 @@ public sealed class EconomyTests : IAsyncLifetime
     [InlineData(1_000_000)]
     public async Task Other_claimed_coins_are_refused(int coins)
     {
-        await using WsClient client = await _server.ConnectAsync();
+        await using var client = await _server.ConnectAsync();
         await client.SendAsync(EventCode.CoinReward, coins);
         Assert.Equal(500, (await StoredAsync(client)).Coins);
     }
@@ -218,28 +219,28 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public async Task The_last_match_reward_doubles_once()
     {
-        await using RoomOfThree room = await RoomOfThree.StartAsync();
+        await using var room = await RoomOfThree.StartAsync();
         await room.StartPickGameAsync();
-        foreach ((WsClient client, int pick) in new[] { (room.Master, 4), (room.B, 5), (room.C, 6) })
+        foreach ((var client, var pick) in new[] { (room.Master, 4), (room.B, 5), (room.C, 6) })
         {
             await client.SendAsync(EventCode.TelepathySelect, pick);
         }
 
-        foreach (WsClient client in room.All)
+        foreach (var client in room.All)
         {
-            for (int i = 0; i < 3; i++)
+            for (var i = 0; i < 3; i++)
             {
                 await client.ExpectAsync<int>(EventCode.TelepathySelect);
             }
         }
 
         Assert.Equal(40, await room.Master.ExpectAsync<int>(EventCode.CoinReward));
-        int start = room.Server.Options.StartingCoins;
+        var start = room.Server.Options.StartingCoins;
 
         await room.Master.SendAsync(EventCode.CoinReward, 50);
         await room.Master.SendAsync(EventCode.CoinReward, 40);
         await room.Master.SendAsync(EventCode.CoinReward, 40);
-        await room.Master.ProbeAsync();
+        await room.Master.IdleAsync();
         Assert.Equal(start + 80, (await room.Server.Store.FindByConnIdAsync(room.Master.ConnId))!.Coins);
     }
 }

@@ -3,6 +3,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -10,13 +11,13 @@ namespace Tessel.Server.Tests;
 public sealed class GameRoomTests : IAsyncLifetime
 {
     private RoomOfThree _room = null!;
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
 
-    private WsClient Master => _room.Master;
-    private WsClient B => _room.B;
-    private WsClient C => _room.C;
+    private WireClient Master => _room.Master;
+    private WireClient B => _room.B;
+    private WireClient C => _room.C;
     private string Code => _room.Code;
-    private WsClient[] All => _room.All;
+    private WireClient[] All => _room.All;
     private List<PickGame> Games => _room.Games;
 
     public async ValueTask InitializeAsync()
@@ -27,7 +28,7 @@ public sealed class GameRoomTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync() => await _room.DisposeAsync();
 
-    private Task ToggleAsync(WsClient who, int actor, bool expected) => _room.ToggleAsync(who, actor, expected);
+    private Task ToggleAsync(WireClient who, int actor, bool expected) => _room.ToggleAsync(who, actor, expected);
 
     private Task ChooseAsync(int index) => _room.ChooseAsync(index);
 
@@ -51,15 +52,15 @@ public sealed class GameRoomTests : IAsyncLifetime
         await NothingElseAsync();
 
         await Master.SendAsync(EventCode.SetMinigame, 2);
-        MinigameRule rule = _server.Options.Minigames[2];
-        foreach (WsClient client in All)
+        var rule = _server.Options.Minigames[2];
+        foreach (var client in All)
         {
             var chosen = await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
             Assert.Equal((2, rule.MinPlayers, rule.MaxPlayers), (chosen.MinigameIndex, chosen.MinPlayers, chosen.MaxPlayers));
         }
 
-        await using WsClient late = await _server.ConnectAsync();
-        OnJoinedRoomParams joined = await late.JoinRoomAsync(Code);
+        await using var late = await _server.ConnectAsync();
+        var joined = await late.JoinRoomAsync(Code);
         Assert.Equal(2, joined.JoinedRoom!.RoomOptions!.CustomProperties["CurrentMinigame"]);
         Assert.Equal(rule.MinPlayers, joined.JoinedRoom.RoomOptions.CustomProperties["MinPlayers"]);
         Assert.Equal(rule.MaxPlayers, joined.JoinedRoom.RoomOptions.MaxPlayers);
@@ -94,7 +95,7 @@ public sealed class GameRoomTests : IAsyncLifetime
 
         await ChooseAsync(1);
         await Master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
             Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
             await client.ExpectAsync(EventCode.TelepathyTurn);
@@ -122,7 +123,7 @@ public sealed class GameRoomTests : IAsyncLifetime
         await Master.SendAsync(EventCode.BanPlayer, 1);
 
         Assert.False(await B.ExpectAsync<bool>(EventCode.LeaveRoom));
-        foreach (WsClient other in new[] { Master, C })
+        foreach (var other in new[] { Master, C })
         {
             var left = await other.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom);
             Assert.Equal((1, 0), (left.PlayerActorNumber, left.NewMasterClientId));
@@ -133,7 +134,7 @@ public sealed class GameRoomTests : IAsyncLifetime
 
         // The ban belongs to the player, not to the connection.
         await B.CloseAsync();
-        await using WsClient sameAgain = await _server.ConnectAsync(B.ConnId);
+        await using var sameAgain = await _server.ConnectAsync(B.ConnId);
         await sameAgain.SendAsync(EventCode.JoinRoom, Code);
         Assert.Equal(RoomRefusals.BANNED, await sameAgain.ExpectAsync<string>(EventCode.JoinRoomFailed));
     }
@@ -141,7 +142,7 @@ public sealed class GameRoomTests : IAsyncLifetime
     [Fact]
     public async Task Game_room_requests_outside_a_room_change_nothing()
     {
-        await using WsClient loner = await _server.ConnectAsync();
+        await using var loner = await _server.ConnectAsync();
         await loner.SendAsync(EventCode.ToggleReadyGameRoom);
         await loner.SendAsync(EventCode.SetMinigame, 1);
         await loner.SendAsync(EventCode.PlayGameRoom);
@@ -149,7 +150,7 @@ public sealed class GameRoomTests : IAsyncLifetime
         await loner.SendAsync(EventCode.ClientSceneArrive);
         await loner.SendAsync(EventCode.TelepathySelect, 3);
         await loner.SendAsync(EventCode.TextMessage, new PlayerTCParams { playerActorNumber = 0, message = "hi" });
-        await loner.ProbeAsync();
+        await loner.IdleAsync();
         await NothingElseAsync();
     }
 

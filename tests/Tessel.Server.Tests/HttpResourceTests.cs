@@ -4,17 +4,18 @@ using System.Text.Json;
 using Tessel.Server.Storage;
 using Tessel.Server.Tests.Infrastructure;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
 public sealed class HttpResourceTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
     private HttpClient _http = null!;
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync(o =>
+        _server = await LoopbackBackend.StartAsync(o =>
         {
             o.GameTag = "PartyTest";
             o.AdData = [new("CurrentVer", "57"), new("TestAds-Android", "0"), new("InterstitialInterval", "120")];
@@ -35,7 +36,7 @@ public sealed class HttpResourceTests : IAsyncLifetime
     [Fact]
     public async Task The_game_data_table_lists_the_settings_rows_in_order()
     {
-        using HttpResponseMessage response = await _http.GetAsync("/PartyTest/AdData.csv", TestContext.Current.CancellationToken);
+        using var response = await _http.GetAsync("/PartyTest/AdData.csv", TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("CurrentVer,57\nTestAds-Android,0\nInterstitialInterval,120\n",
             await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
@@ -44,9 +45,9 @@ public sealed class HttpResourceTests : IAsyncLifetime
     [Fact]
     public async Task The_ecpm_report_nests_tag_region_platform_and_figures()
     {
-        string json = await _http.GetStringAsync("/shared/figures/ecpm_report.json", TestContext.Current.CancellationToken);
-        using JsonDocument report = JsonDocument.Parse(json);
-        JsonElement international = report.RootElement.GetProperty("PartyTest").GetProperty("International").GetProperty("Android");
+        var json = await _http.GetStringAsync("/shared/figures/ecpm_report.json", TestContext.Current.CancellationToken);
+        using var report = JsonDocument.Parse(json);
+        var international = report.RootElement.GetProperty("PartyTest").GetProperty("International").GetProperty("Android");
         Assert.Equal(1.25, international.GetProperty("InterstitialEcpm").GetDouble());
         Assert.Equal(4.5, international.GetProperty("RewardedEcpm").GetDouble());
         Assert.Equal(2, report.RootElement.GetProperty("PartyTest").GetProperty("AR").GetProperty("Android").GetProperty("RewardedEcpm").GetDouble());
@@ -56,7 +57,7 @@ public sealed class HttpResourceTests : IAsyncLifetime
     public async Task The_connectivity_probe_answers_HEAD_at_the_root()
     {
         using var head = new HttpRequestMessage(HttpMethod.Head, "/");
-        using HttpResponseMessage response = await _http.SendAsync(head, TestContext.Current.CancellationToken);
+        using var response = await _http.SendAsync(head, TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
@@ -67,7 +68,7 @@ public sealed class HttpResourceTests : IAsyncLifetime
     [InlineData("/country/4/json", "country_code")]
     public async Task Each_country_service_answers_the_configured_country_in_its_own_field(string path, string field)
     {
-        using JsonDocument reply = JsonDocument.Parse(await _http.GetStringAsync(path, TestContext.Current.CancellationToken));
+        using var reply = JsonDocument.Parse(await _http.GetStringAsync(path, TestContext.Current.CancellationToken));
         Assert.Equal("AR", reply.RootElement.GetProperty(field).GetString());
         Assert.Single(reply.RootElement.EnumerateObject());
     }
@@ -77,10 +78,10 @@ public sealed class HttpResourceTests : IAsyncLifetime
     {
         using var body = new StringContent("""{"playerID":"0123abcd","gameName":"PartyTest","platform":"Android","adType":"Banner"}""",
             Encoding.UTF8, "application/json");
-        using HttpResponseMessage response = await _http.PostAsync("/Interact/PlayerWatchedAd", body, TestContext.Current.CancellationToken);
+        using var response = await _http.PostAsync("/Interact/PlayerWatchedAd", body, TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
-        AnalyticsEvent stored = Assert.Single(await _server.Store.ReadAnalyticsEventsAsync(10, TestContext.Current.CancellationToken));
+        var stored = Assert.Single(await _server.Store.ReadAnalyticsEventsAsync(10, TestContext.Current.CancellationToken));
         Assert.Equal("PlayerWatchedAd", stored.EventName);
         Assert.Equal("""{"playerID":"0123abcd","gameName":"PartyTest","platform":"Android","adType":"Banner"}""", stored.Body);
     }
@@ -93,7 +94,7 @@ public sealed class HttpResourceTests : IAsyncLifetime
     public async Task Bad_analytics_posts_are_refused_and_not_stored(string path, string json, HttpStatusCode expected)
     {
         using var body = new StringContent(json, Encoding.UTF8, "application/json");
-        using HttpResponseMessage response = await _http.PostAsync(path, body, TestContext.Current.CancellationToken);
+        using var response = await _http.PostAsync(path, body, TestContext.Current.CancellationToken);
         Assert.Equal(expected, response.StatusCode);
         Assert.Empty(await _server.Store.ReadAnalyticsEventsAsync(10, TestContext.Current.CancellationToken));
     }

@@ -3,6 +3,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -11,9 +12,9 @@ public sealed class MatchTests : IAsyncLifetime
 {
     private RoomOfThree _room = null!;
 
-    private WsClient Master => _room.Master;
-    private WsClient B => _room.B;
-    private WsClient C => _room.C;
+    private WireClient Master => _room.Master;
+    private WireClient B => _room.B;
+    private WireClient C => _room.C;
     private PickGame Game => Assert.Single(_room.Games);
 
     public async ValueTask InitializeAsync()
@@ -24,16 +25,16 @@ public sealed class MatchTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync() => await _room.DisposeAsync();
 
-    private async Task PickAsync(WsClient who, int actor, int pick)
+    private async Task PickAsync(WireClient who, int actor, int pick)
     {
         await who.SendAsync(EventCode.TelepathySelect, pick);
-        foreach (WsClient client in _room.All)
+        foreach (var client in _room.All)
         {
             Assert.Equal(actor, await client.ExpectAsync<int>(EventCode.TelepathySelect));
         }
     }
 
-    private static async Task ExpectInSceneAsync(WsClient client, int actor, bool inScene)
+    private static async Task ExpectInSceneAsync(WireClient client, int actor, bool inScene)
     {
         var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
         Assert.Equal(actor, change.ActorNumber);
@@ -44,7 +45,7 @@ public sealed class MatchTests : IAsyncLifetime
     public async Task Arrival_sets_IsInScene_once_and_the_minigame_hears_it()
     {
         await B.SendAsync(EventCode.ClientSceneArrive);
-        foreach (WsClient client in _room.All)
+        foreach (var client in _room.All)
         {
             await ExpectInSceneAsync(client, 1, true);
         }
@@ -57,10 +58,10 @@ public sealed class MatchTests : IAsyncLifetime
     [Fact]
     public async Task The_end_stores_each_reward_then_tells_each_player_and_returns_the_room_to_its_lobby()
     {
-        foreach ((WsClient client, int actor) in new[] { (Master, 0), (B, 1), (C, 2) })
+        foreach ((var client, var actor) in new[] { (Master, 0), (B, 1), (C, 2) })
         {
             await client.SendAsync(EventCode.ClientSceneArrive);
-            foreach (WsClient everyone in _room.All)
+            foreach (var everyone in _room.All)
             {
                 await ExpectInSceneAsync(everyone, actor, true);
             }
@@ -69,13 +70,13 @@ public sealed class MatchTests : IAsyncLifetime
         await PickAsync(Master, 0, 3);
         await PickAsync(B, 1, 5);
         await C.SendAsync(EventCode.TelepathySelect, 7);
-        foreach ((WsClient client, int coins) in new[] { (Master, 30), (B, 50), (C, 70) })
+        foreach ((var client, var coins) in new[] { (Master, 30), (B, 50), (C, 70) })
         {
             Assert.Equal(2, await client.ExpectAsync<int>(EventCode.TelepathySelect));
             Assert.Equal(coins, await client.ExpectAsync<int>(EventCode.CoinReward));
             Assert.Equal(coins + _room.Server.Options.StartingCoins,
                 (await _room.Server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
-            for (int actor = 0; actor < 3; actor++)
+            for (var actor = 0; actor < 3; actor++)
             {
                 await ExpectInSceneAsync(client, actor, false);
             }
@@ -83,7 +84,7 @@ public sealed class MatchTests : IAsyncLifetime
 
         Assert.False(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
         await _room.ToggleAsync(B, 1, true);
-        await using WsClient late = await _room.Server.ConnectAsync();
+        await using var late = await _room.Server.ConnectAsync();
         await late.JoinRoomAsync(_room.Code);
     }
 
@@ -105,7 +106,7 @@ public sealed class MatchTests : IAsyncLifetime
     [Fact]
     public async Task Joins_are_refused_while_the_match_runs()
     {
-        await using WsClient late = await _room.Server.ConnectAsync();
+        await using var late = await _room.Server.ConnectAsync();
         await late.SendAsync(EventCode.JoinRoom, _room.Code);
         Assert.Equal(RoomRefusals.MATCH_RUNNING, await late.ExpectAsync<string>(EventCode.JoinRoomFailed));
     }
@@ -125,11 +126,11 @@ public sealed class MatchTests : IAsyncLifetime
 
         await B.CloseAsync();
         Assert.Equal(1, (await Master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
-        int stored = _room.Server.Options.StartingCoins;
+        var stored = _room.Server.Options.StartingCoins;
         if (decided)
         {
             // The minigame hears the departure, and its own end pays the whole reward.
-            await Master.ProbeAsync();
+            await Master.IdleAsync();
             Assert.Equal("left 1", Game.Calls[^1]);
             Assert.True(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
             _room.Server.Clock.Advance(PickGame.TimeLimit);
@@ -144,7 +145,7 @@ public sealed class MatchTests : IAsyncLifetime
             stored += 1;
         }
 
-        await Master.ProbeAsync();
+        await Master.IdleAsync();
         Assert.False(_room.Server.Server.Core.Rooms.Find(_room.Code)!.MatchRunning);
         Assert.Equal(stored, (await _room.Server.Store.FindByConnIdAsync(Master.ConnId))!.Coins);
     }
@@ -154,17 +155,17 @@ public sealed class MatchTests : IAsyncLifetime
     {
         await using var room = await RoomOfThree.StartAsync(o => o.StartingCoins = int.MaxValue - 40);
         await room.StartPickGameAsync();
-        foreach ((WsClient client, int actor, int pick) in new[] { (room.Master, 0, 3), (room.B, 1, 5), (room.C, 2, 7) })
+        foreach ((var client, var actor, var pick) in new[] { (room.Master, 0, 3), (room.B, 1, 5), (room.C, 2, 7) })
         {
             await client.SendAsync(EventCode.TelepathySelect, pick);
-            foreach (WsClient everyone in room.All)
+            foreach (var everyone in room.All)
             {
                 Assert.Equal(actor, await everyone.ExpectAsync<int>(EventCode.TelepathySelect));
             }
         }
 
         // 30 coins fit the balance; 50 and 70 do not, and nothing of them is added.
-        foreach ((WsClient client, int coins) in new[] { (room.Master, 30), (room.B, 0), (room.C, 0) })
+        foreach ((var client, var coins) in new[] { (room.Master, 30), (room.B, 0), (room.C, 0) })
         {
             Assert.Equal(coins, await client.ExpectAsync<int>(EventCode.CoinReward));
             Assert.Equal(int.MaxValue - 40 + coins, (await room.Server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
@@ -175,7 +176,7 @@ public sealed class MatchTests : IAsyncLifetime
     public async Task A_failing_minigame_ends_only_its_match()
     {
         await B.SendAsync(EventCode.ClientSceneArrive);
-        foreach (WsClient client in _room.All)
+        foreach (var client in _room.All)
         {
             await ExpectInSceneAsync(client, 1, true);
         }
@@ -183,7 +184,7 @@ public sealed class MatchTests : IAsyncLifetime
         await Master.SendAsync(EventCode.TelepathySelect, 13);
 
         // Nobody is left waiting for an end: each is paid what taking part earned (nothing was picked).
-        foreach (WsClient client in _room.All)
+        foreach (var client in _room.All)
         {
             Assert.Equal(0, await client.ExpectAsync<int>(EventCode.CoinReward));
             await ExpectInSceneAsync(client, 1, false);

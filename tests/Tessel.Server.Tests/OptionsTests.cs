@@ -1,4 +1,5 @@
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -16,7 +17,7 @@ public sealed class OptionsTests
             ["OTHER_DB"] = "ignored",
         };
 
-        ServerOptions o = ServerOptions.Load([new("VoicePort", "2100"), new("Db", "Host=db;Username=u"), new("DataDir", "/srv/tessel")], environment);
+        var o = ServerOptions.Load([new("VoicePort", "2100"), new("Db", "Host=db;Username=u"), new("DataDir", "/srv/tessel")], environment);
 
         Assert.Equal("http://127.0.0.1:7000", o.Urls);
         Assert.Equal(2100, o.VoicePort);
@@ -31,7 +32,7 @@ public sealed class OptionsTests
     [Fact]
     public void Defaults_run_locally_on_sqlite_in_the_data_folder()
     {
-        ServerOptions o = ServerOptions.Load([new("DataDir", "/tmp/x")], new Dictionary<string, string?>());
+        var o = ServerOptions.Load([new("DataDir", "/tmp/x")], new Dictionary<string, string?>());
         o.Validate();
         Assert.Equal((ServerOptions.DEFAULT_URLS, 1920, false), (o.Urls, o.VoicePort, o.UsesPostgres));
         Assert.Equal(Path.Combine("/tmp/x", "tessel.db"), o.SqlitePath);
@@ -96,7 +97,7 @@ public sealed class OptionsTests
             ["TESSEL_MINIGAMES__1__NAME"] = "Telepathy2",
         };
 
-        ServerOptions o = ServerOptions.Load([], environment);
+        var o = ServerOptions.Load([], environment);
 
         Assert.Same(TimeProvider.System, o.Time);
         Assert.Equal((TimeSpan.FromSeconds(5), Microsoft.Extensions.Logging.LogLevel.Information), (o.ShutdownTimeout, o.MinimumLogLevel));
@@ -108,7 +109,7 @@ public sealed class OptionsTests
     [Fact]
     public void Any_setting_and_any_nested_one_can_be_given_on_the_command_line()
     {
-        ServerOptions o = ServerOptions.Load([new("startingcoins", "350"), new("Minigames:2:MaxPlayers", "3"), new("ChatIntervalSeconds", "2.5")],
+        var o = ServerOptions.Load([new("startingcoins", "350"), new("Minigames:2:MaxPlayers", "3"), new("ChatIntervalSeconds", "2.5")],
             new Dictionary<string, string?>());
 
         Assert.Equal((350, 3, TimeSpan.FromSeconds(2.5)), (o.StartingCoins, o.Minigames[2].MaxPlayers, o.ChatInterval));
@@ -122,8 +123,8 @@ public sealed class OptionsTests
         tcp.Start();
         try
         {
-            int web = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
-            var taken = await Assert.ThrowsAsync<PortTakenException>(() => Infrastructure.TestServer.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
+            var web = ((System.Net.IPEndPoint)tcp.LocalEndpoint).Port;
+            var taken = await Assert.ThrowsAsync<PortTakenException>(() => LoopbackBackend.StartAsync(o => o.Urls = $"http://127.0.0.1:{web}"));
             Assert.Equal((PortTakenException.WEB, web), (taken.Protocol, taken.Port));
             Assert.Contains($"TCP port {web} (the web and WebSocket address)", taken.Message, StringComparison.Ordinal);
         }

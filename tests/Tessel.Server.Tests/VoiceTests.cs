@@ -5,6 +5,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -12,9 +13,9 @@ namespace Tessel.Server.Tests;
 /// the relay must answer, received first.</summary>
 public sealed class VoiceTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
-    private WsClient _a = null!;
-    private WsClient _b = null!;
+    private LoopbackBackend _server = null!;
+    private WireClient _a = null!;
+    private WireClient _b = null!;
     private string _code = "";
     private UdpClient _ua = null!;
     private UdpClient _ub = null!;
@@ -23,7 +24,7 @@ public sealed class VoiceTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await LoopbackBackend.StartAsync();
         _a = await _server.ConnectAsync();
         _code = await _a.CreateRoomAsync();
         _b = await _server.ConnectAsync();
@@ -51,7 +52,7 @@ public sealed class VoiceTests : IAsyncLifetime
     private async Task<byte[]> ReceiveAsync(UdpClient socket)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        UdpReceiveResult result = await socket.ReceiveAsync(timeout.Token);
+        var result = await socket.ReceiveAsync(timeout.Token);
         Assert.Equal(Relay, result.RemoteEndPoint);
         return result.Buffer;
     }
@@ -59,7 +60,7 @@ public sealed class VoiceTests : IAsyncLifetime
     private async Task<bool> ConnectAsync(UdpClient socket, string clientId, string? groupId = null)
     {
         await socket.SendAsync((ReadOnlyMemory<byte>)Control(1, clientId, groupId ?? _code), Relay);
-        byte[] reply = await ReceiveAsync(socket);
+        var reply = await ReceiveAsync(socket);
         Assert.Equal(2, reply.Length);
         Assert.Equal(254, reply[0]);
         return MessagePackSerializer.Deserialize<bool>(reply.AsMemory(1), MessagePackStartup.Options);
@@ -90,8 +91,8 @@ public sealed class VoiceTests : IAsyncLifetime
     {
         Assert.True(await ConnectAsync(_ua, "0"));
         Assert.True(await ConnectAsync(_ub, "1"));
-        byte[] spoof = Voice(1, 7);
-        byte[] real = Voice(0, 9);
+        var spoof = Voice(1, 7);
+        var real = Voice(0, 9);
 
         await _ua.SendAsync(spoof, Relay);
         await _ua.SendAsync(new byte[] { 3, 0xC0 }, Relay);
@@ -144,10 +145,10 @@ public sealed class VoiceTests : IAsyncLifetime
         Assert.True(await ConnectAsync(_ub, "1"));
         await _ua.SendAsync(new byte[] { 9, 1, 2 }, Relay);
         await _ua.SendAsync(Array.Empty<byte>(), Relay);
-        byte[] huge = new byte[_server.Options.VoiceMaxDatagramBytes + 1];
+        var huge = new byte[_server.Options.VoiceMaxDatagramBytes + 1];
         huge[0] = 3;
         await _ua.SendAsync(huge, Relay);
-        byte[] real = Voice(0, 2);
+        var real = Voice(0, 2);
         await _ua.SendAsync(real, Relay);
 
         Assert.Equal(real, await ReceiveAsync(_ub));

@@ -9,23 +9,23 @@ public class AllocationTests
     public void Dispatching_an_event_without_payload_allocates_nothing()
     {
         var events = new RemoteEventService(TextWriter.Null);
-        int calls = 0;
+        var calls = 0;
         events.ConnectEvent(EventCode.ToggleReadyGameRoom, _ => calls++);
         events.ConnectEvent(EventCode.ToggleReadyGameRoom, payload => calls += payload.Length);
         var message = new ArraySegment<byte>(new byte[6144], 0, 1);
         message.Array![0] = (byte)EventCode.ToggleReadyGameRoom;
-        for (int i = 0; i < 1_000; i++)
+        for (var i = 0; i < 1_000; i++)
         {
             events.ProcessEvent(message);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
         {
             events.ProcessEvent(message);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(11_000, calls);
     }

@@ -14,10 +14,10 @@ public class ConnectionIdStoreTests
     /// <summary>Decrypts a stored text the way the format is written down, independently of the client.</summary>
     private static string DecryptIndependently(string stored)
     {
-        byte[] data = Convert.FromBase64String(stored);
-        byte[] key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(NetFixture.Key), Encoding.UTF8.GetBytes(NetFixture.Salt),
+        var data = Convert.FromBase64String(stored);
+        var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(NetFixture.Key), Encoding.UTF8.GetBytes(NetFixture.Salt),
             1000, HashAlgorithmName.SHA1, 32);
-        using Aes aes = Aes.Create();
+        using var aes = Aes.Create();
         aes.Key = key;
         return Encoding.UTF8.GetString(aes.DecryptCbc(data.AsSpan(16), data.AsSpan(0, 16), PaddingMode.PKCS7));
     }
@@ -26,13 +26,13 @@ public class ConnectionIdStoreTests
     public void A_first_load_makes_a_guid_and_stores_it_encrypted()
     {
         var store = new MemoryKeyValueStore();
-        using ClientService client = NewClient(store, new ListLog());
+        using var client = NewClient(store, new ListLog());
 
-        string? id = client.LoadConnId();
+        var id = client.LoadConnId();
 
         Assert.NotNull(id);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
-        string stored = store.GetString("PlayerConnId")!;
+        var stored = store.GetString("PlayerConnId")!;
         Assert.DoesNotContain(id, stored, StringComparison.Ordinal);
         Assert.Equal(id, DecryptIndependently(stored));
         Assert.Equal(1, store.SaveCount);
@@ -45,13 +45,13 @@ public class ConnectionIdStoreTests
     public void Two_saves_of_one_id_give_two_texts_that_load_to_the_same_id()
     {
         var store = new MemoryKeyValueStore();
-        using ClientService client = NewClient(store, new ListLog());
+        using var client = NewClient(store, new ListLog());
         const string id = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
         Assert.Equal(id, client.SaveConnId(id));
-        string first = store.GetString("PlayerConnId")!;
+        var first = store.GetString("PlayerConnId")!;
         Assert.Equal(id, client.SaveConnId(id));
-        string second = store.GetString("PlayerConnId")!;
+        var second = store.GetString("PlayerConnId")!;
 
         Assert.NotEqual(first, second);
         Assert.NotEqual(Convert.FromBase64String(first)[..16], Convert.FromBase64String(second)[..16]);
@@ -64,8 +64,8 @@ public class ConnectionIdStoreTests
     public void Another_client_on_the_same_store_loads_the_same_id()
     {
         var store = new MemoryKeyValueStore();
-        using ClientService first = NewClient(store, new ListLog());
-        using ClientService second = NewClient(store, new ListLog());
+        using var first = NewClient(store, new ListLog());
+        using var second = NewClient(store, new ListLog());
         Assert.Equal(first.LoadConnId(), second.GetOrCreateConnectionId());
     }
 
@@ -84,9 +84,9 @@ public class ConnectionIdStoreTests
         var store = new MemoryKeyValueStore();
         store.SetString("PlayerConnId", stored);
         var log = new ListLog();
-        using ClientService client = NewClient(store, log);
+        using var client = NewClient(store, log);
 
-        string? id = client.LoadConnId();
+        var id = client.LoadConnId();
 
         Assert.True(Guid.TryParseExact(id, "D", out _), why);
         Assert.Equal(stored, store.GetString("PlayerConnIdUnreadable"));
@@ -102,12 +102,12 @@ public class ConnectionIdStoreTests
         var store = new MemoryKeyValueStore();
         var other = new ClientService(new RemoteEventService(),
             new TesselNetSettings { SecretKey = "AnotherKey123", Salt = NetFixture.Salt }, store, new ListLog());
-        string original = other.LoadConnId()!;
+        var original = other.LoadConnId()!;
         other.Dispose();
 
         var log = new ListLog();
-        using ClientService client = NewClient(store, log);
-        string? id = client.LoadConnId();
+        using var client = NewClient(store, log);
+        var id = client.LoadConnId();
 
         Assert.NotEqual(original, id);
         Assert.True(Guid.TryParseExact(id, "D", out _));
@@ -119,8 +119,8 @@ public class ConnectionIdStoreTests
     public void Deleting_the_id_makes_the_next_load_a_new_guest()
     {
         var store = new MemoryKeyValueStore();
-        using ClientService client = NewClient(store, new ListLog());
-        string first = client.LoadConnId()!;
+        using var client = NewClient(store, new ListLog());
+        var first = client.LoadConnId()!;
 
         client.DeleteConnId();
 
@@ -133,7 +133,7 @@ public class ConnectionIdStoreTests
     public void A_store_that_fails_to_save_yields_no_id()
     {
         var log = new ListLog();
-        using ClientService client = NewClient(new FailingStore(), log);
+        using var client = NewClient(new FailingStore(), log);
 
         Assert.Null(client.SaveConnId("0f8fad5b-d9cb-469f-a165-70867728950e"));
         Assert.Equal("error: Failed to save connection ID: disk full", Assert.Single(log.Lines));
@@ -142,8 +142,8 @@ public class ConnectionIdStoreTests
     [Fact]
     public void The_key_derivation_is_pbkdf2_sha1_over_the_key_and_salt_settings()
     {
-        using ClientService client = NewClient(new MemoryKeyValueStore(), new ListLog());
-        byte[] expected = Rfc2898DeriveBytes.Pbkdf2("k"u8.ToArray(), Encoding.UTF8.GetBytes(NetFixture.Salt), 1000, HashAlgorithmName.SHA1, 32);
+        using var client = NewClient(new MemoryKeyValueStore(), new ListLog());
+        var expected = Rfc2898DeriveBytes.Pbkdf2("k"u8.ToArray(), Encoding.UTF8.GetBytes(NetFixture.Salt), 1000, HashAlgorithmName.SHA1, 32);
         Assert.Equal(expected, client.DeriveKey("k"));
     }
 
@@ -171,7 +171,7 @@ public class ConnectionIdStoreTests
     [MemberData(nameof(WrittenByEarlierBuild))]
     public void An_id_stored_by_an_earlier_build_still_loads(string key, string salt, string stored)
     {
-        MemoryKeyValueStore store = Holding(stored);
+        var store = Holding(stored);
         var log = new ListLog();
 
         Assert.Equal(FixtureId, new ConnectionIdStore(store, key, salt, log).Load());
@@ -188,7 +188,7 @@ public class ConnectionIdStoreTests
     [MemberData(nameof(WrittenByEarlierBuild))]
     public void Under_the_same_vector_the_store_writes_the_earlier_text_byte_for_byte(string key, string salt, string stored)
     {
-        byte[] vector = Convert.FromBase64String(stored)[..16];
+        var vector = Convert.FromBase64String(stored)[..16];
         var store = new MemoryKeyValueStore();
         var ids = new ConnectionIdStore(store, key, salt, new ListLog(), size => size == 16 ? [.. vector] : throw new ArgumentOutOfRangeException(nameof(size)));
 
@@ -205,7 +205,7 @@ public class ConnectionIdStoreTests
         var ids = new ConnectionIdStore(store, NetFixture.Key, NetFixture.Salt, new ListLog());
 
         ids.Save(FixtureId);
-        string first = store.GetString("PlayerConnId")!;
+        var first = store.GetString("PlayerConnId")!;
         Assert.Equal(FixtureId, ids.Load());
         ids.Save(FixtureId);
 
@@ -218,7 +218,7 @@ public class ConnectionIdStoreTests
     /// it breaks the padding or the id's shape: the flipped vector byte turns the first hyphen into a comma.</summary>
     public static TheoryData<string, string> Spoilt()
     {
-        byte[] data = Convert.FromBase64String("ifVsBQdonU7RYfrRY3Dj+XfNT9gYxRt8tNYqGuRqStedFlwr2L9+BcnDY/qq/737YuQze5GPsV4bteRuQoIbKQ==");
+        var data = Convert.FromBase64String("ifVsBQdonU7RYfrRY3Dj+XfNT9gYxRt8tNYqGuRqStedFlwr2L9+BcnDY/qq/737YuQze5GPsV4bteRuQoIbKQ==");
         byte[] vector = [.. data];
         vector[8] ^= 0x01;
         byte[] lastByte = [.. data];
@@ -240,11 +240,11 @@ public class ConnectionIdStoreTests
     [MemberData(nameof(Spoilt))]
     public void A_spoilt_text_is_refused_without_throwing_and_kept_aside(string why, string stored)
     {
-        MemoryKeyValueStore store = Holding(stored);
+        var store = Holding(stored);
         var log = new ListLog();
         var ids = new ConnectionIdStore(store, NetFixture.Key, NetFixture.Salt, log);
 
-        string? id = ids.Load();
+        var id = ids.Load();
 
         Assert.True(Guid.TryParseExact(id, "D", out _), why);
         Assert.NotEqual(FixtureId, id);

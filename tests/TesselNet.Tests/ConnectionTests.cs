@@ -4,6 +4,8 @@ using System.Text;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -14,17 +16,17 @@ public class ConnectionTests
     {
         var store = new MemoryKeyValueStore();
         string firstId;
-        await using (NetFixture first = await NetFixture.StartAsync(store))
+        await using (var first = await NetFixture.StartAsync(store))
         {
             var states = new List<(ClientState State, bool OnMain)>();
             first.Client.OnConnected += () => states.Add((first.Client.State, first.Pump.IsCurrent));
 
-            PeerConnection peer = await first.ConnectAsync();
+            var peer = await first.ConnectAsync();
 
             firstId = peer.ConnId;
             Assert.True(Guid.TryParseExact(firstId, "D", out _));
             Assert.Equal(firstId, first.Client.ConnectionId);
-            byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(NetFixture.Key), Encoding.UTF8.GetBytes(firstId));
+            var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(NetFixture.Key), Encoding.UTF8.GetBytes(firstId));
             Assert.Equal(Convert.ToBase64String(mac), peer.Hmac);
             Assert.Equal(44, peer.Hmac.Length);
             Assert.Equal([(ClientState.Connected, true)], states);
@@ -34,8 +36,8 @@ public class ConnectionTests
                 || l.Contains(firstId, StringComparison.Ordinal) || l.Contains(peer.Hmac, StringComparison.Ordinal));
         }
 
-        await using NetFixture second = await NetFixture.StartAsync(store);
-        PeerConnection again = await second.ConnectAsync();
+        await using var second = await NetFixture.StartAsync(store);
+        var again = await second.ConnectAsync();
         Assert.Equal(firstId, again.ConnId);
     }
 
@@ -48,7 +50,7 @@ public class ConnectionTests
     [InlineData(ClientState.Leaving)]
     public async Task Connect_is_refused_unless_disconnected(ClientState state)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         net.Client.State = state;
 
         await net.Pump.Run(() => net.Client.AsyncConnect(net.Peer.Address)).Within();
@@ -62,16 +64,16 @@ public class ConnectionTests
     [Fact]
     public async Task A_refused_handshake_reports_connect_failed_and_logs_nothing()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         net.Peer.Gate = _ => Task.FromResult(false);
         var failed = new Signal<(Exception Error, ClientState State, bool OnMain)>();
         net.Client.OnConnectFailed += e => failed.Set((e, net.Client.State, net.Pump.IsCurrent));
-        bool connected = false;
+        var connected = false;
         net.Client.OnConnected += () => connected = true;
 
         await net.Pump.Run(() => net.Client.AsyncConnect(net.Peer.Address)).Within();
 
-        (Exception error, ClientState state, bool onMain) = await failed.Task;
+        (var error, var state, var onMain) = await failed.Task;
         Assert.IsType<WebSocketException>(error);
         Assert.Equal(ClientState.Disconnected, state);
         Assert.True(onMain);
@@ -82,7 +84,7 @@ public class ConnectionTests
     [Fact]
     public async Task A_disconnect_during_the_handshake_cancels_it()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var release = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         net.Peer.Gate = _ =>
@@ -94,7 +96,7 @@ public class ConnectionTests
         net.Client.OnConnectFailed += e => events.Add("failed " + e.GetType().Name);
         net.Client.OnDisconnected += (d, i) => events.Add($"disconnected {d} {i}");
 
-        Task connect = await net.OnMain(() => net.Client.AsyncConnect(net.Peer.Address));
+        var connect = await net.OnMain(() => net.Client.AsyncConnect(net.Peer.Address));
         await reached.Task.Within();
         Assert.Equal(ClientState.Connecting, await net.OnMain(() => net.Client.State));
 
@@ -112,13 +114,13 @@ public class ConnectionTests
     [Fact]
     public async Task A_server_close_gives_one_disconnect_closed_by_server()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnects = new List<(string, bool, ClientState, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnects.Add((d, i, net.Client.State, net.Pump.IsCurrent));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await peer.CloseAsync("bye");
-        PeerMessage answer = await peer.ReceiveAsync();
+        var answer = await peer.ReceiveAsync();
         await net.Client.ReceiveLoop!.Within();
         await net.Drain();
 
@@ -131,13 +133,13 @@ public class ConnectionTests
     [Fact]
     public async Task A_client_close_sends_its_reason_and_the_answer_raises_nothing_more()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnects = new List<(string, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnects.Add((d, i));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.Pump.Run(() => net.Client.Disconnect("_CLOSEDBYCLIENT")).Within();
-        PeerMessage close = await peer.ReceiveAsync();
+        var close = await peer.ReceiveAsync();
         await peer.AnswerCloseAsync();
         await net.Client.ReceiveLoop!.Within();
         await net.Drain();
@@ -151,8 +153,8 @@ public class ConnectionTests
     [Fact]
     public async Task Disconnecting_while_disconnected_raises_nothing()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        int raised = 0;
+        await using var net = await NetFixture.StartAsync();
+        var raised = 0;
         net.Client.OnDisconnected += (_, _) => raised++;
 
         await net.Pump.Run(() => net.Client.AsyncDisconnect("_CLOSEDBYCLIENT", true)).Within();
@@ -164,14 +166,14 @@ public class ConnectionTests
     [Fact]
     public async Task A_throwing_handler_closes_with_closed_unexpected()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnected = new Signal<(string, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnected.Set((d, i));
         net.Events.ConnectEvent(EventCode.CoinReward, _ => throw new InvalidOperationException("game bug"));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await peer.SendAsync("BE 0A");
-        PeerMessage close = await peer.ReceiveAsync();
+        var close = await peer.ReceiveAsync();
 
         Assert.Equal(("_CLOSEDUNEXPECTED", false), await disconnected.Task);
         Assert.Equal("_CLOSEDUNEXPECTED", close.CloseDescription);
@@ -181,12 +183,12 @@ public class ConnectionTests
     [Fact]
     public async Task A_payload_that_does_not_read_closes_with_closed_unexpected()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnected = new Signal<string>();
         net.Client.OnDisconnected += (d, _) => disconnected.Set(d);
         net.Events.ConnectEvent(EventCode.TowerTurn,
             payload => MessagePack.MessagePackSerializer.Deserialize<TowerTurnParams>(payload, MessagePackStartup.Options));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         // A string where the record belongs.
         await peer.SendAsync("97 A178");
@@ -197,10 +199,10 @@ public class ConnectionTests
     [Fact]
     public async Task Text_frames_are_ignored_and_the_loop_goes_on()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var received = new Signal<string>();
         net.Events.ConnectEvent(EventCode.CoinReward, payload => received.Set(Convert.ToHexString(payload.Span)));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await peer.SendTextAsync("\u00BEhello");
         await peer.SendAsync("BE CD012C");
@@ -213,10 +215,10 @@ public class ConnectionTests
     [Fact]
     public async Task An_empty_binary_frame_is_dropped_and_the_loop_goes_on()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var received = new Signal<int>();
         net.Events.ConnectEvent(EventCode.CoinReward, payload => received.Set(payload.Length));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await peer.SendAsync([]);
         await peer.SendAsync("BE");
@@ -233,20 +235,20 @@ public class ConnectionTests
     [InlineData(65_536, 65_536)]   // the largest message taken
     public async Task Longer_messages_are_reassembled_by_the_end_of_message_flag(int length, int frameSize)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var received = new Signal<(byte[] Payload, bool OnMain)>();
         net.Events.ConnectEvent(EventCode.TextMessage, payload => received.Set((payload.ToArray(), net.Pump.IsCurrent)));
         var after = new Signal<string>();
         net.Events.ConnectEvent(EventCode.CoinReward, payload => after.Set(Convert.ToHexString(payload.Span)));
-        PeerConnection peer = await net.ConnectAsync();
-        byte[] message = new byte[length];
+        var peer = await net.ConnectAsync();
+        var message = new byte[length];
         RandomNumberGenerator.Fill(message);
         message[0] = (byte)EventCode.TextMessage;
 
         await peer.SendFramesAsync(message, frameSize);
         await peer.SendAsync("BE 05");
 
-        (byte[] payload, bool onMain) = await received.Task;
+        (var payload, var onMain) = await received.Task;
         Assert.Equal(message[1..], payload);
         Assert.True(onMain);
         Assert.Equal("05", await after.Task);
@@ -255,17 +257,17 @@ public class ConnectionTests
     [Fact]
     public async Task A_message_over_64_KiB_ends_the_connection_as_a_protocol_error()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnected = new Signal<(string, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnected.Set((d, i));
-        int dispatched = 0;
+        var dispatched = 0;
         net.Events.ConnectEvent(EventCode.TextMessage, _ => dispatched++);
-        PeerConnection peer = await net.ConnectAsync();
-        byte[] message = new byte[65_537];
+        var peer = await net.ConnectAsync();
+        var message = new byte[65_537];
         message[0] = (byte)EventCode.TextMessage;
 
         await peer.SendFramesAsync(message, 8_192);
-        PeerMessage close = await peer.ReceiveAsync();
+        var close = await peer.ReceiveAsync();
 
         Assert.Equal(("_CLOSEDUNEXPECTED", false), await disconnected.Task);
         Assert.Equal(WebSocketCloseStatus.ProtocolError, close.CloseStatus);
@@ -276,10 +278,10 @@ public class ConnectionTests
     [Fact]
     public async Task A_dropped_connection_is_a_websocket_error()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnected = new Signal<(string, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnected.Set((d, i));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         peer.Abort();
 
@@ -291,7 +293,7 @@ public class ConnectionTests
     [Fact]
     public async Task A_close_frame_that_cannot_be_sent_still_ends_disconnected_and_a_new_connect_works()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         net.Client.SocketDecorator = socket => new CloseFailingSocket(socket);
         var disconnects = new List<string>();
         net.Client.OnDisconnected += (d, _) => disconnects.Add(d);
@@ -306,7 +308,7 @@ public class ConnectionTests
         Assert.StartsWith("warning: Failed to send the close frame: ", Assert.Single(net.Log.Lines), StringComparison.Ordinal);
 
         net.Client.SocketDecorator = null;
-        PeerConnection second = await net.ConnectAsync();
+        var second = await net.ConnectAsync();
         Assert.Equal(ClientState.Connected, await net.OnMain(() => net.Client.State));
         Assert.Equal(net.Client.ConnectionId, second.ConnId);
     }
@@ -314,15 +316,15 @@ public class ConnectionTests
     [Fact]
     public async Task Quitting_closes_with_closed_by_quit_and_does_nothing_when_disconnected()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnects = new List<(string, bool)>();
         net.Client.OnDisconnected += (d, i) => disconnects.Add((d, i));
         await net.OnMain(net.Client.OnApplicationQuit);
         Assert.Empty(disconnects);
 
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(net.Client.OnApplicationQuit);
-        PeerMessage close = await peer.ReceiveAsync();
+        var close = await peer.ReceiveAsync();
         await net.Drain();
 
         Assert.Equal("_CLOSEDBYQUIT", close.CloseDescription);
@@ -332,18 +334,18 @@ public class ConnectionTests
     [Fact]
     public async Task Reconnecting_uses_a_new_socket_and_the_old_one_stays_quiet()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnects = new List<string>();
         net.Client.OnDisconnected += (d, _) => disconnects.Add(d);
         var rewards = new List<string>();
         net.Events.ConnectEvent(EventCode.CoinReward, p => rewards.Add(Convert.ToHexString(p.Span)));
-        PeerConnection first = await net.ConnectAsync();
-        WebSocket firstSocket = net.Client.WebSocket!;
-        Task firstLoop = net.Client.ReceiveLoop!;
+        var first = await net.ConnectAsync();
+        var firstSocket = net.Client.WebSocket!;
+        var firstLoop = net.Client.ReceiveLoop!;
 
         // The server never answers the close, so the first loop is still waiting when the second connect starts.
         await net.Pump.Run(() => net.Client.Disconnect("_LOGIN")).Within();
-        PeerConnection second = await net.ConnectAsync();
+        var second = await net.ConnectAsync();
         await firstLoop.Within();
         await second.SendAsync("BE 07");
         await WaitUntil(net, () => rewards.Count == 1);
@@ -359,26 +361,26 @@ public class ConnectionTests
     [Fact]
     public async Task A_close_answer_read_just_before_a_new_connect_leaves_the_new_connection_alone()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var disconnects = new List<(string, bool)>();
         var failures = new List<Exception>();
         net.Client.OnDisconnected += (d, i) => disconnects.Add((d, i));
         net.Client.OnConnectFailed += failures.Add;
-        PeerConnection first = await net.ConnectAsync();
-        WebSocket firstSocket = net.Client.WebSocket!;
+        var first = await net.ConnectAsync();
+        var firstSocket = net.Client.WebSocket!;
 
         await net.Pump.Run(() => net.Client.Disconnect("_CLOSEDBYCLIENT")).Within();
         Assert.Equal("_CLOSEDBYCLIENT", (await first.ReceiveAsync()).CloseDescription);
         // The player presses connect in the same frame in which the server's answer to the close arrives: the
         // first loop has read it, but its handling waits behind the connect on the main thread.
-        Task connecting = net.Pump.Run(() =>
+        var connecting = net.Pump.Run(() =>
         {
-            Assert.True(SpinWait.SpinUntil(() => firstSocket.State == WebSocketState.Closed, TestTime.Limit));
+            Assert.True(SpinWait.SpinUntil(() => firstSocket.State == WebSocketState.Closed, Eventually.Limit));
             return net.Client.AsyncConnect(net.Peer.Address);
         });
         await first.AnswerCloseAsync();
         await connecting.Within();
-        PeerConnection second = await net.Peer.NextConnection();
+        var second = await net.Peer.NextConnection();
         await net.Drain();
 
         Assert.Empty(failures);
@@ -387,14 +389,8 @@ public class ConnectionTests
         Assert.Equal(WebSocketState.Open, second.Socket.State);
     }
 
-    private static async Task WaitUntil(NetFixture net, Func<bool> condition)
-    {
-        using var limit = new CancellationTokenSource(TestTime.Limit);
-        while (!await net.OnMain(condition))
-        {
-            await Task.Delay(10, limit.Token);
-        }
-    }
+    private static Task WaitUntil(NetFixture net, Func<bool> condition) =>
+        Eventually.Until(() => net.OnMain(condition), "the condition, read on the main thread");
 
     /// <summary>A socket whose close frame cannot be sent.</summary>
     private sealed class CloseFailingSocket(WebSocket inner) : WebSocket

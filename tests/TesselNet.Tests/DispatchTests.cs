@@ -32,8 +32,8 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void Handlers_run_in_registration_order_and_removing_one_leaves_the_other()
     {
-        RemoteEventHandler first = Recorder("first");
-        RemoteEventHandler second = Recorder("second");
+        var first = Recorder("first");
+        var second = Recorder("second");
         _events.ConnectEvent(EventCode.CoinReward, first);
         _events.ConnectEvent(EventCode.CoinReward, second);
 
@@ -47,8 +47,8 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void A_handler_registered_twice_runs_twice_and_one_removal_takes_the_latest()
     {
-        RemoteEventHandler a = Recorder("a");
-        RemoteEventHandler b = Recorder("b");
+        var a = Recorder("a");
+        var b = Recorder("b");
         _events.ConnectEvent(EventCode.TowerVote, a);
         _events.ConnectEvent(EventCode.TowerVote, b);
         _events.ConnectEvent(EventCode.TowerVote, a);
@@ -63,7 +63,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void After_every_handler_is_removed_the_code_is_dropped_silently()
     {
-        RemoteEventHandler handler = Recorder("h");
+        var handler = Recorder("h");
         _events.ConnectEvent(EventCode.SetMinigame, handler);
         _events.DisconnectEvent(EventCode.SetMinigame, handler);
         _events.DisconnectEvent(EventCode.SetMinigame, handler);
@@ -102,14 +102,14 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void The_view_is_the_bytes_after_the_code_inside_the_given_segment()
     {
-        byte[] buffer = Convert.FromHexString("FFFF BE CD012C EEEE".Replace(" ", "", StringComparison.Ordinal));
+        var buffer = Convert.FromHexString("FFFF BE CD012C EEEE".Replace(" ", "", StringComparison.Ordinal));
         ReadOnlyMemory<byte> seen = default;
         _events.ConnectEvent(EventCode.CoinReward, payload => seen = payload);
 
         _events.ProcessEvent(new ArraySegment<byte>(buffer, 2, 4));
 
         Assert.Equal("CD012C", Convert.ToHexString(seen.Span));
-        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(seen, out ArraySegment<byte> view));
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(seen, out var view));
         Assert.Same(buffer, view.Array);
     }
 

@@ -1,5 +1,8 @@
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
+using Tessel.Testing.Net;
 
 namespace TesselNet.Tests;
 
@@ -36,7 +39,7 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public async Task The_services_share_one_dispatcher_and_send_over_the_current_connection()
     {
-        await using ScriptedPeer peer = await ScriptedPeer.StartAsync();
+        await using var peer = await ScriptedPeer.StartAsync();
         using var pump = new MainThreadPump();
         var log = new ListLog();
         TesselNetwork.Configure(NetFixture.Settings(peer.Address), new MemoryKeyValueStore(), log, () => 22);
@@ -48,7 +51,7 @@ public sealed class FacadeTests : IDisposable
             TesselNetwork.ConnectEvent(EventCode.CoinReward, onReward);
             return TesselNetwork.Clients.AsyncConnect(peer.Address);
         }).Within();
-        PeerConnection connection = await peer.NextConnection();
+        var connection = await peer.NextConnection();
 
         Assert.Same(TesselNetwork.RemoteEvents, TesselNetwork.Clients.RemoteEventService);
         await pump.Run(() =>
@@ -59,7 +62,7 @@ public sealed class FacadeTests : IDisposable
         }).Within();
         Assert.Equal("32", Convert.ToHexString(await connection.ReceiveBinaryAsync()));
         Assert.Equal("0A03", Convert.ToHexString(await connection.ReceiveBinaryAsync()));
-        byte[] create = await connection.ReceiveBinaryAsync();
+        var create = await connection.ReceiveBinaryAsync();
         Assert.Equal("00 94 A453616C61 C3 A24553 16".Replace(" ", "", StringComparison.Ordinal), Convert.ToHexString(create));
 
         var joined = new Signal<bool>();

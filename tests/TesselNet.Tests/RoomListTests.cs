@@ -2,6 +2,8 @@ using TesselNet.Models;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -22,10 +24,10 @@ public class RoomListTests
     [Fact]
     public async Task A_page_is_asked_once_then_answered_from_the_cache_for_under_five_seconds()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var pages = new List<(string Ids, int Page, int Max)>();
         net.Rooms.OnPaginatedRooms += (rooms, page, max) => pages.Add((string.Join(",", rooms.Select(r => r.RoomId)), page, max));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.OnMain(() => net.Rooms.PaginateRooms(1));
         await net.OnMain(() => net.Rooms.PaginateRooms(1));
@@ -48,10 +50,10 @@ public class RoomListTests
     [Fact]
     public async Task Pages_are_cached_by_the_page_the_server_names()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var pages = new List<int>();
         net.Rooms.OnPaginatedRooms += (_, page, _) => pages.Add(page);
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.OnMain(() => net.Rooms.PaginateRooms(3));
         Assert.Equal("0A03", Convert.ToHexString(await peer.ReceiveBinaryAsync()));
@@ -67,10 +69,10 @@ public class RoomListTests
     [Fact]
     public async Task A_page_request_waits_for_a_pending_full_list_and_the_other_way_round()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var all = new List<(int Count, bool Cached)>();
         net.Rooms.OnAllRooms += (rooms, cached) => all.Add((rooms.Count, cached));
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.OnMain(net.Rooms.RequestAllRooms);
         Assert.Equal("0B", Convert.ToHexString(await peer.ReceiveBinaryAsync()));
@@ -97,8 +99,8 @@ public class RoomListTests
     [Fact]
     public async Task Lists_are_asked_only_while_connected_outside_a_room()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => net.Client.State = ClientState.Joined);
 
         await net.OnMain(() => net.Rooms.PaginateRooms(0));
@@ -110,13 +112,13 @@ public class RoomListTests
     [Fact]
     public async Task A_list_request_cut_off_by_a_disconnect_does_not_block_the_next_connection()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => net.Rooms.PaginateRooms(0));
         await peer.ReceiveBinaryAsync();
         await net.Pump.Run(() => net.Client.Disconnect("_CLOSEDBYCLIENT")).Within();
 
-        PeerConnection again = await net.ConnectAsync();
+        var again = await net.ConnectAsync();
         await net.OnMain(() => net.Rooms.PaginateRooms(0));
 
         Assert.Equal("0A00", Convert.ToHexString(await again.ReceiveBinaryAsync()));

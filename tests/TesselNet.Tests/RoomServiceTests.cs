@@ -3,6 +3,8 @@ using TesselNet.Models;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -28,7 +30,7 @@ public class RoomServiceTests
     /// <summary>Connects and joins a room in which this client is actor 1.</summary>
     private static async Task<PeerConnection> JoinedAsync(NetFixture net, int master = 0, params (int, string)[] others)
     {
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         Assert.True(await net.OnMain(() => net.Rooms.JoinRoom("QWERTY")));
         await peer.ReceiveBinaryAsync();
         await net.ServerSends(peer, Msg(EventCode.JoinRoom, new OnJoinedRoomParams
@@ -47,8 +49,8 @@ public class RoomServiceTests
     [InlineData(" Corta ", "Corta")]
     public async Task Create_sends_the_trimmed_name_cut_to_twelve_characters(string? name, string sent)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
 
         Assert.True(await net.OnMain(() => net.Rooms.CreateRoom(name, "ES", false)));
         var request = Read<CreateRoomParams>(await peer.ReceiveBinaryAsync(), EventCode.CreateRoom);
@@ -60,8 +62,8 @@ public class RoomServiceTests
     [Fact]
     public async Task Requests_in_the_wrong_state_are_refused_with_their_log_lines()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => net.Client.State = ClientState.Joining);
 
         Assert.False(await net.OnMain(() => net.Rooms.CreateRoom("x", "ES", true)));
@@ -81,18 +83,18 @@ public class RoomServiceTests
     [Fact]
     public async Task The_creator_becomes_actor_zero_and_master()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var events = new List<string>();
         net.Rooms.OnCreatedRoom += () => events.Add("created");
         net.Rooms.OnJoinedRoom += () => events.Add($"joined {net.Client.State}");
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => net.Rooms.CreateRoom("Sala", "ES", true));
         await peer.ReceiveBinaryAsync();
 
         // [code "ABCDEF", name "Sala", visible true, {"MinPlayers": 2}]
         await net.ServerSends(peer, "00 94 A6414243444546 A453616C61 C3 81 AA4D696E506C6179657273 02");
 
-        Room room = net.Rooms.CurrentRoom!;
+        var room = net.Rooms.CurrentRoom!;
         Assert.Equal(["created", "joined Joined"], events);
         Assert.Equal(("ABCDEF", "Sala", true, 4), (room.RoomId, room.RoomName, room.RoomOptions!.IsVisible, room.RoomOptions.MaxPlayers));
         Assert.Equal(2, room.RoomOptions.CustomProperties["MinPlayers"]);
@@ -105,8 +107,8 @@ public class RoomServiceTests
     [Fact]
     public async Task A_created_room_without_properties_starts_with_an_empty_map()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => net.Rooms.CreateRoom("Sala", "ES", false));
         await peer.ReceiveBinaryAsync();
 
@@ -124,10 +126,10 @@ public class RoomServiceTests
     [InlineData("abcdef", "abcdef")]
     public async Task Join_sends_only_a_six_character_code(string? code, string? sent)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await net.ConnectAsync();
+        await using var net = await NetFixture.StartAsync();
+        var peer = await net.ConnectAsync();
 
-        bool asked = await net.OnMain(() => net.Rooms.JoinRoom(code));
+        var asked = await net.OnMain(() => net.Rooms.JoinRoom(code));
 
         Assert.Equal(sent is not null, asked);
         if (sent is null)
@@ -147,14 +149,14 @@ public class RoomServiceTests
     [Fact]
     public async Task A_joined_room_holds_the_local_player_object_under_its_actor_number()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        int joined = 0;
+        await using var net = await NetFixture.StartAsync();
+        var joined = 0;
         net.Rooms.OnJoinedRoom += () => joined++;
         net.Client.LocalPlayer.CustomProperties!["SkinIndex"] = 3;
 
         await JoinedAsync(net, 0, (0, "Host"));
 
-        Player local = net.Rooms.GetPlayer(1)!;
+        var local = net.Rooms.GetPlayer(1)!;
         Assert.Same(net.Client.LocalPlayer, local);
         Assert.True(local.IsLocal);
         Assert.Equal(1, local.ActorNumber);
@@ -174,11 +176,11 @@ public class RoomServiceTests
     [InlineData(EventCode.JoinRoom, EventCode.JoinRoomFailed)]
     public async Task A_refusal_returns_to_connected_with_the_server_reason(EventCode request, EventCode refusal)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var reasons = new List<string>();
         net.Rooms.OnCreateRoomFailed += r => reasons.Add("create " + r);
         net.Rooms.OnJoinRoomFailed += r => reasons.Add("join " + r);
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         await net.OnMain(() => request == EventCode.CreateRoom ? net.Rooms.CreateRoom("x", "ES", true) : net.Rooms.JoinRoom("ABCDEF"));
         await peer.ReceiveBinaryAsync();
 
@@ -192,12 +194,12 @@ public class RoomServiceTests
     [Fact]
     public async Task Server_answers_that_do_not_match_the_state_are_ignored()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var events = new List<string>();
         net.Rooms.OnJoinedRoom += () => events.Add("joined");
         net.Rooms.OnJoinRoomFailed += r => events.Add(r);
         net.Rooms.OnLeftRoom += i => events.Add("left");
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.ServerSends(peer,
             Msg(EventCode.JoinRoom, new OnJoinedRoomParams { PlayerActorNumber = 2, JoinedRoom = RoomWith(0, (0, "a")) }),
@@ -215,10 +217,10 @@ public class RoomServiceTests
     [Fact]
     public async Task A_joining_player_is_added_once_and_announced_each_time()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var announced = new List<Player>();
         net.Rooms.OnPlayerJoinedRoom += announced.Add;
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         // [2, "Eva", {}] then the same actor under another name.
         await net.ServerSends(peer, "04 93 02 A3457661 80", "04 93 02 A3456C69 80");
@@ -231,8 +233,8 @@ public class RoomServiceTests
     [Fact]
     public async Task A_player_without_a_property_map_gets_an_empty_one()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        await using var net = await NetFixture.StartAsync();
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         await net.ServerSends(peer, "04 92 02 A3457661");
 
@@ -242,11 +244,11 @@ public class RoomServiceTests
     [Fact]
     public async Task When_the_master_leaves_the_departure_comes_before_the_switch()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var events = new List<string>();
         net.Rooms.OnPlayerLeftRoom += p => events.Add($"left {p.ActorNumber} master={net.Rooms.CurrentRoom!.MasterClientId}");
         net.Rooms.OnMasterClientSwitched += p => events.Add($"master {p.ActorNumber}");
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
 
         await net.ServerSends(peer, "07 92 00 02");
 
@@ -257,11 +259,11 @@ public class RoomServiceTests
     [Fact]
     public async Task No_switch_when_the_master_stays_and_nothing_for_an_unknown_actor()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var events = new List<string>();
         net.Rooms.OnPlayerLeftRoom += p => events.Add($"left {p.ActorNumber}");
         net.Rooms.OnMasterClientSwitched += p => events.Add($"master {p.ActorNumber}");
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
 
         await net.ServerSends(peer, "07 92 02 00", "07 92 09 01");
 
@@ -273,10 +275,10 @@ public class RoomServiceTests
     [Fact]
     public async Task A_switch_to_the_local_player_makes_it_master()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         Player? newMaster = null;
         net.Rooms.OnMasterClientSwitched += p => newMaster = p;
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         await net.ServerSends(peer, "07 92 00 01");
 
@@ -287,10 +289,10 @@ public class RoomServiceTests
     [Fact]
     public async Task Leaving_sends_one_byte_and_the_server_answer_leaves_locally()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var left = new List<(bool, ClientState, bool)>();
         net.Rooms.OnLeftRoom += i => left.Add((i, net.Client.State, net.Rooms.InRoom));
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         Assert.True(await net.OnMain(net.Rooms.LeaveRoom));
         Assert.Equal("05", Convert.ToHexString(await peer.ReceiveBinaryAsync()));
@@ -304,10 +306,10 @@ public class RoomServiceTests
     [Fact]
     public async Task Being_put_out_arrives_as_a_leave_that_was_not_intended()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var left = new List<bool>();
         net.Rooms.OnLeftRoom += left.Add;
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         await net.ServerSends(peer, "05 C2");
 
@@ -318,10 +320,10 @@ public class RoomServiceTests
     [Fact]
     public async Task A_refused_leave_keeps_the_room()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var reasons = new List<string>();
         net.Rooms.OnLeaveRoomFailed += reasons.Add;
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
         await net.OnMain(net.Rooms.LeaveRoom);
         await peer.ReceiveBinaryAsync();
 
@@ -335,8 +337,8 @@ public class RoomServiceTests
     [Fact]
     public async Task Only_the_master_client_may_ban()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
+        await using var net = await NetFixture.StartAsync();
+        var peer = await JoinedAsync(net, 0, (0, "Host"), (2, "Eva"));
 
         Assert.False(await net.OnMain(() => net.Rooms.BanPlayer(net.Rooms.GetPlayer(2)!)));
         await net.AssertNothingSent(peer);
@@ -350,10 +352,10 @@ public class RoomServiceTests
     [Fact]
     public async Task Room_properties_merge_and_an_empty_map_clears_without_an_event()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var updates = new List<Dictionary<string, object?>>();
         net.Rooms.OnRoomPropertiesUpdate += updates.Add;
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.ServerSends(peer, "09 81 A178 01");
         Assert.Empty(updates);
@@ -361,7 +363,7 @@ public class RoomServiceTests
         peer = await RejoinAsync(net, peer);
         // {"MinPlayers": 3}
         await net.ServerSends(peer, "09 81 AA4D696E506C6179657273 03");
-        Dictionary<string, object?> props = net.Rooms.CurrentRoom!.RoomOptions!.CustomProperties;
+        var props = net.Rooms.CurrentRoom!.RoomOptions!.CustomProperties;
         Assert.Equal((1, 3), ((int)props["CurrentMinigame"]!, (int)props["MinPlayers"]!));
         Assert.Equal(3, Assert.Single(Assert.Single(updates)).Value);
 
@@ -381,10 +383,10 @@ public class RoomServiceTests
     [Fact]
     public async Task A_disconnect_in_a_room_leaves_it_with_the_disconnect_intention()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var left = new List<(bool, ClientState)>();
         net.Rooms.OnLeftRoom += i => left.Add((i, net.Client.State));
-        PeerConnection peer = await JoinedAsync(net, 0, (0, "Host"));
+        var peer = await JoinedAsync(net, 0, (0, "Host"));
 
         await peer.CloseAsync("");
         await net.Client.ReceiveLoop!.Within();

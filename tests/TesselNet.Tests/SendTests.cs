@@ -2,6 +2,8 @@ using System.Net.WebSockets;
 using TesselNet.Services;
 using TesselNet.Tests.Support;
 using Xunit;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
 
 namespace TesselNet.Tests;
 
@@ -36,13 +38,13 @@ public class SendTests
     [MemberData(nameof(Sends))]
     public async Task Each_event_is_one_binary_message_with_exactly_these_bytes(string name, string expectedHex)
     {
-        await using NetFixture net = await NetFixture.StartAsync();
+        await using var net = await NetFixture.StartAsync();
         var fired = new Signal<bool>();
         net.Events.OnEventFired += () => fired.Set(net.Pump.IsCurrent);
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
 
         await net.OnMain(() => Fire(net.Events, net.Client.WebSocket, name));
-        PeerMessage message = await peer.ReceiveAsync();
+        var message = await peer.ReceiveAsync();
 
         Assert.Equal(WebSocketMessageType.Binary, message.Type);
         Assert.Equal(expectedHex, message.Hex);
@@ -52,16 +54,16 @@ public class SendTests
     [Fact]
     public async Task Messages_leave_whole_and_in_call_order()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        int fired = 0;
+        await using var net = await NetFixture.StartAsync();
+        var fired = 0;
         net.Events.OnEventFired += () => Interlocked.Increment(ref fired);
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         const int count = 300;
         string text = new('x', 5_000);
 
         await net.OnMain(() =>
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 // Large and small messages interleaved, so a later small send could overtake a large one.
                 if (i % 2 == 0)
@@ -75,9 +77,9 @@ public class SendTests
             }
         });
 
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
-            byte[] data = await peer.ReceiveBinaryAsync();
+            var data = await peer.ReceiveBinaryAsync();
             if (i % 2 == 0)
             {
                 Assert.Equal((byte)EventCode.TextMessage, data[0]);
@@ -91,27 +93,23 @@ public class SendTests
         }
 
         await net.Drain();
-        using var limit = new CancellationTokenSource(TestTime.Limit);
-        while (Volatile.Read(ref fired) < count)
-        {
-            await Task.Delay(5, limit.Token);
-        }
+        await Eventually.Until(() => Volatile.Read(ref fired) == count, () => $"every send reported ({Volatile.Read(ref fired)} of {count})");
     }
 
     [Fact]
     public async Task Sending_without_an_open_socket_does_nothing()
     {
-        await using NetFixture net = await NetFixture.StartAsync();
-        int fired = 0;
+        await using var net = await NetFixture.StartAsync();
+        var fired = 0;
         net.Events.OnEventFired += () => fired++;
 
         net.Events.FireServer(EventCode.ToggleReadyGameRoom, null);
         net.Events.FireServer(EventCode.CoinReward, null, 5);
 
-        PeerConnection peer = await net.ConnectAsync();
+        var peer = await net.ConnectAsync();
         await net.Pump.Run(() => net.Client.Disconnect("_CLOSEDBYCLIENT")).Within();
         await net.OnMain(() => net.Events.FireServer(EventCode.ToggleReadyGameRoom, net.Client.WebSocket));
-        PeerMessage next = await peer.ReceiveAsync();
+        var next = await peer.ReceiveAsync();
 
         Assert.Equal(WebSocketMessageType.Close, next.Type);
         Assert.Equal(0, fired);

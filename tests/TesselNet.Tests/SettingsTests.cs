@@ -47,7 +47,7 @@ public class SettingsTests
     public void Printing_the_settings_does_not_reveal_the_key()
     {
         var settings = new TesselNetSettings { SecretKey = "TesselTestKey", Salt = "4815162342" };
-        string text = settings.ToString();
+        var text = settings.ToString();
         Assert.DoesNotContain("TesselTestKey", text, StringComparison.Ordinal);
         Assert.DoesNotContain("4815162342", text, StringComparison.Ordinal);
         Assert.Contains("ws://127.0.0.1:5230", text, StringComparison.Ordinal);

@@ -37,7 +37,10 @@ internal sealed class PixelTextures : IDisposable
         if (shape is null) return null;
         if (shape.Width.GetValue(handle) is not int width || shape.Height.GetValue(handle) is not int height
             || shape.Pixels.GetValue(handle) is not byte[] pixels || width <= 0 || height <= 0 || pixels.Length != width * height * 4)
+        {
             return null;
+        }
+
         var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         texture.SetData(pixels);
         return texture;

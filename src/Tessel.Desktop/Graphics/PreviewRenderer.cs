@@ -69,8 +69,8 @@ internal sealed class PreviewRenderer : IDisposable
                 ambientColor = shot.AmbientColor,
                 nearClipPlane = 0.01f,
                 farClipPlane = 100f,
+                position = shot.Eye
             };
-            camera.position = shot.Eye;
             camera.LookAt(shot.LookAt, System.Numerics.Vector3.UnitY);
             stage.PersistentRoot.Add(model);
             stage.PersistentRoot.Add(camera);

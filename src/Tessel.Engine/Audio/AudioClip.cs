@@ -90,12 +90,12 @@ public sealed class AudioClip
             return false;
         }
 
-        int total = _data.Length;
-        int at = (int)((long)(offsetSamples % samples) * channels);
+        var total = _data.Length;
+        var at = (int)((long)(offsetSamples % samples) * channels);
         if (data.Length > total)
         {
             // Only the last lap survives; skip the rest but keep every value where a full write would put it.
-            int skip = data.Length - total;
+            var skip = data.Length - total;
             at = (int)((at + (long)skip) % total);
             data = data[skip..];
         }
@@ -104,7 +104,7 @@ public sealed class AudioClip
         {
             while (!data.IsEmpty)
             {
-                int n = Math.Min(data.Length, total - at);
+                var n = Math.Min(data.Length, total - at);
                 data[..n].CopyTo(_data.AsSpan(at, n));
                 data = data[n..];
                 at = 0;
@@ -127,13 +127,13 @@ public sealed class AudioClip
             return false;
         }
 
-        int total = _data.Length;
-        int at = (int)((long)(offsetSamples % samples) * channels);
+        var total = _data.Length;
+        var at = (int)((long)(offsetSamples % samples) * channels);
         lock (Sync)
         {
             while (!data.IsEmpty)
             {
-                int n = Math.Min(data.Length, total - at);
+                var n = Math.Min(data.Length, total - at);
                 _data.AsSpan(at, n).CopyTo(data);
                 data = data[n..];
                 at = 0;

@@ -115,7 +115,7 @@ public sealed class AudioMixer
             source.MixInto(interleavedStereo, OUTPUT_SAMPLE_RATE);
         }
 
-        for (int i = 0; i < interleavedStereo.Length; i++)
+        for (var i = 0; i < interleavedStereo.Length; i++)
         {
             interleavedStereo[i] = Limit(interleavedStereo[i]);
         }
@@ -132,7 +132,7 @@ public sealed class AudioMixer
         {
             while (frames > 0)
             {
-                int n = Math.Min(frames, ADVANCE_CHUNK_FRAMES);
+                var n = Math.Min(frames, ADVANCE_CHUNK_FRAMES);
                 Render(_advanceScratch.AsSpan(0, n * OUTPUT_CHANNELS));
                 frames -= n;
             }
@@ -156,7 +156,7 @@ public sealed class AudioMixer
         lock (_sourcesWrite)
         {
             var old = _sources;
-            int index = Array.IndexOf(old, source);
+            var index = Array.IndexOf(old, source);
             if (index < 0)
             {
                 return;
@@ -176,14 +176,14 @@ public sealed class AudioMixer
             return 0f;
         }
 
-        float magnitude = MathF.Abs(x);
+        var magnitude = MathF.Abs(x);
         if (magnitude <= LIMITER_KNEE)
         {
             return x;
         }
 
         const float headroom = 1f - LIMITER_KNEE;
-        float bent = LIMITER_KNEE + (headroom * MathF.Tanh((magnitude - LIMITER_KNEE) / headroom));
+        var bent = LIMITER_KNEE + (headroom * MathF.Tanh((magnitude - LIMITER_KNEE) / headroom));
         return x < 0 ? -bent : bent;
     }
 

@@ -35,7 +35,7 @@ public sealed class AudioMixerGroup
     {
         get
         {
-            float gain = 1f;
+            var gain = 1f;
             for (var group = this; group is not null; group = group.parent)
             {
                 gain *= Volatile.Read(ref group._gain);

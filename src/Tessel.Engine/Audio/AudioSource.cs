@@ -306,7 +306,7 @@ public sealed class AudioSource : IDisposable
             }
 
             var clip = _clip;
-            float target = _volume * (_group ?? _mixer.master).ChainGain;
+            var target = _volume * (_group ?? _mixer.master).ChainGain;
             if (!_gainPrimed)
             {
                 // A voice that starts begins at its level; only changes while sounding glide.
@@ -314,18 +314,18 @@ public sealed class AudioSource : IDisposable
                 _gainPrimed = true;
             }
 
-            int frames = output.Length / AudioMixer.OUTPUT_CHANNELS;
-            int length = clip.samples;
-            int channels = clip.channels;
-            double step = _pitch * (double)clip.frequency / outputRate;
-            double position = _position;
-            float gain = _appliedGain;
-            bool ended = false;
+            var frames = output.Length / AudioMixer.OUTPUT_CHANNELS;
+            var length = clip.samples;
+            var channels = clip.channels;
+            var step = _pitch * (double)clip.frequency / outputRate;
+            var position = _position;
+            var gain = _appliedGain;
+            var ended = false;
 
             lock (clip.Sync)
             {
-                float[] data = clip.Data;
-                for (int i = 0; i < frames; i++)
+                var data = clip.Data;
+                for (var i = 0; i < frames; i++)
                 {
                     if (position >= length)
                     {
@@ -338,18 +338,18 @@ public sealed class AudioSource : IDisposable
                         position %= length;
                     }
 
-                    int index = (int)position;
-                    float frac = (float)(position - index);
-                    int next = index + 1;
+                    var index = (int)position;
+                    var frac = (float)(position - index);
+                    var next = index + 1;
                     if (next >= length)
                     {
                         next = _loop ? 0 : index;
                     }
 
-                    int a = index * channels;
-                    int b = next * channels;
-                    float left = data[a] + ((data[b] - data[a]) * frac);
-                    float right = channels > 1 ? data[a + 1] + ((data[b + 1] - data[a + 1]) * frac) : left;
+                    var a = index * channels;
+                    var b = next * channels;
+                    var left = data[a] + ((data[b] - data[a]) * frac);
+                    var right = channels > 1 ? data[a + 1] + ((data[b + 1] - data[a + 1]) * frac) : left;
 
                     if (gain != target)
                     {

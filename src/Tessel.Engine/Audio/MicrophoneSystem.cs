@@ -35,7 +35,7 @@ public sealed class MicrophoneSystem : IDisposable
         {
             var list = QueryDevices();
             var names = new string[list.Count];
-            for (int i = 0; i < names.Length; i++)
+            for (var i = 0; i < names.Length; i++)
             {
                 names[i] = list[i].Name;
             }
@@ -124,7 +124,7 @@ public sealed class MicrophoneSystem : IDisposable
     /// <summary>Stops the device's recording; the clip keeps what was written. Nothing for a device not recording.</summary>
     public void End(string? deviceName)
     {
-        string? name = string.IsNullOrEmpty(deviceName) ? DefaultDeviceName() : deviceName;
+        var name = string.IsNullOrEmpty(deviceName) ? DefaultDeviceName() : deviceName;
         if (name is null)
         {
             return;
@@ -160,7 +160,7 @@ public sealed class MicrophoneSystem : IDisposable
     /// <summary>The device's recording if it is still live; one that filled up or lost its device is retired.</summary>
     private Recording? Current(string? deviceName)
     {
-        string? name = string.IsNullOrEmpty(deviceName) ? DefaultDeviceName() : deviceName;
+        var name = string.IsNullOrEmpty(deviceName) ? DefaultDeviceName() : deviceName;
         if (name is null)
         {
             return null;
@@ -321,7 +321,7 @@ public sealed class MicrophoneSystem : IDisposable
                     return;
                 }
 
-                int length = clip.samples;
+                var length = clip.samples;
                 if (!loop && samples.Length >= length - _position)
                 {
                     samples = samples[..(length - _position)];

@@ -290,10 +290,10 @@ public sealed class SyntheticMicrophoneBackend : IMicrophoneBackend
                 return;
             }
 
-            long due = Due();
+            var due = Due();
             while (_delivered < due)
             {
-                int n = (int)Math.Min(due - _delivered, CHUNK);
+                var n = (int)Math.Min(due - _delivered, CHUNK);
                 Fill(_buffer.AsSpan(0, n), _delivered);
                 _delivered += n;
                 _onSamples(_buffer.AsSpan(0, n));
@@ -342,16 +342,16 @@ public sealed class SyntheticMicrophoneBackend : IMicrophoneBackend
             }
 
             var clip = speech.Clip;
-            int length = clip.samples;
-            int channels = clip.channels;
-            double ratio = (double)clip.frequency / _frequency;
+            var length = clip.samples;
+            var channels = clip.channels;
+            var ratio = (double)clip.frequency / _frequency;
             lock (clip.Sync)
             {
-                float[] data = clip.Data;
-                for (int i = 0; i < target.Length; i++)
+                var data = clip.Data;
+                for (var i = 0; i < target.Length; i++)
                 {
-                    long heard = first + i - _speechStart;
-                    double position = heard * ratio;
+                    var heard = first + i - _speechStart;
+                    var position = heard * ratio;
                     if (heard < 0 || (!speech.Loop && position >= length))
                     {
                         target[i] = 0f;
@@ -359,14 +359,14 @@ public sealed class SyntheticMicrophoneBackend : IMicrophoneBackend
                     }
 
                     position %= length;
-                    int index = (int)position;
-                    float frac = (float)(position - index);
-                    int next = index + 1 < length ? index + 1 : (speech.Loop ? 0 : index);
-                    float sum = 0f;
-                    for (int c = 0; c < channels; c++)
+                    var index = (int)position;
+                    var frac = (float)(position - index);
+                    var next = index + 1 < length ? index + 1 : (speech.Loop ? 0 : index);
+                    var sum = 0f;
+                    for (var c = 0; c < channels; c++)
                     {
-                        float a = data[(index * channels) + c];
-                        float b = data[(next * channels) + c];
+                        var a = data[(index * channels) + c];
+                        var b = data[(next * channels) + c];
                         sum += a + ((b - a) * frac);
                     }
 

@@ -196,7 +196,7 @@ public class ParticleEmitter : Node3D
     /// emitted at once.</summary>
     public void Play()
     {
-        _random = new Random(seed ?? Random.Shared.Next());
+        _random = new Random(seed ?? (Context ?? EngineContext.Current).Random.Next());
         isPlaying = true;
         _emitting = true;
         _cycleTime = 0f;

@@ -273,7 +273,7 @@ internal sealed class ShakeTween : Tween
         Duration = MathF.Max(0, duration);
         SetEase(Ease.Linear);
         var count = System.Math.Max(2, (int)MathF.Round(System.Math.Max(1, vibrato) * MathF.Max(duration, 0.05f)));
-        var random = seed is { } s ? new Random(s) : new Random();
+        var random = new Random(seed ?? EngineContext.Current.Random.Next());
         // Way-points start and end at the origin, so the shake begins and ends without a jump.
         _points = new Vector3[count + 2];
         var angle = (float)(random.NextDouble() * 360.0);

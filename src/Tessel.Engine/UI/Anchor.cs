@@ -18,6 +18,10 @@ public readonly record struct Anchor(Vector2 Min, Vector2 Max)
 
     public static Anchor TopRight => Point(1, 1);
 
+    public static Anchor MiddleLeft => Point(0, 0.5f);
+
+    public static Anchor MiddleRight => Point(1, 0.5f);
+
     public static Anchor BottomLeft => Point(0, 0);
 
     public static Anchor BottomCenter => Point(0.5f, 0);
@@ -29,6 +33,12 @@ public readonly record struct Anchor(Vector2 Min, Vector2 Max)
 
     /// <summary>The bottom edge, stretched across the parent's width.</summary>
     public static Anchor Bottom => new(Vector2.Zero, new Vector2(1, 0));
+
+    /// <summary>The left edge, stretched over the parent's height.</summary>
+    public static Anchor Left => new(Vector2.Zero, new Vector2(0, 1));
+
+    /// <summary>The right edge, stretched over the parent's height.</summary>
+    public static Anchor Right => new(new Vector2(1, 0), Vector2.One);
 
     /// <summary>One point of the parent.</summary>
     public static Anchor Point(float x, float y) => new(new Vector2(x, y), new Vector2(x, y));

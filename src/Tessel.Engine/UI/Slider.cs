@@ -27,8 +27,11 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         sizeDelta = new Vector2(240, 16);
         color = new Color(0.85f, 0.87f, 0.9f);
         var fill = new Image(new Color(0.2f, 0.6f, 1f), "Fill") { raycastTarget = false };
-        var handle = new Image(Color.White, "Handle") { raycastTarget = false };
-        handle.sizeDelta = new Vector2(24, 8);
+        var handle = new Image(Color.White, "Handle")
+        {
+            raycastTarget = false,
+            sizeDelta = new Vector2(24, 8)
+        };
         Add(fill);
         Add(handle);
         _fill = fill;

@@ -165,7 +165,7 @@ public sealed class UISystem
     private List<int> TreePath(Node node)
     {
         var path = new List<int>();
-        Node n = node;
+        var n = node;
         while (n.Parent is { } p)
         {
             path.Add(n.SiblingIndex);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Localization;
@@ -22,59 +23,34 @@ internal static class AccountLook
     public const float FIELD_ROW_HEIGHT = 96f;
 
     /// <summary>The full-screen root of a menu: hidden and shown as a whole.</summary>
-    public static UINode Root(string name)
-    {
-        var root = new UINode(name);
-        root.Stretch();
-        root.GetOrAddCanvasGroup();
-        return root;
-    }
+    public static UINode Root(string name) => new UINode(name).Stretch().With(r => r.GetOrAddCanvasGroup());
 
     /// <summary>The veil behind a menu, inside a group that fades (the veil keeps its own transparency).</summary>
-    public static UINode Background(string name, out BetterTweenerHandler handler)
-    {
-        var background = new UINode(name);
-        background.Stretch();
-        background.GetOrAddCanvasGroup();
-        background.Add(Theme.Dim(name + " Dim"));
-        handler = new BetterTweenerHandler(Theme.FadePreset(), name + " Tweener");
-        background.Add(handler);
-        return background;
-    }
+    public static UINode Background(string name, out BetterTweenerHandler handler) =>
+        new UINode(name).Stretch().With(b => b.GetOrAddCanvasGroup()).WithChildren(
+            Theme.Dim(name + " Dim"),
+            handler = new BetterTweenerHandler(Theme.FadePreset(), name + " Tweener"));
 
-    /// <summary>The card in the middle of the screen with its title and close button.</summary>
-    public static ThemePanel Card(string name, Vector2 size, string titleKey, string closeName, out ThemeButton close,
-        out BetterTweenerHandler handler, out Label title)
-    {
-        var card = Theme.Panel(name, size);
-        card.pivot = new Vector2(0.5f);
-        title = Theme.Title(titleKey, name + " Title");
-        title.SetAnchors(new Vector2(0, 1), Vector2.One);
-        title.SetOffsets(new Vector2(90, -92), new Vector2(-90, -20));
-        card.Add(title);
-        close = Theme.CloseButton(name: closeName);
-        close.Place(Vector2.One, new Vector2(-18, -18), close.sizeDelta);
-        // The menu plays the press animation itself, then hides (see Close).
-        close._autoPlay = false;
-        card.Add(close);
-        handler = new BetterTweenerHandler(Theme.DialogPreset(), name + " Tweener");
-        card.Add(handler);
-        return card;
-    }
+    /// <summary>The card in the middle of the screen with its title and close button; add the pages after. The
+    /// close button runs <paramref name="onClose"/>, which plays the press animation itself (see the menus' Close).</summary>
+    public static ThemePanel Card(string name, Vector2 size, string titleKey, string closeName, Action onClose,
+        out ThemeButton close, out BetterTweenerHandler handler) =>
+        Theme.Panel(name, size).With(c => c.pivot = new Vector2(0.5f)).WithChildren(
+            Theme.Title(titleKey, name + " Title").Span(Anchor.Top, new Vector2(90, -92), new Vector2(-90, -20)),
+            close = Theme.CloseButton(onClose, closeName)
+                .With(b => b.Place(Anchor.TopRight, new Vector2(-18, -18), b.sizeDelta))
+                .With(b => b._autoPlay = false),
+            handler = new BetterTweenerHandler(Theme.DialogPreset(), name + " Tweener"));
 
     /// <summary>A page: a column under the card's title, one page of a menu shown at a time.</summary>
-    public static VerticalLayout Page(string name)
-    {
-        var page = new VerticalLayout(name)
+    public static VerticalLayout Page(string name) =>
+        new VerticalLayout(name)
         {
             spacing = Theme.SPACE_M,
             padding = new Padding(40, 0, 40, 0),
             controlChildWidth = true,
             childAlignment = LayoutAlignment.UpperCenter,
-        };
-        page.Stretch(0, PAGE_TOP, 0, PAGE_BOTTOM);
-        return page;
-    }
+        }.Stretch(0, PAGE_TOP, 0, PAGE_BOTTOM);
 
     /// <summary>Makes the card as tall as <paramref name="page"/> needs.</summary>
     public static void FitCard(UINode card, UINode page) =>
@@ -83,32 +59,22 @@ internal static class AccountLook
     /// <summary>Extra room in a page (one more spacing), before its buttons.</summary>
     public static UINode Gap(string name) => new(name) { preferredHeight = 0, sizeDelta = new Vector2(CONTENT_WIDTH, 0) };
 
-    public static Label Heading(string key, string name)
-    {
-        var heading = Theme.Heading(key, name);
-        heading.preferredHeight = 40;
-        return heading;
-    }
+    public static Label Heading(string key, string name) => Theme.Heading(key, name).With(h => h.preferredHeight = 40);
 
-    public static Label Body(string key, string name, float height = 64)
-    {
-        var body = Theme.Text(key, Theme.BodyText.WithColor(Palette.InkSoft).WithSize(24), name);
-        body.preferredHeight = height;
-        return body;
-    }
+    public static Label Body(string key, string name, float height = 64) =>
+        Theme.Text(key, Theme.BodyText.WithColor(Palette.InkSoft).WithSize(24), name).With(b => b.preferredHeight = height);
 
     /// <summary>A caption over a text field; passwords show as dots. A user-name field takes no more than a
     /// name may hold and no emoji, and says so at the caption's end as the player types.</summary>
-    public static UINode FieldRow(string captionKey, string placeholderKey, string fieldName, bool password, out InputField field)
+    public static UINode FieldRow(string captionKey, string placeholderKey, string fieldName, bool password, out InputField field) =>
+        new UINode(fieldName + " Row") { preferredHeight = FIELD_ROW_HEIGHT, sizeDelta = new Vector2(CONTENT_WIDTH, FIELD_ROW_HEIGHT) }.WithChildren(
+            Theme.Text(captionKey, Theme.LabelText, fieldName + " Caption").Span(Anchor.Top, new Vector2(4, -30), Vector2.Zero),
+            field = Theme.InputField(placeholderKey, fieldName)
+                .Span(Anchor.Bottom, Vector2.Zero, new Vector2(0, 60))
+                .With(f => TakeOnly(f, password)));
+
+    private static void TakeOnly(InputField field, bool password)
     {
-        var row = new UINode(fieldName + " Row") { preferredHeight = FIELD_ROW_HEIGHT, sizeDelta = new Vector2(CONTENT_WIDTH, FIELD_ROW_HEIGHT) };
-        var caption = Theme.Text(captionKey, Theme.LabelText, fieldName + " Caption");
-        caption.SetAnchors(new Vector2(0, 1), Vector2.One);
-        caption.SetOffsets(new Vector2(4, -30), new Vector2(0, 0));
-        row.Add(caption);
-        field = Theme.InputField(placeholderKey, fieldName);
-        field.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        field.SetOffsets(Vector2.Zero, new Vector2(0, 60));
         if (password)
         {
             field.characterLimit = FIELD_CHARACTER_LIMIT;
@@ -120,8 +86,6 @@ internal static class AccountLook
             field.characterLimit = AccountValidation.MAX_USERNAME_LENGTH;
             FieldFeedback.For(field).Configure(counter: false, refuseEmoji: true);
         }
-        row.Add(field);
-        return row;
     }
 
     /// <summary>Buttons side by side across the page, each as wide as its share.</summary>
@@ -145,18 +109,10 @@ internal static class AccountLook
     }
 
     /// <summary>A pill showing a name that is not translated (the player's).</summary>
-    public static UINode NamePill(string name, out Label text)
-    {
-        var pill = new UINode(name + " Pill") { preferredHeight = 56, sizeDelta = new Vector2(CONTENT_WIDTH, 56) };
-        var card = Theme.Card(name + " Background", Palette.Cloud).Sliced(ThemeShapes.PILL);
-        card.raycastTarget = false;
-        card.Stretch(60, 0, 60, 0);
-        pill.Add(card);
-        text = Theme.Literal("", Theme.HeadingText.WithSize(28).WithColor(Palette.Blue), name);
-        text.Stretch(80, 4, 80, 4);
-        pill.Add(text);
-        return pill;
-    }
+    public static UINode NamePill(string name, out Label text) =>
+        new UINode(name + " Pill") { preferredHeight = 56, sizeDelta = new Vector2(CONTENT_WIDTH, 56) }.WithChildren(
+            Theme.Card(name + " Background", Palette.Cloud).Sliced(ThemeShapes.PILL).With(c => c.raycastTarget = false).Stretch(60, 0, 60, 0),
+            text = Theme.Literal("", Theme.HeadingText.WithSize(28).WithColor(Palette.Blue), name).Stretch(80, 4, 80, 4));
 
     /// <summary>The one button of a popup, in the middle of its row.</summary>
     public static PopupManager CenterSingleButton(this PopupManager popup, bool confirm)

@@ -42,34 +42,25 @@ public class AccountMenu : Canvas, IMenuOverlay
     private readonly UINode _parent;
     private readonly BetterTweenerHandler _backgroundHandler;
     private readonly BetterTweenerHandler _layoutHandler;
-    private readonly List<ThemeButton> _closeButtons = [];
+    private readonly ThemeButton _closeButton;
+    private readonly ThemePanel _card;
     private readonly UINode _mainPanel;
     private readonly UINode _loginPanel;
     private readonly UINode _registerPanel;
     private readonly UINode _managePanel;
     private readonly UINode _deletePanel;
     private readonly UINode _changePasswordPanel;
+    private readonly UINode _guestNamePill;
+    private readonly Label _guestName;
+    private readonly UINode _playerNamePill;
+    private readonly Label _playerName;
     private readonly InputField _regUsernameInput;
     private readonly InputField _regPasswordInput;
-    private readonly ThemeButton _regButton;
     private readonly InputField _logUsernameInput;
     private readonly InputField _logPasswordInput;
-    private readonly ThemeButton _logButton;
     private readonly InputField _deletePasswordInput;
-    private readonly ThemeButton _deleteButton;
     private readonly InputField _chPassOldPassInput;
     private readonly InputField _chPassNewPassInput;
-    private readonly ThemeButton _chPassButton;
-    private readonly ThemeButton _logoutButton;
-    private readonly ThemePanel _card;
-    private readonly UINode _guestNamePill;
-    private readonly UINode _playerNamePill;
-    private readonly Label _guestName;
-    private readonly Label _playerName;
-    private readonly List<(Button Button, Action Action)> _pageButtons = [];
-    private readonly List<(ThemeButton Button, Action Action)> _closeActions = [];
-    private RemoteEventHandler? _onSetDBPlayer;
-    private EngineContext? _listeningContext;
 
     public AccountMenu() : base(nameof(AccountMenu))
     {
@@ -78,68 +69,63 @@ public class AccountMenu : Canvas, IMenuOverlay
         sortingOrder = SORTING_ORDER;
         this.Stretch();
 
-        _parent = AccountLook.Root("AccountMenuRoot");
-        Add(_parent);
-        _parent.Add(AccountLook.Background("AccountMenuBackground", out _backgroundHandler));
-        var card = _card = AccountLook.Card("AccountMenuLayout", new Vector2(640, 580), "_ACCOUNT", "AccountMenuClose",
-            out var close, out _layoutHandler, out _);
-        _closeButtons.Add(close);
-        _parent.Add(card);
-
-        _mainPanel = AccountLook.Page("MainPanel");
-        _mainPanel.Add(AccountLook.Heading("_ACCOUNT_GUEST_TITLE", "MainPanel Heading"));
-        _mainPanel.Add(_guestNamePill = AccountLook.NamePill("AccountGuestName", out _guestName));
-        _mainPanel.Add(AccountLook.Body("_ACCOUNT_GUEST_DESC", "MainPanel Text"));
-        _mainPanel.Add(AccountLook.Gap("MainPanel Buttons Gap"));
-        _mainPanel.Add(AccountLook.ButtonRow("MainPanel Buttons",
-            PageButton(Theme.PrimaryButton("_LOG_IN", name: "ShowLoginButton"), ShowLogin),
-            PageButton(Theme.SuccessButton(REGISTER_KEY, name: "ShowRegisterButton"), ShowRegister)));
-
-        _managePanel = AccountLook.Page("ManagePanel");
-        _managePanel.Add(AccountLook.Heading("_ACCOUNT_MANAGE_TITLE", "ManagePanel Heading"));
-        _managePanel.Add(_playerNamePill = AccountLook.NamePill("AccountPlayerName", out _playerName));
-        _logoutButton = Theme.SecondaryButton(LOGOUT_KEY, name: "LogoutButton");
-        _managePanel.Add(AccountLook.ButtonRow("ManagePanel Name Buttons",
-            PageButton(Theme.AccentButton("_CHANGE_USERNAME", name: "ShowChangeUsernameButton"), OpenChangeUsername),
-            PageButton(Theme.PrimaryButton(CHANGE_PASSWORD_KEY, name: "ShowChangePasswordButton"), ShowChangePassword)));
-        _managePanel.Add(AccountLook.ButtonRow("ManagePanel Session Buttons",
-            _logoutButton,
-            PageButton(Theme.DangerButton(DELETE_KEY, name: "ShowDeleteButton"), ShowDelete)));
-
-        _loginPanel = AccountLook.Page("LoginPanel");
-        _loginPanel.Add(AccountLook.Heading("_LOG_IN", "LoginPanel Heading"));
-        _loginPanel.Add(AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "LogUsernameInput", false, out _logUsernameInput));
-        _loginPanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "LogPasswordInput", true, out _logPasswordInput));
-        _logButton = Theme.PrimaryButton("_LOG_IN", name: "LogButton");
-        _loginPanel.Add(AccountLook.Gap("LoginPanel Buttons Gap"));
-        _loginPanel.Add(AccountLook.ButtonRow("LoginPanel Buttons", BackButton("LoginBackButton"), _logButton));
-
-        _registerPanel = AccountLook.Page("RegisterPanel");
-        _registerPanel.Add(AccountLook.Heading("_REGISTER_TITLE", "RegisterPanel Heading"));
-        _registerPanel.Add(AccountLook.Body("_REGISTER_DESC", "RegisterPanel Text", 40));
-        _registerPanel.Add(AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "RegUsernameInput", false, out _regUsernameInput));
-        _registerPanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "RegPasswordInput", true, out _regPasswordInput));
-        _regButton = Theme.SuccessButton(REGISTER_KEY, name: "RegButton");
-        _registerPanel.Add(AccountLook.Gap("RegisterPanel Buttons Gap"));
-        _registerPanel.Add(AccountLook.ButtonRow("RegisterPanel Buttons", BackButton("RegisterBackButton"), _regButton));
-
-        _deletePanel = AccountLook.Page("DeletePanel");
-        _deletePanel.Add(AccountLook.Heading(DELETE_KEY, "DeletePanel Heading"));
-        _deletePanel.Add(AccountLook.Body("_DELETE_PLAYER_HINT", "DeletePanel Text"));
-        _deletePanel.Add(AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "DeletePasswordInput", true, out _deletePasswordInput));
-        _deleteButton = Theme.DangerButton(DELETE_KEY, name: "DeleteButton");
-        _deletePanel.Add(AccountLook.Gap("DeletePanel Buttons Gap"));
-        _deletePanel.Add(AccountLook.ButtonRow("DeletePanel Buttons", BackButton("DeleteBackButton"), _deleteButton));
-
-        _changePasswordPanel = AccountLook.Page("ChangePasswordPanel");
-        _changePasswordPanel.Add(AccountLook.Heading(CHANGE_PASSWORD_KEY, "ChangePasswordPanel Heading"));
-        _changePasswordPanel.Add(AccountLook.FieldRow("_OLD_PASSWORD", "_PASSWORD_HINT", "ChPassOldPassInput", true, out _chPassOldPassInput));
-        _changePasswordPanel.Add(AccountLook.FieldRow("_NEW_PASSWORD", "_PASSWORD_HINT", "ChPassNewPassInput", true, out _chPassNewPassInput));
-        _chPassButton = Theme.PrimaryButton(CHANGE_PASSWORD_KEY, name: "ChPassButton");
-        _changePasswordPanel.Add(AccountLook.Gap("ChangePasswordPanel Buttons Gap"));
-        _changePasswordPanel.Add(AccountLook.ButtonRow("ChangePasswordPanel Buttons", BackButton("ChangePasswordBackButton"), _chPassButton));
-
-        foreach (var page in Pages) card.Add(page);
+        Add(_parent = AccountLook.Root("AccountMenuRoot").WithChildren(
+            AccountLook.Background("AccountMenuBackground", out _backgroundHandler),
+            _card = AccountLook.Card("AccountMenuLayout", new Vector2(640, 580), "_ACCOUNT", "AccountMenuClose", Close,
+                    out _closeButton, out _layoutHandler)
+                .WithChildren(
+                    // A guest's first page.
+                    _mainPanel = AccountLook.Page("MainPanel").WithChildren(
+                        AccountLook.Heading("_ACCOUNT_GUEST_TITLE", "MainPanel Heading"),
+                        _guestNamePill = AccountLook.NamePill("AccountGuestName", out _guestName),
+                        AccountLook.Body("_ACCOUNT_GUEST_DESC", "MainPanel Text"),
+                        AccountLook.Gap("MainPanel Buttons Gap"),
+                        AccountLook.ButtonRow("MainPanel Buttons",
+                            Theme.PrimaryButton("_LOG_IN", ShowLogin, "ShowLoginButton"),
+                            Theme.SuccessButton(REGISTER_KEY, ShowRegister, "ShowRegisterButton"))),
+                    _loginPanel = AccountLook.Page("LoginPanel").WithChildren(
+                        AccountLook.Heading("_LOG_IN", "LoginPanel Heading"),
+                        AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "LogUsernameInput", false, out _logUsernameInput),
+                        AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "LogPasswordInput", true, out _logPasswordInput),
+                        AccountLook.Gap("LoginPanel Buttons Gap"),
+                        AccountLook.ButtonRow("LoginPanel Buttons",
+                            BackButton("LoginBackButton"),
+                            Theme.PrimaryButton("_LOG_IN", LogIn, "LogButton"))),
+                    _registerPanel = AccountLook.Page("RegisterPanel").WithChildren(
+                        AccountLook.Heading("_REGISTER_TITLE", "RegisterPanel Heading"),
+                        AccountLook.Body("_REGISTER_DESC", "RegisterPanel Text", 40),
+                        AccountLook.FieldRow("_USERNAME", "_USERNAME_HINT", "RegUsernameInput", false, out _regUsernameInput),
+                        AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "RegPasswordInput", true, out _regPasswordInput),
+                        AccountLook.Gap("RegisterPanel Buttons Gap"),
+                        AccountLook.ButtonRow("RegisterPanel Buttons",
+                            BackButton("RegisterBackButton"),
+                            Theme.SuccessButton(REGISTER_KEY, Register, "RegButton"))),
+                    // A registered player's first page.
+                    _managePanel = AccountLook.Page("ManagePanel").WithChildren(
+                        AccountLook.Heading("_ACCOUNT_MANAGE_TITLE", "ManagePanel Heading"),
+                        _playerNamePill = AccountLook.NamePill("AccountPlayerName", out _playerName),
+                        AccountLook.ButtonRow("ManagePanel Name Buttons",
+                            Theme.AccentButton("_CHANGE_USERNAME", OpenChangeUsername, "ShowChangeUsernameButton"),
+                            Theme.PrimaryButton(CHANGE_PASSWORD_KEY, ShowChangePassword, "ShowChangePasswordButton")),
+                        AccountLook.ButtonRow("ManagePanel Session Buttons",
+                            Theme.SecondaryButton(LOGOUT_KEY, LogOut, "LogoutButton"),
+                            Theme.DangerButton(DELETE_KEY, ShowDelete, "ShowDeleteButton"))),
+                    _deletePanel = AccountLook.Page("DeletePanel").WithChildren(
+                        AccountLook.Heading(DELETE_KEY, "DeletePanel Heading"),
+                        AccountLook.Body("_DELETE_PLAYER_HINT", "DeletePanel Text"),
+                        AccountLook.FieldRow("_PASSWORD", "_PASSWORD_HINT", "DeletePasswordInput", true, out _deletePasswordInput),
+                        AccountLook.Gap("DeletePanel Buttons Gap"),
+                        AccountLook.ButtonRow("DeletePanel Buttons",
+                            BackButton("DeleteBackButton"),
+                            Theme.DangerButton(DELETE_KEY, DeletePlayer, "DeleteButton"))),
+                    _changePasswordPanel = AccountLook.Page("ChangePasswordPanel").WithChildren(
+                        AccountLook.Heading(CHANGE_PASSWORD_KEY, "ChangePasswordPanel Heading"),
+                        AccountLook.FieldRow("_OLD_PASSWORD", "_PASSWORD_HINT", "ChPassOldPassInput", true, out _chPassOldPassInput),
+                        AccountLook.FieldRow("_NEW_PASSWORD", "_PASSWORD_HINT", "ChPassNewPassInput", true, out _chPassNewPassInput),
+                        AccountLook.Gap("ChangePasswordPanel Buttons Gap"),
+                        AccountLook.ButtonRow("ChangePasswordPanel Buttons",
+                            BackButton("ChangePasswordBackButton"),
+                            Theme.PrimaryButton(CHANGE_PASSWORD_KEY, ChangePassword, "ChPassButton"))))));
     }
 
     /// <summary>The account menu of the current scene, or null.</summary>
@@ -171,13 +157,7 @@ public class AccountMenu : Canvas, IMenuOverlay
         _chPassOldPassInput, _chPassNewPassInput,
     ];
 
-    private T PageButton<T>(T button, Action action) where T : Button
-    {
-        _pageButtons.Add((button, action));
-        return button;
-    }
-
-    private ThemeButton BackButton(string name) => PageButton(Theme.SecondaryButton("_BACK", name: name), GoBackToMain);
+    private ThemeButton BackButton(string name) => Theme.SecondaryButton("_BACK", GoBackToMain, name);
 
     protected override void Awake()
     {
@@ -187,55 +167,17 @@ public class AccountMenu : Canvas, IMenuOverlay
         using (this.EnterOwn())
         {
             AccountSystem.Init();
-            AccountSystem.OnUsernameChanged += ShowName;
-            if (PresentationServices.RemoteEvents is { } events)
-            {
-                var context = Context!;
-                _onSetDBPlayer = payload =>
-                {
-                    using var scope = context.Enter();
-                    OnSetDBPlayer(payload);
-                };
-                events.ConnectEvent(EventCode.SetDBPlayer, _onSetDBPlayer);
-            }
-            _listeningContext = Context;
+            this.On<string>(h => AccountSystem.OnUsernameChanged += h, h => AccountSystem.OnUsernameChanged -= h, ShowName);
+            // Any player record from the server (a connection, a sign-in) closes the menu at once.
+            if (PresentationServices.RemoteEvents is not null) this.Listen(EventCode.SetDBPlayer, HideInmediate);
         }
-        foreach (var button in _closeButtons)
-        {
-            var b = button;
-            Action close = () => Close(b);
-            _closeActions.Add((b, close));
-            b.onClick.AddListener(close);
-        }
-        _regButton.onClick.AddListener(Register);
-        _logButton.onClick.AddListener(LogIn);
-        _deleteButton.onClick.AddListener(DeletePlayer);
-        _logoutButton.onClick.AddListener(LogOut);
-        _chPassButton.onClick.AddListener(ChangePassword);
-        foreach (var (button, action) in _pageButtons) button.onClick.AddListener(action);
-        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, () => _closeButtons[0].Press());
+        EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, _closeButton.Press);
         // Hidden from the first frame on: the main menu's buttons open it.
         HideInmediate();
     }
 
     protected override void OnDestroy()
     {
-        foreach (var (button, action) in _closeActions) button.onClick.RemoveListener(action);
-        _closeActions.Clear();
-        _regButton.onClick.RemoveListener(Register);
-        _logButton.onClick.RemoveListener(LogIn);
-        _deleteButton.onClick.RemoveListener(DeletePlayer);
-        _logoutButton.onClick.RemoveListener(LogOut);
-        _chPassButton.onClick.RemoveListener(ChangePassword);
-        foreach (var (button, action) in _pageButtons) button.onClick.RemoveListener(action);
-        if (_listeningContext is { } context)
-        {
-            using var scope = context.Enter();
-            AccountSystem.OnUsernameChanged -= ShowName;
-            if (_onSetDBPlayer is not null) PresentationServices.RemoteEvents?.DisconnectEvent(EventCode.SetDBPlayer, _onSetDBPlayer);
-            _onSetDBPlayer = null;
-            _listeningContext = null;
-        }
         SceneInstance<AccountMenu>.Release(this);
         if (Context is { } escapeContext) EscapeLayers.Of(escapeContext).Remove(this);
         base.OnDestroy();
@@ -267,10 +209,10 @@ public class AccountMenu : Canvas, IMenuOverlay
 
     public void ToggleVisibility(bool isActive) => _parent.Active = isActive;
 
-    /// <summary>Plays the pressed button's animation, then hides.</summary>
-    public void Close(ThemeButton button)
+    /// <summary>Plays the close button's animation, then hides.</summary>
+    public void Close()
     {
-        if (button._betterTweenerHandler is { } handler) handler.Play(Hide);
+        if (_closeButton._betterTweenerHandler is { } handler) handler.Play(Hide);
         else Hide();
     }
 
@@ -315,9 +257,6 @@ public class AccountMenu : Canvas, IMenuOverlay
         using var scope = this.EnterOwn();
         ChangeUsernameMenu.Instance?.Show();
     }
-
-    /// <summary>Any player record from the server (a connection, a sign-in) closes the menu at once.</summary>
-    public void OnSetDBPlayer(ReadOnlyMemory<byte> data) => HideInmediate();
 
     // ---- actions ------------------------------------------------------------------------------------------------
 

@@ -230,7 +230,7 @@ public static class AccountSystem
     public static void LogInClient(string newConnId)
     {
         if (PresentationServices.Clients is not { } clients) return;
-        Runner().StartRoutine(ILogInClient(clients, newConnId));
+        Runner().StartRoutine(LogInClientRoutine(clients, newConnId));
     }
 
     /// <summary>Signs out: disconnects, forgets the connection id and the registered state, and hides the account
@@ -238,10 +238,10 @@ public static class AccountSystem
     public static void LogOut()
     {
         if (PresentationServices.Clients is not { } clients) return;
-        Runner().StartRoutine(ILogOut(clients));
+        Runner().StartRoutine(LogOutRoutine(clients));
     }
 
-    private static IEnumerator ILogInClient(ClientService clients, string newConnId)
+    private static IEnumerator LogInClientRoutine(ClientService clients, string newConnId)
     {
         yield return Wait.ForTask(clients.Disconnect(ClientService.LOGIN));
         clients.SaveConnId(newConnId);
@@ -249,7 +249,7 @@ public static class AccountSystem
         clients.Connect();
     }
 
-    private static IEnumerator ILogOut(ClientService clients)
+    private static IEnumerator LogOutRoutine(ClientService clients)
     {
         yield return Wait.ForTask(clients.Disconnect(ClientService.CLOSED_BY_CLIENT));
         clients.DeleteConnId();

@@ -24,7 +24,6 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
     private readonly BetterTweenerHandler _backgroundHandler;
     private readonly BetterTweenerHandler _layoutHandler;
     private readonly ThemeButton _closeButton;
-    private readonly ThemeButton _changeUsernameButton;
     private readonly InputField _newUsernameInput;
 
     public ChangeUsernameMenu() : base(nameof(ChangeUsernameMenu))
@@ -34,20 +33,17 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         sortingOrder = SORTING_ORDER;
         this.Stretch();
 
-        _parent = AccountLook.Root("ChangeUsernameRoot");
-        Add(_parent);
-        _parent.Add(AccountLook.Background("ChangeUsernameBackground", out _backgroundHandler));
-        var card = AccountLook.Card("ChangeUsernameLayout", new Vector2(640, 440), "_CHANGE_USERNAME", "ChangeUsernameClose",
-            out _closeButton, out _layoutHandler, out _);
-        _parent.Add(card);
-
-        var page = AccountLook.Page("ChangeUsernamePage");
-        page.Add(AccountLook.Body("_CHANGE_USERNAME_DESC", "ChangeUsernamePage Text", 40));
-        page.Add(AccountLook.FieldRow("_NEW_USERNAME", "_NEW_USERNAME_HINT", "NewUsernameInput", false, out _newUsernameInput));
-        _changeUsernameButton = Theme.PrimaryButton("_CHANGE_USERNAME", name: "ChangeUsernameButton");
-        page.Add(AccountLook.Gap("ChangeUsernamePage Gap"));
-        page.Add(AccountLook.ButtonRow("ChangeUsernamePage Buttons", _changeUsernameButton));
-        card.Add(page);
+        VerticalLayout page;
+        ThemePanel card;
+        Add(_parent = AccountLook.Root("ChangeUsernameRoot").WithChildren(
+            AccountLook.Background("ChangeUsernameBackground", out _backgroundHandler),
+            card = AccountLook.Card("ChangeUsernameLayout", new Vector2(640, 440), "_CHANGE_USERNAME", "ChangeUsernameClose", Close,
+                    out _closeButton, out _layoutHandler)
+                .WithChildren(page = AccountLook.Page("ChangeUsernamePage").WithChildren(
+                    AccountLook.Body("_CHANGE_USERNAME_DESC", "ChangeUsernamePage Text", 40),
+                    AccountLook.FieldRow("_NEW_USERNAME", "_NEW_USERNAME_HINT", "NewUsernameInput", false, out _newUsernameInput),
+                    AccountLook.Gap("ChangeUsernamePage Gap"),
+                    AccountLook.ButtonRow("ChangeUsernamePage Buttons", Theme.PrimaryButton("_CHANGE_USERNAME", ChangeUsername, "ChangeUsernameButton"))))));
         AccountLook.FitCard(card, page);
     }
 
@@ -64,16 +60,12 @@ public class ChangeUsernameMenu : Canvas, IMenuOverlay
         base.Awake();
         SceneInstance<ChangeUsernameMenu>.Claim(this);
         Theme.Install(Context);
-        _closeButton.onClick.AddListener(Close);
-        _changeUsernameButton.onClick.AddListener(ChangeUsername);
         EscapeLayers.Of(Context!).Add(this, SORTING_ORDER, () => IsVisible, _closeButton.Press);
         HideInmediate();
     }
 
     protected override void OnDestroy()
     {
-        _closeButton.onClick.RemoveListener(Close);
-        _changeUsernameButton.onClick.RemoveListener(ChangeUsername);
         SceneInstance<ChangeUsernameMenu>.Release(this);
         if (Context is { } context) EscapeLayers.Of(context).Remove(this);
         base.OnDestroy();

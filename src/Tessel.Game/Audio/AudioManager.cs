@@ -151,8 +151,8 @@ public sealed class AudioManager : Node
 
     protected override void Update()
     {
-        double now = Ctx.TimeState.UnscaledTime;
-        for (int i = 0; i < _voices.Count; i++)
+        var now = Ctx.TimeState.UnscaledTime;
+        for (var i = 0; i < _voices.Count; i++)
         {
             var voice = _voices[i];
             // A voice is freed once its clip has had time to finish and has stopped (a looping one, once it is
@@ -269,7 +269,7 @@ public sealed class AudioManager : Node
         }
 
         var voice = _voices[_audioSourceList.IndexOf(source)];
-        int generation = voice.Generation;
+        var generation = voice.Generation;
         if (duration <= 0f || Context is null)
         {
             source.Stop();
@@ -520,7 +520,7 @@ public sealed class AudioManager : Node
             return;
         }
 
-        float level = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        var level = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
         Mixer.SetFloat(key, ToDecibels(level));
         Ctx.Prefs.Set(key, PrefValue.Of(level));
         MarkVolumesChanged();

@@ -92,16 +92,16 @@ public sealed class SoundBank
         var jobs = new List<Action>();
         foreach (var render in renders)
         {
-            for (int t = 0; t < render.Song.Tracks.Count; t++)
+            for (var t = 0; t < render.Song.Tracks.Count; t++)
             {
-                int track = t;
+                var track = t;
                 jobs.Add(() => render.RenderTrack(track));
             }
         }
 
-        for (int i = 0; i < effectRecipes.Count; i++)
+        for (var i = 0; i < effectRecipes.Count; i++)
         {
-            int index = i;
+            var index = i;
             jobs.Add(() =>
             {
                 var recipe = effectRecipes[index];

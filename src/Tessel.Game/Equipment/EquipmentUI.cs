@@ -429,8 +429,10 @@ public class EquipmentUI : UINode, IEquipmentRecord
         if (_lastEquipmentTab == _characterTab) RefreshCharacterCounter();
         else if (_lastEquipmentTab == _accesoryTab) RefreshAccesoryCounter();
         foreach (var tab in new[] { _characterTab, _accesoryTab })
+        {
             foreach (var item in tab.EquipmentItems?.Values ?? Enumerable.Empty<EquipmentItem>())
                 item.SetState(item.State);
+        }
     }
 
     // ---- building ---------------------------------------------------------------------------------------------
@@ -482,8 +484,11 @@ public class EquipmentUI : UINode, IEquipmentRecord
     {
         if (Context is not { } context) return null;
         foreach (var root in context.Roots)
+        {
             foreach (var node in root.Descendants())
                 if (node is PlayerSkin { InitAsLocal: true, IsDestroyed: false } figure) return figure;
+        }
+
         return null;
     }
 

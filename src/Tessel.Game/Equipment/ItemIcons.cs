@@ -62,8 +62,12 @@ public static class ItemIcons
 
     private static DirectionalLight3D Light(string name, Vector3 direction, Color color, float intensity)
     {
-        var light = new DirectionalLight3D(name) { color = color, intensity = intensity };
-        light.rotation = Rotation.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        var light = new DirectionalLight3D(name)
+        {
+            color = color,
+            intensity = intensity,
+            rotation = Rotation.LookRotation(Vector3.Normalize(direction), Vector3.UnitY)
+        };
         return light;
     }
 }

@@ -32,19 +32,14 @@ public static class MenuLook
     /// <summary>The camera's clear colour: the backdrop's sky.</summary>
     public static Color SkyColor => Palette.BackdropBottom;
 
-    /// <summary>A pill with a currency icon and a number label named <paramref name="labelName"/>.</summary>
-    public static UINode BalanceChip(string name, string iconSprite, string labelName, out Label label)
-    {
-        var chip = new Image(Palette.Paper, name).Sliced(ThemeShapes.PILL);
-        chip.sizeDelta = new Vector2(170, 60);
-        var icon = new Image(Color.White, "Icon") { raycastTarget = false, spriteName = iconSprite, preserveAspect = true };
-        icon.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
-        chip.Add(icon);
-        label = Theme.Literal("0", Theme.HeadingText.WithAlignment(TextAlignment.Right), labelName);
-        label.Stretch(62, 6, 22, 6);
-        chip.Add(label);
-        return chip;
-    }
+    /// <summary>A pill with a currency icon and a number label named <paramref name="labelName"/>; the
+    /// <paramref name="counter"/> (a <c>CoinsVisualizer</c>) goes on the label and keeps its number.</summary>
+    public static Image BalanceChip(string name, string iconSprite, string labelName, Node counter) =>
+        new Image(Palette.Paper, name) { sizeDelta = new Vector2(170, 60) }.Sliced(ThemeShapes.PILL).WithChildren(
+            new Image(Color.White, "Icon") { raycastTarget = false, spriteName = iconSprite, preserveAspect = true }
+                .Place(Anchor.MiddleLeft, new Vector2(8, 0), new Vector2(48, 48)),
+            Theme.Literal("0", Theme.HeadingText.WithAlignment(TextAlignment.Right), labelName).Stretch(62, 6, 22, 6)
+                .WithChildren(counter));
 
     /// <summary>Keeps the whole 1280×720 design on screen: the canvas follows the window's height when the window is
     /// wider than the design, its width when narrower. Place it under the canvas.</summary>

@@ -277,11 +277,11 @@ public sealed class WaitScenePlayerManager : Node
     {
         if (_timerRoutine is not null) StopRoutine(_timerRoutine);
         _timerRoutine = null;
-        var routine = StartRoutine(ITimer());
+        var routine = StartRoutine(TimerRoutine());
         if (routine.IsRunning) _timerRoutine = routine;
     }
 
-    private IEnumerator ITimer()
+    private IEnumerator TimerRoutine()
     {
         Show();
         var clock = MatchClock.Current;

@@ -28,4 +28,16 @@ internal static class SceneInstance<T> where T : Node
     {
         if ((node.Context ?? EngineContext.Current).TryGetService<Slot>() is { } slot && slot.Value == node) slot.Value = null;
     }
+
+    /// <summary>Claims the slot for <paramref name="node"/> and releases it when the node is destroyed.</summary>
+    public static void ClaimUntilDestroyed(T node)
+    {
+        Claim(node);
+        node.Own(new Releaser(node));
+    }
+
+    private sealed class Releaser(T node) : IDisposable
+    {
+        public void Dispose() => Release(node);
+    }
 }

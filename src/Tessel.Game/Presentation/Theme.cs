@@ -170,9 +170,12 @@ public static class Theme
         var root = new UINode(name);
         root.Stretch();
         root.Add(new Image(Palette.BackdropBottom, "Sky") { raycastTarget = false }.Stretch());
-        var glow = new Image(Palette.BackdropTop, "Glow") { raycastTarget = false, spriteName = ThemeShapes.SHEEN };
-        // The sheen fades from its top: stretched over the upper part it blends the two sky colours.
-        glow.color = Palette.BackdropTop.WithAlpha(1f);
+        var glow = new Image(Palette.BackdropTop, "Glow")
+        {
+            raycastTarget = false,
+            spriteName = ThemeShapes.SHEEN,         // The sheen fades from its top: stretched over the upper part it blends the two sky colours.
+            color = Palette.BackdropTop.WithAlpha(1f)
+        };
         glow.SetAnchors(new Vector2(0, 0.15f), Vector2.One);
         glow.SetOffsets(Vector2.Zero, Vector2.Zero);
         root.Add(glow);

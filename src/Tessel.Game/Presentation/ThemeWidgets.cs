@@ -77,6 +77,16 @@ public class ThemeButton : TweenerButton
 
     public ButtonStyle style => _style;
 
+    /// <summary>Puts <paramref name="content"/> on the face, in order, and returns the button, so a button with
+    /// its own label or icon is declared in one expression:
+    /// <c>new ThemeButton(null, Theme.FunStyle, "Code").WithFace(_codeLabel = ...)</c>.</summary>
+    public ThemeButton WithFace(params Node[] content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        foreach (var node in content) face.Add(node);
+        return this;
+    }
+
     /// <summary>Recolours the button (face, base and label).</summary>
     public void SetStyle(ButtonStyle newStyle)
     {

@@ -31,10 +31,10 @@ public sealed class InternetChecker : Node
             return;
         }
         Instances.KeepAcrossScenes(this);
-        StartRoutine(ICheckInternet());
+        StartRoutine(CheckInternetRoutine());
     }
 
-    private IEnumerator ICheckInternet()
+    private IEnumerator CheckInternetRoutine()
     {
         var state = Context!.GetOrAddService(_ => new State());
         while (true)

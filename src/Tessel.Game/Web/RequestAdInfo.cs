@@ -65,10 +65,10 @@ public sealed class RequestAdInfo : Node
         }
         Instances.KeepAcrossScenes(this);
         if (GameTag.Length == 0) GameTag = GameSettings.Current.GameTag;
-        StartRoutine(IRequestAdInfo());
+        StartRoutine(RequestAdInfoRoutine());
     }
 
-    private IEnumerator IRequestAdInfo()
+    private IEnumerator RequestAdInfoRoutine()
     {
         var settings = GameSettings.Current;
         var table = new RequestServerInfo();

@@ -84,7 +84,7 @@ public static class ShopCatalog
     /// <summary>The catalogue entry with that id, or null.</summary>
     public static CatalogItem? Find(CatalogItemKind kind, int id)
     {
-        foreach (CatalogItem item in Items(kind))
+        foreach (var item in Items(kind))
         {
             if (item.Id == id)
             {
@@ -99,7 +99,7 @@ public static class ShopCatalog
     /// <paramref name="output"/>, or null.</summary>
     public static CoinOffer? FindVideoOffer(CoinType output, int outputCoins)
     {
-        foreach (CoinOffer offer in CoinOffers)
+        foreach (var offer in CoinOffers)
         {
             if (offer.IsAdsExchange && offer.OutputCoinType == output && offer.OutputCoins == outputCoins)
             {
@@ -114,7 +114,7 @@ public static class ShopCatalog
     /// Advertisement exchanges never match.</summary>
     public static CoinOffer? FindOffer(CoinType output, int outputCoins)
     {
-        foreach (CoinOffer offer in CoinOffers)
+        foreach (var offer in CoinOffers)
         {
             if (!offer.IsAdsExchange && offer.OutputCoinType == output && offer.OutputCoins == outputCoins)
             {

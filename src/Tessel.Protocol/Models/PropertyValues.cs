@@ -6,7 +6,7 @@ public static class PropertyValues
     /// <summary>The property under <paramref name="key"/> as a 32-bit signed integer, or <paramref name="fallback"/>
     /// when the map or the key is missing or the value is no integer that fits.</summary>
     public static int GetInt(IReadOnlyDictionary<string, object?>? properties, string key, int fallback) =>
-        properties is not null && properties.TryGetValue(key, out object? value) && TryGetInt(value, out int result) ? result : fallback;
+        properties is not null && properties.TryGetValue(key, out var value) && TryGetInt(value, out var result) ? result : fallback;
 
     /// <summary>A dynamic value as a 32-bit signed integer. The wire keeps integers in their shortest form and a map
     /// filled by hand may hold any integer type, so every integer type is taken when its value fits; anything else

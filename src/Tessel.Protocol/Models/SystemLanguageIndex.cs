@@ -68,7 +68,7 @@ public static class SystemLanguageIndex
     public static int FromCulture(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
-        string name = culture.Name;
+        var name = culture.Name;
         if (name.Length == 0)
         {
             return Unknown;
@@ -92,6 +92,6 @@ public static class SystemLanguageIndex
             return Chinese;
         }
 
-        return ByIsoCode.TryGetValue(culture.TwoLetterISOLanguageName, out int index) ? index : Unknown;
+        return ByIsoCode.TryGetValue(culture.TwoLetterISOLanguageName, out var index) ? index : Unknown;
     }
 }

@@ -89,7 +89,7 @@ public sealed class DynamicValueFormatter : IMessagePackFormatter<object?>
                 return;
             case ICollection list:
                 writer.WriteArrayHeader(list.Count);
-                foreach (object? item in list)
+                foreach (var item in list)
                 {
                     Serialize(ref writer, item, options);
                 }
@@ -118,16 +118,16 @@ public sealed class DynamicValueFormatter : IMessagePackFormatter<object?>
             case MessagePackType.String:
                 return reader.ReadString();
             case MessagePackType.Binary:
-                ReadOnlySequence<byte>? bytes = reader.ReadBytes();
+                var bytes = reader.ReadBytes();
                 return bytes?.ToArray();
             case MessagePackType.Array:
             {
-                int count = reader.ReadArrayHeader();
+                var count = reader.ReadArrayHeader();
                 options.Security.DepthStep(ref reader);
                 try
                 {
                     var items = new object?[count];
-                    for (int i = 0; i < count; i++)
+                    for (var i = 0; i < count; i++)
                     {
                         items[i] = Deserialize(ref reader, options);
                     }
@@ -142,14 +142,14 @@ public sealed class DynamicValueFormatter : IMessagePackFormatter<object?>
 
             case MessagePackType.Map:
             {
-                int count = reader.ReadMapHeader();
+                var count = reader.ReadMapHeader();
                 options.Security.DepthStep(ref reader);
                 try
                 {
                     var map = new Dictionary<object, object?>(Math.Min(count, 64), options.Security.GetEqualityComparer<object>());
-                    for (int i = 0; i < count; i++)
+                    for (var i = 0; i < count; i++)
                     {
-                        object key = Deserialize(ref reader, options)
+                        var key = Deserialize(ref reader, options)
                             ?? throw new MessagePackSerializationException("A map key is nil.");
                         map[key] = Deserialize(ref reader, options);
                     }
@@ -169,10 +169,10 @@ public sealed class DynamicValueFormatter : IMessagePackFormatter<object?>
 
     private static object ReadInteger(ref MessagePackReader reader)
     {
-        byte code = reader.NextCode;
+        var code = reader.NextCode;
         if (code == MessagePackCode.UInt64)
         {
-            ulong value = reader.ReadUInt64();
+            var value = reader.ReadUInt64();
             if (value <= int.MaxValue)
             {
                 return (int)value;
@@ -181,7 +181,7 @@ public sealed class DynamicValueFormatter : IMessagePackFormatter<object?>
             return value <= long.MaxValue ? (object)(long)value : value;
         }
 
-        long signed = reader.ReadInt64();
+        var signed = reader.ReadInt64();
         return signed is >= int.MinValue and <= int.MaxValue ? (object)(int)signed : signed;
     }
 }

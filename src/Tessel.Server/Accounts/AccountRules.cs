@@ -19,7 +19,7 @@ public static partial class AccountRules
 
     public static bool IsValidUserName(string? userName)
     {
-        string name = (userName ?? "").Trim();
+        var name = (userName ?? "").Trim();
         return name.Length is >= MIN_USERNAME and <= MAX_USERNAME
             && !name.Contains(' ', StringComparison.Ordinal)
             && !name.ToLowerInvariant().Contains("http", StringComparison.Ordinal)
@@ -29,7 +29,7 @@ public static partial class AccountRules
 
     public static bool IsValidPassword(string? password)
     {
-        string trimmed = (password ?? "").Trim();
+        var trimmed = (password ?? "").Trim();
         // The untrimmed text is what gets hashed; bound it too, so a huge string cannot cost hashing time.
         return trimmed.Length is >= MIN_PASSWORD and <= MAX_PASSWORD && password!.Length <= 64;
     }

@@ -59,7 +59,7 @@ public sealed class AccountService
     internal Task RegisterAsync(ClientConnection connection, AccountBaseParams request) =>
         AnswerAsync(connection, EventCode.GetDBPlayer, "register", async () =>
         {
-            string name = (request.NickName ?? "").Trim();
+            var name = (request.NickName ?? "").Trim();
             if (!AccountRules.IsValidUserName(name))
             {
                 return AccountResults.SERVER_ERROR;
@@ -75,8 +75,8 @@ public sealed class AccountService
                 return AccountResults.ALREADY_REGISTERED;
             }
 
-            string hash = await _hasher.HashAsync(request.Password!);
-            RegisterOutcome outcome = await _store.RegisterAsync(connection.Player.PlayerId, name, hash);
+            var hash = await _hasher.HashAsync(request.Password!);
+            var outcome = await _store.RegisterAsync(connection.Player.PlayerId, name, hash);
             switch (outcome)
             {
                 case RegisterOutcome.Registered:
@@ -94,23 +94,23 @@ public sealed class AccountService
     internal Task SignInAsync(ClientConnection connection, AccountBaseParams request) =>
         AnswerAsync(connection, EventCode.GetDBPlayer, "sign in", async () =>
         {
-            string name = (request.NickName ?? "").Trim();
-            string password = request.Password ?? "";
+            var name = (request.NickName ?? "").Trim();
+            var password = request.Password ?? "";
             if (!AccountRules.IsValidUserName(name))
             {
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            string key = SqlPlayerStore.NameKey(name);
+            var key = SqlPlayerStore.NameKey(name);
             if (_throttle.IsLocked(key))
             {
                 _log.LogWarning("Sign-in for {UserName} refused: too many failed attempts", name);
                 return AccountResults.SERVER_ERROR;
             }
 
-            PlayerRecord? account = await _store.FindRegisteredAsync(name);
+            var account = await _store.FindRegisteredAsync(name);
             // No valid password is that long; such a text is not worth hashing.
-            bool matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
+            var matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
             if (account is null || !matches)
             {
                 _throttle.RecordFailure(key);
@@ -126,13 +126,13 @@ public sealed class AccountService
     internal Task DeleteAsync(ClientConnection connection, string password) =>
         AnswerAsync(connection, EventCode.DeletePlayer, "delete", async () =>
         {
-            PlayerRecord? account = await RegisteredAccountAsync(connection);
+            var account = await RegisteredAccountAsync(connection);
             if (account is null)
             {
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            string? refusal = await CheckPasswordAsync(account, password);
+            var refusal = await CheckPasswordAsync(account, password);
             if (refusal is not null)
             {
                 return refusal;
@@ -156,7 +156,7 @@ public sealed class AccountService
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            string name = newName.Trim();
+            var name = newName.Trim();
             if (!AccountRules.IsValidUserName(name) || name == connection.Player.NickName.Trim())
             {
                 return AccountResults.SERVER_ERROR;
@@ -179,7 +179,7 @@ public sealed class AccountService
     internal Task ChangePasswordAsync(ClientConnection connection, AccountBaseParams request) =>
         AnswerAsync(connection, EventCode.ChangePassword, "change password", async () =>
         {
-            PlayerRecord? account = await RegisteredAccountAsync(connection);
+            var account = await RegisteredAccountAsync(connection);
             if (account is null)
             {
                 return AccountResults.PLAYER_NOT_FOUND;
@@ -190,13 +190,13 @@ public sealed class AccountService
                 return AccountResults.INVALID_PASSWORD;
             }
 
-            string? refusal = await CheckPasswordAsync(account, request.NickName ?? "");
+            var refusal = await CheckPasswordAsync(account, request.NickName ?? "");
             if (refusal is not null)
             {
                 return refusal;
             }
 
-            string hash = await _hasher.HashAsync(request.Password!);
+            var hash = await _hasher.HashAsync(request.Password!);
             if (!await _store.SetPasswordHashAsync(account.Id, hash))
             {
                 return AccountResults.PLAYER_NOT_FOUND;
@@ -213,7 +213,7 @@ public sealed class AccountService
             return null;
         }
 
-        PlayerRecord? record = await _store.GetAsync(connection.Player.PlayerId);
+        var record = await _store.GetAsync(connection.Player.PlayerId);
         return record is { IsGuest: false } ? record : null;
     }
 
@@ -221,7 +221,7 @@ public sealed class AccountService
     /// same throttle as sign-ins of that name.</summary>
     private async Task<string?> CheckPasswordAsync(PlayerRecord account, string password)
     {
-        string key = SqlPlayerStore.NameKey(account.NickName);
+        var key = SqlPlayerStore.NameKey(account.NickName);
         if (_throttle.IsLocked(key))
         {
             _log.LogWarning("Password check for player {PlayerId} refused: too many failed attempts", account.Id);

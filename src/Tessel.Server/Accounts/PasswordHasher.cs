@@ -27,7 +27,7 @@ public sealed class PasswordHasher : IDisposable
     public async Task<string> HashAsync(string password, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(password);
-        byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         return await RunAsync(() => Compute(password, salt, _iterations), ct);
     }
 
@@ -41,14 +41,14 @@ public sealed class PasswordHasher : IDisposable
 
     private bool Verify(string password, string? stored)
     {
-        if (!TryParse(stored, out int iterations, out byte[] salt, out byte[] expected))
+        if (!TryParse(stored, out var iterations, out var salt, out var expected))
         {
             TryParse(_dummyHash.Value, out iterations, out salt, out expected);
             Derive(password, salt, iterations);
             return false;
         }
 
-        byte[] actual = Derive(password, salt, iterations);
+        var actual = Derive(password, salt, iterations);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
@@ -76,7 +76,7 @@ public sealed class PasswordHasher : IDisposable
     {
         iterations = 0;
         salt = hash = [];
-        string[] parts = (stored ?? "").Split('$');
+        var parts = (stored ?? "").Split('$');
         if (parts.Length != 4 || parts[0] != Scheme
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out iterations) || iterations < 1)
         {

@@ -29,7 +29,7 @@ public sealed class SignInThrottle
             Prune();
         }
 
-        return _entries.TryGetValue(nameKey, out Entry? entry) && entry.LockedUntil > _time.GetUtcNow();
+        return _entries.TryGetValue(nameKey, out var entry) && entry.LockedUntil > _time.GetUtcNow();
     }
 
     public void RecordFailure(string nameKey)
@@ -43,22 +43,22 @@ public sealed class SignInThrottle
 
     private Entry Next(int previousFailures)
     {
-        int failures = previousFailures + 1;
+        var failures = previousFailures + 1;
         if (failures < _maxFailures)
         {
             return new Entry(failures, DateTimeOffset.MinValue, _time.GetUtcNow());
         }
 
-        int doublings = Math.Min(failures - _maxFailures, 20);
-        TimeSpan wait = TimeSpan.FromTicks(Math.Min(_maxLockout.Ticks, _lockout.Ticks * (1L << doublings)));
+        var doublings = Math.Min(failures - _maxFailures, 20);
+        var wait = TimeSpan.FromTicks(Math.Min(_maxLockout.Ticks, _lockout.Ticks * (1L << doublings)));
         return new Entry(failures, _time.GetUtcNow() + wait, _time.GetUtcNow());
     }
 
     // Entries of names nobody tried for a day go, so the table cannot grow without bound.
     private void Prune()
     {
-        DateTimeOffset cutoff = _time.GetUtcNow() - TimeSpan.FromDays(1);
-        foreach ((string key, Entry entry) in _entries)
+        var cutoff = _time.GetUtcNow() - TimeSpan.FromDays(1);
+        foreach ((var key, var entry) in _entries)
         {
             if (entry.LastFailure < cutoff && entry.LockedUntil < _time.GetUtcNow())
             {

@@ -26,20 +26,20 @@ public sealed class ChatRelay
 
     internal async Task RelayAsync(ClientConnection connection, PlayerTCParams message)
     {
-        DateTimeOffset now = _time.GetUtcNow();
+        var now = _time.GetUtcNow();
         if (now - connection.LastChatAt < _interval)
         {
             _log.LogInformation("Chat line from player {PlayerId} dropped: faster than one per {Interval}", connection.Player.PlayerId, _interval);
             return;
         }
 
-        string text = ChatText.Sanitize(message.message);
+        var text = ChatText.Sanitize(message.message);
         if (text.Length == 0)
         {
             return;
         }
 
-        bool inRoom = await _rooms.WithMemberAsync(connection, member =>
+        var inRoom = await _rooms.WithMemberAsync(connection, member =>
         {
             connection.LastChatAt = now;
             member.Room.BroadcastExcept(member.ActorNumber, Wire.Build(EventCode.TextMessage, new PlayerTCParams

@@ -105,7 +105,7 @@ public sealed class ClientConnection : IDisposable
     internal async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage, Func<ClientConnection, Task> onEnded,
         Func<Task> onOpened)
     {
-        Task writer = WriteLoopAsync();
+        var writer = WriteLoopAsync();
         try
         {
             try
@@ -154,10 +154,10 @@ public sealed class ClientConnection : IDisposable
     private async Task ReadLoopAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
     {
         // One byte more than allowed, so an over-long message shows itself without a second buffer.
-        byte[] buffer = new byte[MAX_MESSAGE_BYTES + 1];
+        var buffer = new byte[MAX_MESSAGE_BYTES + 1];
         while (true)
         {
-            int length = 0;
+            var length = 0;
             WebSocketReceiveResult result;
             do
             {
@@ -210,7 +210,7 @@ public sealed class ClientConnection : IDisposable
     {
         try
         {
-            await foreach (byte[] message in _outbox.Reader.ReadAllAsync())
+            await foreach (var message in _outbox.Reader.ReadAllAsync())
             {
                 await _socket.SendAsync(message, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
             }

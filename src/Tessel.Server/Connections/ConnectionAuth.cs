@@ -41,7 +41,7 @@ public sealed class ConnectionAuth
 
         // Base64 of 32 bytes is 44 characters; anything else cannot match.
         Span<byte> presented = stackalloc byte[33];
-        if (hmac.Length != 44 || !Convert.TryFromBase64String(hmac, presented, out int written) || written != 32)
+        if (hmac.Length != 44 || !Convert.TryFromBase64String(hmac, presented, out var written) || written != 32)
         {
             return null;
         }

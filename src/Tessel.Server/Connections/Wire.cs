@@ -35,7 +35,7 @@ public static class Wire
 
         try
         {
-            T read = MessagePackSerializer.Deserialize<T>(payload, Options, out int consumed);
+            var read = MessagePackSerializer.Deserialize<T>(payload, Options, out var consumed);
             if (consumed != payload.Length || read is null)
             {
                 return false;

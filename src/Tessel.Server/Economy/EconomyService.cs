@@ -30,7 +30,7 @@ public sealed class EconomyService
 
     internal async Task BuyAsync(ClientConnection connection, CatalogItemKind kind, BuyEquipmentParams request)
     {
-        CatalogItem? item = ShopCatalog.Find(kind, request.EquipmentId);
+        var item = ShopCatalog.Find(kind, request.EquipmentId);
         if (item is null)
         {
             Refuse(connection, $"buy {kind} {request.EquipmentId}", "no such item");
@@ -43,7 +43,7 @@ public sealed class EconomyService
             return;
         }
 
-        PurchaseOutcome outcome = await _store.BuyAsync(connection.Player.PlayerId, kind, item.Id, item.Price);
+        var outcome = await _store.BuyAsync(connection.Player.PlayerId, kind, item.Id, item.Price);
         if (outcome == PurchaseOutcome.Bought)
         {
             _log.LogInformation("Player {PlayerId} bought {Kind} {ItemId} for {Price} coins", connection.Player.PlayerId, kind, item.Id, item.Price);
@@ -56,14 +56,14 @@ public sealed class EconomyService
 
     internal async Task EquipAsync(ClientConnection connection, CatalogItemKind kind, int itemId)
     {
-        bool none = kind == CatalogItemKind.Accessory && itemId == ShopCatalog.NO_ACCESSORY_ID;
+        var none = kind == CatalogItemKind.Accessory && itemId == ShopCatalog.NO_ACCESSORY_ID;
         if (!none && ShopCatalog.Find(kind, itemId) is null)
         {
             Refuse(connection, $"equip {kind} {itemId}", "no such item");
             return;
         }
 
-        ChangeOutcome outcome = await _store.EquipAsync(connection.Player.PlayerId, kind, itemId);
+        var outcome = await _store.EquipAsync(connection.Player.PlayerId, kind, itemId);
         if (outcome != ChangeOutcome.Applied)
         {
             Refuse(connection, $"equip {kind} {itemId}", "not owned");
@@ -88,7 +88,7 @@ public sealed class EconomyService
     /// <summary>Coins for gems, as one catalogue offer; or the gems of the shop's video offer, as a top-up.</summary>
     internal Task BuyGemsAsync(ClientConnection connection, int gems)
     {
-        CoinOffer? offer = ShopCatalog.FindOffer(CoinType.Gem, gems);
+        var offer = ShopCatalog.FindOffer(CoinType.Gem, gems);
         if (offer is { InputCoinType: CoinType.Coin })
         {
             return ExchangeAsync(connection, offer);
@@ -102,7 +102,7 @@ public sealed class EconomyService
     /// <summary>Gems for coins, as one catalogue offer at its own price.</summary>
     internal Task BuyCoinsAsync(ClientConnection connection, BuyCoinsParams request)
     {
-        CoinOffer? offer = ShopCatalog.FindOffer(CoinType.Coin, request.CoinsQuantity);
+        var offer = ShopCatalog.FindOffer(CoinType.Coin, request.CoinsQuantity);
         if (offer is not { InputCoinType: CoinType.Gem })
         {
             return RefuseAsync(connection, $"exchange for {request.CoinsQuantity} coins", "no such offer");
@@ -115,7 +115,7 @@ public sealed class EconomyService
 
     private async Task ExchangeAsync(ClientConnection connection, CoinOffer offer)
     {
-        ChangeOutcome outcome = await _store.ExchangeAsync(connection.Player.PlayerId, offer.InputCoinType, offer.InGameCost,
+        var outcome = await _store.ExchangeAsync(connection.Player.PlayerId, offer.InputCoinType, offer.InGameCost,
             offer.OutputCoinType, offer.OutputCoins);
         if (outcome == ChangeOutcome.Applied)
         {
@@ -132,7 +132,7 @@ public sealed class EconomyService
     /// a top-up (the not-enough-coins popup's, or the coins shop's video offer). Nothing else.</summary>
     internal async Task ClaimCoinsAsync(ClientConnection connection, int coins)
     {
-        long id = connection.Player.PlayerId;
+        var id = connection.Player.PlayerId;
         if (coins > 0 && await _store.DoubleLastRewardAsync(id, coins) == ChangeOutcome.Applied)
         {
             _log.LogInformation("Player {PlayerId} doubled a match reward of {Coins} coins", id, coins);
@@ -151,8 +151,8 @@ public sealed class EconomyService
     /// <summary>What a rewarded video pays, honoured at most once per interval whichever currency it gives.</summary>
     private async Task TopUpAsync(ClientConnection connection, CoinType currency, int amount)
     {
-        long id = connection.Player.PlayerId;
-        DateTimeOffset now = _time.GetUtcNow();
+        var id = connection.Player.PlayerId;
+        var now = _time.GetUtcNow();
         if (await _store.TopUpAsync(id, currency, amount, now, now - _topUpInterval) == ChangeOutcome.Applied)
         {
             _log.LogInformation("Player {PlayerId} received a top-up of {Amount} {Currency}", id, amount, currency);

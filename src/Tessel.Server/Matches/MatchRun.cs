@@ -93,13 +93,13 @@ internal sealed class MatchRun : IMatchContext, IDisposable
     {
         try
         {
-            using GameRoom.Releaser gate = await _room.EnterAsync();
+            using var gate = await _room.EnterAsync();
             if (_room.Match != this || _over)
             {
                 return;
             }
 
-            DateTimeOffset now = Time.GetUtcNow();
+            var now = Time.GetUtcNow();
             Invoke(() => _game.OnTick(now));
             await SettleAsync();
         }
@@ -133,15 +133,15 @@ internal sealed class MatchRun : IMatchContext, IDisposable
 
         _over = true;
         Dispose();
-        IReadOnlyDictionary<int, int> rewards = _rewards ?? ParticipationRewards();
+        var rewards = _rewards ?? ParticipationRewards();
         if (_abandonReason is not null)
         {
             Log.LogInformation("Match of room {RoomCode} abandoned: {Reason}", _room.Code, _abandonReason);
         }
 
-        foreach (RoomMember member in _room.Members.Values.ToList())
+        foreach (var member in _room.Members.Values.ToList())
         {
-            int coins = Math.Clamp(rewards.TryGetValue(member.ActorNumber, out int asked) ? asked : 0, 0, _maxReward);
+            var coins = Math.Clamp(rewards.TryGetValue(member.ActorNumber, out var asked) ? asked : 0, 0, _maxReward);
             try
             {
                 if (await _store.GrantMatchRewardAsync(member.PlayerId, coins) == ChangeOutcome.Applied)
@@ -165,7 +165,7 @@ internal sealed class MatchRun : IMatchContext, IDisposable
             member.Connection.Send(Wire.Build(EventCode.CoinReward, coins));
         }
 
-        foreach (RoomMember member in _room.Members.Values)
+        foreach (var member in _room.Members.Values)
         {
             if (member.IsInScene)
             {
@@ -220,7 +220,7 @@ internal sealed class MatchRun : IMatchContext, IDisposable
 
     private void SendTo(int actorNumber, byte[] message)
     {
-        if (!_over && _room.Members.TryGetValue(actorNumber, out RoomMember? member))
+        if (!_over && _room.Members.TryGetValue(actorNumber, out var member))
         {
             member.Connection.Send(message);
         }

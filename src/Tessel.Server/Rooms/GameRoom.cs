@@ -30,9 +30,9 @@ public sealed class RoomMember
     internal Dictionary<string, object?> Properties { get; }
     internal bool Removed { get; set; }
 
-    public bool IsReady => Properties.TryGetValue(PropertyKeys.IS_READY, out object? v) && v is true;
+    public bool IsReady => Properties.TryGetValue(PropertyKeys.IS_READY, out var v) && v is true;
 
-    public bool IsInScene => Properties.TryGetValue(PropertyKeys.IS_IN_SCENE, out object? v) && v is true;
+    public bool IsInScene => Properties.TryGetValue(PropertyKeys.IS_IN_SCENE, out var v) && v is true;
 
     public Player ToWire() => new()
     {
@@ -114,7 +114,7 @@ public sealed class GameRoom
 
     internal void Broadcast(byte[] message)
     {
-        foreach (RoomMember member in Members.Values)
+        foreach (var member in Members.Values)
         {
             member.Connection.Send(message);
         }
@@ -122,7 +122,7 @@ public sealed class GameRoom
 
     internal void BroadcastExcept(int actorNumber, byte[] message)
     {
-        foreach (RoomMember member in Members.Values)
+        foreach (var member in Members.Values)
         {
             if (member.ActorNumber != actorNumber)
             {

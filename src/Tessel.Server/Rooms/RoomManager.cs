@@ -40,7 +40,7 @@ public sealed partial class RoomManager
 
     public int Count => _rooms.Count;
 
-    public GameRoom? Find(string code) => _rooms.TryGetValue(code, out GameRoom? room) && !room.Closed ? room : null;
+    public GameRoom? Find(string code) => _rooms.TryGetValue(code, out var room) && !room.Closed ? room : null;
 
     [GeneratedRegex("<[^>]*>")]
     private static partial Regex Tag();
@@ -62,15 +62,15 @@ public sealed partial class RoomManager
             return;
         }
 
-        string name = CleanRoomName(request.RoomName);
-        string country = CleanCountry(request.CountryCode);
-        int language = request.SystemLanguageIndex is >= 0 and <= SystemLanguageIndex.Unknown ? request.SystemLanguageIndex : SystemLanguageIndex.Unknown;
+        var name = CleanRoomName(request.RoomName);
+        var country = CleanCountry(request.CountryCode);
+        var language = request.SystemLanguageIndex is >= 0 and <= SystemLanguageIndex.Unknown ? request.SystemLanguageIndex : SystemLanguageIndex.Unknown;
         GameRoom room;
         GameRoom.Releaser gate;
         while (true)
         {
             // The gate is taken before the room can be found, so nobody joins it ahead of its creator.
-            room = new GameRoom(NewCode(), name, request.IsVisible, country, language, _options.RoomCapacity, Interlocked.Increment(ref _order));
+            room = new GameRoom(_options.RoomCodes?.Invoke() ?? NewCode(), name, request.IsVisible, country, language, _options.RoomCapacity, Interlocked.Increment(ref _order));
             gate = await room.EnterAsync();
             if (_rooms.TryAdd(room.Code, room))
             {
@@ -110,8 +110,8 @@ public sealed partial class RoomManager
             return;
         }
 
-        string code = requestedCode.Trim().ToUpperInvariant();
-        GameRoom? room = code.Length == ROOM_CODE_LENGTH ? Find(code) : null;
+        var code = requestedCode.Trim().ToUpperInvariant();
+        var room = code.Length == ROOM_CODE_LENGTH ? Find(code) : null;
         await UnderGateAsync(room, RoomRefusals.ROOM_NOT_FOUND,
             () => room!.Closed ? RoomRefusals.ROOM_NOT_FOUND
                 : room.Banned.Contains(connection.Player.PlayerId) ? RoomRefusals.BANNED
@@ -159,8 +159,8 @@ public sealed partial class RoomManager
                 : null,
             async self =>
             {
-                GameRoom room = self.Room;
-                RoomMember target = room.Members[actorNumber];
+                var room = self.Room;
+                var target = room.Members[actorNumber];
                 room.Banned.Add(target.PlayerId);
                 await RemoveLockedAsync(target);
                 target.Connection.Send(Wire.Build(EventCode.LeaveRoom, false));
@@ -172,7 +172,7 @@ public sealed partial class RoomManager
     /// The last one out closes the room. Called under the room's gate.</summary>
     private async Task RemoveLockedAsync(RoomMember member)
     {
-        GameRoom room = member.Room;
+        var room = member.Room;
         room.Members.Remove(member.ActorNumber);
         member.Removed = true;
         if (member.Connection.Membership == member)
@@ -212,7 +212,7 @@ public sealed partial class RoomManager
             member => member.Room.Match is not null ? "not in the room's lobby" : null,
             member =>
             {
-                bool ready = !member.IsReady;
+                var ready = !member.IsReady;
                 member.Properties[PropertyKeys.IS_READY] = ready;
                 member.Room.Broadcast(PropertyChange(member.ActorNumber, PropertyKeys.IS_READY, ready));
             },
@@ -233,10 +233,10 @@ public sealed partial class RoomManager
     internal Task PlayAsync(ClientConnection connection) =>
         AsMemberAsync(connection, PlayRefusal, async member =>
         {
-            GameRoom room = member.Room;
-            MinigameRule rule = _options.Minigames[room.CurrentMinigame];
-            IMinigameServer game = _options.MinigameServers[room.CurrentMinigame]();
-            foreach (RoomMember m in room.Members.Values)
+            var room = member.Room;
+            var rule = _options.Minigames[room.CurrentMinigame];
+            var game = _options.MinigameServers[room.CurrentMinigame]();
+            foreach (var m in room.Members.Values)
             {
                 m.Properties[PropertyKeys.IS_READY] = false;
                 m.Properties.Remove(PropertyKeys.IS_IN_SCENE);
@@ -252,8 +252,8 @@ public sealed partial class RoomManager
 
     private string? PlayRefusal(RoomMember member)
     {
-        GameRoom room = member.Room;
-        MinigameRule rule = _options.Minigames[room.CurrentMinigame];
+        var room = member.Room;
+        var rule = _options.Minigames[room.CurrentMinigame];
         return room.MasterActor != member.ActorNumber ? "not the master client"
             : room.Match is not null ? "a match is running"
             : room.Members.Count < rule.MinPlayers || room.Members.Count > rule.MaxPlayers || room.Members.Count < 2
@@ -305,7 +305,7 @@ public sealed partial class RoomManager
     private static async Task<bool> UnderGateAsync(GameRoom? room, string noRoom, Func<string?> refusal, Func<Task> run,
         Action<string>? refused)
     {
-        string? reason = noRoom;
+        var reason = noRoom;
         if (room is not null)
         {
             using (await room.EnterAsync())
@@ -328,7 +328,7 @@ public sealed partial class RoomManager
     private static Task<bool> AsMemberAsync(ClientConnection connection, Func<RoomMember, string?> refusal, Func<RoomMember, Task> run,
         Action<string>? refused)
     {
-        RoomMember? member = connection.Membership;
+        var member = connection.Membership;
         return UnderGateAsync(member?.Room, NOT_IN_A_ROOM, () => member!.Removed ? NOT_IN_A_ROOM : refusal(member), () => run(member!), refused);
     }
 
@@ -351,10 +351,10 @@ public sealed partial class RoomManager
 
     internal void SendPage(ClientConnection connection, int page)
     {
-        List<GameRoom> rooms = PublicRooms().OrderBy(r => r.Order).ToList();
-        int size = _options.RoomsPageSize;
-        int pages = Math.Max(1, (rooms.Count + size - 1) / size);
-        int current = Math.Max(0, page);
+        var rooms = PublicRooms().OrderBy(r => r.Order).ToList();
+        var size = _options.RoomsPageSize;
+        var pages = Math.Max(1, (rooms.Count + size - 1) / size);
+        var current = Math.Max(0, page);
         connection.Send(Wire.Build(EventCode.PaginateRooms, new OnPaginatedRoomParams
         {
             RoomSummaries = rooms.Skip((int)Math.Min((long)current * size, int.MaxValue)).Take(size).Select(Summary).ToList(),
@@ -368,12 +368,12 @@ public sealed partial class RoomManager
     /// log.</summary>
     internal void SendAll(ClientConnection connection)
     {
-        List<RoomSummary> rooms = PublicRooms()
+        var rooms = PublicRooms()
             .OrderBy(r => r.Snapshot.Count >= r.Capacity || r.MatchRunning)
             .ThenBy(r => r.Order)
             .Select(Summary)
             .ToList();
-        List<RoomSummary> list = FitList(rooms, MessageLimits.MAX_SERVER_MESSAGE);
+        var list = FitList(rooms, MessageLimits.MAX_SERVER_MESSAGE);
         if (list.Count < rooms.Count)
         {
             _log.LogWarning("The room list holds {Listed} of {Rooms} public rooms; the others do not fit one message: {Left}",
@@ -388,10 +388,10 @@ public sealed partial class RoomManager
     internal static List<RoomSummary> FitList(IReadOnlyList<RoomSummary> rooms, int maxMessage)
     {
         var list = new List<RoomSummary>();
-        int size = 1 + 5; // the code byte and the largest array header
-        foreach (RoomSummary summary in rooms)
+        var size = 1 + 5; // the code byte and the largest array header
+        foreach (var summary in rooms)
         {
-            int entry = MessagePackSerializer.Serialize(summary, Wire.Options).Length;
+            var entry = MessagePackSerializer.Serialize(summary, Wire.Options).Length;
             if (size + entry > maxMessage)
             {
                 break;
@@ -427,7 +427,7 @@ public sealed partial class RoomManager
 
     private SetMinigameParams MinigameParams(GameRoom room)
     {
-        MinigameRule rule = _options.Minigames[room.CurrentMinigame];
+        var rule = _options.Minigames[room.CurrentMinigame];
         return new SetMinigameParams { MinigameIndex = room.CurrentMinigame, MinPlayers = rule.MinPlayers, MaxPlayers = rule.MaxPlayers };
     }
 
@@ -462,7 +462,7 @@ public sealed partial class RoomManager
     /// <summary>Trimmed, without markup tags or control characters, at most twelve characters.</summary>
     internal static string CleanRoomName(string? name)
     {
-        string text = Tag().Replace(name ?? "", "");
+        var text = Tag().Replace(name ?? "", "");
         text = new string(text.Where(c => !char.IsControl(c)).ToArray()).Trim();
         if (text.Length > MAX_ROOM_NAME)
         {
@@ -481,7 +481,7 @@ public sealed partial class RoomManager
     /// <summary>A country code as the client's lookup stores it (two letters, or "NOT_SET").</summary>
     internal static string CleanCountry(string? code)
     {
-        string text = (code ?? "").Trim();
+        var text = (code ?? "").Trim();
         return text.Length is > 0 and <= 8 && text.All(c => char.IsAsciiLetter(c) || c == '_') ? text : "NOT_SET";
     }
 }

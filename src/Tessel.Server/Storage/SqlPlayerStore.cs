@@ -36,21 +36,21 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         await PrepareDatabaseAsync(ct);
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
         await LockSchemaAsync(connection, tx, ct);
         await ExecAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
-        object? current = await ScalarAsync(connection, tx, "SELECT MAX(version) FROM schema_version", ct);
-        int version = current is null or DBNull ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+        var current = await ScalarAsync(connection, tx, "SELECT MAX(version) FROM schema_version", ct);
+        var version = current is null or DBNull ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
         if (version > Migrations.Count)
         {
             throw new InvalidOperationException($"The database schema is version {version}, newer than this server ({Migrations.Count}).");
         }
 
-        for (int v = version; v < Migrations.Count; v++)
+        for (var v = version; v < Migrations.Count; v++)
         {
-            foreach (string statement in Migrations[v])
+            foreach (var statement in Migrations[v])
             {
                 await ExecAsync(connection, tx, statement, ct);
             }
@@ -68,25 +68,25 @@ public abstract class SqlPlayerStore : IPlayerStore
     /// <summary>The schema version now in the database.</summary>
     public async Task<int> GetSchemaVersionAsync(CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(ct);
-        object? v = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version", ct);
+        await using var connection = await OpenAsync(ct);
+        var v = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version", ct);
         return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async Task<PlayerRecord> GetOrCreateAsync(NewPlayer newPlayer, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(newPlayer);
-        PlayerRecord? existing = await FindByConnIdAsync(newPlayer.ConnId, ct);
+        var existing = await FindByConnIdAsync(newPlayer.ConnId, ct);
         if (existing is not null)
         {
             return existing;
         }
 
-        using (IDisposable? gate = await EnterWriteAsync(ct))
+        using (var gate = await EnterWriteAsync(ct))
         {
-            await using DbConnection connection = await OpenAsync(ct);
-            await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
-            object? id = await ScalarAsync(connection, tx,
+            await using var connection = await OpenAsync(ct);
+            await using var tx = await connection.BeginTransactionAsync(ct);
+            var id = await ScalarAsync(connection, tx,
                 "INSERT INTO players (conn_id, nickname, is_guest, email, password_hash, skin_index, accessory_id, coins, gems, reserved_flag, " +
                 "last_reward, last_reward_doubled, created_at) VALUES (@conn, @nick, 1, '', '', @skin, @acc, @coins, @gems, 0, 0, 0, @now) " +
                 "ON CONFLICT (conn_id) DO NOTHING RETURNING id", ct,
@@ -95,10 +95,10 @@ public abstract class SqlPlayerStore : IPlayerStore
                 ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             if (id is not null and not DBNull)
             {
-                long playerId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-                foreach (CatalogItemKind kind in new[] { CatalogItemKind.Skin, CatalogItemKind.Accessory })
+                var playerId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var kind in new[] { CatalogItemKind.Skin, CatalogItemKind.Accessory })
                 {
-                    foreach (CatalogItem item in ShopCatalog.Items(kind).Where(i => i.Price == 0))
+                    foreach (var item in ShopCatalog.Items(kind).Where(i => i.Price == 0))
                     {
                         await ExecAsync(connection, tx, "INSERT INTO owned_items (player_id, kind, item_id) VALUES (@p, @k, @i)", ct,
                             ("@p", playerId), ("@k", (int)kind), ("@i", item.Id));
@@ -128,10 +128,10 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     public async Task<RegisterOutcome> RegisterAsync(long playerId, string userName, string passwordHash, CancellationToken ct = default)
     {
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
-        object? guest = await ScalarAsync(connection, tx, "SELECT is_guest FROM players WHERE id = @id", ct, ("@id", playerId));
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var guest = await ScalarAsync(connection, tx, "SELECT is_guest FROM players WHERE id = @id", ct, ("@id", playerId));
         if (guest is null or DBNull)
         {
             return RegisterOutcome.NotFound;
@@ -142,7 +142,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return RegisterOutcome.AlreadyRegistered;
         }
 
-        string key = NameKey(userName);
+        var key = NameKey(userName);
         if (await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k", ct, ("@k", key)) is not (null or DBNull))
         {
             return RegisterOutcome.NameTaken;
@@ -164,11 +164,11 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     public async Task<RenameOutcome> RenameAsync(long playerId, string userName, CancellationToken ct = default)
     {
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
-        string key = NameKey(userName);
-        object? holder = await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k", ct, ("@k", key));
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var key = NameKey(userName);
+        var holder = await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k", ct, ("@k", key));
         if (holder is not (null or DBNull) && Convert.ToInt64(holder, System.Globalization.CultureInfo.InvariantCulture) != playerId)
         {
             return RenameOutcome.NameTaken;
@@ -176,7 +176,7 @@ public abstract class SqlPlayerStore : IPlayerStore
 
         try
         {
-            int rows = await ExecAsync(connection, tx, "UPDATE players SET nickname = @n, name_key = @k WHERE id = @id AND is_guest = 0", ct,
+            var rows = await ExecAsync(connection, tx, "UPDATE players SET nickname = @n, name_key = @k WHERE id = @id AND is_guest = 0", ct,
                 ("@n", userName), ("@k", key), ("@id", playerId));
             if (rows == 0)
             {
@@ -197,27 +197,27 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     public async Task<bool> DeleteAsync(long playerId, CancellationToken ct = default)
     {
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
         await ExecAsync(connection, tx, "DELETE FROM owned_items WHERE player_id = @id", ct, ("@id", playerId));
-        int rows = await ExecAsync(connection, tx, "DELETE FROM players WHERE id = @id", ct, ("@id", playerId));
+        var rows = await ExecAsync(connection, tx, "DELETE FROM players WHERE id = @id", ct, ("@id", playerId));
         await tx.CommitAsync(ct);
         return rows == 1;
     }
 
     public async Task<PurchaseOutcome> BuyAsync(long playerId, CatalogItemKind kind, int itemId, int price, CancellationToken ct = default)
     {
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
         if (await ScalarAsync(connection, tx, "SELECT 1 FROM owned_items WHERE player_id = @p AND kind = @k AND item_id = @i", ct,
                 ("@p", playerId), ("@k", (int)kind), ("@i", itemId)) is not (null or DBNull))
         {
             return PurchaseOutcome.AlreadyOwned;
         }
 
-        int paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price WHERE id = @id AND coins >= @price", ct,
+        var paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price WHERE id = @id AND coins >= @price", ct,
             ("@price", price), ("@id", playerId));
         if (paid == 0)
         {
@@ -247,7 +247,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.NotFound;
         }
 
-        string column = kind == CatalogItemKind.Skin ? "skin_index" : "accessory_id";
+        var column = kind == CatalogItemKind.Skin ? "skin_index" : "accessory_id";
         rows = await WriteAsync(
             $"UPDATE players SET {column} = @i WHERE id = @id AND EXISTS (SELECT 1 FROM owned_items WHERE player_id = @id AND kind = @k AND item_id = @i)",
             ct, ("@i", itemId), ("@id", playerId), ("@k", (int)kind));
@@ -261,9 +261,9 @@ public abstract class SqlPlayerStore : IPlayerStore
             return ChangeOutcome.Refused;
         }
 
-        string from = Column(paid);
-        string to = Column(received);
-        int rows = await WriteAsync(
+        var from = Column(paid);
+        var to = Column(received);
+        var rows = await WriteAsync(
             $"UPDATE players SET {from} = {from} - @price, {to} = {to} + @amount WHERE id = @id AND {from} >= @price AND {to} <= @room",
             ct, ("@price", price), ("@amount", amount), ("@id", playerId), ("@room", int.MaxValue - amount));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
@@ -276,7 +276,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return ChangeOutcome.Refused;
         }
 
-        int rows = await WriteAsync(
+        var rows = await WriteAsync(
             "UPDATE players SET coins = coins + @c, last_reward = @c, last_reward_doubled = 0 WHERE id = @id AND coins <= @room",
             ct, ("@c", coins), ("@id", playerId), ("@room", int.MaxValue - coins));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
@@ -289,7 +289,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return ChangeOutcome.Refused;
         }
 
-        int rows = await WriteAsync(
+        var rows = await WriteAsync(
             "UPDATE players SET coins = coins + @c, last_reward_doubled = 1 " +
             "WHERE id = @id AND last_reward = @c AND last_reward_doubled = 0 AND coins <= @room",
             ct, ("@c", coins), ("@id", playerId), ("@room", int.MaxValue - coins));
@@ -303,8 +303,8 @@ public abstract class SqlPlayerStore : IPlayerStore
             return ChangeOutcome.Refused;
         }
 
-        string column = Column(currency);
-        int rows = await WriteAsync(
+        var column = Column(currency);
+        var rows = await WriteAsync(
             $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now " +
             $"WHERE id = @id AND (last_topup_at IS NULL OR last_topup_at <= @since) AND {column} <= @room",
             ct, ("@c", amount), ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId), ("@since", notBefore.ToUnixTimeMilliseconds()),
@@ -318,10 +318,10 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     public async Task<IReadOnlyList<AnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbCommand cmd = Command(connection, null,
+        await using var connection = await OpenAsync(ct);
+        await using var cmd = Command(connection, null,
             "SELECT id, event_name, body, received_at FROM analytics_events ORDER BY id DESC LIMIT @n", ("@n", limit));
-        await using DbDataReader reader = await cmd.ExecuteReaderAsync(ct);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
         var events = new List<AnalyticsEvent>();
         while (await reader.ReadAsync(ct))
         {
@@ -336,10 +336,10 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     private async Task<PlayerRecord?> LoadAsync(string where, (string, object?) key, CancellationToken ct)
     {
-        await using DbConnection connection = await OpenAsync(ct);
+        await using var connection = await OpenAsync(ct);
         PlayerRecord record;
-        await using (DbCommand cmd = Command(connection, null, $"SELECT {PlayerColumns} FROM players WHERE {where}", key))
-        await using (DbDataReader reader = await cmd.ExecuteReaderAsync(ct))
+        await using (var cmd = Command(connection, null, $"SELECT {PlayerColumns} FROM players WHERE {where}", key))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
             {
@@ -367,9 +367,9 @@ public abstract class SqlPlayerStore : IPlayerStore
 
         var skins = new List<int>();
         var accessories = new List<int>();
-        await using (DbCommand cmd = Command(connection, null,
+        await using (var cmd = Command(connection, null,
                          "SELECT kind, item_id FROM owned_items WHERE player_id = @p ORDER BY kind, item_id", ("@p", record.Id)))
-        await using (DbDataReader reader = await cmd.ExecuteReaderAsync(ct))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
@@ -382,10 +382,10 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     private async Task<int> WriteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        using IDisposable? gate = await EnterWriteAsync(ct);
-        await using DbConnection connection = await OpenAsync(ct);
-        await using DbTransaction tx = await connection.BeginTransactionAsync(ct);
-        int rows = await ExecAsync(connection, tx, sql, ct, parameters);
+        using var gate = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var rows = await ExecAsync(connection, tx, sql, ct, parameters);
         await tx.CommitAsync(ct);
         return rows;
     }
@@ -395,14 +395,14 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        DbCommand cmd = connection.CreateCommand();
+        var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
 #pragma warning disable CA2100 // statements are constants of this class; values travel as parameters
         cmd.CommandText = sql;
 #pragma warning restore CA2100
-        foreach ((string name, object? value) in parameters)
+        foreach ((var name, var value) in parameters)
         {
-            DbParameter p = cmd.CreateParameter();
+            var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
@@ -413,13 +413,13 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     protected static async Task<int> ExecAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        await using DbCommand cmd = Command(connection, tx, sql, parameters);
+        await using var cmd = Command(connection, tx, sql, parameters);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
     protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        await using DbCommand cmd = Command(connection, tx, sql, parameters);
+        await using var cmd = Command(connection, tx, sql, parameters);
         return await cmd.ExecuteScalarAsync(ct);
     }
 }

@@ -13,7 +13,7 @@ public sealed class SqlitePlayerStore : SqlPlayerStore
     public SqlitePlayerStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
@@ -58,7 +58,7 @@ public sealed class SqlitePlayerStore : SqlPlayerStore
     protected override async Task PrepareDatabaseAsync(CancellationToken ct)
     {
         // The file keeps its log mode; readers then never wait for the one writer.
-        await using DbConnection connection = await OpenAsync(ct);
+        await using var connection = await OpenAsync(ct);
         await ExecAsync(connection, null, "PRAGMA journal_mode=WAL", ct);
     }
 

@@ -55,7 +55,7 @@ public sealed class VoiceRelay : IAsyncDisposable
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
         rooms.MemberRemoved += OnMemberRemoved;
         rooms.RoomClosed += OnRoomClosed;
-        TimeSpan every = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerSecond, options.VoiceBindingTimeout.Ticks / 5));
+        var every = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerSecond, options.VoiceBindingTimeout.Ticks / 5));
         _sweep = _time.CreateTimer(_ => Sweep(), null, every, every);
     }
 
@@ -78,7 +78,7 @@ public sealed class VoiceRelay : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        byte[] buffer = new byte[65536];
+        var buffer = new byte[65536];
         EndPoint any = new IPEndPoint(IPAddress.Any, 0);
         while (!_stop.IsCancellationRequested)
         {
@@ -119,15 +119,15 @@ public sealed class VoiceRelay : IAsyncDisposable
             return;
         }
 
-        byte type = datagram.Span[0];
-        ReadOnlyMemory<byte> body = datagram[1..];
+        var type = datagram.Span[0];
+        var body = datagram[1..];
         switch (type)
         {
             case MESSAGE_TYPE_CONNECT:
                 Reply(from, TryBind(body, from) ? Accepted : Refused);
                 break;
             case MESSAGE_TYPE_DISCONNECT:
-                if (TryReadIds(body, out string group, out int actor))
+                if (TryReadIds(body, out var group, out var actor))
                 {
                     Unbind(from, group, actor);
                 }
@@ -148,14 +148,14 @@ public sealed class VoiceRelay : IAsyncDisposable
 
     private bool TryBind(ReadOnlyMemory<byte> body, IPEndPoint from)
     {
-        if (!TryReadIds(body, out string group, out int actor))
+        if (!TryReadIds(body, out var group, out var actor))
         {
             return false;
         }
 
-        GameRoom? room = _rooms.Find(group);
-        RoomMember? member = room?.Snapshot.FirstOrDefault(m => m.ActorNumber == actor);
-        IPAddress source = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
+        var room = _rooms.Find(group);
+        var member = room?.Snapshot.FirstOrDefault(m => m.ActorNumber == actor);
+        var source = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
         if (member is null || !member.Connection.RemoteAddress.Equals(source))
         {
             _log.LogInformation("Voice connect from {EndPoint} as actor {Actor} of {RoomCode} refused", from, actor, group);
@@ -164,13 +164,13 @@ public sealed class VoiceRelay : IAsyncDisposable
 
         lock (_lock)
         {
-            if (_byEndPoint.TryGetValue(from, out Binding? previous))
+            if (_byEndPoint.TryGetValue(from, out var previous))
             {
                 RemoveLocked(previous);
             }
 
-            Dictionary<int, Binding> members = GroupLocked(group);
-            if (members.TryGetValue(actor, out Binding? stale))
+            var members = GroupLocked(group);
+            if (members.TryGetValue(actor, out var stale))
             {
                 RemoveLocked(stale);
             }
@@ -202,12 +202,12 @@ public sealed class VoiceRelay : IAsyncDisposable
             }
 
             sender.LastSeen = _time.GetTimestamp();
-            targets = _byGroup.TryGetValue(sender.Group, out Dictionary<int, Binding>? members)
+            targets = _byGroup.TryGetValue(sender.Group, out var members)
                 ? members.Values.Where(b => b != sender).Select(b => b.EndPoint).ToList()
                 : [];
         }
 
-        foreach (IPEndPoint target in targets)
+        foreach (var target in targets)
         {
             try
             {
@@ -248,7 +248,7 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
-            if (_byEndPoint.TryGetValue(from, out Binding? binding) && binding.Group == group && binding.Actor == actor)
+            if (_byEndPoint.TryGetValue(from, out var binding) && binding.Group == group && binding.Actor == actor)
             {
                 binding.LastSeen = _time.GetTimestamp();
             }
@@ -259,7 +259,7 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
-            if (_byEndPoint.TryGetValue(from, out Binding? binding) && binding.Group == group && binding.Actor == actor)
+            if (_byEndPoint.TryGetValue(from, out var binding) && binding.Group == group && binding.Actor == actor)
             {
                 RemoveLocked(binding);
             }
@@ -270,7 +270,7 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
-            if (_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members) && members.TryGetValue(actor, out Binding? binding))
+            if (_byGroup.TryGetValue(group, out var members) && members.TryGetValue(actor, out var binding))
             {
                 RemoveLocked(binding);
             }
@@ -281,9 +281,9 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
-            if (_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members))
+            if (_byGroup.TryGetValue(group, out var members))
             {
-                foreach (Binding binding in members.Values.ToList())
+                foreach (var binding in members.Values.ToList())
                 {
                     RemoveLocked(binding);
                 }
@@ -295,7 +295,7 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
-            foreach (Binding binding in _byEndPoint.Values.ToList())
+            foreach (var binding in _byEndPoint.Values.ToList())
             {
                 if (_time.GetElapsedTime(binding.LastSeen) >= _options.VoiceBindingTimeout)
                 {
@@ -308,7 +308,7 @@ public sealed class VoiceRelay : IAsyncDisposable
 
     private Dictionary<int, Binding> GroupLocked(string group)
     {
-        if (!_byGroup.TryGetValue(group, out Dictionary<int, Binding>? members))
+        if (!_byGroup.TryGetValue(group, out var members))
         {
             members = [];
             _byGroup[group] = members;
@@ -320,9 +320,9 @@ public sealed class VoiceRelay : IAsyncDisposable
     private void RemoveLocked(Binding binding)
     {
         _byEndPoint.Remove(binding.EndPoint);
-        if (_byGroup.TryGetValue(binding.Group, out Dictionary<int, Binding>? members))
+        if (_byGroup.TryGetValue(binding.Group, out var members))
         {
-            if (members.TryGetValue(binding.Actor, out Binding? current) && current == binding)
+            if (members.TryGetValue(binding.Actor, out var current) && current == binding)
             {
                 members.Remove(binding.Actor);
             }

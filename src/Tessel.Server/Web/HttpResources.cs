@@ -28,16 +28,16 @@ public static partial class HttpResources
 
     internal static void Map(IEndpointRouteBuilder app, ServerOptions options, IPlayerStore store, ILogger log)
     {
-        byte[] adData = Encoding.UTF8.GetBytes(BuildAdData(options));
-        byte[] ecpm = Encoding.UTF8.GetBytes(BuildEcpmReport(options));
+        var adData = Encoding.UTF8.GetBytes(BuildAdData(options));
+        var ecpm = Encoding.UTF8.GetBytes(BuildEcpmReport(options));
 
         app.MapMethods("/", [HttpMethods.Head], () => Results.Ok());
         app.MapGet("/", () => Results.Text("Tessel Party backend\n", "text/plain"));
         app.MapGet("/" + options.GameTag + "/AdData.csv", () => Results.Bytes(adData, "text/csv; charset=utf-8"));
         app.MapGet(options.EcpmReportPath, () => Results.Bytes(ecpm, "application/json"));
-        foreach ((string path, string field) in CountryServices)
+        foreach ((var path, var field) in CountryServices)
         {
-            byte[] reply = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { [field] = options.CountryCode });
+            var reply = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { [field] = options.CountryCode });
             app.MapGet(path, () => Results.Bytes(reply, "application/json"));
         }
 
@@ -49,7 +49,7 @@ public static partial class HttpResources
     public static string BuildAdData(ServerOptions options)
     {
         var text = new StringBuilder();
-        foreach ((string key, string value) in options.AdData)
+        foreach ((var key, var value) in options.AdData)
         {
             text.Append(key).Append(',').Append(value).Append('\n');
         }
@@ -84,8 +84,8 @@ public static partial class HttpResources
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
 
-        byte[] body = new byte[options.MaxAnalyticsBodyBytes + 1];
-        int length = 0;
+        var body = new byte[options.MaxAnalyticsBodyBytes + 1];
+        var length = 0;
         int read;
         while (length < body.Length && (read = await context.Request.Body.ReadAsync(body.AsMemory(length), context.RequestAborted)) > 0)
         {
@@ -100,7 +100,7 @@ public static partial class HttpResources
         string compact;
         try
         {
-            using JsonDocument document = JsonDocument.Parse(body.AsMemory(0, length));
+            using var document = JsonDocument.Parse(body.AsMemory(0, length));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return Results.BadRequest("a JSON object is expected");

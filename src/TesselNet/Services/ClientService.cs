@@ -109,18 +109,18 @@ public sealed class ClientService : IDisposable
         }
 
         _connectionId = LoadConnId() ?? throw new InvalidOperationException("No connection id could be loaded or stored.");
-        string hmac = GenerateHMAC();
-        Uri uri = TesselNetSettings.ParseServerAddress(serverAddress);
+        var hmac = GenerateHMAC();
+        var uri = TesselNetSettings.ParseServerAddress(serverAddress);
         var client = new ClientWebSocket();
         client.Options.SetRequestHeader("Conn-Id", _connectionId);
         client.Options.SetRequestHeader("HMAC", hmac);
 
-        WebSocket? previous = _ws;
+        var previous = _ws;
         _ws = client;
         RetireSocket(previous);
         _messageLength = 0;
         _state = ClientState.Connecting;
-        CancellationToken token = ReplaceCancellation();
+        var token = ReplaceCancellation();
 
         try
         {
@@ -143,7 +143,7 @@ public sealed class ClientService : IDisposable
             return;
         }
 
-        WebSocket socket = SocketDecorator?.Invoke(client) ?? client;
+        var socket = SocketDecorator?.Invoke(client) ?? client;
         _ws = socket;
         ReceiveLoop = HandleConnectionAsync();
         _state = ClientState.Connected;
@@ -182,20 +182,20 @@ public sealed class ClientService : IDisposable
     /// <summary>Base64 of HMAC-SHA256 over the connection id, keyed with the application key.</summary>
     public string GenerateHMAC()
     {
-        string connId = _connectionId ?? throw new InvalidOperationException("No connection id is loaded.");
-        byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(_settings.SecretKey), Encoding.UTF8.GetBytes(connId));
+        var connId = _connectionId ?? throw new InvalidOperationException("No connection id is loaded.");
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(_settings.SecretKey), Encoding.UTF8.GetBytes(connId));
         return Convert.ToBase64String(mac);
     }
 
     /// <summary>The receive loop of the socket that is current when it starts.</summary>
     public async Task HandleConnectionAsync()
     {
-        WebSocket ws = _ws ?? throw new InvalidOperationException("No socket to receive from.");
+        var ws = _ws ?? throw new InvalidOperationException("No socket to receive from.");
         try
         {
             while (ws.State == WebSocketState.Open)
             {
-                ValueWebSocketReceiveResult result = await ws.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
+                var result = await ws.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
                 if (!ReferenceEquals(ws, _ws))
                 {
                     // Read just before a newer connection replaced this socket (typically the server's answer to
@@ -257,7 +257,7 @@ public sealed class ClientService : IDisposable
         _messageLength += result.Count;
         if (result.EndOfMessage)
         {
-            int length = _messageLength;
+            var length = _messageLength;
             _messageLength = 0;
             _remoteEventService.ProcessEvent(new ArraySegment<byte>(_messageBuffer, 0, length));
         }
@@ -273,7 +273,7 @@ public sealed class ClientService : IDisposable
         _state = ClientState.Disconnecting;
         ReplaceCancellation();
 
-        WebSocket? ws = _ws;
+        var ws = _ws;
         if (ws is not null && ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             try
@@ -294,7 +294,7 @@ public sealed class ClientService : IDisposable
 
     private CancellationToken ReplaceCancellation()
     {
-        CancellationTokenSource old = _cts;
+        var old = _cts;
         _cts = new CancellationTokenSource();
         old.Cancel();
         old.Dispose();

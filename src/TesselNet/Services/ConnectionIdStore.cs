@@ -49,7 +49,7 @@ public sealed class ConnectionIdStore
     /// player signs in again by name).</summary>
     public string? Load()
     {
-        string? stored = _preferences.GetString(CONN_ID_KEY);
+        var stored = _preferences.GetString(CONN_ID_KEY);
         if (string.IsNullOrEmpty(stored))
         {
             return Save(NewConnectionId());
@@ -57,16 +57,16 @@ public sealed class ConnectionIdStore
 
         try
         {
-            byte[] data = Convert.FromBase64String(stored);
+            var data = Convert.FromBase64String(stored);
             if (data.Length < IV_SIZE)
             {
                 throw new FormatException("The stored value is shorter than its initialisation vector.");
             }
 
-            using Aes aes = Aes.Create();
+            using var aes = Aes.Create();
             aes.Key = DeriveKey(_secretKey);
-            byte[] plain = aes.DecryptCbc(data.AsSpan(IV_SIZE), data.AsSpan(0, IV_SIZE), PaddingMode.PKCS7);
-            string connId = Encoding.UTF8.GetString(plain);
+            var plain = aes.DecryptCbc(data.AsSpan(IV_SIZE), data.AsSpan(0, IV_SIZE), PaddingMode.PKCS7);
+            var connId = Encoding.UTF8.GetString(plain);
             if (!Guid.TryParseExact(connId, "D", out _))
             {
                 // A wrong key can still yield valid padding; such text must not reach the upgrade headers.
@@ -98,10 +98,10 @@ public sealed class ConnectionIdStore
         try
         {
             ArgumentNullException.ThrowIfNull(connId);
-            byte[] iv = _newVector(IV_SIZE);
-            using Aes aes = Aes.Create();
+            var iv = _newVector(IV_SIZE);
+            using var aes = Aes.Create();
             aes.Key = DeriveKey(_secretKey);
-            byte[] cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(connId), iv, PaddingMode.PKCS7);
+            var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(connId), iv, PaddingMode.PKCS7);
             _preferences.SetString(CONN_ID_KEY, Convert.ToBase64String([.. iv, .. cipher]));
             _preferences.Save();
             return connId;

@@ -23,9 +23,9 @@ public sealed class PlayerService
 
     private void PlayerPropertiesChanged(ReadOnlyMemory<byte> payload)
     {
-        SetCustomPropertiesParams change = MessagePackSerializer.Deserialize<SetCustomPropertiesParams?>(payload, MessagePackStartup.Options)
+        var change = MessagePackSerializer.Deserialize<SetCustomPropertiesParams?>(payload, MessagePackStartup.Options)
             ?? throw new InvalidDataException("A nil payload where SetCustomPropertiesParams was expected.");
-        Player? target = change.ActorNumber == -1 ? _clientService.LocalPlayer : _roomService.GetPlayer(change.ActorNumber);
+        var target = change.ActorNumber == -1 ? _clientService.LocalPlayer : _roomService.GetPlayer(change.ActorNumber);
         if (target is null || change.ChangedProps is not { } changes)
         {
             return;

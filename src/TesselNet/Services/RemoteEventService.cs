@@ -33,7 +33,7 @@ public sealed class RemoteEventService
     public void ConnectEvent(EventCode code, RemoteEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (_remoteEventList.TryGetValue(code, out RemoteEventHandler? existing) && existing != Nothing)
+        if (_remoteEventList.TryGetValue(code, out var existing) && existing != Nothing)
         {
             _remoteEventList[code] = existing + handler;
         }
@@ -46,7 +46,7 @@ public sealed class RemoteEventService
     /// <summary>Removes the most recent registration of <paramref name="handler"/> for the code.</summary>
     public void DisconnectEvent(EventCode code, RemoteEventHandler handler)
     {
-        if (!_remoteEventList.TryGetValue(code, out RemoteEventHandler? existing))
+        if (!_remoteEventList.TryGetValue(code, out var existing))
         {
             return;
         }
@@ -83,7 +83,7 @@ public sealed class RemoteEventService
     /// <summary>The bytes of a message: the code, then <paramref name="data"/> unless it is null.</summary>
     public static byte[] Build<T>(EventCode code, T data)
     {
-        ArrayBufferWriter<byte> writer = t_writer ??= new ArrayBufferWriter<byte>(256);
+        var writer = t_writer ??= new ArrayBufferWriter<byte>(256);
         writer.ResetWrittenCount();
         writer.GetSpan(1)[0] = (byte)code;
         writer.Advance(1);
@@ -104,13 +104,13 @@ public sealed class RemoteEventService
         }
 
         var code = (EventCode)rawData.Array[rawData.Offset];
-        if (_remoteEventList.TryGetValue(code, out RemoteEventHandler? handler))
+        if (_remoteEventList.TryGetValue(code, out var handler))
         {
             handler(new ReadOnlyMemory<byte>(rawData.Array, rawData.Offset + 1, rawData.Count - 1));
             return;
         }
 
-        string name = Enum.IsDefined(code) ? code.ToString() : ((byte)code).ToString(CultureInfo.InvariantCulture);
+        var name = Enum.IsDefined(code) ? code.ToString() : ((byte)code).ToString(CultureInfo.InvariantCulture);
         (_output ?? Console.Out).WriteLine("Remote Event Code is not available: " + name);
     }
 

@@ -33,7 +33,7 @@ public sealed class RoomService
         _timeProvider = timeProvider ?? TimeProvider.System;
         _systemLanguageIndex = systemLanguageIndex ?? (static () => SystemLanguageIndex.FromCulture(CultureInfo.CurrentUICulture));
 
-        RemoteEventService events = clientService.RemoteEventService;
+        var events = clientService.RemoteEventService;
         events.ConnectEvent(EventCode.CreateRoom, ServerCreateRoom);
         events.ConnectEvent(EventCode.CreateRoomFailed, CreatedRoomFailed);
         events.ConnectEvent(EventCode.JoinRoom, ServerJoinRoom);
@@ -94,7 +94,7 @@ public sealed class RoomService
         player is not null && _currentRoom is not null && _currentRoom.MasterClientId == player.ActorNumber;
 
     public Player? GetPlayer(int actorNumber) =>
-        _currentRoom?.Players is { } players && players.TryGetValue(actorNumber, out Player? player) ? player : null;
+        _currentRoom?.Players is { } players && players.TryGetValue(actorNumber, out var player) ? player : null;
 
     public Player[] GetPlayers() => _currentRoom?.Players is { } players ? [.. players.Values] : [];
 
@@ -108,7 +108,7 @@ public sealed class RoomService
         }
 
         _clientService.State = ClientState.Joining;
-        string name = (roomName ?? "").Trim();
+        var name = (roomName ?? "").Trim();
         if (name.Length > MAX_ROOM_NAME_LENGTH)
         {
             name = name[..MAX_ROOM_NAME_LENGTH];
@@ -139,7 +139,7 @@ public sealed class RoomService
             return false;
         }
 
-        string code = roomId.Trim();
+        var code = roomId.Trim();
         if (code.Length != ROOM_CODE_LENGTH)
         {
             return false;
@@ -184,7 +184,7 @@ public sealed class RoomService
             return;
         }
 
-        if (_cachedPages.TryGetValue(currentPage, out CachedPage cached) && IsFresh(cached.Timestamp))
+        if (_cachedPages.TryGetValue(currentPage, out var cached) && IsFresh(cached.Timestamp))
         {
             OnPaginatedRooms?.Invoke(cached.RoomSummaries, currentPage, cached.MaxPages);
             return;
@@ -224,14 +224,14 @@ public sealed class RoomService
             return;
         }
 
-        OnCreatedRoomParams created = Read<OnCreatedRoomParams>(payload);
+        var created = Read<OnCreatedRoomParams>(payload);
         var options = new RoomOptions { IsVisible = created.IsVisible };
         if (created.CustomProps is not null)
         {
             options.CustomProperties = created.CustomProps;
         }
 
-        Player local = _clientService.LocalPlayer;
+        var local = _clientService.LocalPlayer;
         _currentRoom = new Room
         {
             RoomId = created.RoomCode,
@@ -254,7 +254,7 @@ public sealed class RoomService
             return;
         }
 
-        string reason = Read<string>(payload);
+        var reason = Read<string>(payload);
         _clientService.State = ClientState.Connected;
         OnCreateRoomFailed?.Invoke(reason);
     }
@@ -266,19 +266,19 @@ public sealed class RoomService
             return;
         }
 
-        OnJoinedRoomParams joined = Read<OnJoinedRoomParams>(payload);
-        Room room = joined.JoinedRoom ?? throw new InvalidDataException("A join answer without its room.");
+        var joined = Read<OnJoinedRoomParams>(payload);
+        var room = joined.JoinedRoom ?? throw new InvalidDataException("A join answer without its room.");
         room.RoomOptions ??= new RoomOptions();
         room.RoomOptions.CustomProperties ??= [];
         room.Players ??= [];
-        foreach (Player member in room.Players.Values)
+        foreach (var member in room.Players.Values)
         {
             member.CustomProperties ??= [];
         }
 
         _clientService.State = ClientState.Joined;
         _currentRoom = room;
-        Player local = _clientService.LocalPlayer;
+        var local = _clientService.LocalPlayer;
         local.ActorNumber = joined.PlayerActorNumber;
         // The room holds the local object itself, so its IsLocal and properties are the ones the game keeps.
         room.Players[joined.PlayerActorNumber] = local;
@@ -292,7 +292,7 @@ public sealed class RoomService
             return;
         }
 
-        string reason = Read<string>(payload);
+        var reason = Read<string>(payload);
         _clientService.State = ClientState.Connected;
         OnJoinRoomFailed?.Invoke(reason);
     }
@@ -304,7 +304,7 @@ public sealed class RoomService
             return;
         }
 
-        Player player = Read<Player>(payload);
+        var player = Read<Player>(payload);
         player.CustomProperties ??= [];
         players.TryAdd(player.ActorNumber, player);
         OnPlayerJoinedRoom?.Invoke(player);
@@ -317,7 +317,7 @@ public sealed class RoomService
             return;
         }
 
-        bool intentional = MessagePackSerializer.Deserialize<bool>(payload, MessagePackStartup.Options);
+        var intentional = MessagePackSerializer.Deserialize<bool>(payload, MessagePackStartup.Options);
         _clientService.State = ClientState.Connected;
         LocalPlayerLeftRoom(intentional);
     }
@@ -329,7 +329,7 @@ public sealed class RoomService
             return;
         }
 
-        string reason = Read<string>(payload);
+        var reason = Read<string>(payload);
         _clientService.State = ClientState.Connected;
         OnLeaveRoomFailed?.Invoke(reason);
     }
@@ -341,16 +341,16 @@ public sealed class RoomService
             return;
         }
 
-        OnPlayerLeftRoomParams left = Read<OnPlayerLeftRoomParams>(payload);
-        if (!players.Remove(left.PlayerActorNumber, out Player? player))
+        var left = Read<OnPlayerLeftRoomParams>(payload);
+        if (!players.Remove(left.PlayerActorNumber, out var player))
         {
             return;
         }
 
-        int oldMaster = _currentRoom.MasterClientId;
+        var oldMaster = _currentRoom.MasterClientId;
         _currentRoom.MasterClientId = left.NewMasterClientId;
         OnPlayerLeftRoom?.Invoke(player);
-        if (left.NewMasterClientId != oldMaster && players.TryGetValue(left.NewMasterClientId, out Player? newMaster))
+        if (left.NewMasterClientId != oldMaster && players.TryGetValue(left.NewMasterClientId, out var newMaster))
         {
             OnMasterClientSwitched?.Invoke(newMaster);
         }
@@ -358,13 +358,13 @@ public sealed class RoomService
 
     private void RoomPropertiesChanged(ReadOnlyMemory<byte> payload)
     {
-        Dictionary<string, object?> changes = Read<Dictionary<string, object?>>(payload);
+        var changes = Read<Dictionary<string, object?>>(payload);
         if (_currentRoom is null)
         {
             return;
         }
 
-        RoomOptions options = _currentRoom.RoomOptions ??= new RoomOptions();
+        var options = _currentRoom.RoomOptions ??= new RoomOptions();
         options.CustomProperties ??= [];
         if (changes.Count == 0)
         {
@@ -378,8 +378,8 @@ public sealed class RoomService
 
     private void ServerPaginateRooms(ReadOnlyMemory<byte> payload)
     {
-        OnPaginatedRoomParams page = Read<OnPaginatedRoomParams>(payload);
-        List<RoomSummary> rooms = page.RoomSummaries ?? [];
+        var page = Read<OnPaginatedRoomParams>(payload);
+        var rooms = page.RoomSummaries ?? [];
         _isPaginatingRooms = false;
         _cachedPages[page.CurrentPage] = new CachedPage(rooms, Now, page.MaxPages);
         OnPaginatedRooms?.Invoke(rooms, page.CurrentPage, page.MaxPages);
@@ -387,7 +387,7 @@ public sealed class RoomService
 
     private void ServerReceiveAllRooms(ReadOnlyMemory<byte> payload)
     {
-        List<RoomSummary> rooms = MessagePackSerializer.Deserialize<List<RoomSummary>?>(payload, MessagePackStartup.Options) ?? [];
+        var rooms = MessagePackSerializer.Deserialize<List<RoomSummary>?>(payload, MessagePackStartup.Options) ?? [];
         _allRooms = rooms;
         _isPaginatingRooms = false;
         _allRoomsTimestamp = Now;

@@ -20,13 +20,13 @@ public class AudioClipTests
 
         var all = new float[frames * channels];
         clip.GetData(all, 0);
-        int at = offset % frames * channels;
-        for (int k = 0; k < write.Length; k++)
+        var at = offset % frames * channels;
+        for (var k = 0; k < write.Length; k++)
         {
             Assert.Equal(write[k], all[(at + k) % all.Length]);
         }
 
-        int untouched = all.Length - write.Length;
+        var untouched = all.Length - write.Length;
         Assert.Equal(untouched, all.Count(v => v == 0f));
     }
 

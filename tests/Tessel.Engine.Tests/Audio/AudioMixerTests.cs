@@ -52,11 +52,11 @@ public class AudioMixerTests
 
         var output = mixer.Render(1_000);
 
-        double step = pitch * (double)clipRate / Rate;
-        for (int f = 0; f < 1_000; f++)
+        var step = pitch * (double)clipRate / Rate;
+        for (var f = 0; f < 1_000; f++)
         {
-            double position = f * step;
-            float expected = 0.01f + (float)(position * 0.0001);
+            var position = f * step;
+            var expected = 0.01f + (float)(position * 0.0001);
             Assert.Equal(expected, output.Left(f), 1e-5f);
             Assert.Equal(output.Left(f), output.Right(f));
         }
@@ -80,22 +80,22 @@ public class AudioMixerTests
         var second = mixer.Render(500); // 500..599 of A, then 600..999 = B[0..400)
         var third = mixer.Render(200); // wrapped: 0..199 = B[400..600)
 
-        for (int f = 0; f < 500; f++)
+        for (var f = 0; f < 500; f++)
         {
             Assert.Equal(a[f], first.Left(f));
         }
 
-        for (int f = 0; f < 100; f++)
+        for (var f = 0; f < 100; f++)
         {
             Assert.Equal(a[500 + f], second.Left(f));
         }
 
-        for (int f = 0; f < 400; f++)
+        for (var f = 0; f < 400; f++)
         {
             Assert.Equal(b[f], second.Left(100 + f));
         }
 
-        for (int f = 0; f < 200; f++)
+        for (var f = 0; f < 200; f++)
         {
             Assert.Equal(b[400 + f], third.Left(f));
         }
@@ -166,7 +166,7 @@ public class AudioMixerTests
 
         mixer.SetFloat(AudioMixer.SFX_MIXER, set);
 
-        Assert.True(mixer.GetFloat(AudioMixer.SFX_MIXER, out float read));
+        Assert.True(mixer.GetFloat(AudioMixer.SFX_MIXER, out var read));
         Assert.Equal(expected, read);
     }
 
@@ -177,7 +177,7 @@ public class AudioMixerTests
 
         Assert.False(mixer.SetFloat("Voices", -10f));
         Assert.False(mixer.GetFloat("Voices", out _));
-        Assert.True(mixer.GetFloat(AudioMixer.MASTER_MIXER, out float master));
+        Assert.True(mixer.GetFloat(AudioMixer.MASTER_MIXER, out var master));
         Assert.Equal(0f, master);
     }
 
@@ -243,12 +243,12 @@ public class AudioMixerTests
 
         Assert.False(source.isPlaying);
         Assert.Equal(0, source.timeSamples);
-        for (int f = 0; f < 1_000; f++)
+        for (var f = 0; f < 1_000; f++)
         {
             Assert.Equal(samples[f], output.Left(f));
         }
 
-        for (int f = 1_000; f < 1_500; f++)
+        for (var f = 1_000; f < 1_500; f++)
         {
             Assert.Equal(0f, output.Left(f));
         }
@@ -268,7 +268,7 @@ public class AudioMixerTests
 
         Assert.True(source.isPlaying);
         Assert.Equal(1_000 % 300, source.timeSamples);
-        for (int f = 0; f < 1_000; f++)
+        for (var f = 0; f < 1_000; f++)
         {
             Assert.Equal(samples[f % 300], output.Left(f));
         }
@@ -290,12 +290,12 @@ public class AudioMixerTests
         source.pitch = pitch;
         source.Play();
 
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             mixer.Render(250);
         }
 
-        double travelled = 10_000 * (pitch * (double)clipRate / Rate);
+        var travelled = 10_000 * (pitch * (double)clipRate / Rate);
         Assert.Equal((int)(travelled % 997), source.timeSamples);
         Assert.Equal(travelled % 997 / clipRate, source.time, 1e-4f);
     }
@@ -390,17 +390,17 @@ public class AudioMixerTests
 
         var output = mixer.Render(200);
 
-        float previous = 0f;
-        for (int f = 0; f < 200; f++)
+        var previous = 0f;
+        for (var f = 0; f < 200; f++)
         {
-            float v = output.Left(f);
+            var v = output.Left(f);
             Assert.InRange(Math.Abs(v), 0f, 1f);
             Assert.True(amplitude > 0 ? v >= previous : v <= previous, $"frame {f}: {v} after {previous}");
             previous = v;
         }
 
         // Quiet sums pass untouched.
-        int quiet = Math.Min(199, (int)(0.7f * 200 / (sources * Math.Abs(amplitude))));
+        var quiet = Math.Min(199, (int)(0.7f * 200 / (sources * Math.Abs(amplitude))));
         Assert.Equal(sources * amplitude * quiet / 200f, output.Left(quiet), 1e-5f);
         voices.ForEach(v => v.Dispose());
     }
@@ -433,7 +433,7 @@ public class AudioMixerTests
         var fade = mixer.Render(Rate / 10);
 
         Assert.True(fade.Left(0) > 0.49f, "a volume change must not step");
-        for (int f = 1; f < Rate / 10; f++)
+        for (var f = 1; f < Rate / 10; f++)
         {
             Assert.True(fade.Left(f) <= fade.Left(f - 1));
         }
@@ -484,7 +484,7 @@ public class AudioMixerTests
     {
         var mixer = new AudioMixer();
         var voices = new List<AudioSource>();
-        for (int i = 0; i < 8; i++)
+        for (var i = 0; i < 8; i++)
         {
             var voice = mixer.CreateSource();
             voice.clip = AudioClip.FromSamples("v", Tone(2 * 4_000, 440, 22_050), 2, 22_050 + (i * 1_000));
@@ -496,19 +496,19 @@ public class AudioMixerTests
         }
 
         var buffer = new float[2 * 512];
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             mixer.Render(buffer);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
         {
             mixer.SetFloat(AudioMixer.SFX_MIXER, -(i % 40));
             mixer.Render(buffer);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         voices.ForEach(v => v.Dispose());
     }
@@ -522,19 +522,19 @@ public class AudioMixerTests
             .ToArray();
         var sources = new List<AudioSource>();
         Exception? renderFault = null;
-        float worst = 0f;
+        var worst = 0f;
         const int Renders = 3_000;
-        int rendered = 0;
+        var rendered = 0;
 
         var device = new Thread(() =>
         {
             try
             {
                 var buffer = new float[2 * 256];
-                for (int i = 0; i < Renders; i++)
+                for (var i = 0; i < Renders; i++)
                 {
                     mixer.Render(buffer);
-                    foreach (float v in buffer)
+                    foreach (var v in buffer)
                     {
                         if (!float.IsFinite(v))
                         {
@@ -566,7 +566,7 @@ public class AudioMixerTests
                     sources.Add(created);
                     break;
                 case 1 when sources.Count > 0:
-                    int index = random.Next(sources.Count);
+                    var index = random.Next(sources.Count);
                     sources[index].Dispose();
                     sources.RemoveAt(index);
                     break;

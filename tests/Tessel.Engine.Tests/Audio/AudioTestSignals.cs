@@ -9,7 +9,7 @@ internal static class AudioTestSignals
     public static float[] Ramp(int count, float start = 0.001f, float step = 0.0001f)
     {
         var samples = new float[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             samples[i] = start + (i * step);
         }
@@ -27,7 +27,7 @@ internal static class AudioTestSignals
     public static float[] Tone(int count, float hz, int rate, float amplitude = 0.5f)
     {
         var samples = new float[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             samples[i] = amplitude * MathF.Sin(2f * MathF.PI * hz * i / rate);
         }
@@ -40,7 +40,7 @@ internal static class AudioTestSignals
     {
         var random = new Random(seed);
         var samples = new float[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             samples[i] = amplitude * ((2f * random.NextSingle()) - 1f);
         }

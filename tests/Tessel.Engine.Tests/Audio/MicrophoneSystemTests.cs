@@ -56,7 +56,7 @@ public sealed class MicrophoneSystemTests : IDisposable
         _backend.AddDevice(Mic);
         var clip = _microphone.Start(Mic, loop: true, lengthSec: 1, frequency: 16_000)!;
 
-        int elapsedMs = 0;
+        var elapsedMs = 0;
         while (elapsedMs + stepMs <= 1_500)
         {
             _clock.Advance(TimeSpan.FromMilliseconds(stepMs));
@@ -80,12 +80,12 @@ public sealed class MicrophoneSystemTests : IDisposable
         var clip = _microphone.Start(Mic, loop: true, lengthSec: 1, frequency: recordRate)!;
         _clock.Advance(TimeSpan.FromMilliseconds(500));
 
-        int written = _microphone.GetPosition(Mic);
+        var written = _microphone.GetPosition(Mic);
         Assert.Equal(recordRate / 2, written);
         var heard = Read(clip, 0, written);
-        for (int i = 0; i < written; i++)
+        for (var i = 0; i < written; i++)
         {
-            double atSpeechSample = (double)i * speechRate / recordRate;
+            var atSpeechSample = (double)i * speechRate / recordRate;
             Assert.Equal(0.01f + (float)(atSpeechSample * 0.2 / speechRate), heard[i], 1e-5f);
         }
     }
@@ -195,7 +195,7 @@ public sealed class MicrophoneSystemTests : IDisposable
         _backend.AddDevice("Built-in", 8_000, 16_000).AddDevice("Headset").AddDevice("Studio", 96_000, 192_000);
 
         Assert.Equal(["Built-in", "Headset", "Studio"], _microphone.devices);
-        Assert.True(_microphone.GetDeviceCaps("Studio", out int min, out int max));
+        Assert.True(_microphone.GetDeviceCaps("Studio", out var min, out var max));
         Assert.Equal((96_000, 192_000), (min, max));
         Assert.True(_microphone.GetDeviceCaps("Headset", out min, out max));
         Assert.Equal((0, 0), (min, max));
@@ -235,7 +235,7 @@ public sealed class MicrophoneSystemTests : IDisposable
     [Fact]
     public void Caps_of_a_missing_device_are_reported_not_thrown()
     {
-        Assert.False(_microphone.GetDeviceCaps("Missing", out int min, out int max));
+        Assert.False(_microphone.GetDeviceCaps("Missing", out var min, out var max));
         Assert.Equal((0, 0), (min, max));
         Assert.Empty(_microphone.devices);
         Assert.Single(_warnings, w => w.Contains("\"Missing\" not found", StringComparison.Ordinal));
@@ -279,9 +279,9 @@ public sealed class MicrophoneSystemTests : IDisposable
         var capture = new Thread(() =>
         {
             var chunk = new float[ChunkLength];
-            for (int c = 0; c < Chunks; c++)
+            for (var c = 0; c < Chunks; c++)
             {
-                for (int i = 0; i < ChunkLength; i++)
+                for (var i = 0; i < ChunkLength; i++)
                 {
                     chunk[i] = (c * ChunkLength) + i + 1; // every sample names its place in the stream
                 }
@@ -295,22 +295,22 @@ public sealed class MicrophoneSystemTests : IDisposable
         while (capture.IsAlive)
         {
             // The sample just behind the write head must be the newest one written.
-            int position = microphone.GetPosition(PushBackend.Name);
+            var position = microphone.GetPosition(PushBackend.Name);
             clip.GetData(window, (position + clip.samples - window.Length) % clip.samples);
-            for (int i = 1; i < window.Length; i++)
+            for (var i = 1; i < window.Length; i++)
             {
                 Assert.True(window[i] == 0f || window[i] > window[i - 1] || window[i - 1] == 0f);
             }
         }
 
         capture.Join();
-        int total = Chunks * ChunkLength;
+        var total = Chunks * ChunkLength;
         Assert.Equal(total % clip.samples, microphone.GetPosition(PushBackend.Name));
         var all = Read(clip, 0, clip.samples);
-        for (int i = 0; i < all.Length; i++)
+        for (var i = 0; i < all.Length; i++)
         {
             // The last lap of the stream: stream index s sits at s % length.
-            int stream = total - clip.samples + ((i - (total % clip.samples) + clip.samples) % clip.samples);
+            var stream = total - clip.samples + ((i - (total % clip.samples) + clip.samples) % clip.samples);
             Assert.Equal(stream + 1, all[i]);
         }
     }

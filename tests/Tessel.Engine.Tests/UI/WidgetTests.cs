@@ -41,8 +41,10 @@ public class WidgetTests
         using var host = UIFixture.Host(canvas =>
         {
             es = new Toggle("Español", isOn: true, name: "ES");
-            en = new Toggle("English", name: "EN");
-            en.anchoredPosition = new Vector2(0, -60);
+            en = new Toggle("English", name: "EN")
+            {
+                anchoredPosition = new Vector2(0, -60)
+            };
             es.group = group;
             en.group = group;
             es.onValueChanged.AddListener(v => log.Add($"es {v}"));

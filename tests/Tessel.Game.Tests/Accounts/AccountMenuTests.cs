@@ -7,6 +7,7 @@ using Tessel.Headless;
 using TesselNet;
 using TesselNet.Services;
 using Xunit;
+using Tessel.Testing.Peers;
 
 namespace Tessel.Game.Tests.Accounts;
 
@@ -15,9 +16,9 @@ public sealed class AccountMenuTests : IAsyncLifetime
 {
     private static readonly string[] PageNames = ["MainPanel", "LoginPanel", "RegisterPanel", "ManagePanel", "DeletePanel", "ChangePasswordPanel"];
 
-    private AccountPeer _peer = null!;
+    private ScriptedPeer _peer = null!;
 
-    public async ValueTask InitializeAsync() => _peer = await AccountPeer.StartAsync();
+    public async ValueTask InitializeAsync() => _peer = await ScriptedPeer.StartAsync(answerCloses: true);
 
     public async ValueTask DisposeAsync() => await _peer.DisposeAsync();
 
@@ -172,8 +173,7 @@ public sealed class AccountMenuTests : IAsyncLifetime
         Assert.Equal(["Popup Cancel"], rig.PopupButtons);
         Assert.Equal("Close", rig.Host.Do(() => rig.Popup.secondaryButton.label!.text));
         Assert.Equal([("Error", AccountSystem.SOUND_VOLUME)], rig.Sounds);
-        await Task.Delay(50);
-        Assert.Empty(connection.Received);
+        await rig.AssertNothingSent(connection);
     }
 
     [Fact]
@@ -251,8 +251,7 @@ public sealed class AccountMenuTests : IAsyncLifetime
         rig.Click("Popup Close");
         rig.Host.Advance(0.5);
         Assert.False(rig.PopupShown);
-        await Task.Delay(50);
-        Assert.Empty(connection.Received);
+        await rig.AssertNothingSent(connection);
 
         rig.Click(action);
         rig.Host.Advance(0.5);
@@ -392,8 +391,7 @@ public sealed class AccountMenuTests : IAsyncLifetime
         Assert.Equal("Invalid username", rig.PopupTitle);
         Assert.Equal("Use 3 to 16 letters or numbers, with no spaces, different from your current name.", rig.PopupContent);
         Assert.True(rig.UsernameMenu.IsVisible);
-        await Task.Delay(50);
-        Assert.Empty(connection.Received);
+        await rig.AssertNothingSent(connection);
     }
 
     [Fact]

@@ -4,15 +4,16 @@ using Tessel.Game.Tests.Accounts.Support;
 using TesselNet;
 using TesselNet.Services;
 using Xunit;
+using Tessel.Testing.Peers;
 
 namespace Tessel.Game.Tests.Accounts;
 
 /// <summary>The account system against a stand-in backend: what it sends, what it makes of each result string.</summary>
 public sealed class AccountSystemTests : IAsyncLifetime
 {
-    private AccountPeer _peer = null!;
+    private ScriptedPeer _peer = null!;
 
-    public async ValueTask InitializeAsync() => _peer = await AccountPeer.StartAsync();
+    public async ValueTask InitializeAsync() => _peer = await ScriptedPeer.StartAsync(answerCloses: true);
 
     public async ValueTask DisposeAsync() => await _peer.DisposeAsync();
 
@@ -119,10 +120,11 @@ public sealed class AccountSystemTests : IAsyncLifetime
         rig.Host.Step(0);
         Assert.Equal(account, rig.Clients.LoadConnId());
 
-        // The pause is measured on the game's clock: nothing connects before it has passed.
+        // The pause is measured on the game's clock: nothing connects before it has passed (a connect would have
+        // left the disconnected state in the frame that made it).
         rig.Host.Step(0.05);
-        await Task.Delay(50);
         rig.Host.Step(0);
+        Assert.Equal(ClientState.Disconnected, rig.Clients.State);
         Assert.Single(_peer.Connections);
         rig.Host.Step(0.06);
         await rig.Settle(() => _peer.Connections.Count == 2 && rig.Clients.State == ClientState.Connected, "the account's connection");
@@ -203,7 +205,8 @@ public sealed class AccountSystemTests : IAsyncLifetime
 
         await rig.Answer(connection, EventCode.DeletePlayer, "DELETE_SUCCESS");
         Assert.Equal("Account deleted", rig.PopupTitle);
-        await rig.Settle(() => rig.Clients.State == ClientState.Disconnected && !rig.Menu.IsVisible, "the sign-out");
+        // The client is disconnected once its close frame is sent; the peer reads it a moment later.
+        await rig.Settle(() => rig.Clients.State == ClientState.Disconnected && !rig.Menu.IsVisible && connection.Closed, "the sign-out");
         rig.Host.Advance(1);
 
         Assert.Equal(ClientService.CLOSED_BY_CLIENT, connection.CloseDescription);

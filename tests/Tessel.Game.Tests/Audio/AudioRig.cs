@@ -36,7 +36,7 @@ internal sealed class AudioRig : IDisposable
 
     public float Db(string parameter)
     {
-        Assert.True(Mixer.GetFloat(parameter, out float value));
+        Assert.True(Mixer.GetFloat(parameter, out var value));
         return value;
     }
 
@@ -45,9 +45,9 @@ internal sealed class AudioRig : IDisposable
     /// <summary>A mono sine clip of <paramref name="seconds"/> at the mixer's rate.</summary>
     public static AudioClip Tone(string name, float seconds, float hz = 440f)
     {
-        int n = (int)MathF.Round(seconds * AudioMixer.OUTPUT_SAMPLE_RATE);
+        var n = (int)MathF.Round(seconds * AudioMixer.OUTPUT_SAMPLE_RATE);
         var samples = new float[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * hz * i / AudioMixer.OUTPUT_SAMPLE_RATE);
         }

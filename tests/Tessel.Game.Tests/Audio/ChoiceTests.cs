@@ -14,7 +14,7 @@ public class ChoiceTests
     {
         using var rig = new AudioRig(seed: seed, actions: (ActionType.Pop, [0.01f]));
         var pitches = new List<float>();
-        for (int i = 0; i < 400; i++)
+        for (var i = 0; i < 400; i++)
         {
             pitches.Add(rig.Do(m => m.PlaySound(ActionType.Pop, true, 0.75f))!.pitch);
             if (i % 50 == 49)
@@ -44,7 +44,7 @@ public class ChoiceTests
     public void The_index_overload_plays_exactly_that_clip(int index)
     {
         using var rig = new AudioRig(actions: (ActionType.CountCoins, [0.1f, 0.2f, 0.3f]));
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             Assert.Same(rig.Clips(ActionType.CountCoins)[index], rig.Do(m => m.PlaySound(ActionType.CountCoins, index, true, 0.75f))!.clip);
         }
@@ -69,7 +69,7 @@ public class ChoiceTests
         var first = rig.Clips(ActionType.Error);
 
         var seen = new Dictionary<AudioClip, int>();
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             var clip = rig.Do(m => m.PlaySound(ActionType.Error))!.clip!;
             seen[clip] = seen.GetValueOrDefault(clip) + 1;

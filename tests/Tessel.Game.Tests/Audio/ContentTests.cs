@@ -25,7 +25,7 @@ public class ContentTests
             Assert.Equal(AudioMixer.OUTPUT_SAMPLE_RATE, take.Rate);
             Assert.InRange(take.Seconds, 0.1f, 3f);
             Assert.False(HasNaN(samples), take.Name);
-            float peak = Measure.Peak(samples);
+            var peak = Measure.Peak(samples);
             Assert.InRange(peak, 0.2f, 0.9f); // headroom left for overlaps
             Assert.InRange(SynthMath.GainToDb(Measure.Rms(samples)), -28f, -14f); // about equally loud
             // No click at either end: a sound starts and stops at (near) silence.
@@ -42,7 +42,7 @@ public class ContentTests
         foreach (var action in Enum.GetValues<ActionType>())
         {
             var takes = SoundBank.Shared.EffectsFor(action).ToList();
-            for (int i = 1; i < takes.Count; i++)
+            for (var i = 1; i < takes.Count; i++)
             {
                 Assert.False(takes[0].Samples.SequenceEqual(takes[i].Samples), $"{takes[0].Name} and {takes[i].Name}");
             }
@@ -64,15 +64,15 @@ public class ContentTests
             Assert.InRange(SynthMath.GainToDb(Measure.Rms(samples)), -30f, -15f);
 
             // The jump from the last frame back to the first is no bigger than the loop's own steps.
-            for (int c = 0; c < 2; c++)
+            for (var c = 0; c < 2; c++)
             {
-                float largestStep = 0f;
-                for (int i = c + 2; i < samples.Length; i += 2)
+                var largestStep = 0f;
+                for (var i = c + 2; i < samples.Length; i += 2)
                 {
                     largestStep = MathF.Max(largestStep, MathF.Abs(samples[i] - samples[i - 2]));
                 }
 
-                float seam = MathF.Abs(samples[c] - samples[samples.Length - 2 + c]);
+                var seam = MathF.Abs(samples[c] - samples[samples.Length - 2 + c]);
                 Assert.True(seam <= largestStep, $"{loop.Name} channel {c}: seam {seam}, largest step {largestStep}");
             }
         }
@@ -164,7 +164,7 @@ public class ContentTests
 
     private static bool HasNaN(ReadOnlySpan<float> samples)
     {
-        foreach (float v in samples)
+        foreach (var v in samples)
         {
             if (!float.IsFinite(v))
             {

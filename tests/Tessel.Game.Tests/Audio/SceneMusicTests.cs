@@ -19,7 +19,7 @@ public class SceneMusicTests
             Host = new HeadlessHost();
             Theme = AudioRig.Tone("Theme", 2f);
             Tracks = [.. Enumerable.Range(0, playlistLength).Select(i => AudioRig.Tone($"Track{i}", 2f))];
-            for (int i = 0; i < s_scenes.Length; i++)
+            for (var i = 0; i < s_scenes.Length; i++)
             {
                 Host.Do(() => SceneManager.Register(s_scenes[i], i, _ => { }));
             }
@@ -84,7 +84,7 @@ public class SceneMusicTests
 
         Assert.Same(rig.Theme, rig.Load("Menu"));
         rig.Host.Advance(0.5);
-        float position = rig.Music.time;
+        var position = rig.Music.time;
         Assert.InRange(position, 0.4f, 0.6f);
 
         // Another scene naming the same fixed track: the theme plays on from where it was.
@@ -120,7 +120,7 @@ public class SceneMusicTests
         rig.Wake();
         var games = s_scenes[1..5];
         var played = new List<AudioClip>();
-        for (int i = 0; i < length * 6; i++)
+        for (var i = 0; i < length * 6; i++)
         {
             played.Add(rig.Load(games[i % games.Length])!);
         }
@@ -128,7 +128,7 @@ public class SceneMusicTests
         var rounds = played.Chunk(length).ToList();
         Assert.All(rounds, round => Assert.Equal(rig.Tracks.ToHashSet(), round.ToHashSet()));
         // A new round never opens with the track the previous one ended on, so no scene change is silent.
-        for (int i = 1; i < played.Count; i++)
+        for (var i = 1; i < played.Count; i++)
         {
             Assert.NotSame(played[i - 1], played[i]);
         }

@@ -79,8 +79,8 @@ public class SynthTests
         var samples = new float[RATE];
         osc.Render(samples, Oscillator.Increment(440f));
         // Rising zero crossings count the cycles.
-        int cycles = 0;
-        for (int i = 1; i < samples.Length; i++)
+        var cycles = 0;
+        for (var i = 1; i < samples.Length; i++)
         {
             if (samples[i - 1] < 0f && samples[i] >= 0f)
             {
@@ -100,7 +100,7 @@ public class SynthTests
         var b = new Oscillator(Waveform.Pulse, 0.3f);
         var block = new float[1000];
         a.Render(block, Oscillator.Increment(523f));
-        for (int i = 0; i < block.Length; i++)
+        for (var i = 0; i < block.Length; i++)
         {
             Assert.Equal(block[i], b.Next(523f));
         }
@@ -109,7 +109,7 @@ public class SynthTests
         var f2 = f1;
         var copy = block.ToArray();
         f1.ProcessBlock(copy);
-        for (int i = 0; i < block.Length; i++)
+        for (var i = 0; i < block.Length; i++)
         {
             Assert.Equal(copy[i], f2.Process(block[i]), 5);
         }
@@ -131,7 +131,7 @@ public class SynthTests
         var output = input.ToArray();
         filter.ProcessBlock(output);
         // Skip the first 50 ms while the filter settles.
-        float gain = Measure.Rms(output.AsSpan(RATE / 20)) / Measure.Rms(input.AsSpan(RATE / 20));
+        var gain = Measure.Rms(output.AsSpan(RATE / 20)) / Measure.Rms(input.AsSpan(RATE / 20));
         Assert.InRange(SynthMath.GainToDb(gain), minDb, maxDb);
     }
 
@@ -171,8 +171,8 @@ public class SynthTests
         var loop = song.Render();
 
         Assert.Equal(2 * RATE * 2, loop.Length); // one 4/4 bar at 120 = 2 s, stereo
-        float headOfLoop = Measure.Peak(loop.AsSpan(0, 2 * RATE / 10));
-        float justBefore = Measure.Peak(loop.AsSpan(2 * RATE, 2 * RATE / 10)); // a second in: silent
+        var headOfLoop = Measure.Peak(loop.AsSpan(0, 2 * RATE / 10));
+        var justBefore = Measure.Peak(loop.AsSpan(2 * RATE, 2 * RATE / 10)); // a second in: silent
         Assert.True(headOfLoop > 0.05f, $"tail at the start {headOfLoop}");
         Assert.Equal(0f, justBefore);
     }
@@ -185,7 +185,7 @@ public class SynthTests
         var wet = new float[RATE];
         new Echo(0.1f, 0.5f, 0.5f, 20000f).RenderWet(dry, wet, RATE, looped: true);
 
-        int first = Array.FindIndex(wet, v => MathF.Abs(v) > 0.01f);
+        var first = Array.FindIndex(wet, v => MathF.Abs(v) > 0.01f);
         Assert.InRange(first, (RATE / 10) - 20, (RATE / 10) + 5); // one delay after the impulse, wrapped round
         var once = new float[RATE];
         new Echo(0.1f, 0.5f, 0.5f, 20000f).RenderWet(dry, once, RATE, looped: false);
@@ -206,17 +206,17 @@ public class SynthTests
         foreach (var note in song.Tracks[0].Notes)
         {
             Array.Clear(scratch);
-            float gate = (float)(note.Length * song.StepSeconds);
+            var gate = (float)(note.Length * song.StepSeconds);
             lead.Play(scratch, SynthMath.MidiToHz(note.Midi), note.Velocity, gate, RATE);
-            int at = (int)Math.Round(note.Step * song.StepSeconds * RATE);
-            for (int i = 0; i < scratch.Length; i++)
+            var at = (int)Math.Round(note.Step * song.StepSeconds * RATE);
+            for (var i = 0; i < scratch.Length; i++)
             {
                 expected[(at + i) % expected.Length] += scratch[i];
             }
         }
 
-        float scale = song.MasterPeak / Measure.Peak(expected);
-        for (int i = 0; i < expected.Length; i += 97)
+        var scale = song.MasterPeak / Measure.Peak(expected);
+        for (var i = 0; i < expected.Length; i += 97)
         {
             Assert.Equal(expected[i] * scale, loop[2 * i], 4);
         }

@@ -33,7 +33,7 @@ public class VoicePoolTests
     {
         // 0.25 s clips every 0.1 s: at most three sound at once, and one more may be waiting to be freed.
         using var rig = new AudioRig(actions: (ActionType.Swish, [0.25f]));
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             rig.Do(m => m.PlaySound(ActionType.Swish, false, 0.75f));
             rig.Host.Advance(0.1);
@@ -91,7 +91,7 @@ public class VoicePoolTests
         var voice = rig.Do(m => m.PlaySound(ActionType.Reward, false, 1f));
         rig.Host.Advance(0.2);
         rig.Do(m => m.TogglePauseAudios(true));
-        float heldAt = voice!.time;
+        var heldAt = voice!.time;
 
         rig.Host.Advance(2.0);
         Assert.False(voice.isPlaying);

@@ -89,7 +89,7 @@ public class VolumeTests
         Assert.True(rig.Manager.isAudioMuted);
         Assert.Equal(AudioMixer.MIN_VOLUME_DB, rig.Db("MusicMixer")); // −100 dB is below the mixer's floor
         Assert.Equal(AudioMixer.MIN_VOLUME_DB, rig.Db("SfxMixer"));
-        float master = rig.Db("MasterMixer");
+        var master = rig.Db("MasterMixer");
 
         rig.Do(m =>
         {

@@ -78,8 +78,11 @@ public class ItemIconTests
         var shot = ItemIcons.Shot(item);
         var stage = shot.Build();
         Assert.Equal(sprite, stage.Name);
-        var camera = new Camera3D { fieldOfView = shot.FieldOfView };
-        camera.position = shot.Eye;
+        var camera = new Camera3D
+        {
+            fieldOfView = shot.FieldOfView,
+            position = shot.Eye
+        };
         camera.LookAt(shot.LookAt, Vector3.UnitY);
         var boxes = stage.FindAll<BoxRenderer>();
         Assert.NotEmpty(boxes);

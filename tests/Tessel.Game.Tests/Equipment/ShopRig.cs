@@ -48,8 +48,10 @@ internal sealed class ShopRig : IDisposable
             {
                 Coins = new CoinsManager();
                 root.Add(Coins);
-                var camera = new Camera3D("Camera");
-                camera.position = new Vector3(0, 1.2f, -6f);
+                var camera = new Camera3D("Camera")
+                {
+                    position = new Vector3(0, 1.2f, -6f)
+                };
                 camera.LookAt(new Vector3(0, 1f, 0));
                 root.Add(camera);
                 Figure = CosmeticsCatalog.CreatePlayerSkin("LocalPlayerSkin");

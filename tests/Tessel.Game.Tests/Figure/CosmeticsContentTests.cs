@@ -113,7 +113,8 @@ public class CosmeticsContentTests
                  })
         {
             for (var i = 0; i < group.Count; i++)
-            for (var j = i + 1; j < group.Count; j++)
+            {
+                for (var j = i + 1; j < group.Count; j++)
             {
                 var (a, b) = (group[i], group[j]);
                 Assert.False(Layout(a.Model) == Layout(b.Model), $"{a.NameKey} and {b.NameKey} have the same shape");
@@ -121,6 +122,7 @@ public class CosmeticsContentTests
                 // The main colour (the one covering most volume) tells them apart at a glance, too.
                 Assert.False(MainColour(a.Model) == MainColour(b.Model) && a.Model.Parts.Count == b.Model.Parts.Count,
                     $"{a.NameKey} and {b.NameKey} look alike");
+            }
             }
         }
 
@@ -140,10 +142,12 @@ public class CosmeticsContentTests
             foreach (var hat in CosmeticsCatalog.Hats)
             {
                 foreach (var (hatPart, hatBox) in Boxes(hat.CreateModel(), place))
-                foreach (var (part, box) in body)
+                {
+                    foreach (var (part, box) in body)
                 {
                     var depth = Overlap(hatBox, box);
                     if (depth > tolerance) faults.Add($"{skin} {part.Name} × {hat} {hatPart.Name}: {depth:0.000}");
+                }
                 }
             }
         }
@@ -211,7 +215,8 @@ public class CosmeticsContentTests
         stage.Host.Do(() => figure.SetNickname("Name"));
 
         foreach (var skin in CosmeticsCatalog.Skins)
-        foreach (var hat in CosmeticsCatalog.Hats.Select(h => h.Id).Append(-1))
+        {
+            foreach (var hat in CosmeticsCatalog.Hats.Select(h => h.Id).Append(-1))
         {
             stage.Host.Do(() => figure.SwapSkin(skin.Id).SwapAccessory(hat));
             var model = figure.CurrentSkin!.SkinModel;
@@ -229,6 +234,8 @@ public class CosmeticsContentTests
             foreach (var part in skin.HideWhenHat)
                 Assert.Equal(hat < 0, model.Find(part)!.Active);
         }
+        }
+
         Assert.Empty(stage.Errors);
     }
 

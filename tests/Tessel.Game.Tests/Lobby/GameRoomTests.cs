@@ -1,4 +1,3 @@
-using MessagePack;
 using Tessel.Engine.UI;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Match.Holding;
@@ -10,6 +9,7 @@ using Tessel.Server;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Game.Tests.Lobby;
 
@@ -20,7 +20,7 @@ public sealed class GameRoomTests
     /// <summary>A room of <paramref name="count"/> clients; the first created it.</summary>
     private sealed class Party : IAsyncDisposable
     {
-        public RoomBackend Backend { get; private init; } = null!;
+        public LoopbackBackend Backend { get; private init; } = null!;
         public List<RoomClient> Clients { get; } = [];
         public string Code { get; private set; } = "";
         public RoomClient Master => Clients[0];
@@ -35,9 +35,9 @@ public sealed class GameRoomTests
         {
             var party = new Party
             {
-                Backend = await RoomBackend.StartAsync(o =>
+                Backend = await LoopbackBackend.StartAsync(o =>
                 {
-                    if (holding) RoomBackend.WithHoldingMatches(o);
+                    if (holding) LoopbackBackend.WithHoldingMatches(o);
                     configure?.Invoke(o);
                 }),
                 _minigames = minigames ?? (holding ? RoomClient.HoldingMinigames() : null),
@@ -61,7 +61,8 @@ public sealed class GameRoomTests
             await Until(() => Clients.All(x => x.Read(() => Shown(x) == index)), $"minigame {index}");
         }
 
-        public Task Settle() => RoomClient.Settle(Clients);
+        /// <summary>The idle check of every client (see <see cref="RoomClient.IdleAsync(IReadOnlyList{RoomClient})"/>).</summary>
+        public Task IdleAsync() => RoomClient.IdleAsync(Clients);
 
         public async ValueTask DisposeAsync()
         {
@@ -188,7 +189,7 @@ public sealed class GameRoomTests
         // A member's request is never sent: the room keeps Guess Color.
         b.Host.Do(() => b.Room.NextMinigame());
         b.Host.Do(() => b.Room.SetMinigame(1));
-        await party.Settle();
+        await party.IdleAsync();
         Assert.All(party.Clients, x => Assert.Equal(0, x.Read(() => GameRoomUI.RoomInt(x.Rooms.CurrentRoom, "CurrentMinigame", -1))));
 
         await master.Click("Game Room Previous");
@@ -257,7 +258,7 @@ public sealed class GameRoomTests
         // Nobody but the master is ready: the server ignores the start and answers nothing.
         master.InFrame(() => master.Room.StartGame());
         Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Next").interactable));
-        await party.Settle();
+        await party.IdleAsync();
         master.Host.Advance(GameRoomUI.ANSWER_WAIT + 0.1);
 
         Assert.False(master.Read(() => master.Room.IsStartPending));
@@ -298,9 +299,9 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(1);
         var master = party.Master;
-        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 7, MinPlayers = 2, MaxPlayers = 4 }, MessagePackStartup.Options);
+        var chosen = new SetMinigameParams { MinigameIndex = 7, MinPlayers = 2, MaxPlayers = 4 };
 
-        master.Host.Do(() => master.Room.ServerSetMinigame(payload));
+        master.Host.Do(() => master.Room.ServerSetMinigame(chosen));
 
         Assert.Contains("Invalid tutorial video selected.", master.Host.LogLines(Tessel.Engine.LogLevel.Error));
         Assert.Equal(-1, master.Read(() => master.Room.Preview.PlayingIndex));
@@ -312,9 +313,9 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(1);
         var master = party.Master;
-        var payload = MessagePackSerializer.Serialize(new SetMinigameParams { MinigameIndex = 3, MinPlayers = 1, MaxPlayers = 4 }, MessagePackStartup.Options);
+        var chosen = new SetMinigameParams { MinigameIndex = 3, MinPlayers = 1, MaxPlayers = 4 };
 
-        master.Host.Do(() => master.Room.ServerSetMinigame(payload));
+        master.Host.Do(() => master.Room.ServerSetMinigame(chosen));
 
         Assert.Equal(1, master.Read(() => master.Room.ReadyCounter));
         Assert.False(master.Read(() => master.Room.StartButton.interactable));
@@ -332,7 +333,7 @@ public sealed class GameRoomTests
 
         await b.Click("Game Room Back");
         await party.Until(() => !b.Read(() => b.Rooms.InRoom) && new[] { master, c, d }.All(x => x.Read(() => x.Room.OccupiedRows) == 3), "the departure");
-        await party.Settle();
+        await party.IdleAsync();
 
         foreach (var client in new[] { master, c, d })
         {
@@ -413,6 +414,10 @@ public sealed class GameRoomTests
 
         await master.Click("Game Room Start");
         await party.Until(() => party.Clients.All(x => x.Host.FindFirst<HoldingMatch>() is { PlayersInScene: 2 }), "both in the holding scene");
+        // The clients see both in the scene as soon as the server announces the second arrival, which it does before
+        // its match hears of that arrival; the clock may move only once the match knows everyone is in, which the
+        // idle check proves: the arrivals came on the same sockets before its requests.
+        await party.IdleAsync();
         foreach (var client in party.Clients)
         {
             Assert.Equal("Guess Color is on its way!", client.Text("Holding Title"));
@@ -420,7 +425,7 @@ public sealed class GameRoomTests
             Assert.All(client.Read(() => client.Rooms.GetPlayers()), p => Assert.False(p.CustomProperties!.ContainsKey("IsReady")));
         }
 
-        party.Backend.Clock.Advance(RoomBackend.HoldingLength);
+        party.Backend.Clock.Advance(LoopbackBackend.HoldingLength);
         await party.Until(() => party.Clients.All(x => x.Read(() => x.Host.FindFirst<HoldingMatch>()?.coinReward) == 10), "the reward");
         Assert.Equal("+10 coins", b.Text("Holding Reward"));
 

@@ -7,6 +7,7 @@ using Tessel.Game.Tests.Lobby.Support;
 using Tessel.Headless;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Game.Tests.Lobby;
 
@@ -128,7 +129,7 @@ public sealed class RoomBrowserTests
 
     // ---- against the backend ----------------------------------------------------------------------------------
 
-    private static async Task<List<RoomClient>> HostsAsync(RoomBackend backend, params (string Name, string Country, int Language, bool Visible)[] rooms)
+    private static async Task<List<RoomClient>> HostsAsync(LoopbackBackend backend, params (string Name, string Country, int Language, bool Visible)[] rooms)
     {
         var owners = new List<RoomClient>();
         foreach (var (name, country, language, visible) in rooms)
@@ -154,7 +155,7 @@ public sealed class RoomBrowserTests
     [Fact]
     public async Task Public_rooms_are_listed_in_order_private_ones_never_and_a_row_joins_its_room()
     {
-        await using var backend = await RoomBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         var owners = await HostsAsync(backend,
             ("Oculta", "ES", Es, false), ("Lejos", "FR", SystemLanguageIndex.French, true), ("Idioma", "MX", Es, true),
             ("Paisano", "ES", En, true), ("Casa", "ES", Es, true));
@@ -180,7 +181,7 @@ public sealed class RoomBrowserTests
     [Fact]
     public async Task Pages_within_five_seconds_come_from_the_cache_and_a_later_refresh_fetches_sorts_and_clamps()
     {
-        await using var backend = await RoomBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         var owners = await HostsAsync(backend, Enumerable.Range(0, 6).Select(i => ($"Sala {i}", "ES", Es, true)).ToArray());
         await using var browser = await RoomClient.ConnectAsync(backend, Es, "ES");
         try
@@ -219,7 +220,7 @@ public sealed class RoomBrowserTests
     [InlineData(TesselNet.Services.ClientState.Connecting)]
     public async Task A_refresh_that_cannot_be_asked_gives_the_panel_back_with_its_last_page_and_back_works(TesselNet.Services.ClientState state)
     {
-        await using var backend = await RoomBackend.StartAsync();
+        await using var backend = await LoopbackBackend.StartAsync();
         var owners = await HostsAsync(backend, ("Casa", "ES", Es, true));
         await using var client = await RoomClient.ConnectAsync(backend);
         try

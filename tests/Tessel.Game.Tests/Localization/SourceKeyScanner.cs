@@ -25,8 +25,10 @@ public static partial class SourceKeyScanner
             .Where(f => !IsBuildOutput(Path.GetRelativePath(directory, f)))
             .Order(StringComparer.Ordinal);
         foreach (var file in files)
-        foreach (var found in FindKeys(File.ReadAllText(file), file))
+        {
+            foreach (var found in FindKeys(File.ReadAllText(file), file))
             yield return found;
+        }
     }
 
     public static List<KeyLiteral> FindKeys(string source, string file = "")

@@ -53,7 +53,10 @@ public sealed partial class TranslationTableTests
                 fields.Add(current.ToString());
                 current.Clear();
             }
-            else current.Append(c);
+            else
+            {
+                current.Append(c);
+            }
         }
         Assert.False(quoted, $"an unclosed quote: {line}");
         fields.Add(current.ToString());

@@ -707,8 +707,11 @@ public class MenuLayoutTests
         // Nothing the player presses overlaps anything else pressed.
         var list = rects.Where(r => r.Key != "Character Frame").ToList();
         for (var i = 0; i < list.Count; i++)
+        {
             for (var j = i + 1; j < list.Count; j++)
                 Assert.True(list[i].Value.Intersect(list[j].Value).IsEmpty, $"{list[i].Key} overlaps {list[j].Key}");
+        }
+
         Assert.True(rects["Character Frame"].Intersect(rects["Create Room Button"]).IsEmpty);
     }
 

@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Game.Tests.Web.Support;
+using Tessel.Testing.Peers;
 using Tessel.Game.Web;
 using Tessel.Headless;
 using Xunit;
@@ -26,8 +27,10 @@ public sealed class InternetCheckerTests
         await host.SettleUntil(() => InternetChecker.IsConnected, "the first probe");
         Assert.Equal(1, Probes(peer));
 
+        // A probe is counted the moment the game starts it, so none started in these frames means none is coming.
         host.Step(9.9);
-        await Task.Delay(100);
+        host.Step(0);
+        Assert.Equal(1, peer.Started("HEAD", "/"));
         Assert.Equal(1, Probes(peer));
 
         host.Step(0.2);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tessel.Engine;
 using Tessel.Game.Analytics;
 using Tessel.Game.Tests.Web.Support;
+using Tessel.Testing.Peers;
 using Tessel.Game.Web;
 using Tessel.Headless;
 using Xunit;

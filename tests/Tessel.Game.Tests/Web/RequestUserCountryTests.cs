@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Game.Tests.Web.Support;
+using Tessel.Testing.Peers;
 using Tessel.Game.Web;
 using Tessel.Headless;
 using Xunit;

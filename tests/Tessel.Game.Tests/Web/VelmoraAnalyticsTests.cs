@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Tessel.Engine;
 using Tessel.Game.Analytics;
 using Tessel.Game.Tests.Web.Support;
+using Tessel.Testing.Peers;
 using Tessel.Headless;
 using Xunit;
 

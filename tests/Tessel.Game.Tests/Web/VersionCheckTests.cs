@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tessel.Engine;
 using Tessel.Game.Tests.Web.Support;
+using Tessel.Testing.Peers;
 using Tessel.Game.Web;
 using Tessel.Headless;
 using Xunit;

@@ -3,20 +3,21 @@ using TesselNet;
 using TesselNet.Models;
 using TesselNet.Services;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.EndToEnd;
 
 /// <summary>The real server driven through the real TesselNet client services.</summary>
 public sealed class ClientServerTests : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private LoopbackBackend _server = null!;
     private readonly List<NetPlayer> _players = [];
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await LoopbackBackend.StartAsync();
 
     public async ValueTask DisposeAsync()
     {
-        foreach (NetPlayer player in _players)
+        foreach (var player in _players)
         {
             await player.DisposeAsync();
         }
@@ -41,25 +42,25 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public async Task A_guest_connects_creates_a_room_and_a_second_client_joins_it()
     {
-        NetPlayer host = NewPlayer();
-        SetDBPlayerParams record = await host.ConnectAsync();
+        var host = NewPlayer();
+        var record = await host.ConnectAsync();
         Assert.True(record.isGuest);
         Assert.Equal(ClientState.Connected, await host.OnMain(() => host.Client.State));
 
-        Task<bool> created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
+        var created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
         Assert.True(await host.OnMain(() => host.Rooms.CreateRoom("  Friday  ", "ES", isVisible: true)));
         await created;
-        string code = await host.OnMain(() => host.Rooms.CurrentRoom!.RoomId!);
+        var code = await host.OnMain(() => host.Rooms.CurrentRoom!.RoomId!);
 
-        NetPlayer guest = NewPlayer();
+        var guest = NewPlayer();
         await guest.ConnectAsync();
-        Task<Player> announced = Once<Player>(host, done => host.Rooms.OnPlayerJoinedRoom += done);
-        Task<bool> joined = Once<bool>(guest, done => guest.Rooms.OnJoinedRoom += () => done(true));
+        var announced = Once<Player>(host, done => host.Rooms.OnPlayerJoinedRoom += done);
+        var joined = Once<bool>(guest, done => guest.Rooms.OnJoinedRoom += () => done(true));
         Assert.True(await guest.OnMain(() => guest.Rooms.JoinRoom(code.ToUpperInvariant())));
         await joined;
 
         Assert.Equal(1, (await announced).ActorNumber);
-        (string? name, int count, int master, int local, bool isMaster) = await guest.OnMain(() =>
+        (var name, var count, var master, var local, var isMaster) = await guest.OnMain(() =>
             (guest.Rooms.CurrentRoom!.RoomName, guest.Rooms.PlayersCount, guest.Rooms.CurrentRoom.MasterClientId,
              guest.Client.LocalPlayer.ActorNumber, guest.Rooms.IsMasterClient));
         Assert.Equal(("Friday", 2, 0, 1, false), (name, count, master, local, isMaster));
@@ -69,19 +70,19 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public async Task Ready_state_and_a_master_switch_reach_the_client_models()
     {
-        NetPlayer host = NewPlayer();
+        var host = NewPlayer();
         await host.ConnectAsync();
-        Task<bool> created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
+        var created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
         await host.OnMain(() => host.Rooms.CreateRoom("Ready", "ES", true));
         await created;
-        string code = await host.OnMain(() => host.Rooms.CurrentRoom!.RoomId!);
-        NetPlayer guest = NewPlayer();
+        var code = await host.OnMain(() => host.Rooms.CurrentRoom!.RoomId!);
+        var guest = NewPlayer();
         await guest.ConnectAsync();
-        Task<bool> joined = Once<bool>(guest, done => guest.Rooms.OnJoinedRoom += () => done(true));
+        var joined = Once<bool>(guest, done => guest.Rooms.OnJoinedRoom += () => done(true));
         await guest.OnMain(() => guest.Rooms.JoinRoom(code));
         await joined;
 
-        Task<Player> seen = Once<Player>(host, done => host.Players.OnPlayerPropertiesChanged += (p, changes) =>
+        var seen = Once<Player>(host, done => host.Players.OnPlayerPropertiesChanged += (p, changes) =>
         {
             if (changes.ContainsKey("IsReady"))
             {
@@ -89,12 +90,12 @@ public sealed class ClientServerTests : IAsyncLifetime
             }
         });
         await guest.OnMain(() => TesselNetworkless.Fire(guest, EventCode.ToggleReadyGameRoom));
-        Player readyOne = await seen;
+        var readyOne = await seen;
         Assert.Equal(1, readyOne.ActorNumber);
         Assert.Equal(true, await host.OnMain(() => host.Rooms.GetPlayer(1)!.CustomProperties!["IsReady"]));
 
-        Task<Player> newMaster = Once<Player>(guest, done => guest.Rooms.OnMasterClientSwitched += done);
-        Task<bool> left = Once<bool>(host, done => host.Rooms.OnLeftRoom += done);
+        var newMaster = Once<Player>(guest, done => guest.Rooms.OnMasterClientSwitched += done);
+        var left = Once<bool>(host, done => host.Rooms.OnLeftRoom += done);
         await host.OnMain(() => host.Rooms.LeaveRoom());
         Assert.True(await left);
         Assert.Equal(1, (await newMaster).ActorNumber);
@@ -104,26 +105,26 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public async Task Signing_in_switches_the_client_to_the_account_id()
     {
-        NetPlayer owner = NewPlayer();
+        var owner = NewPlayer();
         await owner.ConnectAsync();
-        Task<string> registered = await owner.NextEventAsync<string>(EventCode.GetDBPlayer);
+        var registered = await owner.NextEventAsync<string>(EventCode.GetDBPlayer);
         await owner.OnMain(() => TesselNetworkless.Fire(owner, EventCode.SetDBPlayer, new AccountBaseParams { NickName = "Traveler", Email = "", Password = "secret99" }));
         Assert.Equal("REGISTER_SUCCESS", await registered);
-        string accountId = (await owner.OnMain(() => owner.Client.ConnectionId))!;
+        var accountId = (await owner.OnMain(() => owner.Client.ConnectionId))!;
         await owner.DisposeAsync();
         _players.Remove(owner);
 
-        NetPlayer phone = NewPlayer();
-        SetDBPlayerParams asGuest = await phone.ConnectAsync();
+        var phone = NewPlayer();
+        var asGuest = await phone.ConnectAsync();
         Assert.True(asGuest.isGuest);
-        Task<string> answer = await phone.NextEventAsync<string>(EventCode.GetDBPlayer);
+        var answer = await phone.NextEventAsync<string>(EventCode.GetDBPlayer);
         await phone.OnMain(() => TesselNetworkless.Fire(phone, EventCode.GetDBPlayer, new AccountBaseParams { NickName = "traveler", Email = "", Password = "secret99" }));
-        string[] fields = (await answer).Split(',');
+        var fields = (await answer).Split(',');
         Assert.Equal(["LOGIN_SUCCESS", accountId], fields);
 
         await phone.OnMainAsync(() => phone.Client.Disconnect("_LOGIN"));
         await phone.OnMain(() => phone.Client.SaveConnId(fields[1]));
-        SetDBPlayerParams asAccount = await phone.ConnectAsync();
+        var asAccount = await phone.ConnectAsync();
         Assert.False(asAccount.isGuest);
         Assert.Equal("Traveler", asAccount.NickName);
     }
@@ -131,17 +132,17 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public async Task The_room_list_reaches_the_client_cache()
     {
-        NetPlayer host = NewPlayer();
+        var host = NewPlayer();
         await host.ConnectAsync();
-        Task<bool> created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
+        var created = Once<bool>(host, done => host.Rooms.OnJoinedRoom += () => done(true));
         await host.OnMain(() => host.Rooms.CreateRoom("Listed", "AR", true));
         await created;
 
-        NetPlayer browser = NewPlayer();
+        var browser = NewPlayer();
         await browser.ConnectAsync();
-        Task<List<RoomSummary>> all = Once<List<RoomSummary>>(browser, done => browser.Rooms.OnAllRooms += (list, _) => done(list));
+        var all = Once<List<RoomSummary>>(browser, done => browser.Rooms.OnAllRooms += (list, _) => done(list));
         await browser.OnMain(() => browser.Rooms.RequestAllRooms());
-        RoomSummary listed = Assert.Single(await all);
+        var listed = Assert.Single(await all);
         Assert.Equal(("Listed", 1, "AR", 10), (listed.RoomName, listed.CurrentPlayers, listed.CountryCode, listed.SystemLanguageIndex));
     }
 }

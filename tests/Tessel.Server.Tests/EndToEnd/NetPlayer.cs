@@ -1,30 +1,28 @@
-using System.Collections.Concurrent;
 using MessagePack;
-using Tessel.Server.Tests.Infrastructure;
+using Tessel.Testing;
+using Tessel.Testing.Net;
 using TesselNet;
 using TesselNet.Services;
 
 namespace Tessel.Server.Tests.EndToEnd;
 
-/// <summary>One game client made of the real TesselNet services, running on its own "main thread" (a single thread
-/// with a synchronisation context), as the game runs them.</summary>
-public sealed class NetPlayer : SynchronizationContext, IAsyncDisposable
+/// <summary>One game client made of the real TesselNet services, running on its own "main thread" (a
+/// <see cref="MainThreadPump"/>), as the game runs them.</summary>
+public sealed class NetPlayer : IAsyncDisposable
 {
     public const string Salt = "2718281828";
 
-    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = [];
-    private readonly Thread _thread;
+    private readonly MainThreadPump _pump = new("client main thread");
 
-    public NetPlayer(TestServer server, MemoryKeyValueStore? preferences = null)
+    public NetPlayer(LoopbackBackend server, MemoryKeyValueStore? preferences = null)
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "client main thread" };
-        _thread.Start();
+        ArgumentNullException.ThrowIfNull(server);
         Preferences = preferences ?? new MemoryKeyValueStore();
         Events = new RemoteEventService(TextWriter.Null);
         Client = new ClientService(Events, new TesselNetSettings
         {
             ServerAddress = server.WebSocketUri.ToString(),
-            SecretKey = TestServer.AppKey,
+            SecretKey = LoopbackBackend.APP_KEY,
             Salt = Salt,
         }, Preferences, new QuietLog());
         Rooms = new RoomService(Client, server.Clock, () => 10);
@@ -38,47 +36,12 @@ public sealed class NetPlayer : SynchronizationContext, IAsyncDisposable
     public PlayerService Players { get; }
 
     /// <summary>Runs <paramref name="work"/> on this client's main thread and returns its result.</summary>
-    public Task<T> OnMain<T>(Func<T> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(_ =>
-        {
-            try
-            {
-                done.SetResult(work());
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        }, null);
-        return done.Task.WaitAsync(TimeSpan.FromSeconds(10));
-    }
+    public Task<T> OnMain<T>(Func<T> work) => _pump.Run(work).Within();
 
-    public Task OnMain(Action work) => OnMain(() =>
-    {
-        work();
-        return 0;
-    });
+    public Task OnMain(Action work) => _pump.Run(work).Within();
 
     /// <summary>Starts <paramref name="work"/> on the main thread, so its awaits resume there, and waits for it.</summary>
-    public Task OnMainAsync(Func<Task> work)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(async _ =>
-        {
-            try
-            {
-                await work();
-                done.SetResult();
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        }, null);
-        return done.Task.WaitAsync(TimeSpan.FromSeconds(10));
-    }
+    public Task OnMainAsync(Func<Task> work) => _pump.Run(work).Within();
 
     /// <summary>The payload of the next message with <paramref name="code"/>, read as <typeparamref name="T"/> by a
     /// handler registered now (on the main thread) and removed once it has fired.</summary>
@@ -92,42 +55,15 @@ public sealed class NetPlayer : SynchronizationContext, IAsyncDisposable
             Events.DisconnectEvent(code, handler!);
         };
         await OnMain(() => Events.ConnectEvent(code, handler));
-        return result.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        return result.Task.Within();
     }
 
     /// <summary>Connects and returns the player record the server sends first.</summary>
     public async Task<SetDBPlayerParams> ConnectAsync()
     {
-        Task<SetDBPlayerParams> record = await NextEventAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
+        var record = await NextEventAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
         await OnMainAsync(() => Client.AsyncConnect(Client.ServerAddress));
         return await record;
-    }
-
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        if (!_queue.IsAddingCompleted)
-        {
-            try
-            {
-                _queue.Add((d, state));
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-    }
-
-    public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
-
-    public override SynchronizationContext CreateCopy() => this;
-
-    private void Loop()
-    {
-        SetSynchronizationContext(this);
-        foreach ((SendOrPostCallback callback, object? state) in _queue.GetConsumingEnumerable())
-        {
-            callback(state);
-        }
     }
 
     public async ValueTask DisposeAsync()
@@ -140,7 +76,7 @@ public sealed class NetPlayer : SynchronizationContext, IAsyncDisposable
         {
         }
 
-        _queue.CompleteAdding();
+        _pump.Dispose();
         Client.Dispose();
     }
 

@@ -5,6 +5,7 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Holding;
 
@@ -18,23 +19,23 @@ public sealed class HoldingMatchTests
 
     /// <summary>A server and a room of <paramref name="players"/>, everyone ready, minigame <paramref name="minigame"/>
     /// chosen; with <paramref name="holding"/> every minigame without a server gets the holding match.</summary>
-    private static async Task<(TestServer Server, WsClient[] Clients, string Code)> ReadyRoomAsync(int players, int minigame,
+    private static async Task<(LoopbackBackend Server, WireClient[] Clients, string Code)> ReadyRoomAsync(int players, int minigame,
         bool holding = true)
     {
-        TestServer server = await TestServer.StartAsync(o =>
+        var server = await LoopbackBackend.StartAsync(o =>
         {
-            for (int index = 0; holding && index < o.Minigames.Count; index++)
+            for (var index = 0; holding && index < o.Minigames.Count; index++)
             {
                 o.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS));
             }
         });
-        var clients = new List<WsClient> { await server.ConnectAsync() };
-        string code = await clients[0].CreateRoomAsync();
-        for (int i = 1; i < players; i++)
+        var clients = new List<WireClient> { await server.ConnectAsync() };
+        var code = await clients[0].CreateRoomAsync();
+        for (var i = 1; i < players; i++)
         {
-            WsClient joiner = await server.ConnectAsync();
+            var joiner = await server.ConnectAsync();
             await joiner.JoinRoomAsync(code);
-            foreach (WsClient earlier in clients)
+            foreach (var earlier in clients)
             {
                 await earlier.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
             }
@@ -45,16 +46,16 @@ public sealed class HoldingMatchTests
         if (minigame != server.Options.DefaultMinigame)
         {
             await clients[0].SendAsync(EventCode.SetMinigame, minigame);
-            foreach (WsClient client in clients)
+            foreach (var client in clients)
             {
                 Assert.Equal(minigame, (await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame)).MinigameIndex);
             }
         }
 
-        for (int actor = 0; actor < players; actor++)
+        for (var actor = 0; actor < players; actor++)
         {
             await clients[actor].SendAsync(EventCode.ToggleReadyGameRoom);
-            foreach (WsClient client in clients)
+            foreach (var client in clients)
             {
                 await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             }
@@ -63,19 +64,19 @@ public sealed class HoldingMatchTests
         return (server, [.. clients], code);
     }
 
-    private static async Task StartAsync(WsClient[] clients)
+    private static async Task StartAsync(WireClient[] clients)
     {
         await clients[0].SendAsync(EventCode.PlayGameRoom);
-        foreach (WsClient client in clients)
+        foreach (var client in clients)
         {
             Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
         }
     }
 
-    private static async Task ArriveAsync(WsClient[] clients, int actor)
+    private static async Task ArriveAsync(WireClient[] clients, int actor)
     {
         await clients[actor].SendAsync(EventCode.ClientSceneArrive);
-        foreach (WsClient client in clients)
+        foreach (var client in clients)
         {
             var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             Assert.Equal((actor, true), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
@@ -83,24 +84,24 @@ public sealed class HoldingMatchTests
 
         // The mark is announced before the match hears of the arrival; a round trip on the same connection waits
         // until it has, so a clock moved next counts from the arrival.
-        await clients[actor].ProbeAsync();
+        await clients[actor].IdleAsync();
     }
 
-    private static async Task NothingElseAsync(IEnumerable<WsClient> clients)
+    private static async Task NothingElseAsync(IEnumerable<WireClient> clients)
     {
-        foreach (WsClient client in clients)
+        foreach (var client in clients)
         {
-            await client.ProbeAsync();
+            await client.IdleAsync();
         }
     }
 
     /// <summary>Each client is paid, then hears every arrived player leave the scene.</summary>
-    private static async Task ExpectEndAsync(TestServer server, WsClient[] clients, int[] arrived)
+    private static async Task ExpectEndAsync(LoopbackBackend server, WireClient[] clients, int[] arrived)
     {
-        foreach (WsClient client in clients)
+        foreach (var client in clients)
         {
             Assert.Equal(HOLDING_COINS, await client.ExpectAsync<int>(EventCode.CoinReward));
-            foreach (int actor in arrived)
+            foreach (var actor in arrived)
             {
                 var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
                 Assert.Equal((actor, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
@@ -108,9 +109,9 @@ public sealed class HoldingMatchTests
         }
     }
 
-    private static async Task DisposeAllAsync(TestServer server, IEnumerable<WsClient> clients)
+    private static async Task DisposeAllAsync(LoopbackBackend server, IEnumerable<WireClient> clients)
     {
-        foreach (WsClient client in clients)
+        foreach (var client in clients)
         {
             await client.DisposeAsync();
         }
@@ -125,12 +126,12 @@ public sealed class HoldingMatchTests
     [InlineData(1, 4)]
     public async Task Every_minigame_without_rules_of_its_own_runs_the_holding_match_and_pays_everyone_once_the_scene_has_stood(int minigame, int players)
     {
-        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(players, minigame);
+        (var server, var clients, var code) = await ReadyRoomAsync(players, minigame);
         try
         {
             await StartAsync(clients);
             int[] actors = [.. Enumerable.Range(0, players)];
-            foreach (int actor in actors)
+            foreach (var actor in actors)
             {
                 await ArriveAsync(clients, actor);
             }
@@ -142,7 +143,7 @@ public sealed class HoldingMatchTests
             server.Clock.Advance(TimeSpan.FromMilliseconds(300));
             await ExpectEndAsync(server, clients, actors);
 
-            foreach (WsClient client in clients)
+            foreach (var client in clients)
             {
                 Assert.Equal(server.Options.StartingCoins + HOLDING_COINS,
                     (await server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
@@ -155,7 +156,7 @@ public sealed class HoldingMatchTests
             Assert.Equal((1, true), (ready.ActorNumber, ready.ChangedProps!["IsReady"]));
             if (players < server.Options.RoomCapacity)
             {
-                await using WsClient late = await server.ConnectAsync();
+                await using var late = await server.ConnectAsync();
                 Assert.Equal(players, (await late.JoinRoomAsync(code)).PlayerActorNumber);
             }
         }
@@ -168,7 +169,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task The_wait_counts_from_the_last_arrival()
     {
-        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(2, 1);
+        (var server, var clients, _) = await ReadyRoomAsync(2, 1);
         try
         {
             await StartAsync(clients);
@@ -191,7 +192,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task A_player_who_never_arrives_holds_the_others_only_until_the_arrival_limit()
     {
-        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(3, 0);
+        (var server, var clients, _) = await ReadyRoomAsync(3, 0);
         try
         {
             await StartAsync(clients);
@@ -214,7 +215,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task A_departure_of_the_last_missing_player_lets_the_wait_begin()
     {
-        (TestServer server, WsClient[] clients, _) = await ReadyRoomAsync(3, 0);
+        (var server, var clients, _) = await ReadyRoomAsync(3, 0);
         try
         {
             await StartAsync(clients);
@@ -222,8 +223,8 @@ public sealed class HoldingMatchTests
             await ArriveAsync(clients, 1);
             await clients[2].SendAsync(EventCode.LeaveRoom);
             Assert.True(await clients[2].ExpectAsync<bool>(EventCode.LeaveRoom));
-            WsClient[] staying = clients[..2];
-            foreach (WsClient client in staying)
+            var staying = clients[..2];
+            foreach (var client in staying)
             {
                 Assert.Equal(2, (await client.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
             }
@@ -242,7 +243,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task A_departure_that_leaves_one_player_ends_the_match_at_once_telling_the_other_it_earned_nothing()
     {
-        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 0);
+        (var server, var clients, var code) = await ReadyRoomAsync(2, 0);
         try
         {
             await StartAsync(clients);
@@ -255,10 +256,10 @@ public sealed class HoldingMatchTests
             Assert.Equal(0, await clients[0].ExpectAsync<int>(EventCode.CoinReward));
             var change = await clients[0].ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             Assert.Equal((0, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
-            await clients[0].ProbeAsync();
+            await clients[0].IdleAsync();
             Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
             server.Clock.Advance(HoldingLength);
-            await clients[0].ProbeAsync();
+            await clients[0].IdleAsync();
             Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(clients[0].ConnId))!.Coins);
         }
         finally
@@ -270,7 +271,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task Minigame_events_change_nothing()
     {
-        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, 1);
+        (var server, var clients, var code) = await ReadyRoomAsync(2, 1);
         try
         {
             await StartAsync(clients);
@@ -291,7 +292,7 @@ public sealed class HoldingMatchTests
     [InlineData(2)]
     public async Task A_backend_refuses_to_start_a_minigame_that_is_not_built_and_pays_nothing(int minigame)
     {
-        (TestServer server, WsClient[] clients, string code) = await ReadyRoomAsync(2, minigame, holding: false);
+        (var server, var clients, var code) = await ReadyRoomAsync(2, minigame, holding: false);
         try
         {
             await clients[0].SendAsync(EventCode.PlayGameRoom);
@@ -301,7 +302,7 @@ public sealed class HoldingMatchTests
 
             server.Clock.Advance(TimeSpan.FromMinutes(1));
             await NothingElseAsync(clients);
-            foreach (WsClient client in clients)
+            foreach (var client in clients)
             {
                 Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(client.ConnId))!.Coins);
             }

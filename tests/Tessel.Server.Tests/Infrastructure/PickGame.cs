@@ -33,7 +33,7 @@ public sealed class PickGame : IMinigameServer
             return;
         }
 
-        int pick = (int)payload;
+        var pick = (int)payload;
         if (pick == 13)
         {
             throw new InvalidOperationException("unlucky pick");

@@ -1,6 +1,7 @@
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Infrastructure;
 
@@ -10,23 +11,23 @@ public sealed class RoomOfThree : IAsyncDisposable
 {
     public const int PICK_GAME = 1;
 
-    private RoomOfThree(TestServer server)
+    private RoomOfThree(LoopbackBackend server)
     {
         Server = server;
     }
 
-    public TestServer Server { get; }
+    public LoopbackBackend Server { get; }
     public List<PickGame> Games { get; } = [];
-    public WsClient Master { get; private set; } = null!;
-    public WsClient B { get; private set; } = null!;
-    public WsClient C { get; private set; } = null!;
+    public WireClient Master { get; private set; } = null!;
+    public WireClient B { get; private set; } = null!;
+    public WireClient C { get; private set; } = null!;
     public string Code { get; private set; } = "";
-    public WsClient[] All => [Master, B, C];
+    public WireClient[] All => [Master, B, C];
 
     public static async Task<RoomOfThree> StartAsync(Action<ServerOptions>? configure = null)
     {
         RoomOfThree? room = null;
-        TestServer server = await TestServer.StartAsync(o =>
+        var server = await LoopbackBackend.StartAsync(o =>
         {
             // Only the test's own minigame has a server here, so starts of the others are refused.
             o.MinigameServers.Clear();
@@ -38,8 +39,10 @@ public sealed class RoomOfThree : IAsyncDisposable
             };
             configure?.Invoke(o);
         });
-        room = new RoomOfThree(server);
-        room.Master = await server.ConnectAsync();
+        room = new RoomOfThree(server)
+        {
+            Master = await server.ConnectAsync()
+        };
         room.Code = await room.Master.CreateRoomAsync();
         room.B = await server.ConnectAsync();
         await room.B.JoinRoomAsync(room.Code);
@@ -51,10 +54,10 @@ public sealed class RoomOfThree : IAsyncDisposable
         return room;
     }
 
-    public async Task ToggleAsync(WsClient who, int actor, bool expected)
+    public async Task ToggleAsync(WireClient who, int actor, bool expected)
     {
         await who.SendAsync(EventCode.ToggleReadyGameRoom);
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
             var change = await client.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
             Assert.Equal(actor, change.ActorNumber);
@@ -65,7 +68,7 @@ public sealed class RoomOfThree : IAsyncDisposable
     public async Task ChooseAsync(int index)
     {
         await Master.SendAsync(EventCode.SetMinigame, index);
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
             var chosen = await client.ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
             Assert.Equal(index, chosen.MinigameIndex);
@@ -82,9 +85,9 @@ public sealed class RoomOfThree : IAsyncDisposable
     /// <summary>Proves that none of the three received anything since their last expected message.</summary>
     public async Task NothingElseAsync()
     {
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
-            await client.ProbeAsync();
+            await client.IdleAsync();
         }
     }
 
@@ -93,7 +96,7 @@ public sealed class RoomOfThree : IAsyncDisposable
         await ChooseAsync(PICK_GAME);
         await AllReadyAsync();
         await Master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
             await client.ExpectAsync(EventCode.PlayGameRoom);
             await client.ExpectAsync(EventCode.TelepathyTurn);
@@ -102,7 +105,7 @@ public sealed class RoomOfThree : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (WsClient client in All)
+        foreach (var client in All)
         {
             await client.DisposeAsync();
         }

@@ -19,7 +19,7 @@ public abstract class StoreTarget : IAsyncDisposable
 
     public async Task<IPlayerStore> OpenInitializedAsync()
     {
-        IPlayerStore store = Open();
+        var store = Open();
         await store.InitializeAsync();
         return store;
     }
@@ -70,13 +70,13 @@ public abstract class StoreTarget : IAsyncDisposable
 
         public static async Task<StoreTarget> CreateAsync()
         {
-            string? admin = Environment.GetEnvironmentVariable(PG_VARIABLE);
+            var admin = Environment.GetEnvironmentVariable(PG_VARIABLE);
             if (string.IsNullOrEmpty(admin))
             {
                 Assert.Skip($"PostgreSQL store tests need the {PG_VARIABLE} connection string (scripts/setup.sh starts a local server; .ci/run sets it).");
             }
 
-            string schema = "t_" + Guid.NewGuid().ToString("N");
+            var schema = "t_" + Guid.NewGuid().ToString("N");
             await using var connection = new NpgsqlConnection(admin);
             await connection.OpenAsync();
             await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);

@@ -2,6 +2,7 @@ using Tessel.Protocol.Catalog;
 using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Storage;
 
@@ -13,16 +14,16 @@ public sealed class RestartTests
     [InlineData("postgres")]
     public async Task Accounts_balances_and_purchases_survive_a_restart(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        string ownerId = Guid.NewGuid().ToString();
-        string guestId = Guid.NewGuid().ToString();
-        CatalogItem frog = ShopCatalog.Find(CatalogItemKind.Skin, 2)!;
-        CatalogItem crown = ShopCatalog.Find(CatalogItemKind.Accessory, 2)!;
-        CoinOffer exchange = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
+        await using var target = await StoreTarget.CreateAsync(kind);
+        var ownerId = Guid.NewGuid().ToString();
+        var guestId = Guid.NewGuid().ToString();
+        var frog = ShopCatalog.Find(CatalogItemKind.Skin, 2)!;
+        var crown = ShopCatalog.Find(CatalogItemKind.Accessory, 2)!;
+        var exchange = ShopCatalog.CoinOffers.First(o => o is { OutputCoinType: CoinType.Coin, IsAdsExchange: false });
 
-        await using (TestServer first = await TestServer.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; }, target.DataDir, target.Db))
+        await using (var first = await LoopbackBackend.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; o.Db = target.Db; }, target.DataDir))
         {
-            await using WsClient owner = await first.ConnectAsync(ownerId);
+            await using var owner = await first.ConnectAsync(ownerId);
             await owner.SendAsync(EventCode.SetDBPlayer, new AccountBaseParams { NickName = "Survivor", Email = "", Password = "survive1" });
             Assert.Equal("REGISTER_SUCCESS", await owner.ExpectAsync<string>(EventCode.GetDBPlayer));
             await owner.SendAsync(EventCode.BuySkin, new BuyEquipmentParams { EquipmentId = frog.Id, Price = frog.Price });
@@ -31,13 +32,13 @@ public sealed class RestartTests
             await owner.SendAsync(EventCode.EquipAccessory, crown.Id);
             await owner.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = exchange.InGameCost, CoinsQuantity = exchange.OutputCoins });
             await owner.SendAsync(EventCode.CoinReward, first.Options.TopUpCoins);
-            await owner.ProbeAsync();
+            await owner.IdleAsync();
         }
 
-        await using TestServer second = await TestServer.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; }, target.DataDir, target.Db);
-        await using (WsClient back = await second.ConnectAsync(ownerId))
+        await using var second = await LoopbackBackend.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; o.Db = target.Db; }, target.DataDir);
+        await using (var back = await second.ConnectAsync(ownerId))
         {
-            SetDBPlayerParams r = back.Record;
+            var r = back.Record;
             Assert.Equal(("Survivor", false, frog.Id, crown.Id), (r.NickName, r.isGuest, r.SkinIndex, r.CurrentAccessoryId));
             Assert.Equal(1000 - frog.Price - crown.Price + exchange.OutputCoins + second.Options.TopUpCoins, r.Coins);
             Assert.Equal(second.Options.StartingGems - exchange.InGameCost, r.Gems);
@@ -46,11 +47,11 @@ public sealed class RestartTests
 
             // The top-up interval is stored too: a second claim right after the restart is refused.
             await back.SendAsync(EventCode.CoinReward, second.Options.TopUpCoins);
-            await back.ProbeAsync();
+            await back.IdleAsync();
             Assert.Equal(r.Coins, (await second.Store.FindByConnIdAsync(ownerId))!.Coins);
         }
 
-        await using WsClient other = await second.ConnectAsync(guestId);
+        await using var other = await second.ConnectAsync(guestId);
         await other.SendAsync(EventCode.GetDBPlayer, new AccountBaseParams { NickName = "survivor", Email = "", Password = "survive1" });
         Assert.Equal("LOGIN_SUCCESS," + ownerId, await other.ExpectAsync<string>(EventCode.GetDBPlayer));
     }

@@ -18,12 +18,12 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task A_guest_is_made_once_per_id_owning_the_free_items(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        NewPlayer guest = Guest();
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var guest = Guest();
 
-        PlayerRecord first = await store.GetOrCreateAsync(guest);
-        PlayerRecord again = await store.GetOrCreateAsync(guest with { NickName = "Other", Coins = 1 });
+        var first = await store.GetOrCreateAsync(guest);
+        var again = await store.GetOrCreateAsync(guest with { NickName = "Other", Coins = 1 });
 
         Assert.Equal(first, again with { BoughtSkins = first.BoughtSkins, BoughtAccessories = first.BoughtAccessories });
         Assert.Equal((guest.NickName, true, 300, 20, 0, -1), (first.NickName, first.IsGuest, first.Coins, first.Gems, first.SkinIndex, first.AccessoryId));
@@ -37,11 +37,11 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Concurrent_first_connections_of_one_id_make_one_player(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        NewPlayer guest = Guest();
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var guest = Guest();
 
-        PlayerRecord[] records = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => store.GetOrCreateAsync(guest))));
+        var records = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => store.GetOrCreateAsync(guest))));
 
         Assert.Single(records.Select(r => r.Id).Distinct());
         Assert.Equal([0], records[0].BoughtSkins);
@@ -52,17 +52,17 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Registered_names_are_unique_regardless_of_letter_case(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord a = await store.GetOrCreateAsync(Guest());
-        PlayerRecord b = await store.GetOrCreateAsync(Guest());
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var a = await store.GetOrCreateAsync(Guest());
+        var b = await store.GetOrCreateAsync(Guest());
 
         Assert.Equal(RegisterOutcome.Registered, await store.RegisterAsync(a.Id, "Ärger", "hash-a"));
         Assert.Equal(RegisterOutcome.AlreadyRegistered, await store.RegisterAsync(a.Id, "Another", "hash"));
         Assert.Equal(RegisterOutcome.NameTaken, await store.RegisterAsync(b.Id, "äRGER", "hash-b"));
         Assert.Equal(RegisterOutcome.NotFound, await store.RegisterAsync(-5, "Nobody", "hash"));
 
-        PlayerRecord found = (await store.FindRegisteredAsync("ÄRGER"))!;
+        var found = (await store.FindRegisteredAsync("ÄRGER"))!;
         Assert.Equal((a.Id, "Ärger", false, "hash-a"), (found.Id, found.NickName, found.IsGuest, found.PasswordHash));
         Assert.Null(await store.FindRegisteredAsync(b.NickName));
 
@@ -80,9 +80,9 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task A_purchase_is_whole_or_nothing(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord p = await store.GetOrCreateAsync(Guest(coins: 300));
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var p = await store.GetOrCreateAsync(Guest(coins: 300));
 
         Assert.Equal(PurchaseOutcome.Bought, await store.BuyAsync(p.Id, CatalogItemKind.Skin, 2, 250));
         Assert.Equal(PurchaseOutcome.AlreadyOwned, await store.BuyAsync(p.Id, CatalogItemKind.Skin, 2, 250));
@@ -90,7 +90,7 @@ public sealed class StoreTests
         Assert.Equal(PurchaseOutcome.Bought, await store.BuyAsync(p.Id, CatalogItemKind.Accessory, 0, 50));
         Assert.Equal(PurchaseOutcome.NotFound, await store.BuyAsync(-1, CatalogItemKind.Skin, 1, 0));
 
-        PlayerRecord after = (await store.GetAsync(p.Id))!;
+        var after = (await store.GetAsync(p.Id))!;
         Assert.Equal(0, after.Coins);
         Assert.Equal([0, 2], after.BoughtSkins);
         Assert.Equal([0], after.BoughtAccessories);
@@ -101,16 +101,16 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Parallel_purchases_never_overspend_or_buy_twice(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord p = await store.GetOrCreateAsync(Guest(coins: 1000));
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var p = await store.GetOrCreateAsync(Guest(coins: 1000));
 
-        PurchaseOutcome[] same = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => store.BuyAsync(p.Id, CatalogItemKind.Skin, 1, 100))));
-        PurchaseOutcome[] many = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => store.BuyAsync(p.Id, CatalogItemKind.Accessory, i, 250))));
+        var same = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => store.BuyAsync(p.Id, CatalogItemKind.Skin, 1, 100))));
+        var many = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => store.BuyAsync(p.Id, CatalogItemKind.Accessory, i, 250))));
 
         Assert.Single(same, o => o == PurchaseOutcome.Bought);
         Assert.Equal(3, many.Count(o => o == PurchaseOutcome.Bought));
-        PlayerRecord after = (await store.GetAsync(p.Id))!;
+        var after = (await store.GetAsync(p.Id))!;
         Assert.Equal(1000 - 100 - 750, after.Coins);
         Assert.Equal(3, after.BoughtAccessories.Count);
     }
@@ -120,9 +120,9 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Equipping_needs_ownership(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord p = await store.GetOrCreateAsync(Guest());
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var p = await store.GetOrCreateAsync(Guest());
 
         Assert.Equal(ChangeOutcome.Refused, await store.EquipAsync(p.Id, CatalogItemKind.Skin, 4));
         Assert.Equal(ChangeOutcome.Refused, await store.EquipAsync(p.Id, CatalogItemKind.Accessory, 0));
@@ -138,15 +138,15 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Exchanges_move_both_balances_or_neither(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord p = await store.GetOrCreateAsync(Guest(coins: 100, gems: 12));
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var p = await store.GetOrCreateAsync(Guest(coins: 100, gems: 12));
 
         Assert.Equal(ChangeOutcome.Applied, await store.ExchangeAsync(p.Id, CoinType.Gem, 10, CoinType.Coin, 500));
         Assert.Equal(ChangeOutcome.Refused, await store.ExchangeAsync(p.Id, CoinType.Gem, 10, CoinType.Coin, 500));
         Assert.Equal(ChangeOutcome.Refused, await store.ExchangeAsync(p.Id, CoinType.Coin, 1, CoinType.Gem, int.MaxValue));
         Assert.Equal(ChangeOutcome.Applied, await store.ExchangeAsync(p.Id, CoinType.Coin, 600, CoinType.Gem, 6));
-        PlayerRecord after = (await store.GetAsync(p.Id))!;
+        var after = (await store.GetAsync(p.Id))!;
         Assert.Equal((0, 8), (after.Coins, after.Gems));
     }
 
@@ -155,9 +155,9 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task A_match_reward_doubles_once_and_a_top_up_waits_for_its_interval(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        PlayerRecord p = await store.GetOrCreateAsync(Guest(coins: 0));
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var p = await store.GetOrCreateAsync(Guest(coins: 0));
 
         Assert.Equal(ChangeOutcome.Refused, await store.DoubleLastRewardAsync(p.Id, 0));
         Assert.Equal(ChangeOutcome.Applied, await store.GrantMatchRewardAsync(p.Id, 40));
@@ -167,13 +167,13 @@ public sealed class StoreTests
         Assert.Equal(ChangeOutcome.Applied, await store.GrantMatchRewardAsync(p.Id, 0));
         Assert.Equal(ChangeOutcome.Refused, await store.DoubleLastRewardAsync(p.Id, 40));
 
-        TimeSpan interval = TimeSpan.FromMinutes(10);
+        var interval = TimeSpan.FromMinutes(10);
         Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now, Now - interval));
         Assert.Equal(ChangeOutcome.Refused, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now + interval - TimeSpan.FromSeconds(1), Now - TimeSpan.FromSeconds(1)));
         Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Coin, 100, Now + interval, Now));
         Assert.Equal(280, (await store.GetAsync(p.Id))!.Coins);
         // Gems share the interval and go to the gem balance.
-        int gems = (await store.GetAsync(p.Id))!.Gems;
+        var gems = (await store.GetAsync(p.Id))!.Gems;
         Assert.Equal(ChangeOutcome.Refused, await store.TopUpAsync(p.Id, CoinType.Gem, 2, Now + interval + TimeSpan.FromSeconds(1), Now + TimeSpan.FromSeconds(1)));
         Assert.Equal(ChangeOutcome.Applied, await store.TopUpAsync(p.Id, CoinType.Gem, 2, Now + interval * 2, Now + interval));
         Assert.Equal((280, gems + 2), ((await store.GetAsync(p.Id))!.Coins, (await store.GetAsync(p.Id))!.Gems));
@@ -184,10 +184,10 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Deleting_removes_the_player_and_what_it_owns(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
-        await using IPlayerStore store = await target.OpenInitializedAsync();
-        NewPlayer guest = Guest();
-        PlayerRecord p = await store.GetOrCreateAsync(guest);
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var guest = Guest();
+        var p = await store.GetOrCreateAsync(guest);
         await store.RegisterAsync(p.Id, "Gone", "h");
         await store.BuyAsync(p.Id, CatalogItemKind.Skin, 1, 150);
 
@@ -195,7 +195,7 @@ public sealed class StoreTests
         Assert.False(await store.DeleteAsync(p.Id));
 
         Assert.Null(await store.FindRegisteredAsync("Gone"));
-        PlayerRecord fresh = await store.GetOrCreateAsync(guest);
+        var fresh = await store.GetOrCreateAsync(guest);
         Assert.NotEqual(p.Id, fresh.Id);
         Assert.Equal([0], fresh.BoughtSkins);
     }
@@ -205,23 +205,23 @@ public sealed class StoreTests
     [InlineData("postgres")]
     public async Task Data_survives_reopening_and_the_schema_is_migrated_once(string kind)
     {
-        await using StoreTarget target = await StoreTarget.CreateAsync(kind);
+        await using var target = await StoreTarget.CreateAsync(kind);
         long id;
-        await using (IPlayerStore store = await target.OpenInitializedAsync())
+        await using (var store = await target.OpenInitializedAsync())
         {
-            PlayerRecord p = await store.GetOrCreateAsync(Guest(connId: "11111111-2222-3333-4444-555555555555"));
+            var p = await store.GetOrCreateAsync(Guest(connId: "11111111-2222-3333-4444-555555555555"));
             id = p.Id;
             await store.RegisterAsync(id, "Keeper", "hash");
             await store.BuyAsync(id, CatalogItemKind.Accessory, 2, 200);
             await store.AddAnalyticsEventAsync("Welcome", "{\"playerID\":\"x\"}", Now);
         }
 
-        await using (IPlayerStore reopened = await target.OpenInitializedAsync())
+        await using (var reopened = await target.OpenInitializedAsync())
         {
             await reopened.InitializeAsync();
-            PlayerRecord kept = (await reopened.FindByConnIdAsync("11111111-2222-3333-4444-555555555555"))!;
+            var kept = (await reopened.FindByConnIdAsync("11111111-2222-3333-4444-555555555555"))!;
             Assert.Equal((id, "Keeper", false, 100, 2), (kept.Id, kept.NickName, kept.IsGuest, kept.Coins, kept.BoughtAccessories.Single()));
-            AnalyticsEvent e = Assert.Single(await reopened.ReadAnalyticsEventsAsync(5));
+            var e = Assert.Single(await reopened.ReadAnalyticsEventsAsync(5));
             Assert.Equal(("Welcome", "{\"playerID\":\"x\"}", Now.ToUnixTimeMilliseconds()), (e.EventName, e.Body, e.ReceivedAt));
             Assert.Equal(1, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
         }

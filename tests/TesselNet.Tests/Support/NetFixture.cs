@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using TesselNet.Services;
+using Tessel.Testing;
+using Tessel.Testing.Peers;
+using Tessel.Testing.Net;
 
 namespace TesselNet.Tests.Support;
 
@@ -61,7 +64,7 @@ public sealed class NetFixture : IAsyncDisposable
 
     public async Task ServerSends(PeerConnection peer, params byte[][] messages)
     {
-        foreach (byte[] message in messages)
+        foreach (var message in messages)
         {
             await peer.SendAsync(message);
         }
@@ -72,13 +75,10 @@ public sealed class NetFixture : IAsyncDisposable
         await probe.Task;
     }
 
-    /// <summary>Checks that the client sent nothing since the last message read: a marker sent now is the next
-    /// thing the peer receives.</summary>
-    public async Task AssertNothingSent(PeerConnection peer)
-    {
-        await OnMain(() => Events.FireServer(EventCode.ClientSceneArrive, Client.WebSocket));
-        Xunit.Assert.Equal("26", Convert.ToHexString(await peer.ReceiveBinaryAsync()));
-    }
+    /// <summary>The idle check of what the client sends: it sent nothing since the last message the test read (a
+    /// marker sent now from the main thread, behind whatever it queued there, is the next thing the peer gets).</summary>
+    public Task AssertNothingSent(PeerConnection peer) =>
+        peer.AssertNothingSentAsync((code, number) => _ = OnMain(() => Events.FireServer(code, Client.WebSocket, number)));
 
     /// <summary>Runs <paramref name="action"/> on the pump and waits for it.</summary>
     public Task OnMain(Action action) => Pump.Run(action).Within();

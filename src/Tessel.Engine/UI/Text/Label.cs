@@ -155,7 +155,10 @@ public class Label : UINode
             if (_layout is not null && _layoutVersion == _version && _layoutBox == box && _layoutScale == scale &&
                 ReferenceEquals(_layoutMeasurer, measurer) && _layoutMeasurerVersion == measurerVersion &&
                 _layoutSpritesVersion == spritesVersion)
+            {
                 return _layout;
+            }
+
             var settings = Settings(box.X, box.Y, scale, _fontSize);
             _layout = _autoSize
                 ? TextLayouter.LayoutAutoSize(Document, settings, _fontSizeMin * scale, _fontSizeMax * scale, measurer, sprites)
@@ -190,7 +193,10 @@ public class Label : UINode
         var (measurer, mv, sprites) = Services();
         if (_preferredWidth.Version == _version && _preferredWidth.MeasurerVersion == mv && _preferredWidth.Scale == scale &&
             ReferenceEquals(_preferredWidth.Measurer, measurer))
+        {
             return _preferredWidth.Width;
+        }
+
         var size = _autoSize ? _fontSizeMax : _fontSize;
         var layout = TextLayouter.Layout(Document, Settings(0, 0, scale, size) with { WordWrap = false }, measurer, sprites);
         var w = layout.Size.X / scale;
@@ -206,7 +212,10 @@ public class Label : UINode
         var (measurer, mv, sprites) = Services();
         if (_preferredHeight.Version == _version && _preferredHeight.MeasurerVersion == mv && _preferredHeight.Width == width &&
             _preferredHeight.Scale == scale && ReferenceEquals(_preferredHeight.Measurer, measurer))
+        {
             return _preferredHeight.Height;
+        }
+
         var size = _autoSize ? _fontSizeMax : _fontSize;
         var layout = TextLayouter.Layout(Document, Settings(width * scale, 0, scale, size) with { Overflow = TextOverflow.Overflow }, measurer, sprites);
         var h = layout.Size.Y / scale;

@@ -222,7 +222,7 @@ public static class RichText
 
         private bool ApplySprite(ReadOnlySpan<char> rest)
         {
-            int index = -1;
+            var index = -1;
             string? name = null;
             if (rest.Length > 1 && rest[0] == '=')
             {

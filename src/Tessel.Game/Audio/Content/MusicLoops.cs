@@ -90,10 +90,10 @@ public static class MusicLoops
     // One bar's pattern in every bar; every n-th bar may take a fill instead (null leaves the bar as it is).
     private static IEnumerable<NoteEvent> EveryBar(Song song, string pattern, (int Every, string? Fill)? fill)
     {
-        for (int bar = 0; bar < song.Bars; bar++)
+        for (var bar = 0; bar < song.Bars; bar++)
         {
-            bool isFill = fill is { } f && (bar + 1) % f.Every == 0;
-            string p = isFill && fill!.Value.Fill is { } text ? text : pattern;
+            var isFill = fill is { } f && (bar + 1) % f.Every == 0;
+            var p = isFill && fill!.Value.Fill is { } text ? text : pattern;
             foreach (var note in Notation.Hits(p, bar * song.StepsPerBar))
             {
                 yield return note;
@@ -103,7 +103,7 @@ public static class MusicLoops
 
     private static void Melody(Song song, Track track, string[] bars, int stepsPerToken = 2, float velocity = 0.8f)
     {
-        for (int bar = 0; bar < bars.Length; bar++)
+        for (var bar = 0; bar < bars.Length; bar++)
         {
             track.Add(Notation.Parse(bars[bar], bar * song.StepsPerBar, stepsPerToken, velocity));
         }
@@ -112,8 +112,8 @@ public static class MusicLoops
     private static void PadChords(Song song, IReadOnlyList<string> chords, int floor)
     {
         var pad = song.AddTrack("Pad", Pad(), pan: 0.1f);
-        string hold = "1 - - - - - - - - - - - - - - -";
-        foreach (int degree in new[] { 1, 3, 5 })
+        var hold = "1 - - - - - - - - - - - - - - -";
+        foreach (var degree in new[] { 1, 3, 5 })
         {
             pad.Add(ChordPattern.Over(chords, hold.Replace("1", degree.ToString(System.Globalization.CultureInfo.InvariantCulture)), floor, song.StepsPerBar, velocity: 0.7f));
         }

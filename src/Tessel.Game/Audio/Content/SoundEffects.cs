@@ -89,10 +89,10 @@ public static class SoundEffects
         var noise = new Noise((uint)f0);
         var click = new StateVariableFilter(FilterMode.HighPass, 3000f);
         var d = b.Data;
-        for (int i = 0; i < d.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float f = SynthMath.ExpLerp(f0, f0 * rise, t / 0.03f);
+            var t = (float)i / RATE;
+            var f = SynthMath.ExpLerp(f0, f0 * rise, t / 0.03f);
             d[i] = (osc.Next(f) * Shape.Perc(t, 0.002f, decay)) + (0.25f * click.Process(noise.White()) * Shape.Perc(t, 0.0003f, 0.002f));
         }
 
@@ -107,13 +107,13 @@ public static class SoundEffects
         var sine = new Oscillator(Waveform.Sine);
         var lp = new StateVariableFilter(FilterMode.LowPass, 3500f);
         var d = b.Data;
-        float from = rising ? 420f : 980f;
-        float to = rising ? 980f : 420f;
-        for (int i = 0; i < d.Length; i++)
+        var from = rising ? 420f : 980f;
+        var to = rising ? 980f : 420f;
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float f = SynthMath.ExpLerp(from, to, t / length);
-            float amp = Shape.Swell(t / length, rising ? 0.35f : 0.15f);
+            var t = (float)i / RATE;
+            var f = SynthMath.ExpLerp(from, to, t / length);
+            var amp = Shape.Swell(t / length, rising ? 0.35f : 0.15f);
             d[i] = lp.Process((0.6f * osc.Next(f)) + (0.5f * sine.Next(f))) * amp;
         }
 
@@ -132,22 +132,22 @@ public static class SoundEffects
     // "Bzzt": detuned saws and a sub square, low-passed, in one or two pulses with a slight sag in pitch.
     private static SampleBuffer Buzz(int pulses, float f0)
     {
-        float pulse = pulses == 1 ? 0.34f : 0.13f;
-        float gap = 0.055f;
+        var pulse = pulses == 1 ? 0.34f : 0.13f;
+        var gap = 0.055f;
         var b = new SampleBuffer((pulses * (pulse + gap)) + 0.03f);
-        for (int p = 0; p < pulses; p++)
+        for (var p = 0; p < pulses; p++)
         {
-            float start = p * (pulse + gap);
+            var start = p * (pulse + gap);
             var a = new Oscillator(Waveform.Saw);
             var c = new Oscillator(Waveform.Saw, phase: 0.37);
             var sub = new Oscillator(Waveform.Square);
             var lp = new StateVariableFilter(FilterMode.LowPass, 1700f, 1.1f);
             var span = b.Slice(start, pulse + 0.02f);
-            for (int i = 0; i < span.Length; i++)
+            for (var i = 0; i < span.Length; i++)
             {
-                float t = (float)i / RATE;
-                float f = f0 * (1f - (0.06f * t / pulse));
-                float v = (0.5f * a.Next(f)) + (0.5f * c.Next(f * 1.06f)) + (0.35f * sub.Next(f * 0.5f));
+                var t = (float)i / RATE;
+                var f = f0 * (1f - (0.06f * t / pulse));
+                var v = (0.5f * a.Next(f)) + (0.5f * c.Next(f * 1.06f)) + (0.35f * sub.Next(f * 0.5f));
                 span[i] += lp.Process(v) * Shape.Window(t, pulse, 0.008f);
             }
         }
@@ -168,7 +168,7 @@ public static class SoundEffects
     private static SampleBuffer Coincidence(float root, int interval, int seed)
     {
         var b = new SampleBuffer(0.8f);
-        float upper = root * MathF.Pow(2f, interval / 12f);
+        var upper = root * MathF.Pow(2f, interval / 12f);
         Bell(b, 0f, root, 0.35f, 0.6f);
         Bell(b, 0f, upper, 0.35f, 0.5f);
         Bell(b, 0.09f, root * 2f, 0.22f, 0.35f, index: 1.2f);
@@ -191,11 +191,11 @@ public static class SoundEffects
     private static SampleBuffer Arpeggio(float[] notes, float spacing)
     {
         var b = new SampleBuffer((spacing * notes.Length) + 0.45f);
-        for (int n = 0; n < notes.Length; n++)
+        for (var n = 0; n < notes.Length; n++)
         {
-            bool last = n == notes.Length - 1;
-            float f = notes[n];
-            float len = last ? 0.4f : spacing + 0.05f;
+            var last = n == notes.Length - 1;
+            var f = notes[n];
+            var len = last ? 0.4f : spacing + 0.05f;
             Tone(b, n * spacing, len, Waveform.Pulse, _ => f, t => Shape.Perc(t, 0.003f, last ? 0.18f : 0.06f) * Shape.Window(t, len, 0.004f), 0.45f, 5500f, 0.25f);
             Tone(b, n * spacing, len, Waveform.Triangle, _ => f * 0.5f, t => Shape.Perc(t, 0.003f, last ? 0.2f : 0.07f) * Shape.Window(t, len, 0.004f), 0.35f);
         }
@@ -222,16 +222,16 @@ public static class SoundEffects
         var noise = new Noise(seed);
         var band = new StateVariableFilter(FilterMode.BandPass, 1000f, 3f);
         var d = b.Data;
-        float from = up ? 260f : 2200f;
-        float to = up ? 2200f : 220f;
-        for (int i = 0; i < d.Length; i++)
+        var from = up ? 260f : 2200f;
+        var to = up ? 2200f : 220f;
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float x = t / length;
-            float warble = 1f + (0.06f * x * MathF.Sin(2f * MathF.PI * 22f * t));
-            float f = SynthMath.ExpLerp(from, to, Ease(x)) * warble;
+            var t = (float)i / RATE;
+            var x = t / length;
+            var warble = 1f + (0.06f * x * MathF.Sin(2f * MathF.PI * 22f * t));
+            var f = SynthMath.ExpLerp(from, to, Ease(x)) * warble;
             band.Set(f * 1.5f, 3f);
-            float env = Shape.Swell(x, up ? 0.7f : 0.2f);
+            var env = Shape.Swell(x, up ? 0.7f : 0.2f);
             d[i] = ((0.55f * osc.Next(f)) + (0.25f * osc2.Next(f * 1.5f)) + (0.5f * band.Process(noise.White()))) * env;
         }
 
@@ -247,13 +247,13 @@ public static class SoundEffects
         var noise = new Noise(seed);
         var lp = new StateVariableFilter(FilterMode.LowPass, 900f);
         var d = b.Data;
-        for (int i = 0; i < d.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float f = SynthMath.ExpLerp(f0, f0 * 2.6f, t / 0.06f);
-            float body = osc.Next(f) * Shape.Perc(t, 0.004f, 0.045f);
-            float low = thump.Next(110f * (1f + MathF.Exp(-t / 0.01f))) * Shape.Perc(t, 0.002f, 0.03f);
-            float air = lp.Process(noise.White()) * Shape.Perc(t, 0.001f, 0.008f);
+            var t = (float)i / RATE;
+            var f = SynthMath.ExpLerp(f0, f0 * 2.6f, t / 0.06f);
+            var body = osc.Next(f) * Shape.Perc(t, 0.004f, 0.045f);
+            var low = thump.Next(110f * (1f + MathF.Exp(-t / 0.01f))) * Shape.Perc(t, 0.002f, 0.03f);
+            var air = lp.Process(noise.White()) * Shape.Perc(t, 0.001f, 0.008f);
             d[i] = body + (0.6f * low) + (0.3f * air);
         }
 
@@ -265,11 +265,11 @@ public static class SoundEffects
     {
         var b = new SampleBuffer((count * spacing) + 0.35f);
         var rand = new Noise(seed);
-        for (int c = 0; c < count; c++)
+        for (var c = 0; c < count; c++)
         {
-            float start = (c * spacing) + rand.Range(-0.008f, 0.008f);
-            float f = 2100f * MathF.Pow(2f, c * 0.045f) * rand.Range(0.97f, 1.03f);
-            float gain = c == count - 1 ? 0.8f : rand.Range(0.5f, 0.7f);
+            var start = (c * spacing) + rand.Range(-0.008f, 0.008f);
+            var f = 2100f * MathF.Pow(2f, c * 0.045f) * rand.Range(0.97f, 1.03f);
+            var gain = c == count - 1 ? 0.8f : rand.Range(0.5f, 0.7f);
             Clink(b, MathF.Max(0f, start), f, gain, seed + (uint)c);
         }
 
@@ -282,12 +282,12 @@ public static class SoundEffects
     {
         var b = new SampleBuffer(1.0f);
         var noise = new Noise(seed);
-        float bellAt = ratchet ? 0.2f : 0.07f;
+        var bellAt = ratchet ? 0.2f : 0.07f;
         NoiseHit(b, 0f, 0.05f, seed, 1800f, 0.9f, 0.012f);
         Tone(b, 0f, 0.06f, Waveform.Square, t => 180f * (1f - (2f * t)), t => Shape.Perc(t, 0.001f, 0.012f), 0.5f, 1500f);
         if (ratchet)
         {
-            for (int k = 0; k < 7; k++)
+            for (var k = 0; k < 7; k++)
             {
                 NoiseHit(b, 0.05f + (k * 0.021f), 0.02f, seed + 100 + (uint)k, 3000f + (k * 120f), 1.5f, 0.003f, 0.45f);
             }
@@ -308,20 +308,20 @@ public static class SoundEffects
         var lp = new StateVariableFilter(FilterMode.LowPass, 700f, 0.8f);
         var flickerLp = new OnePoleFilter(6f);
         var d = b.Data;
-        for (int i = 0; i < d.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float flicker = 0.6f + (0.8f * MathF.Abs(flickerLp.Process(noise.White() * 4f)));
+            var t = (float)i / RATE;
+            var flicker = 0.6f + (0.8f * MathF.Abs(flickerLp.Process(noise.White() * 4f)));
             // A "whoomph" as the fire catches: the roar opens up over the first tenth of a second.
             lp.Set(400f + (900f * Shape.Perc(t, 0.08f, 0.25f)), 0.8f);
             d[i] = lp.Process(noise.Brown()) * flicker * 0.9f;
         }
 
-        int count = (int)(crackles * length);
-        for (int k = 0; k < count; k++)
+        var count = (int)(crackles * length);
+        for (var k = 0; k < count; k++)
         {
-            float at = noise.Range(0.02f, length - 0.05f);
-            float size = noise.Unit();
+            var at = noise.Range(0.02f, length - 0.05f);
+            var size = noise.Unit();
             NoiseHit(b, at, 0.03f, seed + 1000 + (uint)k, noise.Range(1500f, 6000f), 1.2f, 0.0015f + (0.004f * size), 0.3f + (0.9f * size * size));
         }
 
@@ -347,9 +347,9 @@ public static class SoundEffects
         var noise = new Noise(63);
         var band = new StateVariableFilter(FilterMode.BandPass, 2000f, 4f);
         var span = b.Slice(0f, 0.16f);
-        for (int i = 0; i < span.Length; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            float t = (float)i / RATE;
+            var t = (float)i / RATE;
             band.Set(SynthMath.ExpLerp(2500f, 7000f, t / 0.16f), 4f);
             span[i] += band.Process(noise.White()) * Shape.Swell(t / 0.16f, 0.8f) * 0.9f;
         }
@@ -363,15 +363,15 @@ public static class SoundEffects
     {
         var b = new SampleBuffer(1.3f);
         var rand = new Noise(seed);
-        for (int n = 0; n < steps.Length; n++)
+        for (var n = 0; n < steps.Length; n++)
         {
-            float f = root * MathF.Pow(2f, steps[n] / 12f);
+            var f = root * MathF.Pow(2f, steps[n] / 12f);
             Bell(b, n * 0.05f, f, 0.22f, 0.5f, ratio: 2f, index: 0.9f);
         }
 
-        for (int k = 0; k < 10; k++)
+        for (var k = 0; k < 10; k++)
         {
-            float f = root * 2f * MathF.Pow(2f, rand.Range(0f, 1f));
+            var f = root * 2f * MathF.Pow(2f, rand.Range(0f, 1f));
             Bell(b, rand.Range(0.05f, 0.75f), f, 0.06f, rand.Range(0.08f, 0.18f), ratio: 3f, index: 0.5f);
         }
 
@@ -389,9 +389,9 @@ public static class SoundEffects
         var noise = new Noise(seed);
         var lp = new StateVariableFilter(FilterMode.LowPass, 900f, 0.9f);
         var d = b.Data;
-        for (int i = 0; i < d.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
+            var t = (float)i / RATE;
             lp.Set(SynthMath.ExpLerp(900f, 140f, t / length), 0.9f);
             d[i] = lp.Process(noise.Brown()) * Shape.Swell(t / length, 0.3f) * 0.8f;
         }
@@ -401,11 +401,11 @@ public static class SoundEffects
             Tone(b, 0f, 1.0f, Waveform.Sine, t => SynthMath.ExpLerp(1400f, 260f, t / 1.0f) * Vibrato(t, 0.25f, 7f, 0f), t => Shape.Swell(t / 1.0f, 0.15f), 0.6f);
         }
 
-        float at = whistle ? 0.85f : 0.1f;
-        float gap = 0.09f;
-        for (int k = 0; k < (whistle ? 5 : 8) && at < length - 0.3f; k++)
+        var at = whistle ? 0.85f : 0.1f;
+        var gap = 0.09f;
+        for (var k = 0; k < (whistle ? 5 : 8) && at < length - 0.3f; k++)
         {
-            float f = 150f * MathF.Pow(0.9f, k) * noise.Range(0.9f, 1.1f);
+            var f = 150f * MathF.Pow(0.9f, k) * noise.Range(0.9f, 1.1f);
             Thud(b, at, f, noise.Range(0.55f, 0.85f), seed + (uint)k);
             at += gap;
             gap *= 1.18f;
@@ -450,10 +450,10 @@ public static class SoundEffects
         var noise = new Noise(seed);
         var band = new StateVariableFilter(FilterMode.BandPass, from, 1.6f);
         var d = b.Data;
-        for (int i = 0; i < d.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            float t = (float)i / RATE;
-            float x = t / length;
+            var t = (float)i / RATE;
+            var x = t / length;
             band.Set(SynthMath.ExpLerp(from, to, x), 1.6f);
             d[i] = band.Process((0.7f * noise.White()) + (0.5f * noise.Pink())) * Shape.Swell(x, 0.45f);
         }
@@ -469,10 +469,10 @@ public static class SoundEffects
         var osc = new Oscillator(wave, pulseWidth);
         var lp = new StateVariableFilter(FilterMode.LowPass, cutoff > 0f ? cutoff : 20000f);
         var span = b.Slice(start, length);
-        for (int i = 0; i < span.Length; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            float t = (float)i / RATE;
-            float v = osc.Next(frequency(t));
+            var t = (float)i / RATE;
+            var v = osc.Next(frequency(t));
             if (cutoff > 0f)
             {
                 v = lp.Process(v);
@@ -485,16 +485,16 @@ public static class SoundEffects
     // An FM bell: a sine carrier whose brightness (modulation index) fades faster than its ring.
     private static void Bell(SampleBuffer b, float start, float frequency, float decay, float gain, float ratio = 3.5f, float index = 2.2f)
     {
-        float length = decay * 6f;
+        var length = decay * 6f;
         var span = b.Slice(start, length);
         double phase = 0, modPhase = 0;
-        double dp = frequency / (double)RATE;
-        double dm = frequency * ratio / (double)RATE;
-        for (int i = 0; i < span.Length; i++)
+        var dp = frequency / (double)RATE;
+        var dm = frequency * ratio / (double)RATE;
+        for (var i = 0; i < span.Length; i++)
         {
-            float t = (float)i / RATE;
-            float amp = Shape.Perc(t, 0.001f, decay) * Shape.Window(t, length, 0.004f);
-            float mod = index * MathF.Exp(-t / (decay * 0.4f)) * MathF.Sin((float)(modPhase * 2 * Math.PI));
+            var t = (float)i / RATE;
+            var amp = Shape.Perc(t, 0.001f, decay) * Shape.Window(t, length, 0.004f);
+            var mod = index * MathF.Exp(-t / (decay * 0.4f)) * MathF.Sin((float)(modPhase * 2 * Math.PI));
             span[i] += MathF.Sin((float)(phase * 2 * Math.PI) + mod) * amp * gain;
             phase += dp;
             modPhase += dm;
@@ -515,11 +515,11 @@ public static class SoundEffects
     {
         ReadOnlySpan<float> ratios = [1f, 2.756f, 5.404f, 8.933f];
         ReadOnlySpan<float> levels = [0.6f, 0.5f, 0.35f, 0.2f];
-        for (int p = 0; p < ratios.Length; p++)
+        for (var p = 0; p < ratios.Length; p++)
         {
-            float f = f0 * ratios[p];
-            float dk = decay / (1f + (0.6f * p));
-            float level = levels[p] * gain;
+            var f = f0 * ratios[p];
+            var dk = decay / (1f + (0.6f * p));
+            var level = levels[p] * gain;
             Tone(b, start, dk * 7f, Waveform.Sine, _ => f, t => Shape.Perc(t, 0.0008f, dk), level);
         }
     }
@@ -539,9 +539,9 @@ public static class SoundEffects
         var noise = new Noise(seed * 2654435761u);
         var band = new StateVariableFilter(FilterMode.BandPass, centre, q);
         var span = b.Slice(start, length);
-        for (int i = 0; i < span.Length; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            float t = (float)i / RATE;
+            var t = (float)i / RATE;
             span[i] += band.Process(noise.White()) * Shape.Perc(t, 0.0003f, decay) * gain;
         }
     }
@@ -553,9 +553,9 @@ public static class SoundEffects
         var noise = new Noise(seed);
         var lp = new StateVariableFilter(FilterMode.LowPass, 600f);
         var span = b.Slice(start, 0.1f);
-        for (int i = 0; i < span.Length; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            float t = (float)i / RATE;
+            var t = (float)i / RATE;
             span[i] += lp.Process(noise.White()) * Shape.Perc(t, 0.001f, 0.02f) * gain * 0.8f;
         }
     }
@@ -575,9 +575,9 @@ public static class SoundEffects
         };
         padded.Tracks.AddRange(song.Tracks);
         var stereo = padded.Render();
-        int frames = Math.Min(stereo.Length / 2, SynthMath.Samples((float)song.LengthSeconds + tail));
+        var frames = Math.Min(stereo.Length / 2, SynthMath.Samples((float)song.LengthSeconds + tail));
         var b = new SampleBuffer(frames);
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             b.Data[i] = 0.5f * (stereo[2 * i] + stereo[(2 * i) + 1]);
         }
@@ -592,8 +592,8 @@ public static class SoundEffects
         b.RemoveDc();
         b.FadeIn(0.0005f);
         b.FadeOut(0.008f);
-        float peak = b.Peak();
-        float rms = b.Rms();
+        var peak = b.Peak();
+        var rms = b.Rms();
         if (peak <= 1e-9f)
         {
             return b;

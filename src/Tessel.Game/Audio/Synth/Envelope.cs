@@ -23,7 +23,7 @@ public readonly record struct Adsr(float Attack, float Decay, float Sustain, flo
             return Held(t);
         }
 
-        float atRelease = Held(gate);
+        var atRelease = Held(gate);
         return Release <= 0f ? 0f : atRelease * MathF.Exp(-(t - gate) / Release);
     }
 
@@ -37,7 +37,7 @@ public readonly record struct Adsr(float Attack, float Decay, float Sustain, flo
             return t / Attack;
         }
 
-        float d = t - Attack;
+        var d = t - Attack;
         return Decay <= 0f ? Sustain : Sustain + ((1f - Sustain) * MathF.Exp(-d / Decay));
     }
 }
@@ -64,7 +64,7 @@ public static class Shape
             return 0f;
         }
 
-        float x = position < peak ? position / peak : (1f - position) / (1f - peak);
+        var x = position < peak ? position / peak : (1f - position) / (1f - peak);
         return MathF.Sin(x * MathF.PI * 0.5f);
     }
 
@@ -77,7 +77,7 @@ public static class Shape
             return 0f;
         }
 
-        float edge = MathF.Min(t, length - t);
+        var edge = MathF.Min(t, length - t);
         return edge >= fade ? 1f : 0.5f - (0.5f * MathF.Cos(edge / fade * MathF.PI));
     }
 }

@@ -31,7 +31,7 @@ public struct StateVariableFilter
     /// <summary>Moves the cutoff (Hz, kept below Nyquist) and the resonance Q (0.5 is soft, 5 rings).</summary>
     public void Set(float cutoff, float resonance = 0.707f, int rate = SynthMath.SAMPLE_RATE)
     {
-        float fc = Math.Clamp(cutoff, 10f, rate * 0.49f);
+        var fc = Math.Clamp(cutoff, 10f, rate * 0.49f);
         _g = MathF.Tan(MathF.PI * fc / rate);
         _k = 1f / MathF.Max(resonance, 0.05f);
         _a1 = 1f / (1f + (_g * (_g + _k)));
@@ -45,12 +45,12 @@ public struct StateVariableFilter
     {
         float ic1 = _ic1, ic2 = _ic2, a1 = _a1, a2 = _a2, a3 = _a3, k = _k;
         var mode = Mode;
-        for (int i = 0; i < buffer.Length; i++)
+        for (var i = 0; i < buffer.Length; i++)
         {
-            float x = buffer[i];
-            float v3 = x - ic2;
-            float v1 = (a1 * ic1) + (a2 * v3);
-            float v2 = ic2 + (a2 * ic1) + (a3 * v3);
+            var x = buffer[i];
+            var v3 = x - ic2;
+            var v1 = (a1 * ic1) + (a2 * v3);
+            var v2 = ic2 + (a2 * ic1) + (a3 * v3);
             ic1 = (2f * v1) - ic1;
             ic2 = (2f * v2) - ic2;
             buffer[i] = mode == FilterMode.LowPass ? v2 : mode == FilterMode.BandPass ? v1 * k : x - (k * v1) - v2;
@@ -63,9 +63,9 @@ public struct StateVariableFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
-        float v3 = x - _ic2;
-        float v1 = (_a1 * _ic1) + (_a2 * v3);
-        float v2 = _ic2 + (_a2 * _ic1) + (_a3 * v3);
+        var v3 = x - _ic2;
+        var v1 = (_a1 * _ic1) + (_a2 * v3);
+        var v2 = _ic2 + (_a2 * _ic1) + (_a3 * v3);
         _ic1 = (2f * v1) - _ic1;
         _ic2 = (2f * v2) - _ic2;
         return Mode switch
@@ -121,7 +121,7 @@ public sealed class Echo(float seconds, float feedback, float mix, float damping
     {
         var wet = new float[buffer.Length];
         RenderWet(buffer, wet, rate, looped);
-        for (int i = 0; i < buffer.Length; i++)
+        for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] += wet[i];
         }
@@ -138,28 +138,28 @@ public sealed class Echo(float seconds, float feedback, float mix, float damping
             throw new ArgumentException("The wet buffer must be as long as the dry one.", nameof(wet));
         }
 
-        int delay = Math.Max(1, SynthMath.Samples(Seconds, rate));
+        var delay = Math.Max(1, SynthMath.Samples(Seconds, rate));
         var line = new float[delay];
         var damp = new OnePoleFilter(Damping, false, rate);
-        int at = 0;
+        var at = 0;
         if (looped)
         {
             // Prime the line with the loop's end, as far back as its echoes stay audible (80 dB down), so the
             // start of the loop hears them.
-            int repeats = Feedback <= 0f ? 1 : (int)MathF.Ceiling(MathF.Log(1e-4f) / MathF.Log(Feedback));
-            int prime = (int)Math.Min(dry.Length, (long)delay * (repeats + 1));
-            for (int i = dry.Length - prime; i < dry.Length; i++)
+            var repeats = Feedback <= 0f ? 1 : (int)MathF.Ceiling(MathF.Log(1e-4f) / MathF.Log(Feedback));
+            var prime = (int)Math.Min(dry.Length, (long)delay * (repeats + 1));
+            for (var i = dry.Length - prime; i < dry.Length; i++)
             {
-                float delayed = line[at];
+                var delayed = line[at];
                 line[at] = dry[i] + (damp.Process(delayed) * Feedback);
                 at = at + 1 == delay ? 0 : at + 1;
             }
 
         }
 
-        for (int i = 0; i < dry.Length; i++)
+        for (var i = 0; i < dry.Length; i++)
         {
-            float delayed = line[at];
+            var delayed = line[at];
             line[at] = dry[i] + (damp.Process(delayed) * Feedback);
             at = at + 1 == delay ? 0 : at + 1;
             wet[i] = delayed * Mix;

@@ -74,26 +74,26 @@ public sealed record ToneInstrument : IInstrument
         var osc = new Oscillator(Wave, PulseWidth);
         var osc2 = new Oscillator(SecondWave ?? Waveform.Sine, PulseWidth, 0.25);
         var filter = new StateVariableFilter(FilterMode.LowPass, Cutoff, Resonance, rate);
-        float secondRatio = MathF.Pow(2f, SecondOffset / 12f);
-        int n = Math.Min(output.Length, SynthMath.Samples(gateSeconds + TailSeconds, rate));
-        float gain = velocity * Level;
-        float amp = Envelope.Level(0f, gateSeconds);
+        var secondRatio = MathF.Pow(2f, SecondOffset / 12f);
+        var n = Math.Min(output.Length, SynthMath.Samples(gateSeconds + TailSeconds, rate));
+        var gain = velocity * Level;
+        var amp = Envelope.Level(0f, gateSeconds);
         Span<float> voice = stackalloc float[CONTROL_BLOCK];
         Span<float> voice2 = stackalloc float[CONTROL_BLOCK];
 
         // Pitch, envelope and filter move at a control rate of one value per block (1.5 kHz), far above what
         // the ear follows; the amplitude is ramped across each block so it never steps.
-        for (int block = 0; block < n; block += CONTROL_BLOCK)
+        for (var block = 0; block < n; block += CONTROL_BLOCK)
         {
-            int count = Math.Min(CONTROL_BLOCK, n - block);
-            float t = (float)block / rate;
-            float ampEnd = Envelope.Level((float)(block + count) / rate, gateSeconds);
+            var count = Math.Min(CONTROL_BLOCK, n - block);
+            var t = (float)block / rate;
+            var ampEnd = Envelope.Level((float)(block + count) / rate, gateSeconds);
             if (t > gateSeconds && amp < SILENT && ampEnd < SILENT)
             {
                 break;
             }
 
-            float f = frequency * Bend(t);
+            var f = frequency * Bend(t);
             if (PulseSweepRate > 0f)
             {
                 osc.PulseWidth = PulseWidth + (0.12f * MathF.Sin(2f * MathF.PI * PulseSweepRate * t));
@@ -105,7 +105,7 @@ public sealed record ToneInstrument : IInstrument
             {
                 var v2 = voice2[..count];
                 osc2.Render(v2, Oscillator.Increment(f * secondRatio, rate));
-                for (int i = 0; i < count; i++)
+                for (var i = 0; i < count; i++)
                 {
                     v[i] += SecondLevel * v2[i];
                 }
@@ -113,9 +113,9 @@ public sealed record ToneInstrument : IInstrument
 
             filter.Set(Cutoff * (1f + ((FilterEnvelope - 1f) * MathF.Exp(-t / FilterDecay))), Resonance, rate);
             filter.ProcessBlock(v);
-            float stepAmp = (ampEnd - amp) / count;
+            var stepAmp = (ampEnd - amp) / count;
             var target = output.Slice(block, count);
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 target[i] += v[i] * amp * gain;
                 amp += stepAmp;
@@ -131,10 +131,10 @@ public sealed record ToneInstrument : IInstrument
     // The pitch factor at t: delayed vibrato fading in as a singer's does, plus the start blip.
     private float Bend(float t)
     {
-        float bend = 0f;
+        var bend = 0f;
         if (VibratoDepth > 0f && t > VibratoDelay)
         {
-            float depth = VibratoDepth * MathF.Min(1f, (t - VibratoDelay) / 0.15f);
+            var depth = VibratoDepth * MathF.Min(1f, (t - VibratoDelay) / 0.15f);
             bend += depth * MathF.Sin(2f * MathF.PI * VibratoRate * (t - VibratoDelay));
         }
 
@@ -178,7 +178,7 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
     public void Play(Span<float> output, float frequency, float velocity, float gateSeconds, int rate, int take = 0)
     {
         var hit = output[..Math.Min(output.Length, SynthMath.Samples(TailSeconds, rate))];
-        float gain = velocity * Level;
+        var gain = velocity * Level;
         var noise = new Noise(Seed + ((uint)take * 7919u));
         switch (Kind)
         {
@@ -204,12 +204,12 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
     private static void Kick(Span<float> output, float gain, int rate)
     {
         var osc = new Oscillator(Waveform.Sine);
-        for (int i = 0; i < output.Length; i++)
+        for (var i = 0; i < output.Length; i++)
         {
-            float t = (float)i / rate;
-            float f = 48f + (110f * MathF.Exp(-t / 0.035f));
-            float body = osc.Next(f, rate) * Shape.Perc(t, 0.001f, 0.13f);
-            float click = t < 0.004f ? (1f - (t / 0.004f)) * 0.35f : 0f;
+            var t = (float)i / rate;
+            var f = 48f + (110f * MathF.Exp(-t / 0.035f));
+            var body = osc.Next(f, rate) * Shape.Perc(t, 0.001f, 0.13f);
+            var click = t < 0.004f ? (1f - (t / 0.004f)) * 0.35f : 0f;
             output[i] += SynthMath.SoftClip(1.4f * (body + click)) * gain;
         }
     }
@@ -220,11 +220,11 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
         var osc = new Oscillator(Waveform.Triangle);
         var band = new StateVariableFilter(FilterMode.BandPass, 3200f, 0.8f, rate);
         var hp = new OnePoleFilter(900f, highPass: true, rate);
-        for (int i = 0; i < output.Length; i++)
+        for (var i = 0; i < output.Length; i++)
         {
-            float t = (float)i / rate;
-            float tone = osc.Next(190f * (1f + (0.3f * MathF.Exp(-t / 0.01f))), rate) * Shape.Perc(t, 0.001f, 0.045f);
-            float rattle = hp.Process(band.Process(noise.White())) * Shape.Perc(t, 0.001f, 0.07f);
+            var t = (float)i / rate;
+            var tone = osc.Next(190f * (1f + (0.3f * MathF.Exp(-t / 0.01f))), rate) * Shape.Perc(t, 0.001f, 0.045f);
+            var rattle = hp.Process(band.Process(noise.White())) * Shape.Perc(t, 0.001f, 0.07f);
             output[i] += ((0.55f * tone) + (1.1f * rattle)) * gain;
         }
     }
@@ -234,9 +234,9 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
     {
         var hp = new StateVariableFilter(FilterMode.HighPass, 7500f, 0.9f, rate);
         var lp = new OnePoleFilter(14000f, false, rate);
-        for (int i = 0; i < output.Length; i++)
+        for (var i = 0; i < output.Length; i++)
         {
-            float t = (float)i / rate;
+            var t = (float)i / rate;
             output[i] += lp.Process(hp.Process(noise.White())) * Shape.Perc(t, 0.0005f, decay) * 0.6f * gain;
         }
     }
@@ -245,12 +245,12 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
     private static void Clap(Span<float> output, float gain, ref Noise noise, int rate)
     {
         var band = new StateVariableFilter(FilterMode.BandPass, 1400f, 1.2f, rate);
-        for (int i = 0; i < output.Length; i++)
+        for (var i = 0; i < output.Length; i++)
         {
-            float t = (float)i / rate;
+            var t = (float)i / rate;
             // Three quick bursts, then a short tail: hands that do not quite clap together.
-            float env = 0f;
-            for (int b = 0; b < 3; b++)
+            var env = 0f;
+            for (var b = 0; b < 3; b++)
             {
                 env = MathF.Max(env, Shape.Perc(t - (b * 0.011f), 0.0005f, 0.006f));
             }
@@ -264,11 +264,11 @@ public sealed record DrumInstrument(DrumKind Kind, uint Seed = 1) : IInstrument
     private static void Tom(Span<float> output, float frequency, float gain, int rate)
     {
         var osc = new Oscillator(Waveform.Sine);
-        float f0 = frequency > 0f ? frequency : 140f;
-        for (int i = 0; i < output.Length; i++)
+        var f0 = frequency > 0f ? frequency : 140f;
+        for (var i = 0; i < output.Length; i++)
         {
-            float t = (float)i / rate;
-            float f = f0 * (1f + (0.5f * MathF.Exp(-t / 0.03f)));
+            var t = (float)i / rate;
+            var f = f0 * (1f + (0.5f * MathF.Exp(-t / 0.03f)));
             output[i] += osc.Next(f, rate) * Shape.Perc(t, 0.001f, 0.12f) * gain;
         }
     }

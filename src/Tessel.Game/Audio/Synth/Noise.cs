@@ -25,7 +25,7 @@ public struct Noise
     public float White()
     {
         // xorshift32: tiny, fast, and good enough for sound.
-        uint x = _state;
+        var x = _state;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
@@ -42,7 +42,7 @@ public struct Noise
     /// <summary>Pink noise by a three-pole approximation; about the loudness of <see cref="White"/>.</summary>
     public float Pink()
     {
-        float w = White();
+        var w = White();
         _b0 = (0.99765f * _b0) + (w * 0.0990460f);
         _b1 = (0.96300f * _b1) + (w * 0.2965164f);
         _b2 = (0.57000f * _b2) + (w * 1.0526913f);

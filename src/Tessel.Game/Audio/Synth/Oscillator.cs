@@ -47,8 +47,8 @@ public struct Oscillator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(double dt)
     {
-        double t = _phase;
-        float value = Waveform switch
+        var t = _phase;
+        var value = Waveform switch
         {
             Waveform.Sine => MathF.Sin((float)(t * 2 * Math.PI)),
             Waveform.Triangle => (float)(t < 0.5 ? (4 * t) - 1 : 3 - (4 * t)),
@@ -74,11 +74,11 @@ public struct Oscillator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> output, double dt)
     {
-        double t = _phase;
+        var t = _phase;
         switch (Waveform)
         {
             case Waveform.Sine:
-                for (int i = 0; i < output.Length; i++)
+                for (var i = 0; i < output.Length; i++)
                 {
                     output[i] = MathF.Sin((float)(t * 2 * Math.PI));
                     t += dt;
@@ -90,7 +90,7 @@ public struct Oscillator
 
                 break;
             case Waveform.Triangle:
-                for (int i = 0; i < output.Length; i++)
+                for (var i = 0; i < output.Length; i++)
                 {
                     output[i] = (float)(t < 0.5 ? (4 * t) - 1 : 3 - (4 * t));
                     t += dt;
@@ -102,7 +102,7 @@ public struct Oscillator
 
                 break;
             case Waveform.Saw:
-                for (int i = 0; i < output.Length; i++)
+                for (var i = 0; i < output.Length; i++)
                 {
                     output[i] = (float)((2 * t) - 1 - PolyBlep(t, dt));
                     t += dt;
@@ -114,8 +114,8 @@ public struct Oscillator
 
                 break;
             default:
-                double width = Waveform == Waveform.Square ? 0.5 : Math.Clamp(PulseWidth, 0.02f, 0.98f);
-                for (int i = 0; i < output.Length; i++)
+                var width = Waveform == Waveform.Square ? 0.5 : Math.Clamp(PulseWidth, 0.02f, 0.98f);
+                for (var i = 0; i < output.Length; i++)
                 {
                     output[i] = PulseAt(t, dt, width);
                     t += dt;
@@ -136,7 +136,7 @@ public struct Oscillator
     {
         double v = t < width ? 1 : -1;
         v += PolyBlep(t, dt);
-        double falling = t - width;
+        var falling = t - width;
         if (falling < 0)
         {
             falling += 1;

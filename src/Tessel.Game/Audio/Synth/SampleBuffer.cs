@@ -31,8 +31,8 @@ public sealed class SampleBuffer
     /// <summary>Span of the samples from <paramref name="start"/> seconds for <paramref name="seconds"/> (clamped).</summary>
     public Span<float> Slice(float start, float seconds)
     {
-        int from = Math.Clamp(SynthMath.Samples(start, Rate), 0, Length);
-        int n = Math.Clamp(SynthMath.Samples(seconds, Rate), 0, Length - from);
+        var from = Math.Clamp(SynthMath.Samples(start, Rate), 0, Length);
+        var n = Math.Clamp(SynthMath.Samples(seconds, Rate), 0, Length - from);
         return Data.AsSpan(from, n);
     }
 
@@ -52,9 +52,9 @@ public sealed class SampleBuffer
             // Whole laps of the buffer at a time: no per-sample modulo.
             while (!source.IsEmpty)
             {
-                int n = Math.Min(source.Length, Length - at);
+                var n = Math.Min(source.Length, Length - at);
                 var target = Data.AsSpan(at, n);
-                for (int i = 0; i < n; i++)
+                for (var i = 0; i < n; i++)
                 {
                     target[i] += source[i] * gain;
                 }
@@ -66,7 +66,7 @@ public sealed class SampleBuffer
             return;
         }
 
-        for (int i = Math.Max(0, -at); i < source.Length && at + i < Length; i++)
+        for (var i = Math.Max(0, -at); i < source.Length && at + i < Length; i++)
         {
             Data[at + i] += source[i] * gain;
         }
@@ -74,8 +74,8 @@ public sealed class SampleBuffer
 
     public float Peak()
     {
-        float peak = 0f;
-        foreach (float v in Data)
+        var peak = 0f;
+        foreach (var v in Data)
         {
             peak = MathF.Max(peak, MathF.Abs(v));
         }
@@ -87,7 +87,7 @@ public sealed class SampleBuffer
 
     public SampleBuffer Gain(float gain)
     {
-        for (int i = 0; i < Data.Length; i++)
+        for (var i = 0; i < Data.Length; i++)
         {
             Data[i] *= gain;
         }
@@ -98,15 +98,15 @@ public sealed class SampleBuffer
     /// <summary>Scales the sound so its loudest sample is <paramref name="peak"/>; silence stays silence.</summary>
     public SampleBuffer Normalize(float peak)
     {
-        float current = Peak();
+        var current = Peak();
         return current <= 1e-9f ? this : Gain(peak / current);
     }
 
     /// <summary>Raised-cosine fade-in over the first <paramref name="seconds"/>.</summary>
     public SampleBuffer FadeIn(float seconds)
     {
-        int n = Math.Min(Length, SynthMath.Samples(seconds, Rate));
-        for (int i = 0; i < n; i++)
+        var n = Math.Min(Length, SynthMath.Samples(seconds, Rate));
+        for (var i = 0; i < n; i++)
         {
             Data[i] *= 0.5f - (0.5f * MathF.Cos(MathF.PI * i / n));
         }
@@ -117,8 +117,8 @@ public sealed class SampleBuffer
     /// <summary>Raised-cosine fade-out over the last <paramref name="seconds"/>, ending at exact silence.</summary>
     public SampleBuffer FadeOut(float seconds)
     {
-        int n = Math.Min(Length, SynthMath.Samples(seconds, Rate));
-        for (int i = 0; i < n; i++)
+        var n = Math.Min(Length, SynthMath.Samples(seconds, Rate));
+        for (var i = 0; i < n; i++)
         {
             Data[Length - 1 - i] *= 0.5f - (0.5f * MathF.Cos(MathF.PI * i / n));
         }
@@ -130,7 +130,7 @@ public sealed class SampleBuffer
     public SampleBuffer RemoveDc()
     {
         var hp = new OnePoleFilter(20f, highPass: true, Rate);
-        for (int i = 0; i < Data.Length; i++)
+        for (var i = 0; i < Data.Length; i++)
         {
             Data[i] = hp.Process(Data[i]);
         }
@@ -144,8 +144,8 @@ public static class Measure
 {
     public static float Peak(ReadOnlySpan<float> samples)
     {
-        float peak = 0f;
-        foreach (float v in samples)
+        var peak = 0f;
+        foreach (var v in samples)
         {
             peak = MathF.Max(peak, MathF.Abs(v));
         }
@@ -161,7 +161,7 @@ public static class Measure
         }
 
         double sum = 0;
-        foreach (float v in samples)
+        foreach (var v in samples)
         {
             sum += v * (double)v;
         }

@@ -106,11 +106,11 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
         public float[] Finish()
         {
             var mix = _mix.Data;
-            float peak = Measure.Peak(mix);
+            var peak = Measure.Peak(mix);
             if (peak > 1e-9f && _song.MasterPeak > 0f)
             {
-                float scale = _song.MasterPeak / peak;
-                for (int i = 0; i < mix.Length; i++)
+                var scale = _song.MasterPeak / peak;
+                for (var i = 0; i < mix.Length; i++)
                 {
                     mix[i] *= scale;
                 }
@@ -123,14 +123,14 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
     private void RenderTrack(Track track, StereoMix mix, int length, int rate)
     {
         var instrument = track.Instrument;
-        int takes = Math.Max(1, instrument.Takes);
+        var takes = Math.Max(1, instrument.Takes);
         // Where each distinct note (and take) falls, in order of first appearance.
         var starts = new Dictionary<(float Midi, int Length, float Velocity, int Take), List<int>>();
         var seen = new Dictionary<(float, int, float), int>();
         foreach (var note in track.Notes)
         {
             var sound = (note.Midi, note.Length, note.Velocity);
-            seen[sound] = seen.TryGetValue(sound, out int count) ? count + 1 : 1;
+            seen[sound] = seen.TryGetValue(sound, out var count) ? count + 1 : 1;
             var key = (note.Midi, note.Length, note.Velocity, (seen[sound] - 1) % takes);
             if (!starts.TryGetValue(key, out var list))
             {
@@ -145,8 +145,8 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
         float[] scratch = [];
         foreach (var ((midi, steps, velocity, take), at) in starts)
         {
-            float gate = (float)(steps * StepSeconds);
-            int n = SynthMath.Samples(gate + instrument.TailSeconds, rate) + 1;
+            var gate = (float)(steps * StepSeconds);
+            var n = SynthMath.Samples(gate + instrument.TailSeconds, rate) + 1;
             if (scratch.Length < n)
             {
                 scratch = new float[n];
@@ -155,12 +155,12 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
             var samples = scratch.AsSpan(0, n);
             samples.Clear();
             instrument.Play(samples, SynthMath.MidiToHz(midi), velocity, gate, rate, take);
-            foreach (int start in at)
+            foreach (var start in at)
             {
                 mix.Add(start, samples, gl, gr);
             }
 
-            foreach (int start in at)
+            foreach (var start in at)
             {
                 dry?.MixIn(samples, start, 1f, wrap: true);
             }
@@ -178,7 +178,7 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
     // Equal-power pan: the sound keeps its loudness as it moves across.
     private static (float Left, float Right) PanGains(float pan, float gain)
     {
-        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        var angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
         return (MathF.Cos(angle) * gain * MathF.Sqrt(2f), MathF.Sin(angle) * gain * MathF.Sqrt(2f));
     }
 
@@ -197,7 +197,7 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
             Data = new float[frames * 2];
             _segment = Math.Max(1, rate);
             _locks = new Lock[(frames + _segment - 1) / _segment];
-            for (int i = 0; i < _locks.Length; i++)
+            for (var i = 0; i < _locks.Length; i++)
             {
                 _locks[i] = new Lock();
             }
@@ -213,8 +213,8 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
             at %= Frames;
             while (!mono.IsEmpty)
             {
-                int segment = at / _segment;
-                int n = Math.Min(mono.Length, Math.Min(Frames, (segment + 1) * _segment) - at);
+                var segment = at / _segment;
+                var n = Math.Min(mono.Length, Math.Min(Frames, (segment + 1) * _segment) - at);
                 lock (_locks[segment])
                 {
                     AddStereo(Data.AsSpan(2 * at, 2 * n), mono[..n], gl, gr);
@@ -228,7 +228,7 @@ public sealed class Song(string name, float bpm, int bars, int beatsPerBar = 4, 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void AddStereo(Span<float> target, ReadOnlySpan<float> mono, float gl, float gr)
         {
-            for (int i = 0; i < mono.Length; i++)
+            for (var i = 0; i < mono.Length; i++)
             {
                 target[2 * i] += mono[i] * gl;
                 target[(2 * i) + 1] += mono[i] * gr;
@@ -250,7 +250,7 @@ public static class Notation
     public static IEnumerable<NoteEvent> Parse(string text, int firstStep = 0, int stepsPerToken = 1, float velocity = 0.8f, float transpose = 0f)
     {
         var result = new List<NoteEvent>();
-        int step = firstStep;
+        var step = firstStep;
         NoteEvent? open = null;
         foreach (var token in Tokens(text))
         {
@@ -273,8 +273,8 @@ public static class Notation
 
             if (token != ".")
             {
-                float v = velocity;
-                string name = token;
+                var v = velocity;
+                var name = token;
                 if (name.EndsWith('!'))
                 {
                     v = MathF.Min(1f, velocity * 1.25f);
@@ -307,10 +307,10 @@ public static class Notation
     public static IEnumerable<NoteEvent> Hits(string pattern, int firstStep = 0, float velocity = 0.8f, float midi = 60f)
     {
         var result = new List<NoteEvent>();
-        int step = firstStep;
-        foreach (char c in pattern)
+        var step = firstStep;
+        foreach (var c in pattern)
         {
-            float v = c switch
+            var v = c switch
             {
                 'x' => velocity,
                 'X' => MathF.Min(1f, velocity * 1.25f),
@@ -342,21 +342,21 @@ public static class Notation
             throw new FormatException($"\"{name}\" is not a note.");
         }
 
-        int letter = char.ToUpperInvariant(name[0]) - 'A';
+        var letter = char.ToUpperInvariant(name[0]) - 'A';
         if (letter is < 0 or > 6)
         {
             throw new FormatException($"\"{name}\" is not a note.");
         }
 
-        int semitone = s_letterSemitones[letter];
-        int at = 1;
+        var semitone = s_letterSemitones[letter];
+        var at = 1;
         while (at < name.Length && name[at] is '#' or 'b')
         {
             semitone += name[at] == '#' ? 1 : -1;
             at++;
         }
 
-        if (!int.TryParse(name.AsSpan(at), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int octave))
+        if (!int.TryParse(name.AsSpan(at), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var octave))
         {
             throw new FormatException($"\"{name}\" is not a note.");
         }
@@ -373,13 +373,13 @@ public readonly record struct Chord(int Root, int[] Intervals)
 {
     public static Chord Parse(string name)
     {
-        int at = 1;
+        var at = 1;
         if (name.Length > 1 && name[1] is '#' or 'b')
         {
             at = 2;
         }
 
-        int root = Notation.ParseNote(name[..at] + "0") - 12; // pitch class 0…11
+        var root = Notation.ParseNote(name[..at] + "0") - 12; // pitch class 0…11
         int[] intervals = name[at..] switch
         {
             "" => [0, 4, 7],
@@ -404,9 +404,9 @@ public readonly record struct Chord(int Root, int[] Intervals)
     /// </summary>
     public int Tone(int degree, int floor)
     {
-        int root = floor + (((Root - floor) % 12) + 12) % 12;
-        int third = Intervals.Length > 1 ? Intervals[1] : 4;
-        int fifth = Intervals.Length > 2 ? Intervals[2] : 7;
+        var root = floor + (((Root - floor) % 12) + 12) % 12;
+        var third = Intervals.Length > 1 ? Intervals[1] : 4;
+        var fifth = Intervals.Length > 2 ? Intervals[2] : 7;
         return degree switch
         {
             0 => root - 12,
@@ -443,15 +443,15 @@ public static class ChordPattern
         }
 
         var result = new List<NoteEvent>();
-        for (int bar = 0; bar < chords.Count; bar++)
+        for (var bar = 0; bar < chords.Count; bar++)
         {
             var halves = chords[bar].Split(':');
             NoteEvent? open = null;
-            for (int s = 0; s < stepsPerBar; s++)
+            for (var s = 0; s < stepsPerBar; s++)
             {
-                string token = tokens[s];
+                var token = tokens[s];
                 var chord = Chord.Parse(halves[Math.Min(halves.Length - 1, s * halves.Length / stepsPerBar)]);
-                int step = ((firstBar + bar) * stepsPerBar) + s;
+                var step = ((firstBar + bar) * stepsPerBar) + s;
                 if (token == "-")
                 {
                     if (open is { } held)
@@ -473,7 +473,7 @@ public static class ChordPattern
                     continue;
                 }
 
-                float v = velocity;
+                var v = velocity;
                 if (token.EndsWith('!'))
                 {
                     v = MathF.Min(1f, velocity * 1.25f);

@@ -8,7 +8,7 @@ public static class Wav
     public static void Write(Stream stream, ReadOnlySpan<float> interleaved, int channels, int rate)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        int dataBytes = interleaved.Length * 2;
+        var dataBytes = interleaved.Length * 2;
         Span<byte> header = stackalloc byte[44];
         "RIFF"u8.CopyTo(header);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
@@ -25,10 +25,10 @@ public static class Wav
         stream.Write(header);
 
         var block = new byte[8192];
-        int at = 0;
-        foreach (float v in interleaved)
+        var at = 0;
+        foreach (var v in interleaved)
         {
-            short s = (short)Math.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+            var s = (short)Math.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
             BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(at), s);
             at += 2;
             if (at == block.Length)

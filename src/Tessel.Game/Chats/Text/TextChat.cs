@@ -330,10 +330,10 @@ public sealed class TextChat : UINode
     public void ChatScrollToBottom()
     {
         if (_chatContent.Children.Count == 0 || !_chatScrollView.ActiveInHierarchy) return;
-        StartRoutine(IScrollToBottom());
+        StartRoutine(ScrollToBottomRoutine());
     }
 
-    private IEnumerator IScrollToBottom()
+    private IEnumerator ScrollToBottomRoutine()
     {
         yield return null;
         _chatScrollView.ScrollToBottom();
@@ -445,8 +445,10 @@ public sealed class TextChat : UINode
         {
             icon.Stretch(16, 18, 16, 20);
             foreach (var x in new[] { -10f, 0f, 10f })
+            {
                 icon.Add(new Image(Palette.Blue, "Chat Dot") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
                     .Place(new Vector2(0.5f), new Vector2(x, 0), new Vector2(7, 7)));
+            }
         }
         return button;
     }

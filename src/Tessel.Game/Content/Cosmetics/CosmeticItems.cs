@@ -15,10 +15,13 @@ public readonly record struct IconCamera(Vector3 Position, Vector3 LookAt, float
     {
         var corners = new Vector3[8];
         for (var i = 0; i < 8; i++)
+        {
             corners[i] = bounds.center + new Vector3(
                 (i & 1) == 0 ? -bounds.extents.X : bounds.extents.X,
                 (i & 2) == 0 ? -bounds.extents.Y : bounds.extents.Y,
                 (i & 4) == 0 ? -bounds.extents.Z : bounds.extents.Z);
+        }
+
         return Fit(corners, viewDirection, fieldOfView, margin);
     }
 

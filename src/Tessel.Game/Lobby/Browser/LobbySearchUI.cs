@@ -40,7 +40,6 @@ public class LobbySearchUI : NavigationElement
     private RoomService? _rooms;
     private Routine? _refreshRoutine;
     private bool _waitingForPage;
-    private bool _subscribed;
 
     public LobbySearchUI(MenuServices services) : base(nameof(LobbySearchUI))
     {
@@ -129,25 +128,10 @@ public class LobbySearchUI : NavigationElement
     {
         using var scope = this.EnterOwn();
         _rooms = _services.Rooms;
-        if (_rooms is not null && !_subscribed)
-        {
-            _rooms.OnPaginatedRooms += OnPaginatedRooms;
-            _rooms.OnAllRooms += OnAllRooms;
-            _rooms.OnJoinedRoom += OnJoinedRoom;
-            _subscribed = true;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed && _rooms is not null)
-        {
-            _rooms.OnPaginatedRooms -= OnPaginatedRooms;
-            _rooms.OnAllRooms -= OnAllRooms;
-            _rooms.OnJoinedRoom -= OnJoinedRoom;
-        }
-        _subscribed = false;
-        base.OnDestroy();
+        if (_rooms is not { } rooms) return;
+        this.On<List<RoomSummary>, int, int>(h => rooms.OnPaginatedRooms += h, h => rooms.OnPaginatedRooms -= h, OnPaginatedRooms);
+        this.On<List<RoomSummary>, bool>(h => rooms.OnAllRooms += h, h => rooms.OnAllRooms -= h, OnAllRooms);
+        this.On(h => rooms.OnJoinedRoom += h, h => rooms.OnJoinedRoom -= h, OnJoinedRoom);
     }
 
     /// <summary>Opens on the first page, with every row empty until the list arrives.</summary>
@@ -169,10 +153,10 @@ public class LobbySearchUI : NavigationElement
     {
         SetInteractable(false);
         if (_refreshRoutine is not null) StopRoutine(_refreshRoutine);
-        _refreshRoutine = StartRoutine(IRequestAllRooms());
+        _refreshRoutine = StartRoutine(RequestAllRoomsRoutine());
     }
 
-    private IEnumerator IRequestAllRooms()
+    private IEnumerator RequestAllRoomsRoutine()
     {
         yield return Wait.Realtime(REFRESH_DELAY);
         _refreshRoutine = null;
@@ -205,7 +189,6 @@ public class LobbySearchUI : NavigationElement
     public void OnAllRooms(List<RoomSummary> allRooms, bool isCacheData)
     {
         ArgumentNullException.ThrowIfNull(allRooms);
-        using var scope = this.EnterOwn();
         if (!isCacheData)
         {
             var ordered = Order(allRooms, DeviceCountry(), DeviceLanguage());
@@ -254,7 +237,6 @@ public class LobbySearchUI : NavigationElement
 
     public void OnJoinedRoom()
     {
-        using var scope = this.EnterOwn();
         if (_services.Panel(MenuPanels.GAME_ROOM_PANEL) is NavigationElement room)
             Navigation()?.SwitchNavigation(room, false, TransitionType.Right, TransitionType.Left);
     }

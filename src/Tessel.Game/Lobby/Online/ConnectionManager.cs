@@ -30,9 +30,6 @@ public class ConnectionManager : NavigationElement
     private float _timeBetweenConnectingDots = 0.5f;
     private Routine? _dotsRoutine;
     private ClientService? _clients;
-    private RemoteEventService? _events;
-    private ILoadingScreen? _loadingScreen;
-    private bool _started;
 
     public ConnectionManager(MenuServices services) : base(nameof(ConnectionManager))
     {
@@ -85,40 +82,19 @@ public class ConnectionManager : NavigationElement
     protected override void Start()
     {
         using var scope = this.EnterOwn();
-        _started = true;
         Application.targetFrameRate = TARGET_FRAME_RATE;
         _clients = PresentationServices.Clients;
-        if (_clients is not null)
+        if (_clients is { } clients)
         {
-            _clients.OnConnected += OnConnected;
-            _clients.OnDisconnected += OnDisconnected;
-            _clients.OnConnectFailed += Clients_OnConnectFailed;
+            this.On(h => clients.OnConnected += h, h => clients.OnConnected -= h, OnConnected);
+            this.On<string, bool>(h => clients.OnDisconnected += h, h => clients.OnDisconnected -= h, OnDisconnected);
+            this.On<Exception>(h => clients.OnConnectFailed += h, h => clients.OnConnectFailed -= h, Clients_OnConnectFailed);
         }
         HideConnecting();
-        _events = PresentationServices.RemoteEvents;
-        _events?.ConnectEvent(EventCode.SetDBPlayer, OnSetDBPlayer);
+        if (PresentationServices.RemoteEvents is not null) this.Listen(EventCode.SetDBPlayer, OnSetDBPlayer);
         _connectButton.Active = LoadingScreenGate.hasPassedLoadingScreen;
         if (!LoadingScreenGate.hasPassedLoadingScreen && LoadingScreenGate.Screen is { } screen)
-        {
-            _loadingScreen = screen;
-            screen.OnClose += OnCloseFakeLoadingScreen;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_clients is not null)
-        {
-            _clients.OnConnected -= OnConnected;
-            _clients.OnDisconnected -= OnDisconnected;
-            _clients.OnConnectFailed -= Clients_OnConnectFailed;
-        }
-        _events?.DisconnectEvent(EventCode.SetDBPlayer, OnSetDBPlayer);
-        if (_loadingScreen is not null) _loadingScreen.OnClose -= OnCloseFakeLoadingScreen;
-        _clients = null;
-        _events = null;
-        _loadingScreen = null;
-        base.OnDestroy();
+            this.On(h => screen.OnClose += h, h => screen.OnClose -= h, OnCloseFakeLoadingScreen);
     }
 
     /// <summary>The connect button: shows the connecting animation and starts a connection.</summary>
@@ -158,14 +134,12 @@ public class ConnectionManager : NavigationElement
 
     public void OnConnected()
     {
-        using var scope = this.EnterOwn();
         ShowConnecting();
         if (LoadingScreenGate.Screen is { } screen) screen.connectedToServer = true;
     }
 
     public void OnDisconnected(string disconnectionMsg, bool intentional)
     {
-        using var scope = this.EnterOwn();
         if (LoadingScreenGate.Screen is { } screen) screen.connectedToServer = false;
         if (disconnectionMsg == ClientService.LOGIN) return;
         // A disconnect during the handshake leaves the animation running; the failed connect hides it.
@@ -176,7 +150,6 @@ public class ConnectionManager : NavigationElement
 
     public void Clients_OnConnectFailed(Exception exception)
     {
-        using var scope = this.EnterOwn();
         // A reconnect after signing in starts from another panel: without a connection the only way on is the
         // connect button here.
         var navigation = _services.Navigation ?? _navigationManager;
@@ -187,19 +160,15 @@ public class ConnectionManager : NavigationElement
     }
 
     /// <summary>The player record arrived: the player is online.</summary>
-    public void OnSetDBPlayer(ReadOnlyMemory<byte> data)
+    public void OnSetDBPlayer()
     {
-        using var scope = this.EnterOwn();
         if (_services.Panel(MenuPanels.ONLINE_PANEL) is NavigationElement online)
             (_services.Navigation ?? _navigationManager)?.SwitchNavigation(online, false, TransitionType.Right, TransitionType.Left);
         HideConnecting();
     }
 
-    public void OnCloseFakeLoadingScreen()
-    {
-        if (!_started || IsDestroyed) return;
-        _connectButton.Active = !_connectingText.Active;
-    }
+    /// <summary>The loading screen closed: the connect button shows unless a connection is under way.</summary>
+    public void OnCloseFakeLoadingScreen() => _connectButton.Active = !_connectingText.Active;
 
     private void Settings()
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using MessagePack;
 using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Coins;
@@ -12,7 +11,6 @@ using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Game.UI.Options;
 using Tessel.Game.Web;
-using Tessel.Protocol.Serialization;
 using TesselNet;
 using TesselNet.Models;
 using TesselNet.Services;
@@ -64,7 +62,6 @@ public class OnlineManagerUI : NavigationElement
     private readonly NavigationElement _shopZonePanel;
     private RoomService? _rooms;
     private ClientService? _clients;
-    private RemoteEventService? _events;
     private string? _roomName = "";
     private bool _isPrivate;
     private bool _isInitialized;
@@ -72,141 +69,115 @@ public class OnlineManagerUI : NavigationElement
     public OnlineManagerUI(MenuServices services) : base(nameof(OnlineManagerUI))
     {
         _services = services ?? throw new ArgumentNullException(nameof(services));
-        _layout = new UINode("Online Layout");
-        _layout.Stretch();
+        // The shops fill the equipment and shop zones when their panels are registered; an unregistered zone keeps
+        // no tab.
+        var panels = MenuPanels.Of(services.Context);
+        var hasEquipment = panels.Find(MenuPanels.EQUIPMENT_SHOP) is not null;
+        var hasShop = panels.Find(MenuPanels.COINS_SHOP) is not null;
+        NavigationElement lobbyZone;
+        ThemeButton equipmentTab, shopTab;
+
+        Add(_layout = new UINode("Online Layout").Stretch().WithChildren(
+            // ---- header: who the player is, what they own, options
+            Theme.Panel("Profile Card", new Vector2(520, 100))
+                .Place(Anchor.TopLeft, new Vector2(24, -18), new Vector2(520, 100))
+                .WithChildren(
+                    new Image(Palette.Purple, "Avatar") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
+                        .Place(Anchor.MiddleLeft, new Vector2(18, 0), new Vector2(68, 68))
+                        .WithChildren(_avatarLetter = Theme.Literal("?", Theme.HeadingText.WithColor(Palette.OnColor).WithSize(34), "Avatar Letter").Stretch()),
+                    _nicknameTextMesh = Theme.Literal("", Theme.HeadingText.WithAlignment(TextAlignment.Left), "Nickname Text")
+                        .Span(Anchor.Area(0, 0.5f, 1, 1), new Vector2(102, -2), new Vector2(-170, -10)),
+                    _accountBadge = Theme.Text(GUEST_KEY, Theme.CaptionText.WithAlignment(TextAlignment.Left), "Account Badge")
+                        .Span(Anchor.Area(0, 0, 1, 0.5f), new Vector2(102, 12), new Vector2(-170, 0)),
+                    _accountButton = Theme.PrimaryButton("_ACCOUNT", OpenAccountMenu, "Account Button")
+                        .Place(Anchor.TopRight, new Vector2(-14, -10), new Vector2(146, 38))
+                        .With(SmallLabel),
+                    _changeNameButton = Theme.SecondaryButton("_CHANGENAME", OpenChangeUsernameMenu, "Change Name Button")
+                        .Place(Anchor.BottomRight, new Vector2(-14, 10), new Vector2(146, 38))
+                        .With(SmallLabel)),
+            new HorizontalLayout("Balances")
+            {
+                spacing = Theme.SPACE_M,
+                childAlignment = LayoutAlignment.MiddleRight,
+                Anchors = Anchor.Area(0.45f, 1, 1, 1),
+                Offsets = (new Vector2(0, -92), new Vector2(-24, -24)),
+                Children =
+                [
+                    MenuLook.BalanceChip("Coins Chip", ThemeShapes.COIN, "Coins Label", new CoinsVisualizer(CoinType.Coin, "Coins Visualizer")),
+                    MenuLook.BalanceChip("Gems Chip", ThemeShapes.GEM, "Gems Label", new CoinsVisualizer(CoinType.Gem, "Gems Visualizer")),
+                    _openShopButton = new ThemeButton(null, Theme.AccentStyle, "Open Shop Button") { sizeDelta = new Vector2(64, 64), Active = hasShop }
+                        .WithFace(Theme.Literal("+", Theme.DisplayText.WithColor(Palette.Ink).WithSize(40), "Plus").Stretch(0, 2, 0, 2)),
+                    _settingsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, Settings, "Settings Button")
+                        .With(b => b.sizeDelta = new Vector2(150, 64)),
+                ],
+            },
+
+            // ---- tabs
+            new HorizontalLayout("Zone Tabs")
+            {
+                spacing = Theme.SPACE_M,
+                childAlignment = LayoutAlignment.MiddleCenter,
+                Anchors = Anchor.Area(0.42f, 1, 0.98f, 1),
+                Offsets = (new Vector2(0, -196), new Vector2(0, -130)),
+                Children =
+                [
+                    // In the lobby tab's place while the player visits from the game room: the way back to it.
+                    _backToRoomButton = Theme.AccentButton(BACK_TO_ROOM_KEY, BackToRoom, "Back To Room Button")
+                        .With(b => b.sizeDelta = new Vector2(210, 62))
+                        .With(b => b.Active = false),
+                    _lobbyTab = Tab("_LOBBY", "Lobby Tab"),
+                    equipmentTab = Tab("_EQUIPMENT", "Equipment Tab").With(t => t.Active = hasEquipment),
+                    shopTab = Tab("_SHOP", "Shop Tab").With(t => t.Active = hasShop),
+                ],
+            },
+
+            // ---- the character
+            _characterView = new MenuCharacterView
+            {
+                Anchors = Anchor.Area(0.02f, 0, 0.4f, 1),
+                Offsets = (new Vector2(0, 24), new Vector2(0, -136)),
+            },
+
+            // ---- zones: the lobby and the equipment beside the character, the shop in its place
+            new UINode("Zone Area")
+            {
+                Anchors = Anchor.Area(0.42f, 0, 0.98f, 1),
+                Offsets = (new Vector2(0, 24), new Vector2(0, -212)),
+                Children =
+                [
+                    lobbyZone = new NavigationElement("Lobby Zone").WithChildren(Theme.Panel("Lobby Card", Vector2.Zero).Stretch().WithChildren(
+                        Theme.Title("_PLAYWITHFRIENDS", "Lobby Title")
+                            .Span(Anchor.Top, new Vector2(32, -84), new Vector2(-32, -22)),
+                        _createGameButton = Theme.SuccessButton(CREATE_ROOM_KEY, CreateRoom, "Create Room Button")
+                            .Span(Anchor.Top, new Vector2(32, -192), new Vector2(-32, -104)),
+                        _findLobbiesButton = Theme.PrimaryButton("_FINDLOBBIES", FindLobbies, "Find Lobbies Button")
+                            .Span(Anchor.Top, new Vector2(32, -288), new Vector2(-32, -212)),
+                        Theme.Text("_ORJOINBYCODE", Theme.LabelText.WithAlignment(TextAlignment.Center), "Join Code Caption")
+                            .Span(Anchor.Top, new Vector2(32, -346), new Vector2(-32, -308)),
+                        _enterCodeField = Theme.InputField("_ENTERCODE", "Room Code Field")
+                            .With(f => f.characterLimit = RoomService.ROOM_CODE_LENGTH)
+                            .With(f => f.textComponent.fontStyle = FontStyle.Bold)
+                            .Span(Anchor.Top, new Vector2(32, -426), new Vector2(-232, -358)),
+                        _joinRoomButton = Theme.AccentButton("_JOIN", () => JoinRoom(_enterCodeField.text), "Join Room Button")
+                            .Span(Anchor.TopRight, new Vector2(-216, -428), new Vector2(-32, -356)))),
+                    _equipmentZonePanel = new NavigationElement("Equipment Zone"),
+                ],
+            },
+            new UINode("Shop Area")
+            {
+                Anchors = Anchor.Area(0.02f, 0, 0.98f, 1),
+                Offsets = (new Vector2(0, 24), new Vector2(0, -212)),
+                Children = [_shopZonePanel = new NavigationElement("Shop Zone")],
+            }));
         _navigationLayout = _layout;
-        Add(_layout);
 
-        // ---- header: who the player is, what they own, options ----
-        var profile = Theme.Panel("Profile Card", new Vector2(520, 100));
-        profile.Place(new Vector2(0, 1), new Vector2(24, -18), profile.sizeDelta);
-        _layout.Add(profile);
-        var avatar = new Image(Palette.Purple, "Avatar") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        avatar.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(68, 68));
-        profile.Add(avatar);
-        _avatarLetter = Theme.Literal("?", Theme.HeadingText.WithColor(Palette.OnColor).WithSize(34), "Avatar Letter");
-        _avatarLetter.Stretch();
-        avatar.Add(_avatarLetter);
-        _nicknameTextMesh = Theme.Literal("", Theme.HeadingText.WithAlignment(TextAlignment.Left), "Nickname Text");
-        _nicknameTextMesh.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
-        _nicknameTextMesh.SetOffsets(new Vector2(102, -2), new Vector2(-170, -10));
-        profile.Add(_nicknameTextMesh);
-        _accountBadge = Theme.Text(GUEST_KEY, Theme.CaptionText.WithAlignment(TextAlignment.Left), "Account Badge");
-        _accountBadge.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
-        _accountBadge.SetOffsets(new Vector2(102, 12), new Vector2(-170, 0));
-        profile.Add(_accountBadge);
-        _accountButton = Theme.PrimaryButton("_ACCOUNT", OpenAccountMenu, "Account Button");
-        _accountButton.Place(new Vector2(1, 1), new Vector2(-14, -10), new Vector2(146, 38));
-        profile.Add(_accountButton);
-        _changeNameButton = Theme.SecondaryButton("_CHANGENAME", OpenChangeUsernameMenu, "Change Name Button");
-        _changeNameButton.Place(new Vector2(1, 0), new Vector2(-14, 10), new Vector2(146, 38));
-        profile.Add(_changeNameButton);
-        // Small buttons: less padding and a smaller floor, so longer translations ("Cambiar nombre") still fit.
-        foreach (var small in new[] { _accountButton, _changeNameButton })
-        {
-            if (small.label is not { } l) continue;
-            l.fontSize = l.fontSizeMax = 20;
-            l.fontSizeMin = 11;
-            l.Stretch(6, 4, 6, 4);
-        }
-
-        var balances = new HorizontalLayout("Balances") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
-        balances.SetAnchors(new Vector2(0.45f, 1), Vector2.One);
-        balances.SetOffsets(new Vector2(0, -92), new Vector2(-24, -24));
-        _layout.Add(balances);
-        var coinsChip = MenuLook.BalanceChip("Coins Chip", ThemeShapes.COIN, "Coins Label", out var coinsLabel);
-        coinsLabel.Add(new CoinsVisualizer(CoinType.Coin, "Coins Visualizer"));
-        balances.Add(coinsChip);
-        var gemsChip = MenuLook.BalanceChip("Gems Chip", ThemeShapes.GEM, "Gems Label", out var gemsLabel);
-        gemsLabel.Add(new CoinsVisualizer(CoinType.Gem, "Gems Visualizer"));
-        balances.Add(gemsChip);
-        _openShopButton = new ThemeButton(null, Theme.AccentStyle, "Open Shop Button") { sizeDelta = new Vector2(64, 64) };
-        var plus = Theme.Literal("+", Theme.DisplayText.WithColor(Palette.Ink).WithSize(40), "Plus");
-        plus.Stretch(0, 2, 0, 2);
-        _openShopButton.face.Add(plus);
-        balances.Add(_openShopButton);
-        _settingsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, Settings, "Settings Button");
-        _settingsButton.sizeDelta = new Vector2(150, 64);
-        balances.Add(_settingsButton);
-
-        // ---- tabs ----
-        var tabs = new HorizontalLayout("Zone Tabs") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleCenter };
-        tabs.SetAnchors(new Vector2(0.42f, 1), new Vector2(0.98f, 1));
-        tabs.SetOffsets(new Vector2(0, -196), new Vector2(0, -130));
-        _layout.Add(tabs);
-        var lobbyTab = _lobbyTab = Tab("_LOBBY", "Lobby Tab");
-        var equipmentTab = Tab("_EQUIPMENT", "Equipment Tab");
-        var shopTab = Tab("_SHOP", "Shop Tab");
-        // In the lobby tab's place while the player visits from the game room: the way back to it.
-        _backToRoomButton = Theme.AccentButton(BACK_TO_ROOM_KEY, BackToRoom, "Back To Room Button");
-        _backToRoomButton.sizeDelta = new Vector2(210, 62);
-        _backToRoomButton.Active = false;
-        tabs.Add(_backToRoomButton);
-        tabs.Add(lobbyTab);
-        tabs.Add(equipmentTab);
-        tabs.Add(shopTab);
-
-        // ---- the character ----
-        _characterView = new MenuCharacterView();
-        _characterView.SetAnchors(new Vector2(0.02f, 0), new Vector2(0.4f, 1));
-        _characterView.SetOffsets(new Vector2(0, 24), new Vector2(0, -136));
-        _layout.Add(_characterView);
         _playerSkin = services.MenuCharacter ??= services.CreateLocalFigure();
         _characterStage = new MenuCharacterStage(_playerSkin) { View = _characterView };
-
-        // ---- zones ----
-        var zoneArea = ZoneArea("Zone Area", new Vector2(0.42f, 0), new Vector2(0.98f, 1));
-        var shopArea = ZoneArea("Shop Area", new Vector2(0.02f, 0), new Vector2(0.98f, 1));
-        _layout.Add(zoneArea);
-        _layout.Add(shopArea);
-        var lobbyZonePanel = new NavigationElement("Lobby Zone");
-        zoneArea.Add(lobbyZonePanel);
-        var lobbyCard = Theme.Panel("Lobby Card", Vector2.Zero);
-        lobbyCard.Stretch();
-        lobbyZonePanel.Add(lobbyCard);
-        var lobbyTitle = Theme.Title("_PLAYWITHFRIENDS", "Lobby Title");
-        lobbyTitle.SetAnchors(new Vector2(0, 1), Vector2.One);
-        lobbyTitle.SetOffsets(new Vector2(32, -84), new Vector2(-32, -22));
-        lobbyCard.Add(lobbyTitle);
-        _createGameButton = Theme.SuccessButton(CREATE_ROOM_KEY, CreateRoom, "Create Room Button");
-        Row(_createGameButton, -104, 88);
-        lobbyCard.Add(_createGameButton);
-        _findLobbiesButton = Theme.PrimaryButton("_FINDLOBBIES", FindLobbies, "Find Lobbies Button");
-        Row(_findLobbiesButton, -212, 76);
-        lobbyCard.Add(_findLobbiesButton);
-        var codeCaption = Theme.Text("_ORJOINBYCODE", Theme.LabelText.WithAlignment(TextAlignment.Center), "Join Code Caption");
-        codeCaption.SetAnchors(new Vector2(0, 1), Vector2.One);
-        codeCaption.SetOffsets(new Vector2(32, -346), new Vector2(-32, -308));
-        lobbyCard.Add(codeCaption);
-        _enterCodeField = Theme.InputField("_ENTERCODE", "Room Code Field");
-        _enterCodeField.characterLimit = RoomService.ROOM_CODE_LENGTH;
-        _enterCodeField.SetAnchors(new Vector2(0, 1), Vector2.One);
-        _enterCodeField.SetOffsets(new Vector2(32, -426), new Vector2(-232, -358));
-        _enterCodeField.textComponent.fontStyle = FontStyle.Bold;
-        lobbyCard.Add(_enterCodeField);
-        _joinRoomButton = Theme.AccentButton("_JOIN", () => JoinRoom(_enterCodeField.text), "Join Room Button");
-        _joinRoomButton.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
-        _joinRoomButton.SetOffsets(new Vector2(-216, -428), new Vector2(-32, -356));
-        lobbyCard.Add(_joinRoomButton);
-
-        _equipmentZonePanel = new NavigationElement("Equipment Zone");
-        zoneArea.Add(_equipmentZonePanel);
-        _shopZonePanel = new NavigationElement("Shop Zone");
-        shopArea.Add(_shopZonePanel);
-        // The shops fill these zones when their panels are registered; an unregistered zone keeps no tab.
-        if (MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is null) equipmentTab.Active = false;
-        if (MenuPanels.Of(services.Context).Find(MenuPanels.COINS_SHOP) is null)
-        {
-            shopTab.Active = false;
-            _openShopButton.Active = false;
-        }
-
-        _zoneHandler = new OnlineZoneHandler(
-            new OnlineZone(lobbyZonePanel, lobbyTab),
+        Add(_zoneHandler = new OnlineZoneHandler(
+            new OnlineZone(lobbyZone, _lobbyTab),
             new OnlineZone(_equipmentZonePanel, equipmentTab),
             new OnlineZone(_shopZonePanel, shopTab),
-            _characterView, _openShopButton);
-        Add(_zoneHandler);
+            _characterView, _openShopButton));
     }
 
     // ---- what the scene and the tests reach ---------------------------------------------------------------------
@@ -260,8 +231,8 @@ public class OnlineManagerUI : NavigationElement
         if (start == NavigationStart.Connected) Connect();
     }
 
-    /// <summary>The panel's start-up: room events, buttons, the player record handler; after a match (already
-    /// connected) the record is rebuilt from memory. A second call does nothing.</summary>
+    /// <summary>The panel's start-up: room events, buttons, the player record handler, all followed until the panel
+    /// is destroyed; after a match (already connected) the record is rebuilt. A second call does nothing.</summary>
     public void Connect()
     {
         if (_isInitialized) return;
@@ -269,54 +240,29 @@ public class OnlineManagerUI : NavigationElement
         using var scope = this.EnterOwn();
         _rooms = PresentationServices.Rooms;
         _clients = PresentationServices.Clients;
-        if (_rooms is not null)
+        if (_rooms is { } rooms)
         {
-            _rooms.OnJoinedRoom += OnJoinedRoom;
-            _rooms.OnJoinRoomFailed += OnJoinRoomFailed;
-            _rooms.OnCreateRoomFailed += OnCreateRoomFailed;
-            _rooms.OnLeaveRoomFailed += OnLeaveRoomFailed;
-            _rooms.OnLeftRoom += OnLeftRoom;
+            this.On(h => rooms.OnJoinedRoom += h, h => rooms.OnJoinedRoom -= h, OnJoinedRoom);
+            this.On<string>(h => rooms.OnJoinRoomFailed += h, h => rooms.OnJoinRoomFailed -= h, OnJoinRoomFailed);
+            this.On<string>(h => rooms.OnCreateRoomFailed += h, h => rooms.OnCreateRoomFailed -= h, OnCreateRoomFailed);
+            this.On<string>(h => rooms.OnLeaveRoomFailed += h, h => rooms.OnLeaveRoomFailed -= h, OnLeaveRoomFailed);
+            this.On<bool>(h => rooms.OnLeftRoom += h, h => rooms.OnLeftRoom -= h, OnLeftRoom);
         }
         // Enter joins (the button does too); leaving the field only ends the typing.
         _enterCodeField.onSubmit.AddListener(JoinRoom);
-        _events = PresentationServices.RemoteEvents;
-        _events?.ConnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
-        Accounts.AccountSystem.OnUsernameChanged += ShowNickname; // a registration or a rename
+        if (PresentationServices.RemoteEvents is not null) this.Listen<SetDBPlayerParams>(EventCode.SetDBPlayer, SetDBPlayer);
+        // A registration or a rename.
+        this.On<string>(h => Accounts.AccountSystem.OnUsernameChanged += h, h => Accounts.AccountSystem.OnUsernameChanged -= h, ShowNickname);
         if (_clients is { IsConnectedAndReady: true }) StartRoutine(IWaitToRecoverData());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_rooms is not null)
-        {
-            _rooms.OnJoinedRoom -= OnJoinedRoom;
-            _rooms.OnJoinRoomFailed -= OnJoinRoomFailed;
-            _rooms.OnCreateRoomFailed -= OnCreateRoomFailed;
-            _rooms.OnLeaveRoomFailed -= OnLeaveRoomFailed;
-            _rooms.OnLeftRoom -= OnLeftRoom;
-        }
-        _events?.DisconnectEvent(EventCode.SetDBPlayer, SetDBPlayer);
-        if (_isInitialized) Accounts.AccountSystem.OnUsernameChanged -= ShowNickname;
-        _rooms = null;
-        _clients = null;
-        _events = null;
-        base.OnDestroy();
     }
 
     // ---- the player record ----------------------------------------------------------------------------------------
 
-    /// <summary>The server's player record (<see cref="EventCode.SetDBPlayer"/>).</summary>
-    public void SetDBPlayer(ReadOnlyMemory<byte> data)
-    {
-        var record = MessagePackSerializer.Deserialize<SetDBPlayerParams>(data, MessagePackStartup.Options);
-        SetDBPlayer(record);
-    }
-
-    /// <summary>Applies a player record: account flag, name, character, owned items, balances.</summary>
+    /// <summary>Applies a player record (the server's, <see cref="EventCode.SetDBPlayer"/>, or one rebuilt after a
+    /// match): account flag, name, character, owned items, balances.</summary>
     public void SetDBPlayer(SetDBPlayerParams record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        using var scope = this.EnterOwn();
         IsLoggedIn = !record.isGuest;
         var nickname = record.NickName ?? "";
         var local = _clients?.LocalPlayer;
@@ -453,15 +399,10 @@ public class OnlineManagerUI : NavigationElement
     public void OnLeaveRoomFailed(string error) => PopupError(error);
 
     /// <summary>A refusal of the server, its string used as the message's key.</summary>
-    public void PopupError(string error, params object?[] args)
-    {
-        using var scope = this.EnterOwn();
-        MenuPopups.ShowError(new LocalizedString(error, args));
-    }
+    public void PopupError(string error, params object?[] args) => MenuPopups.ShowError(new LocalizedString(error, args));
 
     private void SwitchTo(string panelName)
     {
-        using var scope = this.EnterOwn();
         if (_services.Panel(panelName) is NavigationElement panel)
             (_services.Navigation ?? _navigationManager)?.SwitchNavigation(panel, false, TransitionType.Right, TransitionType.Left);
         else
@@ -511,7 +452,6 @@ public class OnlineManagerUI : NavigationElement
     public void OnLeftRoom(bool intentional)
     {
         if (!_visitFromRoom) return;
-        using var scope = this.EnterOwn();
         _visitFromRoom = false;
         EndRoomVisit();
     }
@@ -538,25 +478,16 @@ public class OnlineManagerUI : NavigationElement
 
     // ---- layout helpers -------------------------------------------------------------------------------------------
 
-    private static ThemeButton Tab(string key, string name)
-    {
-        var tab = Theme.SecondaryButton(key, null, name);
-        tab.sizeDelta = new Vector2(210, 62);
-        return tab;
-    }
+    private static ThemeButton Tab(string key, string name) =>
+        Theme.SecondaryButton(key, null, name).With(t => t.sizeDelta = new Vector2(210, 62));
 
-    private static UINode ZoneArea(string name, Vector2 anchorMin, Vector2 anchorMax)
+    /// <summary>Small buttons: less padding and a smaller floor, so longer translations ("Cambiar nombre") still fit.</summary>
+    private static void SmallLabel(ThemeButton button)
     {
-        var area = new UINode(name);
-        area.SetAnchors(anchorMin, anchorMax);
-        area.SetOffsets(new Vector2(0, 24), new Vector2(0, -212));
-        return area;
-    }
-
-    private static void Row(UINode node, float top, float height)
-    {
-        node.SetAnchors(new Vector2(0, 1), Vector2.One);
-        node.SetOffsets(new Vector2(32, top - height), new Vector2(-32, top));
+        if (button.label is not { } l) return;
+        l.fontSize = l.fontSizeMax = 20;
+        l.fontSizeMin = 11;
+        l.Stretch(6, 4, 6, 4);
     }
 
     private OnlineMemory Memory => (Context ?? _services.Context).GetOrAddService(_ => new OnlineMemory());

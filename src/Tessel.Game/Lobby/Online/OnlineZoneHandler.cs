@@ -2,7 +2,6 @@ using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Navigation;
 using Tessel.Game.Presentation;
-using TesselNet.Services;
 
 namespace Tessel.Game.Lobby.Online;
 
@@ -19,7 +18,6 @@ public sealed class OnlineZoneHandler : Node
     private readonly NavigationElement _characterNavElement;
     private readonly Button? _openShop;
     private OnlineZone? _currentZone;
-    private ClientService? _clients;
     private bool _started;
 
     public OnlineZoneHandler(OnlineZone lobbyZone, OnlineZone equipmentZone, OnlineZone shopZone,
@@ -30,7 +28,7 @@ public sealed class OnlineZoneHandler : Node
         _shopZone = shopZone;
         _characterNavElement = characterNavElement;
         _openShop = openShop;
-        _shopZone.OnHidden += OnShopHidden;
+        this.On(h => _shopZone.OnHidden += h, h => _shopZone.OnHidden -= h, OnShopHidden);
     }
 
     public OnlineZone lobbyZone => _lobbyZone;
@@ -56,15 +54,7 @@ public sealed class OnlineZoneHandler : Node
         _shopZone.Init(this, false, ShowShop);
         _openShop?.onClick.AddListener(Shop);
         _currentZone = _lobbyZone;
-        _clients = PresentationServices.Clients;
-        if (_clients is not null) _clients.OnConnected += OnConnected;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_clients is not null) _clients.OnConnected -= OnConnected;
-        _clients = null;
-        _shopZone.OnHidden -= OnShopHidden;
+        if (PresentationServices.Clients is { } clients) this.On(h => clients.OnConnected += h, h => clients.OnConnected -= h, OnConnected);
     }
 
     public void ShowLobby() => ShowZone(_lobbyZone);
@@ -76,11 +66,7 @@ public sealed class OnlineZoneHandler : Node
     /// <summary>The second way into the shop (the button beside the balances).</summary>
     public void Shop() => ShowShop();
 
-    public void OnConnected()
-    {
-        using var scope = this.EnterOwn();
-        ShowLobby();
-    }
+    public void OnConnected() => ShowLobby();
 
     private void ShowZone(OnlineZone zone)
     {
@@ -92,9 +78,5 @@ public sealed class OnlineZoneHandler : Node
         if (zone == _shopZone) _characterNavElement.Hide(NavigationManager.GetTransitionAnchor(TransitionType.Right));
     }
 
-    private void OnShopHidden()
-    {
-        using var scope = this.EnterOwn();
-        _characterNavElement.Show(NavigationManager.GetTransitionAnchor(TransitionType.Left));
-    }
+    private void OnShopHidden() => _characterNavElement.Show(NavigationManager.GetTransitionAnchor(TransitionType.Left));
 }

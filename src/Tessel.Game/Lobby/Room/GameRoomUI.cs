@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MessagePack;
 using Tessel.Engine;
 using Tessel.Engine.UI;
 using Tessel.Game.Audio;
@@ -52,6 +51,15 @@ public class GameRoomUI : NavigationElement
         public bool IsComingSoon => SceneName is null;
     }
 
+    /// <summary>Seats of the room, filled from the top.</summary>
+    private const int SEATS = 4;
+
+    // The panel's two columns and the bottom band under each.
+    private static readonly Anchor s_leftColumn = Anchor.Area(0, 0, 0.47f, 1);
+    private static readonly Anchor s_rightColumn = Anchor.Area(0.47f, 0, 1, 1);
+    private static readonly Anchor s_leftFoot = Anchor.Area(0, 0, 0.47f, 0);
+    private static readonly Anchor s_rightFoot = Anchor.Area(0.47f, 0, 1, 0);
+
     private readonly MenuServices _services;
     private readonly UINode _layout;
     private readonly ThemeButton _backButton;
@@ -65,7 +73,7 @@ public class GameRoomUI : NavigationElement
     private readonly LocalizedText _gameDesc;
     private readonly MinigamePreview _preview;
     private readonly GameRoom[] _minigames;
-    private readonly List<PlayerRoomItem> _playerRoomItems = [];
+    private readonly List<PlayerRoomItem> _playerRoomItems;
     private readonly PlayerSkinsListData _playerSkinsListData;
     private Dictionary<int, PlayerRoomItem> _playerRoomItemsDict = [];
     private int _lastOccupiedRoomItem;
@@ -96,141 +104,104 @@ public class GameRoomUI : NavigationElement
         _services = services;
         _minigames = minigames ?? DefaultMinigames();
         _playerSkinsListData = CosmeticsCatalog.CreateSkinsList();
-
-        _layout = new UINode("Game Room Layout");
-        _layout.Stretch();
-        Add(_layout);
-        _navigationLayout = _layout;
-
-        // ---- top bar: leave and the code, the room's name, then the balance, the wardrobe and the options as on
-        // the online panel
-        _backButton = Theme.SecondaryButton("_GAMEROOM_LEAVE", LeaveRoom, "Game Room Back");
-        _backButton.Place(new Vector2(0, 1), new Vector2(24, -20), new Vector2(150, 64));
-        _layout.Add(_backButton);
-
-        var nameChip = Theme.Card("Game Room Name Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE);
-        nameChip.raycastTarget = false;
-        nameChip.SetAnchors(new Vector2(0, 1), Vector2.One);
-        nameChip.SetOffsets(new Vector2(418, -84), new Vector2(-550, -20));
-        _layout.Add(nameChip);
-        _lobbyName = Theme.Literal("", Theme.TitleText.WithSize(34), "Game Room Name");
-        _lobbyName.Stretch(16, 4, 16, 4);
-        nameChip.Add(_lobbyName);
-
-        var tools = new HorizontalLayout("Game Room Tools") { spacing = Theme.SPACE_M, childAlignment = LayoutAlignment.MiddleRight };
-        tools.SetAnchors(new Vector2(1, 1), Vector2.One);
-        tools.SetOffsets(new Vector2(-526, -84), new Vector2(-24, -20));
-        _layout.Add(tools);
-        var coinsChip = MenuLook.BalanceChip("Game Room Coins Chip", ThemeShapes.COIN, "Game Room Coins Label", out var coinsLabel);
-        coinsChip.sizeDelta = new Vector2(160, 60);
-        coinsLabel.Add(new CoinsVisualizer(CoinType.Coin, "Game Room Coins Visualizer"));
-        tools.Add(coinsChip);
-        _wardrobeButton = Theme.PrimaryButton("_EQUIPMENT", OpenWardrobe, "Game Room Wardrobe");
-        _wardrobeButton.sizeDelta = new Vector2(170, 64);
-        tools.Add(_wardrobeButton);
-        _optionsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, OpenOptions, "Game Room Options");
-        _optionsButton.sizeDelta = new Vector2(148, 64);
-        tools.Add(_optionsButton);
+        _playerRoomItems = [.. Enumerable.Range(0, SEATS).Select(i => new PlayerRoomItem($"Player Row {i}"))];
         // The wardrobe is the online panel's equipment zone: without an equipment shop there is nothing to go to.
-        _wardrobeButton.Active = MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is not null;
+        var hasWardrobe = MenuPanels.Of(services.Context).Find(MenuPanels.EQUIPMENT_SHOP) is not null;
 
-        _revealCodeButton = new ThemeButton(null, Theme.FunStyle, "Game Room Code");
-        _revealCodeButton.onClick.AddListener(RevealCode);
-        _revealCodeButton.Place(new Vector2(0, 1), new Vector2(186, -20), new Vector2(220, 64));
-        var codeLabel = Theme.ButtonText.Apply(new Label("", "Game Room Code Text"));
-        codeLabel.Stretch(16, 6, 16, 6);
-        _revealCodeText = new LocalizedText("_CODE", HIDDEN_CODE);
-        codeLabel.Add(_revealCodeText);
-        _revealCodeButton.face.Add(codeLabel);
-        _layout.Add(_revealCodeButton);
+        Add(_layout = new UINode("Game Room Layout").Stretch().WithChildren(
+            // ---- top bar: leave and the code, the room's name, then the balance, the wardrobe and the options as
+            // on the online panel
+            _backButton = Theme.SecondaryButton("_GAMEROOM_LEAVE", LeaveRoom, "Game Room Back")
+                .Place(Anchor.TopLeft, new Vector2(24, -20), new Vector2(150, 64)),
+            Theme.Card("Game Room Name Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE)
+                .With(c => c.raycastTarget = false)
+                .Span(Anchor.Top, new Vector2(418, -84), new Vector2(-550, -20))
+                .WithChildren(_lobbyName = Theme.Literal("", Theme.TitleText.WithSize(34), "Game Room Name").Stretch(16, 4, 16, 4)),
+            new HorizontalLayout("Game Room Tools")
+            {
+                spacing = Theme.SPACE_M,
+                childAlignment = LayoutAlignment.MiddleRight,
+                Anchors = Anchor.TopRight,
+                Offsets = (new Vector2(-526, -84), new Vector2(-24, -20)),
+                Children =
+                [
+                    MenuLook.BalanceChip("Game Room Coins Chip", ThemeShapes.COIN, "Game Room Coins Label",
+                            new CoinsVisualizer(CoinType.Coin, "Game Room Coins Visualizer"))
+                        .With(c => c.sizeDelta = new Vector2(160, 60)),
+                    _wardrobeButton = Theme.PrimaryButton("_EQUIPMENT", OpenWardrobe, "Game Room Wardrobe")
+                        .With(b => b.sizeDelta = new Vector2(170, 64))
+                        .With(b => b.Active = hasWardrobe),
+                    _optionsButton = Theme.SecondaryButton(MenuLook.OPTIONS_KEY, OpenOptions, "Game Room Options")
+                        .With(b => b.sizeDelta = new Vector2(148, 64)),
+                ],
+            },
+            _revealCodeButton = new ThemeButton(null, Theme.FunStyle, "Game Room Code")
+                .Place(Anchor.TopLeft, new Vector2(186, -20), new Vector2(220, 64))
+                .With(b => b.onClick.AddListener(RevealCode))
+                .WithFace(Theme.ButtonText.Apply(new Label("", "Game Room Code Text")).Stretch(16, 6, 16, 6)
+                    .WithChildren(_revealCodeText = new LocalizedText("_CODE", HIDDEN_CODE))),
 
-        // ---- the seats
-        var seats = Theme.Panel("Game Room Players", new Vector2(560, 480), Palette.Paper.WithAlpha(0.18f));
-        seats.SetAnchors(new Vector2(0, 0), new Vector2(0.47f, 1));
-        seats.SetOffsets(new Vector2(24, 116), new Vector2(-8, -104));
-        _layout.Add(seats);
-        var list = new VerticalLayout("Game Room Seats") { spacing = 10, controlChildWidth = true, controlChildHeight = true };
-        list.Stretch(14, 14, 14, 14);
-        seats.Add(list);
-        for (var i = 0; i < 4; i++)
-        {
-            var item = new PlayerRoomItem($"Player Row {i}");
-            _playerRoomItems.Add(item);
-            list.Add(item);
-        }
+            // ---- the seats
+            Theme.Panel("Game Room Players", new Vector2(560, 480), Palette.Paper.WithAlpha(0.18f))
+                .Span(s_leftColumn, new Vector2(24, 116), new Vector2(-8, -104))
+                .WithChildren(new VerticalLayout("Game Room Seats")
+                {
+                    spacing = 10,
+                    controlChildWidth = true,
+                    controlChildHeight = true,
+                    Children = [.. _playerRoomItems],
+                }.Stretch(14, 14, 14, 14)),
 
-        // ---- the minigame
-        var game = Theme.Panel("Game Room Minigame", new Vector2(620, 480));
-        game.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 1));
-        game.SetOffsets(new Vector2(8, 116), new Vector2(-24, -104));
-        _layout.Add(game);
-        _previousGameButton = ArrowButton("Game Room Previous", left: true, PreviousMinigame);
-        _previousGameButton.Place(new Vector2(0, 1), new Vector2(20, -16), new Vector2(64, 68));
-        game.Add(_previousGameButton);
-        _nextGameButton = ArrowButton("Game Room Next", left: false, NextMinigame);
-        _nextGameButton.Place(new Vector2(1, 1), new Vector2(-20, -16), new Vector2(64, 68));
-        game.Add(_nextGameButton);
-        var gameName = Theme.Literal("", Theme.TitleText.WithSize(38), "Game Room Minigame Name");
-        gameName.SetAnchors(new Vector2(0, 1), Vector2.One);
-        gameName.SetOffsets(new Vector2(100, -84), new Vector2(-100, -14));
-        _gameName = new LocalizedText("_GUESSCOLOR_NAME");
-        gameName.Add(_gameName);
-        game.Add(gameName);
-        _preview = new MinigamePreview("Game Room Preview");
-        _preview.SetAnchors(new Vector2(0, 0), Vector2.One);
-        _preview.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
-        game.Add(_preview);
-        // A minigame still to come: its preview veiled, a badge across it.
-        _comingSoonBadge = Theme.Card("Game Room Coming Soon", Palette.Paper.WithAlpha(0.6f), Theme.RADIUS_LARGE);
-        _comingSoonBadge.raycastTarget = false;
-        _comingSoonBadge.SetAnchors(Vector2.Zero, Vector2.One);
-        _comingSoonBadge.SetOffsets(new Vector2(24, 112), new Vector2(-24, -96));
-        var badge = new Image(Palette.Amber, "Game Room Coming Soon Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-        badge.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(320, 64));
-        badge.pivot = new Vector2(0.5f);
-        badge.rotation = -4f;
-        var comingSoonText = Theme.Text(COMING_SOON_KEY, Theme.ButtonText.WithColor(Palette.Ink).WithSize(30), "Game Room Coming Soon Text");
-        comingSoonText.Stretch(16, 4, 16, 4);
-        badge.Add(comingSoonText);
-        _comingSoonBadge.Add(badge);
-        _comingSoonBadge.Active = false;
-        game.Add(_comingSoonBadge);
-        var gameDesc = Theme.Literal("", Theme.BodyText.WithSize(22).WithColor(Palette.InkSoft), "Game Room Minigame Description");
-        gameDesc.wordWrap = true;
-        gameDesc.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        gameDesc.SetOffsets(new Vector2(28, 14), new Vector2(-28, 106));
-        _gameDesc = new LocalizedText("_GUESSCOLOR_DESC");
-        gameDesc.Add(_gameDesc);
-        game.Add(gameDesc);
+            // ---- the minigame
+            Theme.Panel("Game Room Minigame", new Vector2(620, 480))
+                .Span(s_rightColumn, new Vector2(8, 116), new Vector2(-24, -104))
+                .WithChildren(
+                    _previousGameButton = ArrowButton("Game Room Previous", left: true, PreviousMinigame)
+                        .Place(Anchor.TopLeft, new Vector2(20, -16), new Vector2(64, 68)),
+                    _nextGameButton = ArrowButton("Game Room Next", left: false, NextMinigame)
+                        .Place(Anchor.TopRight, new Vector2(-20, -16), new Vector2(64, 68)),
+                    Theme.Literal("", Theme.TitleText.WithSize(38), "Game Room Minigame Name")
+                        .Span(Anchor.Top, new Vector2(100, -84), new Vector2(-100, -14))
+                        .WithChildren(_gameName = new LocalizedText("_GUESSCOLOR_NAME")),
+                    _preview = new MinigamePreview("Game Room Preview")
+                    {
+                        Anchors = Anchor.Fill,
+                        Offsets = (new Vector2(24, 112), new Vector2(-24, -96)),
+                    },
+                    // A minigame still to come: its preview veiled, a badge across it.
+                    _comingSoonBadge = Theme.Card("Game Room Coming Soon", Palette.Paper.WithAlpha(0.6f), Theme.RADIUS_LARGE)
+                        .With(c => c.raycastTarget = false)
+                        .With(c => c.Active = false)
+                        .Span(Anchor.Fill, new Vector2(24, 112), new Vector2(-24, -96))
+                        .WithChildren(new Image(Palette.Amber, "Game Room Coming Soon Badge") { raycastTarget = false, rotation = -4f }
+                            .Sliced(ThemeShapes.PILL)
+                            .Place(Anchor.Center, Vector2.Zero, new Vector2(320, 64))
+                            .WithChildren(Theme.Text(COMING_SOON_KEY, Theme.ButtonText.WithColor(Palette.Ink).WithSize(30), "Game Room Coming Soon Text")
+                                .Stretch(16, 4, 16, 4))),
+                    Theme.Literal("", Theme.BodyText.WithSize(22).WithColor(Palette.InkSoft), "Game Room Minigame Description")
+                        .With(l => l.wordWrap = true)
+                        .Span(Anchor.Bottom, new Vector2(28, 14), new Vector2(-28, 106))
+                        .WithChildren(_gameDesc = new LocalizedText("_GUESSCOLOR_DESC"))),
 
-        // ---- the bottom: why a start is not possible yet, ready and start
-        var warningChip = Theme.Card("Game Room Warning Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE);
-        warningChip.raycastTarget = false;
-        warningChip.SetAnchors(Vector2.Zero, new Vector2(0.47f, 0));
-        warningChip.SetOffsets(new Vector2(24, 20), new Vector2(-8, 84));
-        _layout.Add(warningChip);
-        _warningStartText = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.Red), "Game Room Warning");
-        _warningStartText.Stretch(16, 4, 16, 4);
-        _warningKey = new LocalizedText("_ALLMUSTREADY", -1);
-        _warningStartText.Add(_warningKey);
-        warningChip.Add(_warningStartText);
-
-        _readyButton = new ThemeButton(null, Theme.SuccessStyle, "Game Room Ready");
-        _readyButton.onClick.AddListener(ToggleReady);
-        _readyButton.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 0));
-        _readyButton.SetOffsets(new Vector2(8, 16), new Vector2(-24, 84));
-        var readyLabel = Theme.ButtonText.Apply(new Label("", "Game Room Ready Text"));
-        readyLabel.Stretch(16, 6, 16, 6);
-        _readyButtonText = new LocalizedText("_READY");
-        readyLabel.Add(_readyButtonText);
-        _readyButton.face.Add(readyLabel);
-        _layout.Add(_readyButton);
-
-        _startGameButton = Theme.AccentButton("_GAMEROOM_START", StartGame, "Game Room Start");
-        _startGameButton.SetAnchors(new Vector2(0.47f, 0), new Vector2(1, 0));
-        _startGameButton.SetOffsets(new Vector2(8, 16), new Vector2(-24, 84));
-        _startGameButton.Active = false;
-        _layout.Add(_startGameButton);
+            // ---- the bottom: why a start is not possible yet, ready and start
+            Theme.Card("Game Room Warning Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE)
+                .With(c => c.raycastTarget = false)
+                .Span(s_leftFoot, new Vector2(24, 20), new Vector2(-8, 84))
+                .WithChildren(_warningStartText = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.Red), "Game Room Warning")
+                    .Stretch(16, 4, 16, 4)
+                    .WithChildren(_warningKey = new LocalizedText("_ALLMUSTREADY", -1))),
+            _readyButton = new ThemeButton(null, Theme.SuccessStyle, "Game Room Ready")
+                {
+                    Anchors = s_rightFoot,
+                    Offsets = (new Vector2(8, 16), new Vector2(-24, 84)),
+                }
+                .With(b => b.onClick.AddListener(ToggleReady))
+                .WithFace(Theme.ButtonText.Apply(new Label("", "Game Room Ready Text")).Stretch(16, 6, 16, 6)
+                    .WithChildren(_readyButtonText = new LocalizedText("_READY"))),
+            _startGameButton = Theme.AccentButton("_GAMEROOM_START", StartGame, "Game Room Start")
+                .Span(s_rightFoot, new Vector2(8, 16), new Vector2(-24, 84))
+                .With(b => b.Active = false)));
+        _navigationLayout = _layout;
     }
 
     /// <summary>The minigames in index order; those without a scene of their own yet are coming.</summary>
@@ -271,7 +242,8 @@ public class GameRoomUI : NavigationElement
 
     protected override void Start() => Initialize();
 
-    /// <summary>Takes the services and listens to the room; a second call does nothing.</summary>
+    /// <summary>Takes the services and listens to the room until the panel is destroyed; a second call does
+    /// nothing.</summary>
     public void Initialize()
     {
         if (_isInitialized) return;
@@ -286,34 +258,22 @@ public class GameRoomUI : NavigationElement
             return;
         }
         _isInitialized = true;
-        if (_players is not null) _players.OnPlayerPropertiesChanged += OnPlayerPropertiesChanged;
-        _rooms.OnPlayerJoinedRoom += OnPlayerJoinedRoom;
-        _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
-        _rooms.OnJoinedRoom += OnJoinedRoom;
-        _rooms.OnLeftRoom += OnLeftRoom;
-        _rooms.OnMasterClientSwitched += OnMasterClientSwitched;
-        _clients.OnDisconnected += OnDisconnected;
-        _playerRoomItemsDict = [];
-        _events.ConnectEvent(EventCode.PlayGameRoom, ServerPlayGameRoom);
-        _events.ConnectEvent(EventCode.SetMinigame, ServerSetMinigame);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_isInitialized)
+        if (_players is { } players)
         {
-            if (_players is not null) _players.OnPlayerPropertiesChanged -= OnPlayerPropertiesChanged;
-            _rooms!.OnPlayerJoinedRoom -= OnPlayerJoinedRoom;
-            _rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
-            _rooms.OnJoinedRoom -= OnJoinedRoom;
-            _rooms.OnLeftRoom -= OnLeftRoom;
-            _rooms.OnMasterClientSwitched -= OnMasterClientSwitched;
-            _clients!.OnDisconnected -= OnDisconnected;
-            _events!.DisconnectEvent(EventCode.PlayGameRoom, ServerPlayGameRoom);
-            _events.DisconnectEvent(EventCode.SetMinigame, ServerSetMinigame);
-            _isInitialized = false;
+            this.On<Player, Dictionary<string, object?>>(h => players.OnPlayerPropertiesChanged += h,
+                h => players.OnPlayerPropertiesChanged -= h, OnPlayerPropertiesChanged);
         }
-        base.OnDestroy();
+        var rooms = _rooms;
+        this.On<Player>(h => rooms.OnPlayerJoinedRoom += h, h => rooms.OnPlayerJoinedRoom -= h, OnPlayerJoinedRoom);
+        this.On<Player>(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, OnPlayerLeftRoom);
+        this.On(h => rooms.OnJoinedRoom += h, h => rooms.OnJoinedRoom -= h, OnJoinedRoom);
+        this.On<bool>(h => rooms.OnLeftRoom += h, h => rooms.OnLeftRoom -= h, OnLeftRoom);
+        this.On<Player>(h => rooms.OnMasterClientSwitched += h, h => rooms.OnMasterClientSwitched -= h, OnMasterClientSwitched);
+        var clients = _clients;
+        this.On<string, bool>(h => clients.OnDisconnected += h, h => clients.OnDisconnected -= h, OnDisconnected);
+        _playerRoomItemsDict = [];
+        this.Listen(EventCode.PlayGameRoom, ServerPlayGameRoom);
+        this.Listen<SetMinigameParams?>(EventCode.SetMinigame, ServerSetMinigame);
     }
 
     /// <summary>Back from a match while still in the room: set up as if just joined.</summary>
@@ -329,7 +289,6 @@ public class GameRoomUI : NavigationElement
 
     public void OnJoinedRoom()
     {
-        using var scope = this.EnterOwn();
         if (_rooms?.CurrentRoom is not { } room) return;
         // A room entered again (after a match) starts from empty seats.
         ResetSeats();
@@ -389,7 +348,6 @@ public class GameRoomUI : NavigationElement
 
     public void OnPlayerJoinedRoom(Player otherPlayer)
     {
-        using var scope = this.EnterOwn();
         // The room keeps the first entry of an actor number it already has; so does the panel.
         if (_playerRoomItemsDict.ContainsKey(otherPlayer.ActorNumber)) return;
         CreatePlayerItem(_rooms?.GetPlayer(otherPlayer.ActorNumber) ?? otherPlayer);
@@ -398,7 +356,6 @@ public class GameRoomUI : NavigationElement
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
-        using var scope = this.EnterOwn();
         if (!_playerRoomItemsDict.Remove(otherPlayer.ActorNumber, out var row)) return;
         _lastOccupiedRoomItem = Math.Max(0, _lastOccupiedRoomItem - 1);
         // Everyone below moves up a seat, keeping their ready state.
@@ -422,7 +379,6 @@ public class GameRoomUI : NavigationElement
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
-        using var scope = this.EnterOwn();
         if (_playerRoomItemsDict.TryGetValue(newMasterClient.ActorNumber, out var masterRow)) masterRow.SetMaster(true);
         foreach (var (actor, row) in _playerRoomItemsDict) row.SetMaster(actor == newMasterClient.ActorNumber);
         if (newMasterClient.IsLocal) SetLocalAsMasterClient();
@@ -449,12 +405,11 @@ public class GameRoomUI : NavigationElement
         _events?.FireServer(EventCode.ToggleReadyGameRoom, _clients?.WebSocket);
         // The answer re-enables the button; a toggle the server ignores must not leave it disabled for good.
         if (_readyCooldown is not null) StopRoutine(_readyCooldown);
-        _readyCooldown = StartRoutine(IEnableReadyButton(ANSWER_WAIT));
+        _readyCooldown = StartRoutine(EnableReadyButtonRoutine(ANSWER_WAIT));
     }
 
     public void OnPlayerPropertiesChanged(Player player, Dictionary<string, object?> changedProps)
     {
-        using var scope = this.EnterOwn();
         // Someone changed clothes in the wardrobe: their seat shows the new character.
         if (changedProps.ContainsKey(PlayerProperties.SKIN_INDEX)) RefreshSkin(player);
         if (!changedProps.TryGetValue(IS_READY, out var value)) return;
@@ -463,7 +418,7 @@ public class GameRoomUI : NavigationElement
         {
             SetReadyButtonText(isReady);
             if (_readyCooldown is not null) StopRoutine(_readyCooldown);
-            _readyCooldown = StartRoutine(IEnableReadyButton(READY_COOLDOWN));
+            _readyCooldown = StartRoutine(EnableReadyButtonRoutine(READY_COOLDOWN));
         }
         if (isReady) IncreaseReadyCounter();
         else DecreaseReadyCounter();
@@ -471,7 +426,7 @@ public class GameRoomUI : NavigationElement
         if (_playerRoomItemsDict.TryGetValue(player.ActorNumber, out var row)) row.SetReady(isReady);
     }
 
-    private IEnumerator IEnableReadyButton(float seconds)
+    private IEnumerator EnableReadyButtonRoutine(float seconds)
     {
         yield return Wait.Realtime(seconds);
         _readyCooldown = null;
@@ -542,10 +497,10 @@ public class GameRoomUI : NavigationElement
         _events?.FireServer(EventCode.PlayGameRoom, _clients?.WebSocket);
         // Until the server answers, the minigame stays as it was asked for; a start it ignores gives the controls back.
         SetStartPending(true);
-        _startWait = StartRoutine(IEndStartWait());
+        _startWait = StartRoutine(EndStartWaitRoutine());
     }
 
-    private IEnumerator IEndStartWait()
+    private IEnumerator EndStartWaitRoutine()
     {
         yield return Wait.Realtime(ANSWER_WAIT);
         _startWait = null;
@@ -569,9 +524,8 @@ public class GameRoomUI : NavigationElement
 
     /// <summary>The server started the match: every ready mark is dropped and the scene of the minigame the server
     /// set for the room loads.</summary>
-    public void ServerPlayGameRoom(ReadOnlyMemory<byte> data)
+    public void ServerPlayGameRoom()
     {
-        using var scope = this.EnterOwn();
         GetNavigationLayout().GetOrAddCanvasGroup().interactable = false;
         if (_startWait is not null) StopRoutine(_startWait);
         _startWait = null;
@@ -607,10 +561,8 @@ public class GameRoomUI : NavigationElement
         if (_rooms?.IsMasterClient == true) _events?.FireServer(EventCode.SetMinigame, _clients?.WebSocket, minigameIndex);
     }
 
-    public void ServerSetMinigame(ReadOnlyMemory<byte> data)
+    public void ServerSetMinigame(SetMinigameParams? chosen)
     {
-        var chosen = MessagePackSerializer.Deserialize<SetMinigameParams?>(data, MessagePackStartup.Options);
-        using var scope = this.EnterOwn();
         if (chosen is null || _rooms?.CurrentRoom is not { } room) return;
         room.RoomOptions ??= new RoomOptions();
         room.RoomOptions.CustomProperties[CURRENT_MINIGAME] = chosen.MinigameIndex;
@@ -656,7 +608,6 @@ public class GameRoomUI : NavigationElement
 
     public void OnLeftRoom(bool intentional)
     {
-        using var scope = this.EnterOwn();
         _readyButton.interactable = true;
         if (_clients?.LocalPlayer.CustomProperties is { } props) props[IS_READY] = false;
         if (!intentional && PopupManager.Instance is { } popup)
@@ -674,11 +625,7 @@ public class GameRoomUI : NavigationElement
         ClearRoom(true);
     }
 
-    public void OnDisconnected(string description, bool intentional)
-    {
-        using var scope = this.EnterOwn();
-        ClearRoom(false);
-    }
+    public void OnDisconnected(string description, bool intentional) => ClearRoom(false);
 
     public void ClearRoom(bool switchNavigation)
     {
@@ -735,16 +682,13 @@ public class GameRoomUI : NavigationElement
     /// <summary>A round button with a chevron drawn from two bars.</summary>
     private static ThemeButton ArrowButton(string name, bool left, Action onClick)
     {
-        var button = new ThemeButton(null, Theme.PrimaryStyle, name, sprite: ThemeShapes.CIRCLE, depth: 4f);
-        button.onClick.AddListener(onClick);
-        foreach (var (angle, y) in new[] { (45f, 7f), (-45f, -7f) })
-        {
-            var bar = new Image(Palette.OnColor, $"Chevron {angle}") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-            bar.Place(new Vector2(0.5f), new Vector2(left ? -2 : 2, y), new Vector2(24, 7));
-            bar.pivot = new Vector2(0.5f);
-            bar.rotation = left ? angle : -angle;
-            button.face.Add(bar);
-        }
-        return button;
+        return new ThemeButton(null, Theme.PrimaryStyle, name, sprite: ThemeShapes.CIRCLE, depth: 4f)
+            .With(b => b.onClick.AddListener(onClick))
+            .WithFace(Bar(45f, 7f), Bar(-45f, -7f));
+
+        Image Bar(float angle, float y) =>
+            new Image(Palette.OnColor, $"Chevron {angle}") { raycastTarget = false, rotation = left ? angle : -angle }
+                .Sliced(ThemeShapes.PILL)
+                .Place(Anchor.Center, new Vector2(left ? -2 : 2, y), new Vector2(24, 7));
     }
 }

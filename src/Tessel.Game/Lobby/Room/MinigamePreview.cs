@@ -33,13 +33,13 @@ public class MinigamePreview : UINode
     public MinigamePreview(string name = "Minigame Preview") : base(name)
     {
         clipChildren = true;
-        var background = Theme.Card(name + " Background", Palette.Lighter(Palette.BackdropTop, 0.82f), Theme.RADIUS_LARGE);
-        background.raycastTarget = false;
-        background.Stretch();
-        Add(background);
-        _stage = new UINode(name + " Stage");
-        _stage.Stretch();
-        Add(_stage);
+        Children =
+        [
+            Theme.Card(name + " Background", Palette.Lighter(Palette.BackdropTop, 0.82f), Theme.RADIUS_LARGE)
+                .With(c => c.raycastTarget = false)
+                .Stretch(),
+            _stage = new UINode(name + " Stage").Stretch(),
+        ];
     }
 
     /// <summary>The preview playing, or −1.</summary>
@@ -151,7 +151,10 @@ public class MinigamePreview : UINode
         var missed = new List<int>();
         for (var i = 0; i < secret.Length; i++)
         {
-            if (secret[i] == guess[i]) exact++;
+            if (secret[i] == guess[i])
+            {
+                exact++;
+            }
             else
             {
                 left.Add(secret[i]);

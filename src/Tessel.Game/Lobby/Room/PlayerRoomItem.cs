@@ -51,73 +51,44 @@ public class PlayerRoomItem : UINode
     {
         sizeDelta = new Vector2(0, ROW_HEIGHT);
         preferredHeight = ROW_HEIGHT;
-
-        _backgroundImage = Theme.Card(name + " Background", _hideColor, Theme.RADIUS_LARGE);
-        _backgroundImage.Stretch();
-        Add(_backgroundImage);
-
-        _emptyText = Theme.Text("_GAMEROOM_EMPTYSEAT", Theme.BodyText.WithColor(Palette.OnColor.WithAlpha(0.85f)), name + " Empty");
-        _emptyText.Stretch(24, 8, 24, 8);
-        Add(_emptyText);
-
-        _content = new UINode(name + " Content");
-        _content.Stretch();
-        _content.pivot = new Vector2(0.5f);
+        Children =
+        [
+            _backgroundImage = Theme.Card(name + " Background", _hideColor, Theme.RADIUS_LARGE).Stretch(),
+            _emptyText = Theme.Text("_GAMEROOM_EMPTYSEAT", Theme.BodyText.WithColor(Palette.OnColor.WithAlpha(0.85f)), name + " Empty")
+                .Stretch(24, 8, 24, 8),
+            _content = new UINode(name + " Content") { Active = false }.Stretch().WithChildren(
+                new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Portrait") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
+                    .Place(Anchor.MiddleLeft, new Vector2(58, 0), new Vector2(80, 80), pivot: new Vector2(0.5f))
+                    .WithChildren(
+                        _characterInitial = Theme.Literal("", Theme.HeadingText.WithColor(Palette.Ink), name + " Initial").Stretch(),
+                        _characterImage = new Image(name + " Character") { raycastTarget = false, preserveAspect = true }.Stretch(4, 4, 4, 4)),
+                _masterIcon = new Image(Palette.Gold, name + " Master")
+                    {
+                        raycastTarget = false, spriteName = ThemeShapes.STAR, preserveAspect = true, Active = false,
+                    }
+                    .Place(Anchor.MiddleLeft, new Vector2(90, 30), new Vector2(40, 40), pivot: new Vector2(0.5f)),
+                _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name")
+                    .Span(Anchor.Area(0, 0.5f, 1, 1), new Vector2(118, -2), new Vector2(-196, -8)),
+                _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }
+                    .Sliced(ThemeShapes.PILL)
+                    .Place(Anchor.BottomLeft, new Vector2(118 + 84, 31), new Vector2(168, 44), pivot: new Vector2(0.5f))
+                    .WithChildren(
+                        _readyStateImage = new Image(Palette.OnColor, name + " Ready Mark") { raycastTarget = false, spriteName = _notReadySprite, preserveAspect = true }
+                            .Place(Anchor.MiddleLeft, new Vector2(26, 0), new Vector2(28, 28), pivot: new Vector2(0.5f)),
+                        _readyText = Theme.Literal("", Theme.ButtonText.WithSize(22), name + " Ready").Stretch(46, 3, 12, 3)
+                            .WithChildren(_readyKey = new LocalizedText("_NOTREADY")),
+                        _readyTweener = new BetterTweenerHandler(ReadyPop(), name + " Ready Tweener")),
+                _kickPlayer = Theme.DangerButton("_BAN", KickPlayer, name + " Ban")
+                    .Place(Anchor.MiddleRight, new Vector2(-66, 0), new Vector2(112, 56), pivot: new Vector2(0.5f))
+                    .With(b => b.Active = false),
+                // The text mute of the player sitting here, beside the ban button.
+                _chatMute = new ChatMuteButton(name + " Chat Mute").Place(Anchor.MiddleRight, new Vector2(-134, 0), new Vector2(56, 60)),
+                _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener")),
+        ];
+        _readyTweener.target = _readyBadge;
+        _layoutTweener.target = _content;
         _canvasGroup = _content.GetOrAddCanvasGroup();
-        Add(_content);
-
-        var portrait = new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Portrait") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        portrait.Place(new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(80, 80));
-        portrait.pivot = new Vector2(0.5f);
-        _content.Add(portrait);
-        _characterInitial = Theme.Literal("", Theme.HeadingText.WithColor(Palette.Ink), name + " Initial");
-        _characterInitial.Stretch();
-        portrait.Add(_characterInitial);
-        _characterImage = new Image(name + " Character") { raycastTarget = false, preserveAspect = true };
-        _characterImage.Stretch(4, 4, 4, 4);
-        portrait.Add(_characterImage);
-
-        _masterIcon = new Image(Palette.Gold, name + " Master") { raycastTarget = false, spriteName = ThemeShapes.STAR, preserveAspect = true };
-        _masterIcon.Place(new Vector2(0, 0.5f), new Vector2(90, 30), new Vector2(40, 40));
-        _masterIcon.pivot = new Vector2(0.5f);
-        _content.Add(_masterIcon);
-
-        _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name");
-        _playerNameText.SetAnchors(new Vector2(0, 0.5f), Vector2.One);
-        _playerNameText.SetOffsets(new Vector2(118, -2), new Vector2(-196, -8));
-        _content.Add(_playerNameText);
-
-        _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }.Sliced(ThemeShapes.PILL);
-        _readyBadge.Place(new Vector2(0, 0), new Vector2(118 + 84, 31), new Vector2(168, 44));
-        _readyBadge.pivot = new Vector2(0.5f);
-        _content.Add(_readyBadge);
-        _readyStateImage = new Image(Palette.OnColor, name + " Ready Mark") { raycastTarget = false, spriteName = _notReadySprite, preserveAspect = true };
-        _readyStateImage.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(28, 28));
-        _readyStateImage.pivot = new Vector2(0.5f);
-        _readyBadge.Add(_readyStateImage);
-        _readyText = Theme.Literal("", Theme.ButtonText.WithSize(22), name + " Ready");
-        _readyText.Stretch(46, 3, 12, 3);
-        _readyKey = new LocalizedText("_NOTREADY");
-        _readyText.Add(_readyKey);
-        _readyBadge.Add(_readyText);
-        _readyTweener = new BetterTweenerHandler(ReadyPop(), name + " Ready Tweener") { target = _readyBadge };
-        _readyBadge.Add(_readyTweener);
-
-        _kickPlayer = Theme.DangerButton("_BAN", KickPlayer, name + " Ban");
-        _kickPlayer.Place(new Vector2(1, 0.5f), new Vector2(-66, 0), new Vector2(112, 56));
-        _kickPlayer.pivot = new Vector2(0.5f);
-        _content.Add(_kickPlayer);
-
-        // The text mute of the player sitting here, beside the ban button.
-        _content.Add(_chatMute = new ChatMuteButton(name + " Chat Mute").Place(new Vector2(1, 0.5f), new Vector2(-134, 0), new Vector2(56, 60)));
-
-        _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener") { target = _content };
-        _content.Add(_layoutTweener);
-
         _canvasGroup.alpha = 0f;
-        _content.Active = false;
-        _masterIcon.Active = false;
-        _kickPlayer.Active = false;
     }
 
     public Player? Player => _player;

@@ -131,10 +131,10 @@ public class HoldingMatch : MinigameManager
         _rewardText.Active = true;
         // The match is over: nobody is awaited any more.
         _waitingText.Active = false;
-        StartRoutine(IReturnToRoom());
+        StartRoutine(ReturnToRoomRoutine());
     }
 
-    private IEnumerator IReturnToRoom()
+    private IEnumerator ReturnToRoomRoutine()
     {
         yield return Wait.Realtime(RETURN_DELAY);
         ReturnToMenu();

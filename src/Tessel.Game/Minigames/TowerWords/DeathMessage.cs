@@ -65,13 +65,8 @@ public sealed class DeathMessage : UINode
         _panel.Active = false;
     }
 
-    private sealed class Slot
-    {
-        public DeathMessage? Instance;
-    }
-
     /// <summary>The scene's notice panel.</summary>
-    public static DeathMessage? Instance => EngineContext.Current.TryGetService<Slot>()?.Instance;
+    public static DeathMessage? Instance => SceneInstance<DeathMessage>.Current;
 
     public bool IsShowing => _panel.Active;
 
@@ -88,13 +83,7 @@ public sealed class DeathMessage : UINode
     /// <summary>The skin icon shown.</summary>
     public string? PictureSprite => _profilePicture.spriteName;
 
-    protected override void Awake() => Context!.GetOrAddService(static _ => new Slot()).Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Context?.TryGetService<Slot>() is { } slot && slot.Instance == this) slot.Instance = null;
-        base.OnDestroy();
-    }
+    protected override void Awake() => SceneInstance<DeathMessage>.ClaimUntilDestroyed(this);
 
     /// <summary>Shows the notice, or queues it while another is on screen.</summary>
     public void Show(DeathMsg msg)

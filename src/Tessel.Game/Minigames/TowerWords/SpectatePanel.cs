@@ -77,29 +77,19 @@ public sealed class SpectatePanel : UINode
 
     public string PlayerText => _currentPlayer.text;
 
-    /// <summary>Connects the panel to the match (set-up of the scene).</summary>
+    /// <summary>Connects the panel to the match (set-up of the scene): it follows departures and the rules' count
+    /// of the players in play until it is destroyed.</summary>
     public void Setup(TowerWordsManager manager, RoomService? rooms)
     {
         _towerWordsManager = manager;
         _rooms = rooms;
         if (!_subscribed)
         {
-            if (_rooms is not null) _rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
-            Block.OnPlayersLeftChanged += OnPlayersLeftChanged;
+            if (rooms is not null) this.On<Player>(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, OnPlayerLeftRoom);
+            this.On<int>(h => Block.OnPlayersLeftChanged += h, h => Block.OnPlayersLeftChanged -= h, OnPlayersLeftChanged);
             _subscribed = true;
         }
         Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed)
-        {
-            if (_rooms is not null) _rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
-            Block.OnPlayersLeftChanged -= OnPlayersLeftChanged;
-            _subscribed = false;
-        }
-        base.OnDestroy();
     }
 
     public void Show() => _panel.Active = true;
@@ -165,7 +155,10 @@ public sealed class SpectatePanel : UINode
         // The index stays within the new list; the watched player is kept when still alive.
         UpdateAlivePlayers();
         var at = _alivePlayers.IndexOf(_currentActorNumber);
-        if (at >= 0) _currentIndex = at;
+        if (at >= 0)
+        {
+            _currentIndex = at;
+        }
         else if (_alivePlayers.Count > 1)
         {
             _currentIndex = Math.Clamp(_currentIndex - 1, -1, _alivePlayers.Count - 1);

@@ -27,11 +27,9 @@ public sealed class TowerStage : Node3D
     /// <summary>Seconds the lava takes to rise to its new height.</summary>
     public const float LAVA_RISE_DURATION = 2f;
 
-    /// <summary>How far the camera stands in front of the towers when the row fits at that distance.</summary>
+    /// <summary>How far the camera stands in front of the towers when the row fits at that distance (it backs away
+    /// on a narrower screen, <see cref="CameraController.Frame"/>).</summary>
     public const float CAMERA_DISTANCE = 13f;
-
-    /// <summary>Room kept beyond the outer towers' centres so their figures and nicknames stay whole.</summary>
-    public const float FRAME_MARGIN = 1.8f;
 
     /// <summary>Side of the square grass floor around the towers.</summary>
     public const float FLOOR_SIZE = 400f;
@@ -191,34 +189,21 @@ public sealed class TowerStage : Node3D
         }
     }
 
-    /// <summary>
-    /// Where the camera's focus may stand sideways and how far back the camera must be so that every tower of the
-    /// room stays in the picture: the focus follows <paramref name="targetX"/> as far as it can without pushing
-    /// the outer towers out of the frame, and the camera backs away from <see cref="CAMERA_DISTANCE"/> only when
-    /// the screen is too narrow for the whole row.
-    /// </summary>
-    public static (float FocusX, float Distance) Frame(float targetX, float rowMin, float rowMax, float aspect, float verticalFov)
+    /// <summary>The sideways extent of the row of towers in use: the outer pivots' x in the world.</summary>
+    public (float Min, float Max) RowExtent
     {
-        var halfRow = (rowMax - rowMin) / 2f + FRAME_MARGIN;
-        var centre = (rowMin + rowMax) / 2f;
-        var tanHalf = MathF.Tan(verticalFov * MathF.PI / 360f) * MathF.Max(aspect, 0.1f);
-        var distance = MathF.Max(CAMERA_DISTANCE, halfRow / tanHalf);
-        var slack = distance * tanHalf - halfRow;
-        return (Math.Clamp(targetX, centre - slack, centre + slack), distance);
-    }
-
-    /// <summary>The framing of <see cref="Frame"/> for the pivots in use, on a screen of the given aspect.</summary>
-    public (float FocusX, float Distance) FrameRow(float targetX, float aspect)
-    {
-        var min = float.MaxValue;
-        var max = float.MinValue;
-        for (var i = 0; i < _towerCount; i++)
+        get
         {
-            var x = _pivots[i].position.X;
-            min = MathF.Min(min, x);
-            max = MathF.Max(max, x);
+            var min = float.MaxValue;
+            var max = float.MinValue;
+            for (var i = 0; i < _towerCount; i++)
+            {
+                var x = _pivots[i].position.X;
+                min = MathF.Min(min, x);
+                max = MathF.Max(max, x);
+            }
+            return (min, max);
         }
-        return Frame(targetX, min, max, aspect, Camera.fieldOfView);
     }
 
     protected override void Update()

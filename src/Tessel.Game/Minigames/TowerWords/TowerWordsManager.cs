@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
 using Tessel.Engine.Tweens;
@@ -10,6 +9,7 @@ using Tessel.Game.Localization;
 using Tessel.Game.Match;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
 using Tessel.Protocol.TowerWords;
 using TesselNet;
 using TesselNet.Models;
@@ -20,7 +20,8 @@ namespace Tessel.Game.Minigames.TowerWords;
 /// The word-tower match on this client. The server starts each turn, collects the words and the votes; every client
 /// judges the same data with the shared <see cref="TowerRules"/> (held by <see cref="Block"/>) and so reaches the
 /// same eliminations and winner. This sends only the local player's word and votes, and shows the rest: the word
-/// field, the growth of the towers, the lava, the deaths, the camera and the popups of the end.
+/// field, the growth of the towers, the lava, the deaths and the popups of the end, telling the
+/// <see cref="CameraController"/> whom to follow (it does the framing).
 /// <para>The match is decided as soon as the rules leave at most one tower in play (or none): at the judging of a
 /// turn, or at a departure that leaves a single player in play while others, already out, stay in the room. From
 /// then on departures change nothing, and the end shows once the turn has played out. A departure that leaves the
@@ -32,28 +33,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     public const string LOCAL_COLOR = "FFEB04";
     public const string OTHER_COLOR = "FFFFFF";
 
-    /// <summary>Seconds the camera takes to reach a new height.</summary>
-    public const float CAMERA_MOVE_DURATION = 0.5f;
-
-    /// <summary>The focus floats this far above the watched figure's feet: with the camera's downward aim the
-    /// figures stand in the middle band of the screen, clear of the head-up display above and the word field
-    /// below.</summary>
-    public const float FOCUS_RAISE = 2.6f;
-
-    /// <summary>How far the followed figure may stand above the camera's height before the camera is pulled up.</summary>
-    public const float MAX_FOLLOW_LAG = 0.75f;
-
     public const string PLAYER_LEFT_KEY = "_PLAYERLEFT";
-
-    /// <summary>Seconds the camera takes to climb to the spikes when a spikes turn starts, and as long to come back.</summary>
-    public const float SPIKES_PAN_DURATION = 1.1f;
-
-    /// <summary>Seconds the spikes stay in the picture before the camera comes back.</summary>
-    public const float SPIKES_HOLD = 1.4f;
-
-    /// <summary>The camera's height below the spikes' line while it shows them: they hang in the upper middle of the
-    /// picture, under the head-up display, with the tallest towers' tops below them when they come close.</summary>
-    public const float SPIKES_VIEW_DROP = 3.5f;
 
     public const float LAVA_POPUP_DELAY = 1.5f;
     public const float SPIKES_POPUP_DELAY = 3f;
@@ -61,7 +41,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private readonly TowerStage _stage;
     private readonly TowerWordsView _view;
     private readonly SpectatePanel _spectatePanel;
-    private readonly CameraController _cameraController;
+    private readonly CameraController _camera;
     private readonly TowerWordVotation? _votation;
 
     private bool _isLargerMode;
@@ -81,10 +61,6 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     private readonly Dictionary<int, Player> _startingPlayers = [];
     private Routine? _autoSend;
     private Routine? _resultsRoutine;
-    private PlayerSkin? _cameraTarget;
-    private float _cameraHeight = TowerStage.PIVOT_HEIGHT;
-    private Tween? _cameraTween;
-    private Routine? _spikesLook;
     private Tween? _lavaTween;
     private Func<PlayerSkin> _figureTemplate = () => CosmeticsCatalog.CreatePlayerSkin();
     private Func<WordBlock> _blockTemplate = () => new WordBlock();
@@ -96,7 +72,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _stage = stage ?? throw new ArgumentNullException(nameof(stage));
         _view = view ?? throw new ArgumentNullException(nameof(view));
         _spectatePanel = spectatePanel ?? throw new ArgumentNullException(nameof(spectatePanel));
-        _cameraController = AddChild(new CameraController());
+        _camera = AddChild(new CameraController());
     }
 
     // ---- what others read --------------------------------------------------------------------------------------
@@ -130,17 +106,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     public SpectatePanel SpectatePanel => _spectatePanel;
 
-    public CameraController CameraController => _cameraController;
+    /// <summary>Where the camera looks; the manager tells it whom to follow.</summary>
+    public CameraController Camera => _camera;
 
     public TowerWordVotation? Votation => _votation;
-
-    /// <summary>The figure the camera follows and looks at (null: none).</summary>
-    public PlayerSkin? CameraTarget => _cameraTarget;
-
-    /// <summary>The height the camera is at or heading to.</summary>
-    public float CameraHeight => _cameraHeight;
-
-    public float CameraTargetHeight { get; private set; } = TowerStage.PIVOT_HEIGHT;
 
     /// <summary>Where the local player's word and votes go; the network unless replaced (tests record them).</summary>
     public Action<EventCode, object>? Outbox { get; set; }
@@ -162,10 +131,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     {
         base.Awake();
         Block.Reset();
-        RegisterEvent(EventCode.TowerTurn, ServerTowerTurn);
-        RegisterEvent(EventCode.TowerVotation, ServerTowerVotation);
-        RegisterEvent(EventCode.TowerVotesCast, ServerTowerVotesCast);
-        RegisterEvent(EventCode.TowerEndVotation, ServerTowerEndVotation);
+        this.Listen<TowerTurnParams>(EventCode.TowerTurn, ServerTowerTurn);
+        this.Listen<Dictionary<int, string>?>(EventCode.TowerVotation, ServerTowerVotation);
+        this.Listen<Dictionary<int, int[]>?>(EventCode.TowerVotesCast, ServerTowerVotesCast);
+        this.Listen<Dictionary<int, bool[]>?>(EventCode.TowerEndVotation, ServerTowerEndVotation);
     }
 
     protected override void Start()
@@ -173,9 +142,9 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _stage.Lava.localPosition = _stage.LavaStartPosition;
         _stage.Spikes.Active = false;
         _view.CloseWordField();
-        _view.WordField.onValueChanged.AddListener(OnWordChanged);
-        _view.WordField.onSubmit.AddListener(_ => TrySendWord());
-        _view.SendButton.onClick.AddListener(TrySendWord);
+        this.On<string>(_view.WordField.onValueChanged, OnWordChanged);
+        this.On<string>(_view.WordField.onSubmit, _ => TrySendWord());
+        this.On(_view.SendButton.onClick, TrySendWord);
 
         var players = Rooms?.GetPlayers() ?? [];
         _stage.LayOut(players.Length);
@@ -188,14 +157,14 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             var isLocal = player.ActorNumber == local;
             _startingPlayers[player.ActorNumber] = player;
             Block.CreatePlayer(player, _figureTemplate, pivots[i], Highlight(player.NickName ?? "", isLocal));
-            tower.OnGameOver += OnGameOverPlayer;
+            this.On<int>(h => tower.OnGameOver += h, h => tower.OnGameOver -= h, OnGameOverPlayer);
         }
 
-        _cameraController.Camera = _stage.Follow;
+        _camera.Stage = _stage;
         var localFigure = Block.GetTowerWord(local)?.PlayerSkin;
-        MoveCamera(localFigure, localFigure?.position.Y ?? TowerStage.PIVOT_HEIGHT, snap: true);
+        _camera.LookNow(localFigure, localFigure?.position.Y ?? TowerStage.PIVOT_HEIGHT);
         Block.Rules.PlayersLeft = players.Length;
-        Block.OnAllTowerIncrease += CompleteTowerIncrease;
+        this.On(h => Block.OnAllTowerIncrease += h, h => Block.OnAllTowerIncrease -= h, CompleteTowerIncrease);
         _votation?.Setup(this, Rooms);
         _spectatePanel.Setup(this, Rooms);
         _spectatePanel.UpdateAlivePlayers();
@@ -210,19 +179,6 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     protected override void Update()
     {
-        // The focus rides over the followed figure at the camera's height (with no figure it stays where it is),
-        // held back at the sides so that every tower of the room stays in the picture.
-        var focus = _stage.Focus.position;
-        var followed = _cameraTarget is { IsDestroyed: false } target ? target : null;
-        var x = followed?.position.X ?? focus.X;
-        // The height tween restarts with every block and trails a fast-growing tower; on a short leash the
-        // followed figure never climbs out of the top of the picture meanwhile.
-        var height = followed is null ? _cameraHeight : MathF.Max(_cameraHeight, followed.position.Y - MAX_FOLLOW_LAG);
-        var aspect = Tessel.Engine.UI.Screen.height > 0 ? (float)Tessel.Engine.UI.Screen.width / Tessel.Engine.UI.Screen.height : 16f / 9f;
-        var (framedX, distance) = _stage.FrameRow(x, aspect);
-        _stage.Focus.position = new Vector3(framedX, height + FOCUS_RAISE, focus.Z);
-        var offset = _stage.Follow.followOffset;
-        if (offset.Z != distance) _stage.Follow.followOffset = offset with { Z = distance };
         // Once the final popup is up there is no one left to switch to: the arrows would only peek out under it.
         if (_ended && _spectatePanel.IsShown && PopupManager.Instance is { IsVisible: true }) _spectatePanel.Hide();
     }
@@ -248,12 +204,13 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         return true;
     }
 
-    private void ServerTowerTurn(ReadOnlyMemory<byte> payload)
+    private void ServerTowerTurn(TowerTurnParams turn)
     {
-        if (!TryRead(payload, "tower turn", out TowerTurnParams turn) || IgnoredAfterTheEnd("a new turn")) return;
+        if (IgnoredAfterTheEnd("a new turn")) return;
         _isLargerMode = turn.LavaIncreaser != -1;
         _stage.Spikes.Active = !_isLargerMode;
-        if (!_isLargerMode) LookAtSpikes();
+        // The word field stays open while the camera shows the spikes.
+        if (!_isLargerMode) _camera.ShowSpikes();
         _currentRounds++;
         GeneralGamePanel.Instance?.SetRound(_currentRounds);
         if (_isLargerMode)
@@ -278,7 +235,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         }
         _view.OpenWordField();
         _alreadySent = false;
-        _autoSend = StartRoutine(IAutoSend());
+        _autoSend = StartRoutine(AutoSendRoutine());
     }
 
     private void UpdateStartTurnInfo()
@@ -293,7 +250,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
             .ShowBubble();
     }
 
-    private IEnumerator IAutoSend()
+    private IEnumerator AutoSendRoutine()
     {
         yield return Wait.Realtime(TowerRules.MAX_WRITE_TIME);
         _autoSend = null;
@@ -335,11 +292,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         StopAutoSend();
         _alreadySent = true;
         _view.SendButton.interactable = false;
-        StartRoutine(IDisableFieldNextFrame());
+        StartRoutine(DisableFieldNextFrameRoutine());
         SendWord(word);
     }
 
-    private IEnumerator IDisableFieldNextFrame()
+    private IEnumerator DisableFieldNextFrameRoutine()
     {
         yield return null;
         _view.WordField.DeactivateInputField();
@@ -372,9 +329,9 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
 
     // ---- the vote ----------------------------------------------------------------------------------------------
 
-    private void ServerTowerVotation(ReadOnlyMemory<byte> payload)
+    private void ServerTowerVotation(Dictionary<int, string>? read)
     {
-        if (!TryRead(payload, "tower words", out Dictionary<int, string>? read) || IgnoredAfterTheEnd("a vote")) return;
+        if (IgnoredAfterTheEnd("a vote")) return;
         var words = read ?? [];
         _wordsDictionary = words;
         StopAutoSend();
@@ -382,14 +339,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         OpenVoteScreen(words);
     }
 
-    private void ServerTowerVotesCast(ReadOnlyMemory<byte> payload)
-    {
-        if (TryRead(payload, "tower votes cast", out Dictionary<int, int[]>? cast)) _votation?.SetVotesCast(cast);
-    }
+    private void ServerTowerVotesCast(Dictionary<int, int[]>? cast) => _votation?.SetVotesCast(cast);
 
-    private void ServerTowerEndVotation(ReadOnlyMemory<byte> payload)
+    private void ServerTowerEndVotation(Dictionary<int, bool[]>? read)
     {
-        if (!TryRead(payload, "tower votes", out Dictionary<int, bool[]>? read) || IgnoredAfterTheEnd("a vote's results")) return;
+        if (IgnoredAfterTheEnd("a vote's results")) return;
         var votes = read ?? [];
         _wordsVotations = TowerRules.Verdicts(votes);
         _lastLavaSize = _lavaSize;
@@ -400,10 +354,10 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _judging = true;
         ShowVoteResults(votes);
         _resultsRoutine?.Stop();
-        _resultsRoutine = StartRoutine(IShowResultsThenGrow());
+        _resultsRoutine = StartRoutine(ShowResultsThenGrowRoutine());
     }
 
-    private IEnumerator IShowResultsThenGrow()
+    private IEnumerator ShowResultsThenGrowRoutine()
     {
         yield return Wait.Realtime(TowerRules.WAIT_NEXT_TURN_TIME);
         _resultsRoutine = null;
@@ -575,7 +529,7 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         _spectatePanel.UpdateCurrentPlayer(false);
         var leader = _isLargerMode ? Block.Rules.GetActorNumberByMaxHeight() : Block.Rules.GetActorNumberByMinHeight();
         var figure = FigureOf(leader);
-        MoveCamera(figure, figure?.position.Y ?? _cameraHeight);
+        _camera.Look(figure, figure?.position.Y);
     }
 
     // ---- departures ------------------------------------------------------------------------------------------------
@@ -635,54 +589,15 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         base.OnDisconnected(message, intentional);
     }
 
-    // ---- the camera --------------------------------------------------------------------------------------------------
+    // ---- whom the camera follows -------------------------------------------------------------------------------------
 
     private static PlayerSkin? FigureOf(int actor) => actor == -1 ? null : Block.GetTowerWord(actor)?.PlayerSkin;
 
     private float LavaWorldHeight(int lavaSize) => _stage.LavaStartPosition.Y + lavaSize * WordBlock.SIZE;
 
-    /// <summary>Sets the followed figure (or none) and moves the camera's height there in half a second; a look at
-    /// the spikes still under way gives way to it.</summary>
-    private void MoveCamera(PlayerSkin? target, float height, bool snap = false)
-    {
-        _spikesLook?.Stop();
-        _spikesLook = null;
-        SetCamera(target, height, CAMERA_MOVE_DURATION, Ease.OutQuad, snap);
-    }
-
-    private void SetCamera(PlayerSkin? target, float height, float duration, Ease ease, bool snap = false)
-    {
-        _cameraTarget = target;
-        CameraTargetHeight = height;
-        _cameraTween?.Kill();
-        if (snap)
-        {
-            _cameraHeight = height;
-            Update();
-            _stage.Follow.Snap();
-            return;
-        }
-        _cameraTween = Tween.To(() => _cameraHeight, h => _cameraHeight = h, height, duration)
-            .SetEase(ease).SetUpdate(true).SetTarget(this);
-    }
-
-    /// <summary>A spikes turn starts: the spikes hang far above the towers, so the camera climbs to show them, holds
-    /// them in the picture and comes back to what it followed. The word field stays open all the while.</summary>
-    private void LookAtSpikes()
-    {
-        _spikesLook?.Stop();
-        _spikesLook = StartRoutine(ILookAtSpikes(_cameraTarget, CameraTargetHeight));
-    }
-
-    private IEnumerator ILookAtSpikes(PlayerSkin? target, float height)
-    {
-        SetCamera(null, TowerStage.SpikesHeight - SPIKES_VIEW_DROP, SPIKES_PAN_DURATION, Ease.InOutSine);
-        yield return Wait.Realtime(SPIKES_PAN_DURATION + SPIKES_HOLD);
-        _spikesLook = null;
-        SetCamera(target is { IsDestroyed: false } ? target : null, height, SPIKES_PAN_DURATION, Ease.InOutSine);
-    }
-
-    /// <summary>After every block and at the end of growth: the camera keeps up with the action.</summary>
+    /// <summary>After every block and at the end of growth: the camera keeps up with the action. A living player's
+    /// camera climbs with their own tower; a spectator's follows the watched player (over the lava's line in lava
+    /// mode); a player who is out without spectating looks on from the lava's line, or from where their figure is.</summary>
     public void ValidateProgress()
     {
         var rules = Block.Rules;
@@ -690,23 +605,19 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         var leader = larger ? rules.GetActorNumberByMaxHeight() : rules.GetActorNumberByMinHeight();
         if (leader == -1) return;
         var local = FigureOf(LocalActorNumber);
-        var target = _cameraTarget;
-        var height = local?.position.Y ?? _cameraHeight;
-        if (rules.IsPlayerGameOver(LocalActorNumber))
+        if (!rules.IsPlayerGameOver(LocalActorNumber))
         {
-            if (_localPlayerLose)
-            {
-                var watched = FigureOf(_spectatePanel.CurrentActorNumber);
-                target = watched;
-                height = larger ? LavaWorldHeight(_lavaSize) : watched?.position.Y ?? _cameraHeight;
-            }
-            else
-            {
-                target = null;
-                if (larger) height = LavaWorldHeight(_lavaSize);
-            }
+            _camera.Look(_camera.Target, local?.position.Y);
         }
-        MoveCamera(target, height);
+        else if (_localPlayerLose)
+        {
+            var watched = FigureOf(_spectatePanel.CurrentActorNumber);
+            _camera.Look(watched, larger ? LavaWorldHeight(_lavaSize) : watched?.position.Y);
+        }
+        else
+        {
+            _camera.Look(null, larger ? LavaWorldHeight(_lavaSize) : local?.position.Y);
+        }
     }
 
     /// <summary>One player is left in lava mode: the camera turns to the winner when the local player is out.</summary>
@@ -717,11 +628,11 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
         if (Block.Rules.IsPlayerGameOver(LocalActorNumber))
         {
             var figure = FigureOf(winner);
-            MoveCamera(figure, figure?.position.Y ?? _cameraHeight);
+            _camera.Look(figure, figure?.position.Y);
         }
         else
         {
-            MoveCamera(_cameraTarget, FigureOf(LocalActorNumber)?.position.Y ?? _cameraHeight);
+            _camera.Look(_camera.Target, FigureOf(LocalActorNumber)?.position.Y);
         }
     }
 
@@ -732,7 +643,6 @@ public sealed class TowerWordsManager : MinigameManager, ITowerWordsManager
     {
         if (!Block.Rules.IsPlayerGameOver(LocalActorNumber)) return;
         var figure = FigureOf(_spectatePanel.CurrentActorNumber);
-        var height = _isLargerMode ? _stage.Lava.position.Y + 2f : figure?.position.Y ?? _cameraHeight;
-        MoveCamera(figure, height);
+        _camera.Look(figure, _isLargerMode ? _stage.Lava.position.Y + 2f : figure?.position.Y);
     }
 }

@@ -70,7 +70,7 @@ public static class TowerWordsRehearsal
     {
         private TowerWordsManager? _manager;
 
-        protected override void Start() => StartRoutine(IPlay());
+        protected override void Start() => StartRoutine(PlayRoutine());
 
         private void Server<T>(EventCode code, T payload) => Send(events, code, payload);
 
@@ -82,7 +82,7 @@ public static class TowerWordsRehearsal
             yield return null;
         }
 
-        private IEnumerator IPlay()
+        private IEnumerator PlayRoutine()
         {
             yield return Wait.Until(() => (_manager = Context!.Roots.Select(r => r.FindFirst<TowerWordsManager>()).FirstOrDefault(m => m is not null)) is not null);
             _manager!.Outbox = (_, _) => { };

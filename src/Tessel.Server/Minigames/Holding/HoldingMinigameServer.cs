@@ -70,7 +70,7 @@ public sealed class HoldingMinigameServer : IMinigameServer
     public void OnTick(DateTimeOffset now)
     {
         // A client that never reports arrival does not hold the others: their wait ends at the arrival limit too.
-        DateTimeOffset? from = _allArrivedAt ?? (now - _match.StartedAt >= ArrivalLimit ? _match.StartedAt + ArrivalLimit : null);
+        var from = _allArrivedAt ?? (now - _match.StartedAt >= ArrivalLimit ? _match.StartedAt + ArrivalLimit : null);
         if (from is { } since && now - since >= Length)
         {
             _match.End(_match.Players.ToDictionary(p => p.ActorNumber, _ => Coins));

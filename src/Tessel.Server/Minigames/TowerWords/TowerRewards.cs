@@ -20,9 +20,9 @@ public static class TowerRewards
         ArgumentNullException.ThrowIfNull(players);
         ArgumentNullException.ThrowIfNull(turnsSurvived);
         var coins = new Dictionary<int, int>();
-        foreach (int actor in players)
+        foreach (var actor in players)
         {
-            int survived = turnsSurvived.TryGetValue(actor, out int turns) ? turns : 0;
+            var survived = turnsSurvived.TryGetValue(actor, out var turns) ? turns : 0;
             coins[actor] = PARTICIPATION + (PER_TURN_SURVIVED * survived) + (actor == winner ? WIN_BONUS : 0);
         }
 

@@ -54,8 +54,8 @@ public sealed class TowerTurnPlanner : ITowerTurnPlan
     public (int CategoryIndex, int LavaIncreaser) Next(int tallestInPlay)
     {
         Turns++;
-        int category = NextCategory();
-        bool lava = Turns > 1
+        var category = NextCategory();
+        var lava = Turns > 1
             && (tallestInPlay >= TowerRules.DISTANCE_TO_SPIKES - SPIKES_REACH
                 || (_sameModeRun >= MAX_SAME_MODE_IN_A_ROW ? _lastWasLava == false : _random.Next(2) == 0));
         _sameModeRun = _lastWasLava == lava ? _sameModeRun + 1 : 1;
@@ -82,9 +82,9 @@ public sealed class TowerTurnPlanner : ITowerTurnPlan
         if (_bag.Count == 0)
         {
             _bag.AddRange(Enumerable.Range(0, TowerRules.MAX_CATEGORIES));
-            for (int i = _bag.Count - 1; i > 0; i--)
+            for (var i = _bag.Count - 1; i > 0; i--)
             {
-                int j = _random.Next(i + 1);
+                var j = _random.Next(i + 1);
                 (_bag[i], _bag[j]) = (_bag[j], _bag[i]);
             }
 

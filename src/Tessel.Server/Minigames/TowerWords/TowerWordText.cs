@@ -20,7 +20,7 @@ public static class TowerWordText
         }
 
         var kept = new StringBuilder(raw.Length);
-        foreach (char c in raw)
+        foreach (var c in raw)
         {
             if (!char.IsControl(c))
             {
@@ -28,10 +28,10 @@ public static class TowerWordText
             }
         }
 
-        string word = TowerRules.PrepareToSend(TowerRules.FilterTyped(kept.ToString()));
+        var word = TowerRules.PrepareToSend(TowerRules.FilterTyped(kept.ToString()));
         if (word.Length > MAX_WORD_LENGTH)
         {
-            int cut = char.IsHighSurrogate(word[MAX_WORD_LENGTH - 1]) ? MAX_WORD_LENGTH - 1 : MAX_WORD_LENGTH;
+            var cut = char.IsHighSurrogate(word[MAX_WORD_LENGTH - 1]) ? MAX_WORD_LENGTH - 1 : MAX_WORD_LENGTH;
             word = TowerRules.PrepareToSend(word[..cut]);
         }
 

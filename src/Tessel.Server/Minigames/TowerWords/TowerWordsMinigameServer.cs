@@ -108,7 +108,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         _match = context;
         _planner = _plan(context.Random);
         _rules = new TowerRules();
-        foreach (MatchPlayer player in context.Players.OrderBy(p => p.ActorNumber))
+        foreach (var player in context.Players.OrderBy(p => p.ActorNumber))
         {
             _rules.AddTower(player.ActorNumber);
             _turnsSurvived[player.ActorNumber] = 0;
@@ -187,7 +187,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
         switch (Current)
         {
             case Phase.Arriving:
-                DateTimeOffset firstTurn = (_allArrivedAt ?? _match.StartedAt + ArrivalLimit + ArrivalMargin) + StartBeat;
+                var firstTurn = (_allArrivedAt ?? _match.StartedAt + ArrivalLimit + ArrivalMargin) + StartBeat;
                 if (now >= firstTurn)
                 {
                     StartTurn();
@@ -245,7 +245,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
 
     private void StartTurn()
     {
-        (int category, int lava) = _planner.Next(InPlay().Select(a => _rules.GetTower(a)!.TowerLength).DefaultIfEmpty(0).Max());
+        (var category, var lava) = _planner.Next(InPlay().Select(a => _rules.GetTower(a)!.TowerLength).DefaultIfEmpty(0).Max());
         _turn++;
         _lavaMode = lava != TowerTurnPlanner.SPIKES;
         if (_lavaMode)
@@ -270,7 +270,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
             return;
         }
 
-        string word = TowerWordText.Clean(raw);
+        var word = TowerWordText.Clean(raw);
         // The clients refuse a used word before sending it; one that gets here anyway is as if not sent.
         if (word.Length == 0 || _rules.IsWordUsed(word))
         {
@@ -306,7 +306,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
             return;
         }
 
-        List<int> inPlay = InPlay();
+        var inPlay = InPlay();
         if (!inPlay.Contains(voter) || !inPlay.Contains(vote.ActorNumber))
         {
             return;
@@ -321,7 +321,7 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
 
     private bool EveryVoteIn()
     {
-        List<int> inPlay = InPlay();
+        var inPlay = InPlay();
         return inPlay.All(voter => inPlay.All(author =>
             author == voter || _votation.GetValueOrDefault(author, "").Length == 0 || _votes.ContainsKey((voter, author))));
     }
@@ -329,9 +329,9 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     /// <summary>The vote arrays: for every author in play, one entry per player in play in actor order.</summary>
     private Dictionary<int, bool[]> VoteArrays()
     {
-        List<int> inPlay = InPlay();
+        var inPlay = InPlay();
         var arrays = new Dictionary<int, bool[]>();
-        foreach ((int author, string word) in _votation)
+        foreach ((var author, var word) in _votation)
         {
             if (inPlay.Contains(author))
             {
@@ -345,21 +345,21 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     /// <summary>For every author of the arrays, the players in play whose vote on that word arrived, in actor order.</summary>
     private Dictionary<int, int[]> VotesCast(IEnumerable<int> authors)
     {
-        List<int> inPlay = InPlay();
+        var inPlay = InPlay();
         return authors.ToDictionary(author => author,
             author => inPlay.Where(voter => voter != author && _votes.ContainsKey((voter, author))).ToArray());
     }
 
     private void CloseVote()
     {
-        Dictionary<int, bool[]> arrays = VoteArrays();
+        var arrays = VoteArrays();
         _match.Broadcast(EventCode.TowerVotesCast, VotesCast(arrays.Keys));
         _match.Broadcast(EventCode.TowerEndVotation, arrays);
-        Dictionary<int, bool> verdicts = TowerRules.Verdicts(arrays);
+        var verdicts = TowerRules.Verdicts(arrays);
         _rules.WordValidation(_votation, verdicts, _lavaMode, _lavaSize);
-        int longestGrowth = _rules.Towers.Select(t => t.PendingBlocks).DefaultIfEmpty(0).Max();
+        var longestGrowth = _rules.Towers.Select(t => t.PendingBlocks).DefaultIfEmpty(0).Max();
         _rules.CommitGrowth();
-        foreach (int actor in InPlay())
+        foreach (var actor in InPlay())
         {
             _turnsSurvived[actor] = _turnsSurvived.GetValueOrDefault(actor) + 1;
         }
@@ -381,8 +381,8 @@ public sealed class TowerWordsMinigameServer : IMinigameServer
     private void Finish()
     {
         Current = Phase.Over;
-        int winner = _rules.CheckTowerGameEnd(out int found) ? found : -1;
-        Dictionary<int, int> coins = TowerRewards.Compute(_match.Players.Select(p => p.ActorNumber), _turnsSurvived, winner);
+        var winner = _rules.CheckTowerGameEnd(out var found) ? found : -1;
+        var coins = TowerRewards.Compute(_match.Players.Select(p => p.ActorNumber), _turnsSurvived, winner);
         if (winner >= 0)
         {
             _match.Log.LogInformation("Tower Words won by actor {Winner} after {Turns} turns", winner, _turn);

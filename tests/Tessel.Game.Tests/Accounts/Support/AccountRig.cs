@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessel.Engine;
 using Tessel.Engine.Audio;
 using Tessel.Engine.UI;
@@ -7,9 +6,11 @@ using Tessel.Game.Audio;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Headless;
+using Tessel.Testing;
 using TesselNet;
 using TesselNet.Services;
 using Xunit;
+using Tessel.Testing.Peers;
 
 namespace Tessel.Game.Tests.Accounts.Support;
 
@@ -59,21 +60,21 @@ internal sealed class EngineNetLog(EngineContext context) : ITesselNetLog
 
 /// <summary>
 /// A headless game in a 1280×720 window with the account menus over an empty scene, its popup, an audio manager
-/// whose clips are named after their meaning, and its own network services pointed at an <see cref="AccountPeer"/>.
+/// whose clips are named after their meaning, and its own network services pointed at a <see cref="ScriptedPeer"/>.
 /// </summary>
 internal sealed class AccountRig : IDisposable
 {
     public const string APP_KEY = "0123456789abc";
     public const string SALT = "9876543210";
 
-    public AccountRig(AccountPeer peer, bool withMenus = true)
+    public AccountRig(ScriptedPeer peer, bool withMenus = true)
     {
         Peer = peer;
         MessagePackStartup.Initialize();
         Host = new HeadlessHost { FrameRate = 60 };
         Host.Context.Application.SystemLanguage = SystemLanguage.English;
         Host.SetWindowSize(1280, 720);
-        var settings = new TesselNetSettings { ServerAddress = peer.ServerAddress, SecretKey = APP_KEY, Salt = SALT };
+        var settings = new TesselNetSettings { ServerAddress = peer.Address, SecretKey = APP_KEY, Salt = SALT };
         Events = new RemoteEventService(TextWriter.Null);
         Clients = new ClientService(Events, settings, new EnginePrefsStore(Host.Context), new EngineNetLog(Host.Context));
         Rooms = new RoomService(Clients);
@@ -97,7 +98,7 @@ internal sealed class AccountRig : IDisposable
         Host.Step();
     }
 
-    public AccountPeer Peer { get; }
+    public ScriptedPeer Peer { get; }
 
     public HeadlessHost Host { get; }
 
@@ -144,16 +145,18 @@ internal sealed class AccountRig : IDisposable
     /// <summary>Runs frames that take no game time until <paramref name="condition"/> holds (socket work only).</summary>
     public Task Settle(Func<bool> condition, string what, double wallSeconds = 20) => Settle(condition, () => what, wallSeconds);
 
-    public async Task Settle(Func<bool> condition, Func<string> what, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!Host.Do(condition))
+    public Task Settle(Func<bool> condition, Func<string> what, double wallSeconds = 20) =>
+        Eventually.Until(() =>
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail("Gave up waiting for " + what());
+            if (Host.Do(condition)) return true;
             Host.Step(0);
-            await Task.Delay(2);
-        }
-    }
+            return false;
+        }, what, TimeSpan.FromSeconds(wallSeconds));
+
+    /// <summary>The idle check of what the game sent: nothing beyond the first <paramref name="known"/> messages on
+    /// <paramref name="connection"/> (a marker sent now, behind whatever the game sent, is what arrives next).</summary>
+    public Task AssertNothingSent(PeerConnection connection, int known = 0) =>
+        connection.AssertNothingSentAsync((code, number) => Host.Do(() => Events.FireServer(code, Clients.WebSocket, number)), known);
 
     /// <summary>Waits until the peer received <paramref name="count"/> messages on <paramref name="connection"/>.</summary>
     public Task<PeerMessage> Received(PeerConnection connection, int count = 1) =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MessagePack;
 using Microsoft.Extensions.Time.Testing;
 using Tessel.Engine;
@@ -13,6 +12,8 @@ using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Headless;
+using Tessel.Testing;
+using Tessel.Testing.Net;
 using TesselNet;
 using TesselNet.Models;
 using TesselNet.Services;
@@ -21,17 +22,22 @@ using Xunit;
 namespace Tessel.Game.Tests.Lobby.Support;
 
 /// <summary>
-/// A headless game connected to a <see cref="RoomBackend"/> with network services of its own (so several run in
+/// A headless game connected to a <see cref="LoopbackBackend"/> with network services of its own (so several run in
 /// one process), showing a menu built the way the game builds it: stand-ins for the connection and online panels,
-/// the real room browser and game room, the navigation manager and the popup manager.
+/// the real room browser and game room, the navigation manager and the popup manager. Its socket is watched for the
+/// idle check (<see cref="IdleAsync(IReadOnlyList{RoomClient})"/>).
 /// </summary>
 internal sealed class RoomClient : IAsyncDisposable
 {
     public const string MENU = "Menu";
+    public const string SALT = "1234567890";
+
+    private readonly IdleWatch _idle;
 
     private RoomClient(HeadlessHost host, RemoteEventService events, ClientService clients, RoomService rooms,
         PlayerService players, FakeTimeProvider listClock)
     {
+        _idle = IdleWatch.Install(clients, events);
         Host = host;
         Events = events;
         Clients = clients;
@@ -41,7 +47,7 @@ internal sealed class RoomClient : IAsyncDisposable
     }
 
     /// <summary>The game's minigames with the holding scene in place of those still to come, for tests of a match's
-    /// start and end that need no minigame's rules (the backend then needs <see cref="RoomBackend.WithHoldingMatches"/>).</summary>
+    /// start and end that need no minigame's rules (the backend then needs <see cref="LoopbackBackend.WithHoldingMatches"/>).</summary>
     public static GameRoomUI.GameRoom[] HoldingMinigames() =>
         GameRoomUI.DefaultMinigames().Select(m => m.IsComingSoon ? m with { SceneName = HoldingScene.NAME } : m).ToArray();
 
@@ -65,12 +71,12 @@ internal sealed class RoomClient : IAsyncDisposable
     /// <summary>Starts a game, connects it as a new guest and waits for its player record.</summary>
     /// <param name="language">The system language its new rooms carry (and its browser prefers).</param>
     /// <param name="minigames">The game room's minigames, when not the game's own (see <see cref="HoldingMinigames"/>).</param>
-    public static async Task<RoomClient> ConnectAsync(RoomBackend backend, int language = SystemLanguageIndex.Spanish, string country = "ES",
+    public static async Task<RoomClient> ConnectAsync(LoopbackBackend backend, int language = SystemLanguageIndex.Spanish, string country = "ES",
         GameRoomUI.GameRoom[]? minigames = null)
     {
         var host = new HeadlessHost();
         var events = new RemoteEventService(TextWriter.Null);
-        var settings = new TesselNetSettings { ServerAddress = backend.WebSocketAddress, SecretKey = RoomBackend.AppKey, Salt = RoomBackend.Salt };
+        var settings = new TesselNetSettings { ServerAddress = backend.WebSocketUri.ToString(), SecretKey = LoopbackBackend.APP_KEY, Salt = SALT };
         var clients = new ClientService(events, settings, new MemoryStore(), new QuietLog());
         var listClock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var rooms = new RoomService(clients, listClock, () => language);
@@ -128,25 +134,36 @@ internal sealed class RoomClient : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every client until <paramref name="condition"/> holds.</summary>
-    public static async Task UntilAll(IReadOnlyList<RoomClient> clients, Func<bool> condition, string what, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
+    public static Task UntilAll(IReadOnlyList<RoomClient> clients, Func<bool> condition, string what, double wallSeconds = 20) =>
+        Eventually.Until(() =>
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"Gave up waiting for {what}");
+            if (condition()) return true;
             foreach (var client in clients) client.Host.Step();
-            await Task.Delay(3);
-        }
+            return false;
+        }, what, TimeSpan.FromSeconds(wallSeconds));
+
+    /// <summary>The idle check of this client: a request with a known answer on its own socket, and frames until
+    /// the answer is in (the game never sees it), then one frame more. Whatever it asked before has then been
+    /// handled by the server, and whatever the server sent it before has been dispatched.</summary>
+    public async Task IdleAsync()
+    {
+        Assert.True(Host.Do(_idle.Ask), "the idle check needs an open connection");
+        await Until(() => _idle.Answered, "the idle check's answer");
+        Host.Step();
     }
 
-    /// <summary>Runs frames of every client for a little real time, so nothing that was going to arrive is missed.</summary>
-    public static async Task Settle(IReadOnlyList<RoomClient> clients, int frames = 20)
+    /// <summary>The idle check of several clients: each in turn, in rounds until one in which none of them sent
+    /// anything new, so what one's request made the server send the others has reached them too.</summary>
+    public static async Task IdleAsync(IReadOnlyList<RoomClient> clients)
     {
-        for (var i = 0; i < frames; i++)
+        ArgumentNullException.ThrowIfNull(clients);
+        for (var round = 0; round < 20; round++)
         {
-            foreach (var client in clients) client.Host.Step();
-            await Task.Delay(5);
+            var sent = clients.Sum(c => c._idle.Sent);
+            foreach (var client in clients) await client.IdleAsync();
+            if (clients.Sum(c => c._idle.Sent) == sent) return;
         }
+        Assert.Fail("the clients never went quiet");
     }
 
     /// <summary>Runs something in the game as part of a frame (so awaited work resumes there).</summary>

@@ -348,7 +348,7 @@ public sealed class SpectatePanelTests
             accepted: [0, 1, 2], lava: -1);
         var watched = caiStands ? 2 : -1;
         Assert.Equal(watched, rig.Read(() => panel.CurrentActorNumber));
-        if (!caiStands) Assert.Null(rig.Read(() => rig.Manager.CameraTarget));
+        if (!caiStands) Assert.Null(rig.Read(() => rig.Manager.Camera.Target));
 
         // The match is decided: a departure now changes neither its outcome nor whose tower is watched.
         rig.Leaves(2);
@@ -413,10 +413,81 @@ public sealed class CameraFramingTests
     [InlineData(-6f, 1f, 0f, 18.83f)]
     public void The_framing_holds_the_focus_inside_the_row(float target, float aspect, float focus, float distance)
     {
-        var (x, d) = TowerStage.Frame(target, -6f, 6f, aspect, 45f);
+        var (x, d) = CameraController.Frame(target, -6f, 6f, aspect, 45f);
         Assert.Equal(focus, x, 1);
         Assert.Equal(distance, d, 1);
     }
+}
+
+/// <summary>The camera's framing over a bare stage: no match, only the row of towers, one followed figure and the
+/// camera's height, as the manager would leave them.</summary>
+public sealed class CameraControllerFramingTests
+{
+    [Theory]
+    // towers, window, the followed tower, its figure's height, the camera's height
+    [InlineData(4, 1280, 720, 0, 0.5f, 0.5f)]
+    [InlineData(4, 1920, 1080, 3, 0.5f, 0.5f)]
+    [InlineData(4, 1024, 768, 0, 0.5f, 0.5f)]
+    [InlineData(4, 800, 600, 3, 0.5f, 0.5f)]
+    [InlineData(4, 720, 1280, 0, 0.5f, 0.5f)]
+    [InlineData(2, 1280, 720, 1, 0.5f, 0.5f)]
+    [InlineData(1, 1920, 1080, 0, 0.5f, 0.5f)]
+    // A tower shooting up: the height's tween trails its figure by several blocks.
+    [InlineData(4, 1280, 720, 0, 14.5f, 8.5f)]
+    [InlineData(4, 1920, 1080, 3, 30.5f, 20f)]
+    [InlineData(3, 1024, 768, 2, 30.5f, 0.5f)]
+    public void The_whole_row_and_the_followed_figure_stay_in_the_picture(int towers, int width, int height, int followed,
+        float figureHeight, float cameraHeight)
+    {
+        TowerStage stage = null!;
+        CameraController camera = null!;
+        using var host = PresentationFixture.Host(root =>
+        {
+            root.Add(stage = new TowerStage());
+            root.Add(camera = new CameraController());
+        }, width, height);
+        var figure = host.Do(() =>
+        {
+            stage.LayOut(towers);
+            var figure = LightFigure.Create();
+            stage.Pivots[followed].Add(figure);
+            figure.position = stage.Pivots[followed].position with { Y = figureHeight };
+            camera.Stage = stage;
+            camera.LookNow(figure, cameraHeight);
+            return figure;
+        });
+        // The aim glides to its rest and the rig's damping settles.
+        host.Advance(3);
+
+        var screen = new Vector2(width, height);
+        var (feet, head) = host.Do(() => (figure.position, figure.position + new Vector3(0, 2.5f, 0)));
+        foreach (var pivot in host.Do(() => stage.Pivots.Take(towers).Select(p => p.position.X).ToArray()))
+        {
+            // Every tower with its figure's nickname, about 0.8 to either side, whole across the picture at the
+            // height the camera watches.
+            foreach (var point in new[] { feet with { X = pivot - 0.8f }, head with { X = pivot + 0.8f } })
+            {
+                var at = host.Do(() => stage.Camera.WorldToScreenPoint(point, screen));
+                Assert.True(at.Z > 0, $"{point} is behind the camera");
+                Assert.InRange(at.X, 0, width);
+            }
+        }
+        // The followed figure stands between the head-up display's bubble (its lower edge near a quarter of the
+        // height) and the bottom of the picture.
+        var top = host.Do(() => stage.Camera.WorldToScreenPoint(head, screen)).Y;
+        var bottom = host.Do(() => stage.Camera.WorldToScreenPoint(feet, screen)).Y;
+        Assert.InRange(top, height / 4f, height);
+        Assert.InRange(bottom, top, height);
+    }
+
+    [Theory]
+    [InlineData(0.5f, null, 0.5f)]
+    [InlineData(5f, 5.5f, 5f)]
+    [InlineData(5f, 5.75f, 5f)]
+    [InlineData(5f, 9f, 8.25f)]
+    [InlineData(5f, 2f, 5f)]
+    public void The_focus_height_is_pulled_up_only_by_a_figure_that_climbs_past_the_leash(float cameraHeight, float? figure, float expected) =>
+        Assert.Equal(expected, CameraController.LeashedHeight(cameraHeight, figure), 4);
 }
 
 public sealed class SkyTests
@@ -441,7 +512,7 @@ public sealed class SkyTests
     {
         TowerStage stage = null!;
         using var host = PresentationFixture.Host(root => root.Add(stage = new TowerStage()));
-        host.Do(() => stage.Focus.position = new Vector3(0, height + TowerWordsManager.FOCUS_RAISE, 0));
+        host.Do(() => stage.Focus.position = new Vector3(0, height + CameraController.FOCUS_RAISE, 0));
         host.Advance(1.5);
 
         var shown = host.Do(() =>
@@ -474,7 +545,7 @@ public sealed class CameraFollowTests
         using var rig = new TowerRig(2, ["Ana", "Bea", "Cai"]);
         rig.Host.Advance(1);
         var own = rig.Read(() => Block.GetTowerWord(2)!.PlayerSkin);
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
 
         var accepted = lava == -1 ? new[] { 0, 1, 2 } : [1, 2];
         TowerWordsMatchTests.PlayTurn(rig, new() { [0] = new string('a', anaLetters), [1] = "horse", [2] = "tiger" }, accepted, lava);
@@ -482,8 +553,8 @@ public sealed class CameraFollowTests
 
         Assert.True(rig.Read(() => Block.Rules.IsPlayerGameOver(0)));
         Assert.False(rig.Read(() => rig.Manager.SpectatePanel.IsShown));
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.CameraTargetHeight), 3);
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => own!.position.Y), rig.Read(() => rig.Manager.Camera.TargetHeight), 3);
     }
 
     [Theory]
@@ -515,8 +586,8 @@ public sealed class CameraFollowTests
 
         rig.Host.Advance(2);
         Assert.False(SpikesInView());
-        Assert.Same(own, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.Same(own, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => own.position.Y), rig.Read(() => rig.Manager.Camera.Height), 2);
         Assert.True(rig.Read(() => rig.View.IsWordFieldShown && rig.View.WordField.interactable), "the word field stays open meanwhile");
     }
 
@@ -536,8 +607,8 @@ public sealed class CameraFollowTests
         rig.Host.Click("Spectate Next");
         rig.Host.Advance(4);
         var watched = rig.Read(() => Block.GetTowerWord(panel.CurrentActorNumber)!.PlayerSkin!);
-        Assert.Same(watched, rig.Read(() => rig.Manager.CameraTarget));
-        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.CameraHeight), 2);
+        Assert.Same(watched, rig.Read(() => rig.Manager.Camera.Target));
+        Assert.Equal(rig.Read(() => watched.position.Y), rig.Read(() => rig.Manager.Camera.Height), 2);
     }
 
     [Fact]

@@ -352,7 +352,7 @@ public sealed class TowerWordsMatchTests
         rig.Host.Advance(1);
         var second = rig.Read(() => rig.Manager.SpectatePanel.CurrentActorNumber);
         Assert.NotEqual(first, second);
-        Assert.Same(rig.Read(() => Block.GetTowerWord(second)!.PlayerSkin), rig.Read(() => rig.Manager.CameraTarget));
+        Assert.Same(rig.Read(() => Block.GetTowerWord(second)!.PlayerSkin), rig.Read(() => rig.Manager.Camera.Target));
         Assert.Contains(rig.Read(() => rig.Host.Get<Tessel.Engine.UI.Label>("Spectate Player Text").PlainText), new[] { "Bea", "Cai" });
 
         // Out, the local player gets no word field on the next turn.

@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Diagnostics;
 using Tessel.Engine;
 using Tessel.Game.Settings;
 using Tessel.Headless;
+using Tessel.Testing;
 using Xunit;
 
 namespace Tessel.Game.Tests.Web.Support;
@@ -39,27 +39,16 @@ internal static class WebGame
 
     /// <summary>Runs frames that take no game time until <paramref name="condition"/> holds, for work that waits on
     /// real sockets only.</summary>
-    public static async Task SettleUntil(this HeadlessHost host, Func<bool> condition, string what, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!host.Do(condition))
+    public static Task SettleUntil(this HeadlessHost host, Func<bool> condition, string what) =>
+        Eventually.Until(() =>
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"Gave up waiting for {what}");
+            if (host.Do(condition)) return true;
             host.Step(0);
-            await Task.Delay(2);
-        }
-    }
+            return false;
+        }, what);
 
     /// <summary>Waits, without running frames, for something other threads do (a request reaching a peer).</summary>
-    public static async Task Until(Func<bool> condition, string what, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) Assert.Fail($"Gave up waiting for {what}");
-            await Task.Delay(2);
-        }
-    }
+    public static Task Until(Func<bool> condition, string what) => Eventually.Until(condition, what);
 
     /// <summary>Runs <paramref name="body"/> as a routine of a plain node of the game.</summary>
     public static Routine Run(this HeadlessHost host, Func<IEnumerator> body) => host.Do(() =>

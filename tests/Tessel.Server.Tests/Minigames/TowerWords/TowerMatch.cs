@@ -63,7 +63,7 @@ internal sealed class TowerMatch : IMatchContext
     /// <summary>Moves the clock in tick steps, ticking the match after each.</summary>
     public void Advance(TimeSpan span)
     {
-        for (TimeSpan left = span; left > TimeSpan.Zero; left -= Tick)
+        for (var left = span; left > TimeSpan.Zero; left -= Tick)
         {
             _clock.Advance(left < Tick ? left : Tick);
             Game.OnTick(_clock.GetUtcNow());
@@ -74,8 +74,8 @@ internal sealed class TowerMatch : IMatchContext
     /// and returns how long it took.</summary>
     public TimeSpan AdvanceUntil(EventCode code, TimeSpan? limit = null)
     {
-        int seen = Broadcasts.Count(b => b.Code == code);
-        TimeSpan waited = TimeSpan.Zero;
+        var seen = Broadcasts.Count(b => b.Code == code);
+        var waited = TimeSpan.Zero;
         while (Broadcasts.Count(b => b.Code == code) == seen)
         {
             Assert.True(waited < (limit ?? TimeSpan.FromMinutes(2)), $"no {code} after {waited}");
@@ -89,7 +89,7 @@ internal sealed class TowerMatch : IMatchContext
     /// <summary>Ticks until the match ends; returns how long it took.</summary>
     public TimeSpan AdvanceUntilEnd(TimeSpan? limit = null)
     {
-        TimeSpan waited = TimeSpan.Zero;
+        var waited = TimeSpan.Zero;
         while (Rewards is null)
         {
             Assert.True(waited < (limit ?? TimeSpan.FromMinutes(2)), $"no end after {waited}");
@@ -102,7 +102,7 @@ internal sealed class TowerMatch : IMatchContext
 
     public void ArriveAll()
     {
-        foreach (MatchPlayer player in _players.ToList())
+        foreach (var player in _players.ToList())
         {
             Game.OnPlayerArrived(player.ActorNumber);
         }
@@ -147,7 +147,7 @@ internal sealed class ClientReplica
 
     public void AddPlayers(IEnumerable<int> actors)
     {
-        foreach (int actor in actors)
+        foreach (var actor in actors)
         {
             Rules.AddTower(actor);
         }
@@ -191,7 +191,7 @@ internal sealed class ClientReplica
 
     /// <summary>The outcome the client shows at the end: the winner, or −1 when everybody lost; null while the
     /// match goes on.</summary>
-    public int? Outcome() => Rules.CheckTowerGameEnd(out int winner) ? winner : Rules.AllPlayerDead || Rules.PlayersLeft <= 0 ? -1 : null;
+    public int? Outcome() => Rules.CheckTowerGameEnd(out var winner) ? winner : Rules.AllPlayerDead || Rules.PlayersLeft <= 0 ? -1 : null;
 }
 
 /// <summary>Turns given in advance: (category, lava increment or −1).</summary>

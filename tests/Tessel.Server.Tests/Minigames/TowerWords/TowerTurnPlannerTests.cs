@@ -16,7 +16,7 @@ public sealed class TowerTurnPlannerTests
         var planner = new TowerTurnPlanner(new Random(seed));
         var turns = Enumerable.Range(0, TowerRules.MAX_CATEGORIES * 3).Select(_ => planner.Next(0)).ToList();
 
-        for (int bag = 0; bag < 3; bag++)
+        for (var bag = 0; bag < 3; bag++)
         {
             Assert.Equal(Enumerable.Range(0, TowerRules.MAX_CATEGORIES),
                 turns.Skip(bag * TowerRules.MAX_CATEGORIES).Take(TowerRules.MAX_CATEGORIES).Select(t => t.CategoryIndex).Order());

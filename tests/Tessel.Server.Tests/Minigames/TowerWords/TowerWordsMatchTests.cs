@@ -22,8 +22,8 @@ public sealed class TowerWordsMatchTests
     /// <summary>Moves to the next turn's start, which comes only once the clients are done showing the last one.</summary>
     private static void NextTurn(TowerMatch match, int longestGrowth)
     {
-        TimeSpan wait = Results + TimeSpan.FromSeconds(TowerRules.SPAWN_DURATION * longestGrowth);
-        int turns = match.Count(EventCode.TowerTurn);
+        var wait = Results + TimeSpan.FromSeconds(TowerRules.SPAWN_DURATION * longestGrowth);
+        var turns = match.Count(EventCode.TowerTurn);
         match.Advance(wait - TowerMatch.Tick);
         Assert.Equal(turns, match.Count(EventCode.TowerTurn));
         match.Advance(TowerMatch.Tick * 2);
@@ -39,7 +39,7 @@ public sealed class TowerWordsMatchTests
         // Turn 1: the silent player holds the writing until its time is up.
         match.Word(0, A20);
         match.Word(1, "oso");
-        TimeSpan writing = match.AdvanceUntil(EventCode.TowerVotation);
+        var writing = match.AdvanceUntil(EventCode.TowerVotation);
         Assert.InRange(writing, TowerWordsMinigameServer.WriteTime - TowerMatch.Tick, TowerWordsMinigameServer.WriteTime);
         AssertVotation(match, (0, A20), (1, "oso"), (2, ""));
         match.Vote(0, 1, false);
@@ -56,7 +56,7 @@ public sealed class TowerWordsMatchTests
         match.Word(1, "x");
         match.Word(2, "y");
         AssertVotation(match, (0, B20), (1, "x"), (2, "y"));
-        foreach ((int voter, int author, bool agree) in new[] { (1, 0, true), (2, 0, true), (0, 1, false), (0, 2, false), (1, 2, false), (2, 1, false) })
+        foreach ((var voter, var author, var agree) in new[] { (1, 0, true), (2, 0, true), (0, 1, false), (0, 2, false), (1, 2, false), (2, 1, false) })
         {
             match.Vote(voter, author, agree);
         }
@@ -69,7 +69,7 @@ public sealed class TowerWordsMatchTests
         match.Word(1, "pq");
         match.Word(2, "rs");
         // A later vote on the same word replaces the earlier one.
-        foreach ((int voter, int author, bool agree) in new[] { (1, 0, false), (1, 0, true), (2, 0, false), (0, 1, false), (0, 2, false), (1, 2, false), (2, 1, false) })
+        foreach ((var voter, var author, var agree) in new[] { (1, 0, false), (1, 0, true), (2, 0, false), (0, 1, false), (0, 2, false), (1, 2, false), (2, 1, false) })
         {
             match.Vote(voter, author, agree);
         }
@@ -83,7 +83,7 @@ public sealed class TowerWordsMatchTests
         Assert.Null(match.Rewards);
         match.Advance(TowerMatch.Tick);
         Assert.Equal(TowerWordsMinigameServer.Phase.Over, match.Game.Current);
-        int loser = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED);
+        var loser = TowerRewards.PARTICIPATION + (2 * TowerRewards.PER_TURN_SURVIVED);
         Assert.Equal(new Dictionary<int, int> { [0] = loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS, [1] = loser, [2] = loser },
             match.Rewards);
         Assert.Equal(3, match.Count(EventCode.TowerTurn));
@@ -103,11 +103,11 @@ public sealed class TowerWordsMatchTests
 
         Assert.Equal(-1, match.Client.Outcome());
         Assert.True(match.Game.Rules.AllPlayerDead);
-        int turns = match.Count(EventCode.TowerTurn);
+        var turns = match.Count(EventCode.TowerTurn);
         // Silent towers sink by 3 on a lava turn, so the first lava turn ends it; spikes alone take 17 turns of 3 blocks.
-        int firstLava = match.Broadcasts.Select(b => b.Payload).OfType<TowerTurnParams>().TakeWhile(t => t.LavaIncreaser == -1).Count() + 1;
+        var firstLava = match.Broadcasts.Select(b => b.Payload).OfType<TowerTurnParams>().TakeWhile(t => t.LavaIncreaser == -1).Count() + 1;
         Assert.Equal(plan == "spikes" ? 17 : firstLava, turns);
-        int each = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
+        var each = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
         Assert.All(match.Rewards!.Values, coins => Assert.Equal(each, coins));
         Assert.Equal(3, match.Rewards!.Count);
     }
@@ -147,7 +147,7 @@ public sealed class TowerWordsMatchTests
     {
         var match = new TowerMatch(3, _ => ScriptedPlan.Spikes(10));
         match.Begin();
-        foreach ((string a, string b) in new[] { (A20, B20), ("zyxwvutsrqponmlkjihg", "fedcbazyxwvutsrqponm"), ("ab", "cd") })
+        foreach ((var a, var b) in new[] { (A20, B20), ("zyxwvutsrqponmlkjihg", "fedcbazyxwvutsrqponm"), ("ab", "cd") })
         {
             match.Word(0, a);
             match.Word(1, b);
@@ -176,7 +176,7 @@ public sealed class TowerWordsMatchTests
         }
 
         Assert.False(match.Game.IsDecided);
-        int broadcasts = match.Broadcasts.Count;
+        var broadcasts = match.Broadcasts.Count;
         match.Leave(1);
 
         // No void turn follows (no vote screen again, no empty arrays): the clients name the winner now, and the
@@ -198,7 +198,7 @@ public sealed class TowerWordsMatchTests
     {
         var match = new TowerMatch(2, _ => new ScriptedPlan((0, -1), (1, 10)));
         match.Begin();
-        foreach ((string a, string b) in new[] { ("mar", "pan"), ("luna", "sol") })
+        foreach ((var a, var b) in new[] { ("mar", "pan"), ("luna", "sol") })
         {
             if (match.Count(EventCode.TowerEndVotation) > 0)
             {
@@ -215,7 +215,7 @@ public sealed class TowerWordsMatchTests
         Assert.True(match.Game.IsDecided);
         Assert.Equal(0, match.Client.Outcome());
 
-        int broadcasts = match.Broadcasts.Count;
+        var broadcasts = match.Broadcasts.Count;
         match.Leave(leaver);
         Assert.True(match.Game.IsDecided);
         Assert.Null(match.Rewards);
@@ -241,7 +241,7 @@ public sealed class TowerWordsMatchTests
         match.Word(0, "montanismo");
         match.Word(1, "estrellas");
         match.Word(2, "oso");
-        foreach ((int voter, int author) in new[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2), (2, 1) })
+        foreach ((var voter, var author) in new[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2), (2, 1) })
         {
             match.Vote(voter, author, true);
         }
@@ -279,7 +279,7 @@ public sealed class TowerWordsMatchTests
         match.Word(0, "Pan");
         match.Word(1, "cielo");
         match.Word(2, "nube");
-        foreach ((int voter, int author) in new[] { (0, 1), (0, 2), (1, 0), (1, 2), (2, 0), (2, 1) })
+        foreach ((var voter, var author) in new[] { (0, 1), (0, 2), (1, 0), (1, 2), (2, 0), (2, 1) })
         {
             match.Vote(voter, author, true);
         }
@@ -318,7 +318,7 @@ public sealed class TowerWordsMatchTests
         Assert.Equal(EventCode.TowerVotation, match.LastCode);
 
         // Player 0 never votes on 1: the vote waits for its time, then that vote counts as a disagree.
-        TimeSpan voting = match.AdvanceUntil(EventCode.TowerEndVotation);
+        var voting = match.AdvanceUntil(EventCode.TowerEndVotation);
         Assert.InRange(voting, TowerWordsMinigameServer.VoteTime - TowerMatch.Tick, TowerWordsMinigameServer.VoteTime);
         AssertArrays(match, (0, [true, false, true]), (1, [false, true, true]), (2, [false, false, false]));
         // Just before the arrays, the voters heard on each word: 1's rejection of 0 is there, 0's silence on 1 is
@@ -334,13 +334,13 @@ public sealed class TowerWordsMatchTests
         var everyone = new TowerMatch(2);
         everyone.Advance(TimeSpan.FromSeconds(3));
         everyone.ArriveAll();
-        TimeSpan beat = everyone.AdvanceUntil(EventCode.TowerTurn);
+        var beat = everyone.AdvanceUntil(EventCode.TowerTurn);
         Assert.InRange(beat, TowerWordsMinigameServer.StartBeat - TowerMatch.Tick, TowerWordsMinigameServer.StartBeat + TowerMatch.Tick);
 
         var missing = new TowerMatch(3);
         missing.Game.OnPlayerArrived(0);
         missing.Game.OnPlayerArrived(1);
-        TimeSpan limit = missing.AdvanceUntil(EventCode.TowerTurn);
+        var limit = missing.AdvanceUntil(EventCode.TowerTurn);
         Assert.InRange(limit, TowerWordsMinigameServer.ArrivalLimit + TowerWordsMinigameServer.ArrivalMargin + TowerWordsMinigameServer.StartBeat - TowerMatch.Tick,
             TowerWordsMinigameServer.ArrivalLimit + TowerWordsMinigameServer.ArrivalMargin + TowerWordsMinigameServer.StartBeat);
 
@@ -364,12 +364,12 @@ public sealed class TowerWordsMatchTests
     {
         var match = new TowerMatch(players, seed: seed);
         var script = new Random(seed * 31);
-        int words = 0;
+        var words = 0;
         match.Begin();
         while (match.Rewards is null)
         {
             Assert.True(match.Count(EventCode.TowerTurn) <= 30, "the lava and the spikes end a match within 30 turns");
-            foreach (int actor in match.Game.Rules.GetAlivePlayers())
+            foreach (var actor in match.Game.Rules.GetAlivePlayers())
             {
                 if (script.Next(6) > 0)
                 {
@@ -382,9 +382,9 @@ public sealed class TowerWordsMatchTests
                 match.AdvanceUntil(EventCode.TowerVotation);
             }
 
-            foreach (int voter in match.Game.Rules.GetAlivePlayers())
+            foreach (var voter in match.Game.Rules.GetAlivePlayers())
             {
-                foreach (int author in match.Game.Rules.GetAlivePlayers().Where(a => a != voter && script.Next(5) > 0))
+                foreach (var author in match.Game.Rules.GetAlivePlayers().Where(a => a != voter && script.Next(5) > 0))
                 {
                     match.Vote(voter, author, script.Next(3) > 0);
                 }
@@ -403,7 +403,7 @@ public sealed class TowerWordsMatchTests
             }
         }
 
-        int outcome = Assert.IsType<int>(match.Client.Outcome());
+        var outcome = Assert.IsType<int>(match.Client.Outcome());
         Assert.Equal(players, match.Rewards.Count);
         if (outcome >= 0)
         {

@@ -4,16 +4,17 @@ using Tessel.Server.Tests.Infrastructure;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
+using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Minigames.TowerWords;
 
 /// <summary>Tower Words through the real server: the room, the events on the wire, the stored rewards.</summary>
 public sealed class TowerWordsWireTests
 {
-    private static async Task<T> EachExpectsAsync<T>(WsClient[] clients, EventCode code)
+    private static async Task<T> EachExpectsAsync<T>(WireClient[] clients, EventCode code)
     {
-        T first = await clients[0].ExpectAsync<T>(code);
-        foreach (WsClient client in clients.Skip(1))
+        var first = await clients[0].ExpectAsync<T>(code);
+        foreach (var client in clients.Skip(1))
         {
             await client.ExpectAsync<T>(code);
         }
@@ -22,32 +23,32 @@ public sealed class TowerWordsWireTests
     }
 
     /// <summary>A room of two starts minigame 3; both arrive, and the first turn is announced.</summary>
-    private static async Task<(string Code, TowerTurnParams Turn)> StartAsync(TestServer server, WsClient master, WsClient other)
+    private static async Task<(string Code, TowerTurnParams Turn)> StartAsync(LoopbackBackend server, WireClient master, WireClient other)
     {
-        WsClient[] both = [master, other];
-        string code = await master.CreateRoomAsync();
+        WireClient[] both = [master, other];
+        var code = await master.CreateRoomAsync();
         await other.JoinRoomAsync(code);
         await master.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
         await master.SendAsync(EventCode.SetMinigame, TowerWordsMinigameServer.MINIGAME_INDEX);
         await EachExpectsAsync<SetMinigameParams>(both, EventCode.SetMinigame);
-        foreach (WsClient client in both)
+        foreach (var client in both)
         {
             await client.SendAsync(EventCode.ToggleReadyGameRoom);
             await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
         }
 
         await master.SendAsync(EventCode.PlayGameRoom);
-        foreach (WsClient client in both)
+        foreach (var client in both)
         {
             Assert.Empty(await client.ExpectAsync(EventCode.PlayGameRoom));
         }
 
-        foreach (WsClient client in both)
+        foreach (var client in both)
         {
             await client.SendAsync(EventCode.ClientSceneArrive);
             await EachExpectsAsync<SetCustomPropertiesParams>(both, EventCode.PlayerPropertiesChange);
             // The match hears of the arrival after announcing it: wait for that before the clock moves.
-            await client.ProbeAsync();
+            await client.IdleAsync();
         }
 
         server.Clock.Advance(TowerWordsMinigameServer.StartBeat);
@@ -57,16 +58,16 @@ public sealed class TowerWordsWireTests
     [Fact]
     public async Task Minigame_3_plays_turns_on_the_wire_to_the_end_and_stores_the_rewards_the_outcome_earns()
     {
-        await using TestServer server = await TestServer.StartAsync();
-        await using WsClient master = await server.ConnectAsync();
-        await using WsClient other = await server.ConnectAsync();
-        WsClient[] both = [master, other];
-        (string code, TowerTurnParams turn) = await StartAsync(server, master, other);
+        await using var server = await LoopbackBackend.StartAsync();
+        await using var master = await server.ConnectAsync();
+        await using var other = await server.ConnectAsync();
+        WireClient[] both = [master, other];
+        (var code, var turn) = await StartAsync(server, master, other);
         Assert.Equal(-1, turn.LavaIncreaser);
 
         // The first turn: one word, and the other player agrees with it.
         await master.SendAsync(EventCode.TowerSendWord, "  Montaña\u0000 ");
-        await master.ProbeAsync();
+        await master.IdleAsync();
         server.Clock.Advance(TowerWordsMinigameServer.WriteTime);
         var words = await EachExpectsAsync<Dictionary<int, string>>(both, EventCode.TowerVotation);
         Assert.Equal(new Dictionary<int, string> { [0] = "Montaña", [1] = "" }, words);
@@ -84,11 +85,11 @@ public sealed class TowerWordsWireTests
         replica.Apply(EventCode.TowerVotation, words);
         replica.Apply(EventCode.TowerVotesCast, cast);
         replica.Apply(EventCode.TowerEndVotation, votes);
-        int turns = 1;
+        var turns = 1;
         while (true)
         {
             server.Clock.Advance(TimeSpan.FromSeconds(10));
-            (EventCode next, byte[] payload) = await master.NextAsync();
+            (var next, var payload) = await master.NextAsync();
             if (next == EventCode.CoinReward)
             {
                 break;
@@ -104,11 +105,11 @@ public sealed class TowerWordsWireTests
             Assert.True(turns < 8, "lava turns decide a silent match");
         }
 
-        int outcome = Assert.IsType<int>(replica.Outcome());
-        int loser = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
-        foreach ((WsClient player, int actor) in new[] { (master, 0), (other, 1) })
+        var outcome = Assert.IsType<int>(replica.Outcome());
+        var loser = TowerRewards.PARTICIPATION + (TowerRewards.PER_TURN_SURVIVED * (turns - 1));
+        foreach ((var player, var actor) in new[] { (master, 0), (other, 1) })
         {
-            int expected = actor == outcome ? loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS : loser;
+            var expected = actor == outcome ? loser + TowerRewards.PER_TURN_SURVIVED + TowerRewards.WIN_BONUS : loser;
             Assert.Equal(expected + server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(player.ConnId))!.Coins);
         }
 
@@ -132,25 +133,25 @@ public sealed class TowerWordsWireTests
     [InlineData(When.DecidedLeaverWins, true)]
     public async Task The_player_left_alone_is_always_paid_at_once_for_taking_part_or_at_the_end_for_a_decided_match(When when, bool drops)
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] =
+        await using var server = await LoopbackBackend.StartAsync(o => o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] =
             () => new TowerWordsMinigameServer(_ => new ScriptedPlan((0, -1), (1, 10))));
-        await using WsClient master = await server.ConnectAsync();
-        await using WsClient other = await server.ConnectAsync();
-        WsClient[] both = [master, other];
-        (string code, _) = await StartAsync(server, master, other);
+        await using var master = await server.ConnectAsync();
+        await using var other = await server.ConnectAsync();
+        WireClient[] both = [master, other];
+        (var code, _) = await StartAsync(server, master, other);
 
         // Spikes first, then a lava of 10 that takes both towers: the single longest stays in and wins.
         var turns = when is When.DecidedStayerWins or When.DecidedLeaverWins
             ? new[] { ("mar", "pan"), when == When.DecidedStayerWins ? ("luna", "sol") : ("sol", "luna") }
             : [("mar", "pan")];
-        foreach (((string mine, string theirs), int turn) in turns.Select((t, i) => (t, i)))
+        foreach (((var mine, var theirs), var turn) in turns.Select((t, i) => (t, i)))
         {
             if (turn > 0)
             {
                 // The last vote closes the vote: once both connections are answered again, the match has set the
                 // results' wait, and the clock may move past it.
-                await master.ProbeAsync();
-                await other.ProbeAsync();
+                await master.IdleAsync();
+                await other.IdleAsync();
                 server.Clock.Advance(TimeSpan.FromSeconds(10));
                 await EachExpectsAsync<TowerTurnParams>(both, EventCode.TowerTurn);
             }
@@ -185,7 +186,7 @@ public sealed class TowerWordsWireTests
         }
 
         Assert.Equal(1, (await master.ExpectAsync<OnPlayerLeftRoomParams>(EventCode.PlayerLeftRoom)).PlayerActorNumber);
-        int coins = when switch
+        var coins = when switch
         {
             When.Writing or When.Voting => TowerRewards.PARTICIPATION,
             When.Results => TowerRewards.PARTICIPATION + TowerRewards.PER_TURN_SURVIVED,
@@ -195,7 +196,7 @@ public sealed class TowerWordsWireTests
         if (when is When.DecidedStayerWins or When.DecidedLeaverWins)
         {
             // Decided before the departure: paid in full once the clients have shown the deciding turn.
-            await master.ProbeAsync();
+            await master.IdleAsync();
             Assert.True(server.Server.Core.Rooms.Find(code)!.MatchRunning);
             server.Clock.Advance(TimeSpan.FromSeconds(TowerRules.WAIT_NEXT_TURN_TIME) + TowerWordsMinigameServer.LavaRiseTime
                 + TowerWordsMinigameServer.DisplayMargin + TimeSpan.FromSeconds(1));
@@ -204,7 +205,7 @@ public sealed class TowerWordsWireTests
         Assert.Equal(coins, await master.ExpectAsync<int>(EventCode.CoinReward));
         var change = await master.ExpectAsync<SetCustomPropertiesParams>(EventCode.PlayerPropertiesChange);
         Assert.Equal((0, false), (change.ActorNumber, change.ChangedProps!["IsInScene"]));
-        await master.ProbeAsync();
+        await master.IdleAsync();
         Assert.False(server.Server.Core.Rooms.Find(code)!.MatchRunning);
         Assert.Equal(server.Options.StartingCoins + coins, (await server.Store.FindByConnIdAsync(master.ConnId))!.Coins);
         Assert.Equal(server.Options.StartingCoins, (await server.Store.FindByConnIdAsync(other.ConnId))!.Coins);

@@ -23,7 +23,8 @@ public class IndividualVoteElement : UINode, IPointerEnterHandler, IPointerExitH
     private readonly Image _icon;
     private readonly Image _badge;
     private readonly Label _badgeNumber;
-    private readonly UINode _tip;
+    private readonly Image _tip;
+    private readonly Label _tipLabel;
     private readonly LocalizedText _tipText;
 
     public IndividualVoteElement(string name) : base(name)
@@ -31,45 +32,40 @@ public class IndividualVoteElement : UINode, IPointerEnterHandler, IPointerExitH
         sizeDelta = new Vector2(SIZE);
         preferredWidth = SIZE;
         preferredHeight = SIZE;
-        // The square takes the pointer, so that hovering the mark names the voter.
-        _layout = new Image(VoteLook.DisagreeMark, name + " Background") { raycastTarget = true }.Sliced(ThemeShapes.Rounded(12));
-        _layout.Stretch();
-        Add(_layout);
-        _icon = new Image(VoteLook.MarkIcon, name + " Icon") { raycastTarget = false, preserveAspect = true, spriteName = VoteLook.CROSS };
-        _icon.Stretch(6, 6, 6, 6);
-        _layout.Add(_icon);
-
-        _badge = new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Voter") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        _badge.Place(new Vector2(1, 0), new Vector2(6, -6), new Vector2(BADGE_SIZE, BADGE_SIZE));
-        _badge.Add(new Image(Palette.Ink, name + " Voter Ring") { raycastTarget = false, spriteName = ThemeShapes.RING_CIRCLE }.Stretch(-1, -1, -1, -1));
-        _badgeNumber = Theme.Literal("", Theme.ButtonText.WithColor(Palette.Ink).WithSize(14), name + " Voter Number");
-        _badgeNumber.richText = false;
-        _badgeNumber.Stretch(1, 1, 1, 1);
-        _badge.Add(_badgeNumber);
-        _badge.Active = false;
-        Add(_badge);
-
-        _tip = Theme.Card(name + " Tip", Palette.Paper, Theme.RADIUS_MEDIUM);
-        ((Image)_tip).raycastTarget = false;
-        _tip.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(300, 40));
-        _tip.pivot = new Vector2(0.5f, 0);
-        var tipLabel = Theme.Literal("", Theme.CaptionText.WithColor(Palette.Ink), name + " Tip Text");
-        tipLabel.richText = false;
-        // A long nickname shrinks the text rather than leaving the tip.
-        tipLabel.autoSize = true;
-        tipLabel.fontSizeMax = tipLabel.fontSize;
-        tipLabel.fontSizeMin = 12f;
-        tipLabel.Stretch(8, 4, 8, 4);
-        _tipText = new LocalizedText("_VOTE_AGREED", "");
-        tipLabel.Add(_tipText);
-        _tip.Add(tipLabel);
-        _tip.Active = false;
-        Add(_tip);
-        _tipLabel = tipLabel;
-        Rename(name);
+        Children =
+        [
+            // The square takes the pointer, so that hovering the mark names the voter.
+            _layout = new Image(VoteLook.DisagreeMark, name + " Background") { raycastTarget = true }.Sliced(ThemeShapes.Rounded(12)).Stretch()
+                .WithChildren(_icon = new Image(VoteLook.MarkIcon, name + " Icon") { raycastTarget = false, preserveAspect = true, spriteName = VoteLook.CROSS }
+                    .Stretch(6, 6, 6, 6)),
+            _badge = new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Voter")
+            {
+                raycastTarget = false,
+                spriteName = ThemeShapes.CIRCLE,
+                Children =
+                [
+                    new Image(Palette.Ink, name + " Voter Ring") { raycastTarget = false, spriteName = ThemeShapes.RING_CIRCLE }.Stretch(-1, -1, -1, -1),
+                    _badgeNumber = Theme.Literal("", Theme.ButtonText.WithColor(Palette.Ink).WithSize(14), name + " Voter Number")
+                        .With(l => l.richText = false).Stretch(1, 1, 1, 1),
+                ],
+                Active = false,
+            }.Place(new Vector2(1, 0), new Vector2(6, -6), new Vector2(BADGE_SIZE, BADGE_SIZE)),
+            // Above the mark: anchored at its top, standing on its own bottom edge.
+            _tip = Theme.Card(name + " Tip", Palette.Paper, Theme.RADIUS_MEDIUM).With(t => t.raycastTarget = false)
+                .Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(300, 40), pivot: new Vector2(0.5f, 0))
+                .WithChildren(_tipLabel = Theme.Literal("", Theme.CaptionText.WithColor(Palette.Ink), name + " Tip Text").With(l =>
+                    {
+                        l.richText = false;
+                        // A long nickname shrinks the text rather than leaving the tip.
+                        l.autoSize = true;
+                        l.fontSizeMax = l.fontSize;
+                        l.fontSizeMin = 12f;
+                    })
+                    .Stretch(8, 4, 8, 4)
+                    .WithChildren(_tipText = new LocalizedText("_VOTE_AGREED", "")))
+                .With(t => t.Active = false),
+        ];
     }
-
-    private readonly Label _tipLabel;
 
     /// <summary>Names the mark and its parts after <paramref name="name"/> (the row renames its marks when it
     /// learns its actor).</summary>

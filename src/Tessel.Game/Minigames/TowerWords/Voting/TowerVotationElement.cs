@@ -45,65 +45,48 @@ public class TowerVotationElement : UINode
     {
         sizeDelta = new Vector2(0, ROW_HEIGHT);
         preferredHeight = ROW_HEIGHT;
-
-        _layoutAnimation = new UINode("Row Content");
-        _layoutAnimation.Stretch();
-        _layoutAnimation.pivot = new Vector2(0.5f);
-        _layoutAnimation.localScale = Hidden;
-        Add(_layoutAnimation);
-
-        _background = Theme.Card("Row Background", Palette.Ink, Theme.RADIUS_MEDIUM);
-        _background.raycastTarget = false;
-        _background.Stretch();
-        _layoutAnimation.Add(_background);
-
-        var badge = new Image(Palette.Lighter(Palette.Blue, 0.55f), "Row Badge") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-        badge.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(46, 46));
-        _layoutAnimation.Add(badge);
-        _playerActorNumber = Theme.Literal("", Theme.ButtonText.WithColor(Palette.Ink).WithSize(22), "Row Actor");
-        _playerActorNumber.richText = false;
-        _playerActorNumber.Stretch(2, 2, 2, 2);
-        badge.Add(_playerActorNumber);
-
-        _playerNickname = Theme.Literal("", Theme.HeadingText.WithSize(26).WithColor(VoteLook.OtherNickname).WithAlignment(TextAlignment.Left), "Row Nickname");
-        _playerNickname.richText = false;
-        _playerNickname.SetAnchors(Vector2.Zero, new Vector2(0, 1));
-        _playerNickname.SetOffsets(new Vector2(78, 8), new Vector2(310, -8));
-        _layoutAnimation.Add(_playerNickname);
-
-        _playerWord = Theme.Literal("", Theme.DisplayText.WithSize(36).WithColor(VoteLook.Word), "Row Word");
-        _playerWord.richText = false;
-        _playerWord.SetAnchors(Vector2.Zero, Vector2.One);
-        _playerWord.SetOffsets(new Vector2(320, 8), new Vector2(-278, -8));
-        _layoutAnimation.Add(_playerWord);
-
-        _votationLayout = new HorizontalLayout("Row Buttons")
+        // The content pops in and out around its centre; the row keeps its place in the list meanwhile.
+        Add(_layoutAnimation = new UINode("Row Content")
         {
-            spacing = Theme.SPACE_M,
-            childAlignment = LayoutAlignment.MiddleRight,
-            controlChildHeight = false,
-        };
-        _votationLayout.SetAnchors(new Vector2(1, 0), Vector2.One);
-        _votationLayout.SetOffsets(new Vector2(-262, 0), new Vector2(-18, 0));
-        _layoutAnimation.Add(_votationLayout);
-        _agreeButton = VoteButton("Row Agree", Theme.SuccessStyle, ThemeShapes.CHECK, OnAgree);
-        _disagreeButton = VoteButton("Row Disagree", Theme.DangerStyle, VoteLook.CROSS, OnDisagree);
-        _votationLayout.Add(_agreeButton);
-        _votationLayout.Add(_disagreeButton);
-
-        _votationResultLayout = new HorizontalLayout("Row Marks")
-        {
-            spacing = Theme.SPACE_S,
-            childAlignment = LayoutAlignment.MiddleRight,
-            controlChildHeight = false,
-        };
-        _votationResultLayout.SetAnchors(new Vector2(1, 0), Vector2.One);
-        _votationResultLayout.SetOffsets(new Vector2(-262, 0), new Vector2(-18, 0));
-        _layoutAnimation.Add(_votationResultLayout);
+            localScale = Hidden,
+            Children =
+            [
+                _background = Theme.Card("Row Background", Palette.Ink, Theme.RADIUS_MEDIUM).With(b => b.raycastTarget = false).Stretch(),
+                new Image(Palette.Lighter(Palette.Blue, 0.55f), "Row Badge") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
+                    .Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(46, 46))
+                    .WithChildren(_playerActorNumber = Theme.Literal("", Theme.ButtonText.WithColor(Palette.Ink).WithSize(22), "Row Actor")
+                        .With(l => l.richText = false).Stretch(2, 2, 2, 2)),
+                _playerNickname = Theme.Literal("", Theme.HeadingText.WithSize(26).WithColor(VoteLook.OtherNickname).WithAlignment(TextAlignment.Left), "Row Nickname")
+                    .With(l => l.richText = false).Span(Anchor.Left, new Vector2(78, 8), new Vector2(310, -8)),
+                _playerWord = Theme.Literal("", Theme.DisplayText.WithSize(36).WithColor(VoteLook.Word), "Row Word")
+                    .With(l => l.richText = false).Span(Anchor.Fill, new Vector2(320, 8), new Vector2(-278, -8)),
+                _votationLayout = new HorizontalLayout("Row Buttons")
+                {
+                    spacing = Theme.SPACE_M,
+                    childAlignment = LayoutAlignment.MiddleRight,
+                    controlChildHeight = false,
+                    Anchors = Anchor.Right,
+                    Offsets = (new Vector2(-262, 0), new Vector2(-18, 0)),
+                    Children =
+                    [
+                        _agreeButton = VoteButton("Row Agree", Theme.SuccessStyle, ThemeShapes.CHECK, OnAgree),
+                        _disagreeButton = VoteButton("Row Disagree", Theme.DangerStyle, VoteLook.CROSS, OnDisagree),
+                    ],
+                    Active = false,
+                },
+                // Where the buttons were: the marks of the results, filled by EnsureSlots.
+                _votationResultLayout = new HorizontalLayout("Row Marks")
+                {
+                    spacing = Theme.SPACE_S,
+                    childAlignment = LayoutAlignment.MiddleRight,
+                    controlChildHeight = false,
+                    Anchors = Anchor.Right,
+                    Offsets = (new Vector2(-262, 0), new Vector2(-18, 0)),
+                    Active = false,
+                },
+            ],
+        }.Stretch());
         EnsureSlots(MARK_SLOTS);
-
-        _votationLayout.Active = false;
-        _votationResultLayout.Active = false;
     }
 
     public Player? Player => _player;
@@ -273,7 +256,6 @@ public class TowerVotationElement : UINode
 
     private void Vote(bool agree, ThemeButton pressed)
     {
-        using var scope = this.EnterOwn();
         AudioManager.Instance?.PlaySound(ActionType.Pop, withPitch: true, volume: SOUND_VOLUME);
         ToggleInteraction(false);
         void Done()
@@ -290,7 +272,6 @@ public class TowerVotationElement : UINode
 
     private void Animate(Vector3 scale, Action? onComplete)
     {
-        using var scope = this.EnterOwn();
         KillAnimation();
         var tween = Tween.To(() => _layoutAnimation.localScale, v => _layoutAnimation.localScale = v, scale, SHOW_DURATION)
             .SetEase(Ease.InOutBack)

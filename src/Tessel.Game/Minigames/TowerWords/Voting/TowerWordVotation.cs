@@ -61,56 +61,40 @@ public class TowerWordVotation : UINode
     private Routine? _entranceRoutine;
     private bool _showingResults;
     private bool _awake;
-    private RoomService? _subscribedRooms;
-    private TowerRules? _subscribedRules;
+    private IDisposable? _departures;
+    private IDisposable? _rulesChanges;
+    private TowerRules? _followedRules;
 
     public TowerWordVotation() : base(nameof(TowerWordVotation))
     {
         this.Stretch();
-
-        _layout = new UINode(SCREEN_NAME);
-        _layout.Stretch();
-        Add(_layout);
-
-        var dim = new UINode("Vote Background");
-        dim.Stretch();
-        dim.GetOrAddCanvasGroup();
-        dim.Add(Theme.Dim("Vote Dim"));
-        _layout.Add(dim);
-        _background = new BetterTweenerHandler(Theme.FadePreset(), "Vote Background Tweener") { target = dim };
-        dim.Add(_background);
-
-        // Low on the screen: the message bubble with the timer stays readable above it.
-        var popup = _popup = Theme.Panel("Vote Popup", PopupSize);
-        popup.Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize);
-        popup.pivot = new Vector2(0.5f);
-        _layout.Add(popup);
-        _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener") { target = popup };
-        popup.Add(_votationPopup);
-
-        _categoryTitle = Theme.Literal("", Theme.HeadingText, "Vote Category");
-        _categoryTitle.SetAnchors(new Vector2(0, 1), Vector2.One);
-        _categoryTitle.SetOffsets(new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 4), new Vector2(-Theme.SPACE_XL, -8));
-        _categoryText = new LocalizedText(CATEGORY_KEY, "");
-        _categoryTitle.Add(_categoryText);
-        _categoryTitle.Active = false;
-        popup.Add(_categoryTitle);
-
-        _container = new VerticalLayout("Vote Rows")
+        Add(_layout = new UINode(SCREEN_NAME)
         {
-            spacing = 8f,
-            childAlignment = LayoutAlignment.UpperCenter,
-        };
-        _container.Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT);
-        popup.Add(_container);
-
-        _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME);
-        _acceptAllButton.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(340, Theme.BUTTON_HEIGHT));
-        // The votes leave once the press animation has played, so the handler is played by hand.
-        _acceptAllButton._autoPlay = false;
-        popup.Add(_acceptAllButton);
-
-        _layout.Active = false;
+            Children =
+            [
+                // The veil's tweener and the popup's animate the node they sit on.
+                new UINode("Vote Background")
+                {
+                    Children = [Theme.Dim("Vote Dim"), _background = new BetterTweenerHandler(Theme.FadePreset(), "Vote Background Tweener")],
+                }.Stretch().With(dim => dim.GetOrAddCanvasGroup()),
+                // Low on the screen: the message bubble with the timer stays readable above it.
+                _popup = Theme.Panel("Vote Popup", PopupSize)
+                    .Place(new Vector2(0.5f), new Vector2(0, -POPUP_DROP), PopupSize)
+                    .WithChildren(
+                        _votationPopup = new BetterTweenerHandler(Theme.DialogPreset(), "Vote Popup Tweener"),
+                        _categoryTitle = Theme.Literal("", Theme.HeadingText, "Vote Category")
+                            .Span(Anchor.Top, new Vector2(Theme.SPACE_XL, -HEADER_HEIGHT + 4), new Vector2(-Theme.SPACE_XL, -8))
+                            .WithChildren(_categoryText = new LocalizedText(CATEGORY_KEY, ""))
+                            .With(title => title.Active = false),
+                        _container = new VerticalLayout("Vote Rows") { spacing = 8f, childAlignment = LayoutAlignment.UpperCenter }
+                            .Stretch(28, HEADER_HEIGHT, 28, FOOTER_HEIGHT),
+                        _acceptAllButton = Theme.SuccessButton(ACCEPT_ALL_KEY, AcceptAllVotes, ACCEPT_ALL_NAME)
+                            .Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(340, Theme.BUTTON_HEIGHT))
+                            // The votes leave once the press animation has played, so the handler is played by hand.
+                            .With(button => button._autoPlay = false)),
+            ],
+            Active = false,
+        }.Stretch());
     }
 
     /// <summary>Builds the themed screen and binds it to the match.</summary>
@@ -142,10 +126,13 @@ public class TowerWordVotation : UINode
     public TowerWordVotation Setup(ITowerWordsManager towerWordsManager, RoomService? rooms)
     {
         ArgumentNullException.ThrowIfNull(towerWordsManager);
-        Unsubscribe();
+        _departures?.Dispose();
+        _departures = null;
+        _rulesChanges?.Dispose();
+        _followedRules = null;
         _towerWordsManager = towerWordsManager;
         _rooms = rooms;
-        if (_awake) Subscribe();
+        if (_awake) Follow();
         return this;
     }
 
@@ -153,7 +140,6 @@ public class TowerWordVotation : UINode
     /// <paramref name="waitTime"/> seconds.</summary>
     public TowerWordVotation SetBubbleMessage(string timerTitle, float waitTime)
     {
-        using var scope = this.EnterOwn();
         ShowTimerBubble(timerTitle, waitTime);
         return this;
     }
@@ -163,8 +149,7 @@ public class TowerWordVotation : UINode
     public TowerWordVotation UpdatePlayerInfo(IReadOnlyDictionary<int, string> words)
     {
         ArgumentNullException.ThrowIfNull(words);
-        using var scope = this.EnterOwn();
-        SubscribeRules();
+        FollowRules();
         _showingResults = false;
         _localVotes.Clear();
         _votesCast = null;
@@ -205,7 +190,6 @@ public class TowerWordVotation : UINode
     /// <summary>Opens the screen; the accept-all button only for a player still in the game.</summary>
     public TowerWordVotation Show()
     {
-        using var scope = this.EnterOwn();
         _layout.Active = true;
         FitToRows();
         _background.PlayAsShow();
@@ -238,7 +222,6 @@ public class TowerWordVotation : UINode
     /// the room: no vote of this turn is known.</summary>
     public TowerWordVotation UpdateVoteResults(IReadOnlyDictionary<int, bool[]>? votes)
     {
-        using var scope = this.EnterOwn();
         _showingResults = true;
         var voters = VoteReading.Voters(votes);
         var local = _towerWordsManager?.LocalActorNumber ?? -1;
@@ -278,7 +261,6 @@ public class TowerWordVotation : UINode
     /// <summary>Closes the screen: the veil fades and then the screen goes inactive; the popup shrinks away.</summary>
     public TowerWordVotation Hide()
     {
-        using var scope = this.EnterOwn();
         _background.PlayAsHide(() => _layout.Active = false);
         _votationPopup.PlayAsHide();
         return this;
@@ -300,7 +282,6 @@ public class TowerWordVotation : UINode
     /// buttons.</summary>
     public void AcceptAllVotes()
     {
-        using var scope = this.EnterOwn();
         AudioManager.Instance?.PlaySound(ActionType.Pop, withPitch: true, volume: SOUND_VOLUME);
         _acceptAllButton.interactable = false;
         void Done()
@@ -322,13 +303,7 @@ public class TowerWordVotation : UINode
         base.Awake();
         VoteLook.Install(Context!);
         _awake = true;
-        Subscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
+        Follow();
     }
 
     private bool LocalPlayerOut => _towerWordsManager is { } m && m.Rules.IsPlayerGameOver(m.LocalActorNumber);
@@ -377,38 +352,27 @@ public class TowerWordVotation : UINode
         _entranceRoutine = null;
     }
 
-    private void Subscribe()
+    /// <summary>Departures from the room and the rules' count of the players in play, once the screen is awake and
+    /// bound; both end with the screen.</summary>
+    private void Follow()
     {
-        if (_rooms is { } rooms && _subscribedRooms is null)
-        {
-            rooms.OnPlayerLeftRoom += OnPlayerLeftRoom;
-            _subscribedRooms = rooms;
-        }
-        SubscribeRules();
+        if (_rooms is { } rooms && _departures is null)
+            _departures = this.On<Player>(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, OnPlayerLeftRoom);
+        FollowRules();
     }
 
     /// <summary>Follows the match's current rules (a new match may bring new ones).</summary>
-    private void SubscribeRules()
+    private void FollowRules()
     {
-        if (!_awake || _towerWordsManager?.Rules is not { } rules || ReferenceEquals(rules, _subscribedRules)) return;
-        if (_subscribedRules is { } old) old.OnPlayersLeftChanged -= OnPlayersLeftChanged;
-        rules.OnPlayersLeftChanged += OnPlayersLeftChanged;
-        _subscribedRules = rules;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_subscribedRooms is { } rooms) rooms.OnPlayerLeftRoom -= OnPlayerLeftRoom;
-        _subscribedRooms = null;
-        if (_subscribedRules is { } rules) rules.OnPlayersLeftChanged -= OnPlayersLeftChanged;
-        _subscribedRules = null;
+        if (!_awake || _towerWordsManager?.Rules is not { } rules || ReferenceEquals(rules, _followedRules)) return;
+        _rulesChanges?.Dispose();
+        _rulesChanges = this.On<int>(h => rules.OnPlayersLeftChanged += h, h => rules.OnPlayersLeftChanged -= h, OnPlayersLeftChanged);
+        _followedRules = rules;
     }
 
     /// <summary>A departure: the player's row shrinks away and goes; at one player left the screen closes.</summary>
     private void OnPlayerLeftRoom(Player player)
     {
-        if (IsDestroyed) return;
-        using var scope = this.EnterOwn();
         // Out of the map at once, so no vote is sent for it and it no longer keeps the accept-all button.
         if (_towerVotationElements.Remove(player.ActorNumber, out var row))
         {
@@ -424,12 +388,7 @@ public class TowerWordVotation : UINode
     }
 
     /// <summary>Whoever counts the departure out of play, the marks follow the players still in play.</summary>
-    private void OnPlayersLeftChanged(int playersLeft)
-    {
-        if (IsDestroyed) return;
-        using var scope = this.EnterOwn();
-        RecountMarks();
-    }
+    private void OnPlayersLeftChanged(int playersLeft) => RecountMarks();
 
     private void RecountMarks()
     {

@@ -1,16 +1,17 @@
 using System.Collections.Concurrent;
 
-namespace TesselNet.Tests.Support;
+namespace Tessel.Testing.Net;
 
-/// <summary>A single thread that runs posted work in order, standing in for the game's main thread.</summary>
+/// <summary>A single thread that runs posted work in order, standing in for the game's main thread: the library's
+/// services resume every await there, one at a time, as they do in the game.</summary>
 public sealed class MainThreadPump : SynchronizationContext, IDisposable
 {
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = [];
     private readonly Thread _thread;
 
-    public MainThreadPump()
+    public MainThreadPump(string name = "test main thread")
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "test main thread" };
+        _thread = new Thread(Loop) { IsBackground = true, Name = name };
         _thread.Start();
     }
 
@@ -82,7 +83,7 @@ public sealed class MainThreadPump : SynchronizationContext, IDisposable
     private void Loop()
     {
         SetSynchronizationContext(this);
-        foreach ((SendOrPostCallback callback, object? state) in _queue.GetConsumingEnumerable())
+        foreach ((var callback, var state) in _queue.GetConsumingEnumerable())
         {
             callback(state);
         }

@@ -6,12 +6,13 @@ using Tessel.Game.Navigation;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 
-namespace Tessel.EndToEnd.Tests;
+namespace Tessel.Testing.Games;
 
 /// <summary>
 /// Questions a test asks inside a running client. The class is loaded into each client's own load context and its
-/// methods run there, inside the client's engine context, through <see cref="Headless.Contracts.IGameDriver.CallStatic"/>;
-/// they answer with framework types only. Add a method here when a test needs to read something no node name shows.
+/// methods run there, inside the client's engine context, through <see cref="GameClient.Ask{T}"/> (which calls
+/// <see cref="Headless.Contracts.IGameDriver.CallStatic"/>); they take and answer framework types only. Add a method
+/// here (or to the probe of the feature) when a test needs to read something no node name shows.
 /// </summary>
 public static class GameProbe
 {
@@ -56,6 +57,12 @@ public static class GameProbe
 
     public static string? LocalNickname() => PresentationServices.Clients?.LocalPlayer.NickName;
 
+    /// <summary>The connection id the client presents to the backend (that of the last connect).</summary>
+    public static string? ConnectionId() => PresentationServices.Clients?.ConnectionId;
+
+    /// <summary>Leaves the room in the middle of whatever goes on, as a player closing the game would.</summary>
+    public static bool LeaveRoom() => PresentationServices.Rooms?.LeaveRoom() ?? false;
+
     /// <summary>The code of the room the client is in, or null.</summary>
     public static string? RoomCode() => PresentationServices.Rooms?.CurrentRoom?.RoomId;
 
@@ -65,11 +72,6 @@ public static class GameProbe
         var players = PresentationServices.Rooms?.GetPlayers() ?? [];
         return [players.Length, players.Count(p => p.CustomProperties?.GetValueOrDefault("IsReady") is true)];
     }
-
-    /// <summary>Whether the client holds a type of that full name (a feature that may not be built in yet).</summary>
-    public static bool HasType(string fullName) =>
-        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(GameProbe).Assembly)!.Assemblies
-            .Any(a => a.GetType(fullName) is not null);
 
     /// <summary>The name of the open scene.</summary>
     public static string? SceneName() => SceneManager.GetActiveScene()?.name;
@@ -119,8 +121,11 @@ public static class GameProbe
     {
         var found = new List<string>();
         foreach (var root in EngineContext.Current.Roots)
+        {
             foreach (var label in root.FindAll<Label>())
                 if (label.ActiveInHierarchy && label.Layout.Truncated) found.Add($"{label.Parent?.Name}/{label.Name} '{label.PlainText}'");
+        }
+
         return found.ToArray();
     }
 }

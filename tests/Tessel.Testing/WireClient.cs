@@ -6,18 +6,19 @@ using TesselNet;
 using TesselNet.Models;
 using Xunit;
 
-namespace Tessel.Server.Tests.Infrastructure;
+namespace Tessel.Testing;
 
-/// <summary>A raw WebSocket client that writes and reads the bytes of events itself.</summary>
-public sealed class WsClient : IAsyncDisposable
+/// <summary>A raw WebSocket client of a <see cref="LoopbackBackend"/> that writes and reads the bytes of events itself:
+/// a player stripped to the wire, for tests of the server and for players who only need to make rooms.</summary>
+public sealed class WireClient : IAsyncDisposable
 {
-    /// <summary>Page number of the probe request; no test asks for this page otherwise.</summary>
-    public const int PROBE_PAGE = 987_654;
+    /// <summary>The page the idle check asks for (see <see cref="Net.IdleWatch"/>).</summary>
+    public const int PROBE_PAGE = Net.IdleWatch.PROBE_PAGE;
 
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = Eventually.Limit;
     private readonly ClientWebSocket _socket;
 
-    private WsClient(ClientWebSocket socket, string connId)
+    private WireClient(ClientWebSocket socket, string connId)
     {
         _socket = socket;
         ConnId = connId;
@@ -32,13 +33,13 @@ public sealed class WsClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    public static async Task<WsClient> ConnectAsync(TestServer server, string? connId = null)
+    public static async Task<WireClient> ConnectAsync(LoopbackBackend server, string? connId = null)
     {
         connId ??= Guid.NewGuid().ToString();
-        ClientWebSocket socket = NewSocket(connId, ConnectionAuth.Sign(TestServer.AppKey, connId));
+        var socket = NewSocket(connId, ConnectionAuth.Sign(LoopbackBackend.APP_KEY, connId));
         using var timeout = new CancellationTokenSource(Wait);
         await socket.ConnectAsync(server.WebSocketUri, timeout.Token);
-        var client = new WsClient(socket, connId);
+        var client = new WireClient(socket, connId);
         client.Record = await client.ExpectAsync<SetDBPlayerParams>(EventCode.SetDBPlayer);
         return client;
     }
@@ -82,8 +83,8 @@ public sealed class WsClient : IAsyncDisposable
     /// <summary>The next message; fails on a close or after the wait.</summary>
     public async Task<(EventCode Code, byte[] Payload)> NextAsync()
     {
-        byte[] buffer = new byte[70_000];
-        int length = 0;
+        var buffer = new byte[70_000];
+        var length = 0;
         using var timeout = new CancellationTokenSource(Wait);
         WebSocketReceiveResult result;
         do
@@ -103,21 +104,22 @@ public sealed class WsClient : IAsyncDisposable
 
     public async Task<T> ExpectAsync<T>(EventCode code)
     {
-        (EventCode got, byte[] payload) = await NextAsync();
+        (var got, var payload) = await NextAsync();
         Assert.Equal(code, got);
         return MessagePackSerializer.Deserialize<T>(payload, MessagePackStartup.Options);
     }
 
     public async Task<byte[]> ExpectAsync(EventCode code)
     {
-        (EventCode got, byte[] payload) = await NextAsync();
+        (var got, var payload) = await NextAsync();
         Assert.Equal(code, got);
         return payload;
     }
 
-    /// <summary>Asks for a page nobody else asks for and checks that its answer is the next message: whatever the
-    /// server had queued for this client before has then been seen, so "nothing else came" is proven.</summary>
-    public async Task ProbeAsync()
+    /// <summary>The idle check: asks for a page nobody else asks for and checks that its answer is the next message.
+    /// The server handles one connection's messages in order and sends in order, so whatever this client asked before
+    /// has been handled and whatever the server had queued for it has been seen: "nothing else came" is proven.</summary>
+    public async Task IdleAsync()
     {
         await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
         var page = await ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
@@ -127,11 +129,11 @@ public sealed class WsClient : IAsyncDisposable
     /// <summary>Reads until the server's close frame and answers it; returns its status.</summary>
     public async Task<WebSocketCloseStatus?> ExpectCloseAsync()
     {
-        byte[] buffer = new byte[70_000];
+        var buffer = new byte[70_000];
         using var timeout = new CancellationTokenSource(Wait);
         while (true)
         {
-            WebSocketReceiveResult result = await _socket.ReceiveAsync(buffer, timeout.Token);
+            var result = await _socket.ReceiveAsync(buffer, timeout.Token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 if (_socket.State == WebSocketState.CloseReceived)

@@ -6,7 +6,7 @@ using Tessel.Game.Lobby.Online;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 
-namespace Tessel.EndToEnd.Tests;
+namespace Tessel.Testing.Games;
 
 /// <summary>Questions the shop tests ask inside a running client (see <see cref="GameProbe"/>): framework types only.</summary>
 public static class ShopProbe
@@ -38,9 +38,6 @@ public static class ShopProbe
 
     /// <summary>The text of one element of the popup ("COINS", "ITEM_NAME"…), tags stripped.</summary>
     public static string? PopupElement(string key) => (PopupManager.Instance?.GetContentElement(key) as Label)?.PlainText;
-
-    /// <summary>The connection id the client presents to the backend.</summary>
-    public static string? ConnectionId() => PresentationServices.Clients?.ConnectionId;
 
     /// <summary>Makes rewarded videos available in this client, each one watched to its end at once.</summary>
     public static string? UseVideosThatPay()

@@ -3,7 +3,7 @@ using Tessel.Game.Accounts;
 using Tessel.Game.Presentation;
 using TesselNet;
 
-namespace Tessel.EndToEnd.Tests;
+namespace Tessel.Testing.Games;
 
 /// <summary>Questions the account tests ask inside a client (see <see cref="GameProbe"/>).</summary>
 public static class AccountProbe
@@ -12,9 +12,6 @@ public static class AccountProbe
 
     /// <summary>Whether a connection id is stored (a signed-out client has none until it connects again).</summary>
     public static bool HasStoredConnId() => PlayerPrefs.HasKey(TesselNet.Services.ClientService.CONN_ID_KEY);
-
-    /// <summary>The connection id of the last connect.</summary>
-    public static string? ConnectionId() => PresentationServices.Clients?.ConnectionId;
 
     /// <summary>The account menu's page on screen, or null while it is hidden.</summary>
     public static string? AccountPage() => AccountMenu.Instance?.CurrentPage?.Name;

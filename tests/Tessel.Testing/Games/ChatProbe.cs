@@ -4,7 +4,7 @@ using Tessel.Game.Chats.Text;
 using Tessel.Game.Content.Cosmetics;
 using Tessel.Game.Presentation;
 
-namespace Tessel.EndToEnd.Tests;
+namespace Tessel.Testing.Games;
 
 /// <summary>What a test reads of a client's text chat (runs inside the client, like <see cref="GameProbe"/>).</summary>
 public static class ChatProbe

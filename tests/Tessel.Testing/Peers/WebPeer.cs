@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -9,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Tessel.Game.Tests.Web.Support;
+namespace Tessel.Testing.Peers;
 
 /// <summary>One request as the peer received it.</summary>
 public sealed record PeerRequest(string Method, string Path, string? ContentType, byte[] Body)
@@ -19,7 +20,9 @@ public sealed record PeerRequest(string Method, string Path, string? ContentType
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 with a dynamic port whose every answer the test sets: texts, error statuses,
-/// answers that never come. It records each request when it arrives. Unknown paths answer 404.
+/// answers that never come. It records each request when it arrives, and each request this process starts towards
+/// it the moment it starts (<see cref="Started"/>), so a test proves that a request was never made without waiting
+/// for one that might still be on its way. Unknown paths answer 404.
 /// </summary>
 public sealed class WebPeer : IAsyncDisposable
 {
@@ -27,6 +30,7 @@ public sealed class WebPeer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<PeerRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly RequestStarts _starts = new();
     private int _disposed;
 
     private WebPeer(WebApplication app) => _app = app;
@@ -44,6 +48,7 @@ public sealed class WebPeer : IAsyncDisposable
         app.Run(peer.HandleAsync);
         await app.StartAsync();
         peer.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        peer._starts.Authority = new Uri(peer.BaseUrl).Authority;
         return peer;
     }
 
@@ -52,6 +57,11 @@ public sealed class WebPeer : IAsyncDisposable
     public IReadOnlyList<PeerRequest> Requests => _requests.ToArray();
 
     public int Count(string path) => _requests.Count(r => r.Path == path);
+
+    /// <summary>How many requests with <paramref name="method"/> to <paramref name="path"/> this process has started
+    /// towards the peer: counted when the HTTP client begins to send, before any byte leaves, so a request made in a
+    /// frame is counted once that frame is over.</summary>
+    public int Started(string method, string path) => _starts.Count(method, path);
 
     public void On(string path, Func<HttpContext, Task> handler) => _routes[path] = handler;
 
@@ -106,9 +116,56 @@ public sealed class WebPeer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _starts.Dispose();
         await _stopping.CancelAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
         _stopping.Dispose();
+    }
+
+    /// <summary>Hears the start of every outgoing request of the process from the HTTP client's diagnostic events and
+    /// keeps those bound for the peer.</summary>
+    private sealed class RequestStarts : IObserver<DiagnosticListener>, IObserver<KeyValuePair<string, object?>>, IDisposable
+    {
+        private const string LISTENER = "HttpHandlerDiagnosticListener";
+        private const string ACTIVITY = "System.Net.Http.HttpRequestOut";
+        private const string START = ACTIVITY + ".Start";
+
+        private readonly ConcurrentQueue<(string Method, string Path)> _started = new();
+        private readonly List<IDisposable> _subscriptions = [];
+        private readonly IDisposable _all;
+
+        public RequestStarts() => _all = DiagnosticListener.AllListeners.Subscribe(this);
+
+        public string Authority { get; set; } = "";
+
+        public int Count(string method, string path) => _started.Count(s => s.Method == method && s.Path == path);
+
+        void IObserver<DiagnosticListener>.OnNext(DiagnosticListener listener)
+        {
+            if (listener.Name != LISTENER) return;
+            lock (_subscriptions) _subscriptions.Add(listener.Subscribe(this, name => name.StartsWith(ACTIVITY, StringComparison.Ordinal)));
+        }
+
+        void IObserver<KeyValuePair<string, object?>>.OnNext(KeyValuePair<string, object?> value)
+        {
+            // The start event carries the request as its "Request" property.
+            if (value.Key != START || value.Value?.GetType().GetProperty("Request")?.GetValue(value.Value) is not HttpRequestMessage request) return;
+            if (request.RequestUri is { } uri && uri.Authority == Authority) _started.Enqueue((request.Method.Method, uri.AbsolutePath));
+        }
+
+        public void OnCompleted()
+        {
+        }
+
+        public void OnError(Exception error)
+        {
+        }
+
+        public void Dispose()
+        {
+            _all.Dispose();
+            lock (_subscriptions) foreach (var subscription in _subscriptions) subscription.Dispose();
+        }
     }
 }
