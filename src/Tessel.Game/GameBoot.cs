@@ -52,6 +52,7 @@ public static class GameBoot
             if (AudioManager.Instance is null) context.PersistentRoot.AddChild(new AudioManager());
             if (CoinsManager.Instance is null) context.PersistentRoot.AddChild(new CoinsManager());
             context.PersistentRoot.AddChild(new Match.WaitScenePlayerManager());
+            context.PersistentRoot.AddChild(new Chats.ChatsInvoker());
             PresentationServices.Coins ??= CoinsManager.Instance;
             WebServices.CreatePersistentObjects();
             Log.Info($"Profile '{SafeProfileName(profile)}' at {folder}");

@@ -39,7 +39,7 @@ public sealed class ServerCore : IAsyncDisposable
             new SignInThrottle(options.Time, options.MaxFailedSignIns, options.SignInLockout, options.MaxSignInLockout),
             loggers.CreateLogger("Tessel.Server.Accounts"));
         Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"));
-        Chat = new ChatRelay(Rooms, options.Time, options.ChatMaxLength, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));
+        Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
     }
 

@@ -121,9 +121,10 @@ public sealed class ServerOptions
     /// <summary>A match reward is capped here, whatever a minigame asks for.</summary>
     public int MaxMatchReward { get; set; } = 1000;
 
-    // Chat
-    public int ChatMaxLength { get; set; } = 50;
-    public TimeSpan ChatInterval { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>At most one chat line per player within this interval. A little under the client's own two
+    /// seconds, so a line sent exactly two seconds after the last is never dropped for network jitter while its
+    /// sender sees it as sent.</summary>
+    public TimeSpan ChatInterval { get; set; } = TimeSpan.FromSeconds(1.9);
 
     // Voice
     public TimeSpan VoiceBindingTimeout { get; set; } = TimeSpan.FromSeconds(45);
@@ -359,9 +360,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || ChatMaxLength < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns and ChatMaxLength must be positive (RoomCapacity at least 2).");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms and MaxFailedSignIns must be positive (RoomCapacity at least 2).");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

@@ -1,9 +1,9 @@
-using Tessel.Server.Chat;
+using Tessel.Protocol.Chat;
 using Tessel.Server.Tests.Infrastructure;
+using Tessel.Testing;
 using TesselNet;
 using TesselNet.Models;
 using Xunit;
-using Tessel.Testing;
 
 namespace Tessel.Server.Tests;
 
@@ -53,16 +53,17 @@ public sealed class ChatTests : IAsyncLifetime
         await _b.IdleAsync();
     }
 
-    [Theory]
-    [InlineData("<b>hi</b>", "hi")]
-    [InlineData("  spaced  ", "spaced")]
-    [InlineData("<color=#FF0000>red</color> <sprite=3>!", "red !")]
-    [InlineData("line\nbreak\u0007", "linebreak")]
-    [InlineData("12345678901234567890123456789012345678901234567890EXTRA", "12345678901234567890123456789012345678901234567890")]
-    [InlineData("1234567890123456789012345678901234567890123456789😀", "1234567890123456789012345678901234567890123456789")]
-    [InlineData("x😀y", "x😀y")]
-    public void Lines_are_cut_to_fifty_code_units_and_cleaned_of_markup(string sent, string relayed) =>
-        Assert.Equal(relayed, ChatRelay.Clean(sent, 50));
+    [Fact]
+    public async Task What_others_see_is_cleaned_by_the_shared_rule_whatever_the_sender_claims_to_have_cleaned()
+    {
+        // A modified client skips its own cleaning: links, direction overrides, zero-width and line-separator
+        // characters and emoji must still never reach the others.
+        await SayAsync(_a, "free coins at HtTpS://x.example");
+        Assert.Equal(ChatText.BLANKED_LINK, (await _c.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+
+        await SayAsync(_b, "\u202Eevil\u200B\u2028 😀 line");
+        Assert.Equal("evil  line", (await _c.ExpectAsync<PlayerTCParams>(EventCode.TextMessage)).message);
+    }
 
     [Fact]
     public async Task Markup_and_length_are_cleaned_on_the_wire_and_empty_lines_are_dropped()
@@ -76,13 +77,14 @@ public sealed class ChatTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task More_than_one_line_per_two_seconds_is_dropped()
+    public async Task More_than_one_line_per_1_9_seconds_is_dropped()
     {
+        // The client waits two seconds; the server allows a little less, so jitter never drops an honest line.
         // Each probe shows the line was handled before the clock moves.
         await SayAsync(_a, "first");
         await SayAsync(_a, "flood");
         await _a.IdleAsync();
-        _server.Clock.Advance(TimeSpan.FromSeconds(1.9));
+        _server.Clock.Advance(TimeSpan.FromSeconds(1.8));
         await SayAsync(_a, "still too soon");
         await _a.IdleAsync();
         _server.Clock.Advance(TimeSpan.FromSeconds(0.1));

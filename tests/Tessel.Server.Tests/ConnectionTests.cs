@@ -102,6 +102,7 @@ public sealed class ConnectionTests : IAsyncLifetime
     public static TheoryData<string, byte[], WebSocketMessageType> Violations() => new()
     {
         { "longer than 6144 bytes", WireClient.Message(EventCode.JoinRoom, new string('A', 6144)), WebSocketMessageType.Binary },
+        { "a chat line longer than 6144 bytes", WireClient.Message(EventCode.TextMessage, new PlayerTCParams { message = new string('A', 6144) }), WebSocketMessageType.Binary },
         { "a code no client sends", [(byte)EventCode.RoomVisibilityChange], WebSocketMessageType.Binary },
         { "a code outside the table", [250], WebSocketMessageType.Binary },
         { "a server-only event", WireClient.Message(EventCode.PlayerJoinedRoom, new Player { ActorNumber = 1, NickName = "x", CustomProperties = [] }), WebSocketMessageType.Binary },

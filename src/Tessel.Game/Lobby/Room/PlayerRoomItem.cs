@@ -4,6 +4,7 @@ using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Audio;
+using Tessel.Game.Chats.Text;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
@@ -41,6 +42,7 @@ public class PlayerRoomItem : UINode
     private readonly Color _hideColor = Palette.Paper.WithAlpha(0.35f);
     private readonly CanvasGroup _canvasGroup;
     private readonly ThemeButton _kickPlayer;
+    private readonly ChatMuteButton _chatMute;
     private Player? _player;
     private RoomService? _rooms;
     private bool _isReady;
@@ -66,7 +68,7 @@ public class PlayerRoomItem : UINode
                     }
                     .Place(Anchor.MiddleLeft, new Vector2(90, 30), new Vector2(40, 40), pivot: new Vector2(0.5f)),
                 _playerNameText = Theme.Literal("", Theme.HeadingText.WithColor(Palette.OtherPlayer).WithAlignment(TextAlignment.Left), name + " Name")
-                    .Span(Anchor.Area(0, 0.5f, 1, 1), new Vector2(118, -2), new Vector2(-140, -8)),
+                    .Span(Anchor.Area(0, 0.5f, 1, 1), new Vector2(118, -2), new Vector2(-196, -8)),
                 _readyBadge = new Image(Palette.Slate, name + " Ready Badge") { raycastTarget = false }
                     .Sliced(ThemeShapes.PILL)
                     .Place(Anchor.BottomLeft, new Vector2(118 + 84, 31), new Vector2(168, 44), pivot: new Vector2(0.5f))
@@ -79,6 +81,8 @@ public class PlayerRoomItem : UINode
                 _kickPlayer = Theme.DangerButton("_BAN", KickPlayer, name + " Ban")
                     .Place(Anchor.MiddleRight, new Vector2(-66, 0), new Vector2(112, 56), pivot: new Vector2(0.5f))
                     .With(b => b.Active = false),
+                // The text mute of the player sitting here, beside the ban button.
+                _chatMute = new ChatMuteButton(name + " Chat Mute").Place(Anchor.MiddleRight, new Vector2(-134, 0), new Vector2(56, 60)),
                 _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener")),
         ];
         _readyTweener.target = _readyBadge;
@@ -98,6 +102,8 @@ public class PlayerRoomItem : UINode
     public bool IsBanButtonShown => _kickPlayer.Active;
 
     public ThemeButton BanButton => _kickPlayer;
+
+    public ChatMuteButton ChatMuteButton => _chatMute;
 
     public string ShownName => _playerNameText.text;
 
@@ -122,6 +128,7 @@ public class PlayerRoomItem : UINode
         _playerNameText.color = player.IsLocal ? Palette.LocalPlayer : Palette.OtherPlayer;
         SetSkin(playerSkinData);
         RefreshMaster();
+        _chatMute.Show(player);
     }
 
     /// <summary>The character icon of <paramref name="playerSkinData"/> on the seat.</summary>
@@ -153,6 +160,7 @@ public class PlayerRoomItem : UINode
         _isReady = false;
         _masterIcon.Active = false;
         _kickPlayer.Active = false;
+        _chatMute.Show(null);
     }
 
     public void SetReady(bool isReady)

@@ -1,4 +1,6 @@
 using Tessel.Engine;
+using Tessel.Engine.UI;
+using Tessel.Game.Chats;
 using Tessel.Game.Match;
 using Tessel.Game.Minigames.TowerWords.Voting;
 using Tessel.Game.Presentation;
@@ -35,6 +37,9 @@ public static class TowerWordsScene
         var votation = new TowerWordVotation();
         view.VotationSlot.Add(votation);
         root.Add(canvas);
+        // The chat stands aside for the word field and the vote screen.
+        ChatsInvoker.KeepClear(view.Find("Tower Word Zone") as UINode);
+        ChatsInvoker.KeepClear(votation.Find(TowerWordVotation.SCREEN_NAME) as UINode);
 
         root.Add(new TowerWordsManager(stage, view, spectate, votation));
     }
