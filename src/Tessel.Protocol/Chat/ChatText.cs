@@ -27,9 +27,14 @@ public static partial class ChatText
     [GeneratedRegex(@"[^\p{L}\p{M}0-9 \p{P}]")]
     private static partial Regex Unusual();
 
+    // A combining mark left without its base (the variation selector of a removed emoji, a mark typed first) would
+    // send an invisible line; marks stay only after a letter or digit, or after another mark that does.
+    [GeneratedRegex(@"(?<![\p{L}0-9\p{M}])\p{M}+")]
+    private static partial Regex OrphanMarks();
+
     /// <summary>Cleans a line, in this order: cut to <see cref="MAX_LENGTH"/> code units; a line whose lower case
-    /// holds "http" becomes <see cref="BLANKED_LINK"/>; markup tags removed; unusual characters removed; the ends
-    /// trimmed. An empty result is not sent.</summary>
+    /// holds "http" becomes <see cref="BLANKED_LINK"/>; markup tags removed; unusual characters removed; marks left
+    /// without a base removed; the ends trimmed. An empty result is not sent.</summary>
     public static string Sanitize(string? message)
     {
         var text = message ?? "";
@@ -37,6 +42,7 @@ public static partial class ChatText
         if (text.ToLowerInvariant().Contains("http", StringComparison.Ordinal)) text = BLANKED_LINK;
         text = Tag().Replace(text, "");
         text = Unusual().Replace(text, "");
+        text = OrphanMarks().Replace(text, "");
         return text.Trim();
     }
 }
