@@ -28,9 +28,14 @@ public static class TelepathyProbe
     /// <summary>Actor numbers by seat (−1 for an empty seat).</summary>
     public static int[] SeatActors() => View is { } v ? [.. v.Seats.Select(s => s.ActorNumber)] : [];
 
-    /// <summary>What the actor's box on the current tower shows ("" when hidden or without a seat).</summary>
-    public static string BoxPicture(int actor) =>
-        View is { } v && v.SeatOf(actor) is { } seat && v.CurrentTower.TelepathyRenderers[seat.Seat] is { visible: true } box ? box.faceSprite ?? "" : "";
+    /// <summary>What the actor's box on the tower of <paramref name="round"/> shows ("" when hidden or without a
+    /// seat). Each round's tower keeps its boxes after the seats have moved on.</summary>
+    public static string BoxPicture(int round, int actor) =>
+        View is { } v && v.SeatOf(actor) is { } seat && round >= 0 && round < v.Stage.telepathyTowers.Count
+            && v.Stage.telepathyTowers[round].TelepathyRenderers[seat.Seat] is { visible: true } box ? box.faceSprite ?? "" : "";
+
+    /// <summary>Result maps revealed and checked so far.</summary>
+    public static int RoundsChecked() => View?.RoundsChecked ?? -1;
 
     public static bool IsRevealing() => View?.IsRevealing ?? false;
 

@@ -79,6 +79,9 @@ public sealed class TelepathyView : Node
     /// <summary>A result map is being revealed and checked.</summary>
     public bool IsRevealing => _resultsRoutine is not null;
 
+    /// <summary>Result maps revealed and checked so far.</summary>
+    public int RoundsChecked { get; private set; }
+
     /// <summary>The last result map was a win.</summary>
     public bool LastRoundWon { get; private set; }
 
@@ -179,8 +182,10 @@ public sealed class TelepathyView : Node
     public void StartPlaySession()
     {
         if (_over) return;
+        FinishReveal();
         lastestSelected = -1;
         _currentRound++;
+        Log.Info($"Telepathy round {_currentRound} starts");
         var tower = _stage.telepathyTowers[Math.Clamp(_currentRound, 0, _stage.telepathyTowers.Count - 1)];
         if (GeneralGamePanel.Instance is { } panel)
         {
@@ -273,6 +278,7 @@ public sealed class TelepathyView : Node
         }
 
         var allAreEqual = _rules.Apply(choices);
+        Log.Info($"Telepathy round {_currentRound}: {string.Join(", ", choices.Select(e => $"{e.Key}:{e.Value}"))}, {(allAreEqual ? "all equal" : "not all equal")}");
         LastRoundWon = allAreEqual;
         if (allAreEqual) _over = true;
         StopAutoConfirm();
@@ -287,6 +293,17 @@ public sealed class TelepathyView : Node
     {
         if (SeatOf(actorIndex) is not { } seat) return;
         ChangeBoxTexture(seat.Seat, tower, selectedValue == TelepathyRules.NO_CHOICE ? TelepathyPictures.NO_CHOICE : TelepathyPictures.Block(selectedValue));
+    }
+
+    /// <summary>A round starts while the last reveal still plays (a slow frame): it ends at once, every box shown.</summary>
+    private void FinishReveal()
+    {
+        if (_resultsRoutine is null) return;
+        _resultsRoutine.Stop();
+        _resultsRoutine = null;
+        var tower = CurrentTower;
+        foreach (var element in _telepathyElements) tower.TelepathyRenderers[element.Seat].visible = !element.IsEmpty;
+        RoundsChecked++;
     }
 
     /// <summary>Every box hides, then seat by seat each occupied seat's box comes up with a pop; then the check.</summary>
@@ -309,6 +326,7 @@ public sealed class TelepathyView : Node
 
         yield return ResultsChecker(allAreEqual);
         _resultsRoutine = null;
+        RoundsChecked++;
     }
 
     /// <summary>After the check's two seconds: the win, or the failure (its message before the last round).</summary>
