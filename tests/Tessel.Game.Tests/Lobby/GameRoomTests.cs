@@ -206,7 +206,7 @@ public sealed class GameRoomTests
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
         Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
 
-        foreach (var (index, name) in new[] { (0, "Guess Color"), (1, "Telepathy"), (2, "Guess Mob") })
+        foreach (var (index, name) in new[] { (0, "Guess Color"), (2, "Guess Mob") })
         {
             await party.ChooseAsync(index);
             foreach (var client in party.Clients)
@@ -219,9 +219,12 @@ public sealed class GameRoomTests
             Assert.False(master.Read(() => master.Room.StartButton.interactable));
         }
 
-        await party.ChooseAsync(3);
-        Assert.True(master.Read(() => master.Room.StartButton.interactable));
-        Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
+        foreach (var built in new[] { 1, 3 })
+        {
+            await party.ChooseAsync(built);
+            Assert.True(master.Read(() => master.Room.StartButton.interactable));
+            Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
+        }
     }
 
     [Fact]
