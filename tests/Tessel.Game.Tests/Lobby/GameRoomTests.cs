@@ -206,24 +206,18 @@ public sealed class GameRoomTests
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
         Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
 
-        foreach (var (index, name) in new[] { (0, "Guess Color"), (2, "Guess Mob") })
+        foreach (var (index, name, coming) in new[] { (0, "Guess Color", true), (1, "Telepathy", false), (2, "Guess Mob", true), (3, "Tower Words", false) })
         {
             await party.ChooseAsync(index);
             foreach (var client in party.Clients)
             {
                 Assert.Equal(name, client.Text("Game Room Minigame Name"));
-                Assert.True(client.Read(() => client.Room.IsComingSoonShown));
+                Assert.Equal(coming, client.Read(() => client.Room.IsComingSoonShown));
+                if (!coming) continue;
                 Assert.Equal("Coming soon!", client.Text("Game Room Coming Soon Text"));
                 Assert.Equal("This minigame isn't ready yet: pick another one", client.Text("Game Room Warning"));
             }
-            Assert.False(master.Read(() => master.Room.StartButton.interactable));
-        }
-
-        foreach (var built in new[] { 1, 3 })
-        {
-            await party.ChooseAsync(built);
-            Assert.True(master.Read(() => master.Room.StartButton.interactable));
-            Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
+            Assert.Equal(!coming, master.Read(() => master.Room.StartButton.interactable));
         }
     }
 
