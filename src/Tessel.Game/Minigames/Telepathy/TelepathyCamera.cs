@@ -31,12 +31,12 @@ public sealed class TelepathyCamera : Node3D
         mainCam = AddChild(new Camera3D("Telepathy Main Camera")
         {
             fieldOfView = 50f,
-            clearColor = Color.Html("#F7B267"),
+            clearColor = Color.Html("#A99BF0"),
             ambientColor = new Color(0.52f, 0.5f, 0.56f),
             farClipPlane = 300f,
         });
-        cameraLocalPositions = [Pose(new Vector3(0, 3.3f, 6.2f), new Vector3(0, 0.2f, 0)), Pose(new Vector3(0, 2.1f, 4.1f), new Vector3(0, 0.45f, 0)),
-            Pose(new Vector3(0, 5.5f, 13f), new Vector3(0, -3f, 0))];
+        cameraLocalPositions = [Pose(new Vector3(0, 4.4f, 9.8f), new Vector3(0, 0.4f, -1.2f)), Pose(new Vector3(0, 3.1f, 7.2f), new Vector3(0, 0.1f, -0.9f)),
+            Pose(new Vector3(0, 6.5f, 16f), new Vector3(0, -3.5f, 0))];
         cameraRotationPerPlayer = [.. Enumerable.Range(0, TelepathyRules.SEAT_COUNT).Select(TelepathyTower.SeatRotation)];
         mainCam.localPosition = cameraLocalPositions[0].Position;
         mainCam.localRotation = cameraLocalPositions[0].Rotation;

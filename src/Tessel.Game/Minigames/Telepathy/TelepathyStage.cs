@@ -18,7 +18,7 @@ public sealed class TelepathyStage : Node3D
     public const int TOWER_COUNT = TelepathyRules.MAX_ROUNDS + 1;
 
     /// <summary>Radius of the ring the towers stand on.</summary>
-    public const float RING_RADIUS = 16f;
+    public const float RING_RADIUS = 20f;
 
     /// <summary>The defeat's two clips: the shake, then the sinking; the burn comes this far into the sinking.</summary>
     public const float SHAKE_LENGTH = 1.2f;
@@ -35,22 +35,16 @@ public sealed class TelepathyStage : Node3D
             .LookAt(new Vector3(-0.4f, -1f, -0.5f));
         AddChild(new DirectionalLight3D("Fill") { color = new Color(0.75f, 0.6f, 1f), intensity = 0.35f })
             .LookAt(new Vector3(0.6f, -0.3f, 0.7f));
-        AddChild(new PlaneRenderer("Lava Lake", new Vector2(400f, 400f), Color.Html("#F25C1B"))
+        AddChild(new PlaneRenderer("Lava Lake", new Vector2(400f, 400f), Color.Html("#C2410C"))
         {
-            emissive = Color.Html("#A02A00"),
+            emissive = Color.Html("#6B1A00"),
         });
-        AddChild(new PlaneRenderer("Lava Glow", new Vector2(400f, 400f), Color.Html("#FFB03A").WithAlpha(0.25f))
+        AddChild(new PlaneRenderer("Lava Glow", new Vector2(400f, 400f), Color.Html("#FF9A3A").WithAlpha(0.12f))
         {
             localPosition = new Vector3(0, 0.02f, 0),
             emissive = Color.Html("#FF8A1F"),
             unlit = true,
         });
-        var rocks = new (float X, float Z, float S)[] { (-30f, -40f, 3f), (25f, -45f, 4f), (40f, 10f, 2.5f), (-42f, 15f, 3.5f), (5f, 38f, 2f) };
-        foreach (var (x, z, s) in rocks)
-        {
-            AddChild(new BoxRenderer("Rock", new Vector3(s, s * 0.6f, s * 0.8f), Color.Html("#4A2C2A")) { localPosition = new Vector3(x, s * 0.2f, z) });
-        }
-
         for (var r = 0; r < TOWER_COUNT; r++)
         {
             var angle = r * (MathF.PI * 2f / 10f);

@@ -13,13 +13,13 @@ namespace Tessel.Game.Minigames.Telepathy;
 public sealed class TelepathyTower : Node3D
 {
     /// <summary>How far from the top's middle the seats stand.</summary>
-    public const float SEAT_RADIUS = 1.75f;
+    public const float SEAT_RADIUS = 2.7f;
 
     /// <summary>How far from the top's middle the boxes stand, in front of their seats.</summary>
-    public const float BOX_RADIUS = 0.85f;
+    public const float BOX_RADIUS = 1.35f;
 
-    public const float BOX_SIZE = 0.7f;
-    public const float TOP_SIZE = 5f;
+    public const float BOX_SIZE = 0.85f;
+    public const float TOP_SIZE = 7.2f;
 
     private readonly List<BoxRenderer> _telepathyRenderers = [];
     private readonly List<Node3D> _telepathyPlayerPos = [];
@@ -43,7 +43,7 @@ public sealed class TelepathyTower : Node3D
         }
 
         Add(new BoxRenderer("Top", new Vector3(TOP_SIZE, 0.3f, TOP_SIZE), Color.Html("#E8E1CC")) { center = new Vector3(0, height - 0.15f, 0) });
-        Add(new BoxRenderer("Top Rug", new Vector3(2.6f, 0.02f, 2.6f), Color.Html("#7E6BD6")) { center = new Vector3(0, height + 0.01f, 0) });
+        Add(new BoxRenderer("Top Rug", new Vector3(3.6f, 0.02f, 3.6f), Color.Html("#7E6BD6")) { center = new Vector3(0, height + 0.01f, 0) });
         TopCenter = AddChild(new Node3D("Top Center", new Vector3(0, height, 0)));
         for (var seat = 0; seat < TelepathyRules.SEAT_COUNT; seat++)
         {
