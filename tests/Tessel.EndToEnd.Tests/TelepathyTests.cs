@@ -161,4 +161,74 @@ public class TelepathyTests
         var reward = TelepathyRewards.Compute([0], roundsPlayed: TelepathyRules.MAX_ROUNDS, wonInRound: -1)[0];
         await ExpectEndAsync(party, players, "_TELEPATHYLOSE", "_TELEPATHYLOSE_DESC", reward);
     }
+
+    private static async Task GoAsync(GameClient goes, bool leavesTheRoom)
+    {
+        if (leavesTheRoom)
+        {
+            Assert.True(goes.Ask(() => GameProbe.LeaveRoom()));
+            await goes.Until(() => goes.SceneName == "Menu" && goes.RoomCode is null, "the leaver out of the room");
+        }
+        else
+        {
+            goes.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_player_who_goes_mid_round_empties_the_seat_and_the_two_left_can_still_win(bool leavesTheRoom)
+    {
+        await using var party = await PartyAsync();
+        var players = await PlayersAsync(party);
+        var (a, b, c) = (players[0], players[1], players[2]);
+        await NextRoundAsync(party, players, 1);
+        await PickAsync(a, 4);
+        await GoAsync(c, leavesTheRoom);
+        var left = new[] { a, b };
+        await Party.UntilAll(left, p => p.Ask(() => TelepathyProbe.SeatActors())[2] == -1, "the third seat emptied");
+        Assert.All(left, p => Assert.False(p.Ask(() => TelepathyProbe.IsFigureShown(2))));
+
+        // The round does not wait for the one who went: the last pick of those left closes it, and it is a win.
+        await PickAsync(b, 4);
+        await RevealedAsync(party, left, 1);
+        foreach (var player in left)
+        {
+            Assert.Equal([TelepathyPictures.Block(4), TelepathyPictures.Block(4), ""], new[] { Box(player, 1, 0), Box(player, 1, 1), Box(player, 1, 2) });
+        }
+
+        var reward = TelepathyRewards.Compute([0], roundsPlayed: 1, wonInRound: 1)[0];
+        await party.DriveUntil(left, p => p.PopupVisible && p.Ask(() => TelepathyProbe.CoinReward()) >= 0, "the win popup with the reward", serverSeconds: 30);
+        foreach (var player in left)
+        {
+            Assert.Equal(player.Localized("_TELEPATHYWIN"), player.PopupTitle);
+            Assert.Equal(reward, player.Ask(() => TelepathyProbe.CoinReward()));
+            Assert.Equal(party.Backend.Options.StartingCoins + reward, await StoredCoinsAsync(party, player));
+        }
+    }
+
+    [Fact]
+    public async Task A_departure_that_leaves_one_player_calls_the_match_off_with_what_taking_part_earned()
+    {
+        await using var party = await PartyAsync();
+        var players = await party.InMatchAsync(SCENE, "_TELEPATHY_NAME", ["tp-solo", "tp-gone"]);
+        var (stays, goes) = (players[0], players[1]);
+        await NextRoundAsync(party, players, 1);
+        await PickAsync(stays, 9);
+        await GoAsync(goes, leavesTheRoom: true);
+
+        await party.DriveUntil([stays], p => p.PopupVisible && p.Ask(() => TelepathyProbe.CoinReward()) >= 0, "the not-enough-players popup");
+        stays.Settle(2);
+        Assert.Equal(stays.Localized("_NOTENOUGHPLAYERS"), stays.PopupContent);
+        Assert.Equal(TelepathyRewards.PARTICIPATION, stays.Ask(() => TelepathyProbe.CoinReward()));
+        Assert.False(stays.Ask(() => TelepathyProbe.IsChoosing()));
+        // Nothing more is played: however long the clocks run, no round starts and nothing is revealed.
+        for (var moved = TimeSpan.Zero; moved < TimeSpan.FromSeconds(20); moved += Party.Step) party.Backend.Advance(Party.Step);
+        stays.Settle(5);
+        await party.IdleAsync(stays);
+        Assert.Equal(1, stays.Ask(() => TelepathyProbe.CurrentRound()));
+        Assert.Equal(0, stays.Ask(() => TelepathyProbe.RoundsChecked()));
+        Assert.False(party.Backend.Server.Core.Rooms.Find(stays.RoomCode!)!.MatchRunning);
+    }
 }
