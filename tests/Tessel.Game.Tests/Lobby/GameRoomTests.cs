@@ -206,22 +206,19 @@ public sealed class GameRoomTests
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
         Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
 
-        foreach (var (index, name) in new[] { (0, "Guess Color"), (1, "Telepathy"), (2, "Guess Mob") })
+        foreach (var (index, name, coming) in new[] { (0, "Guess Color", true), (1, "Telepathy", false), (2, "Guess Mob", true), (3, "Tower Words", false) })
         {
             await party.ChooseAsync(index);
             foreach (var client in party.Clients)
             {
                 Assert.Equal(name, client.Text("Game Room Minigame Name"));
-                Assert.True(client.Read(() => client.Room.IsComingSoonShown));
+                Assert.Equal(coming, client.Read(() => client.Room.IsComingSoonShown));
+                if (!coming) continue;
                 Assert.Equal("Coming soon!", client.Text("Game Room Coming Soon Text"));
                 Assert.Equal("This minigame isn't ready yet: pick another one", client.Text("Game Room Warning"));
             }
-            Assert.False(master.Read(() => master.Room.StartButton.interactable));
+            Assert.Equal(!coming, master.Read(() => master.Room.StartButton.interactable));
         }
-
-        await party.ChooseAsync(3);
-        Assert.True(master.Read(() => master.Room.StartButton.interactable));
-        Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
     }
 
     [Fact]

@@ -121,9 +121,8 @@ public sealed class HoldingMatchTests
 
     [Theory]
     [InlineData(0, 3)]
-    [InlineData(1, 2)]
     [InlineData(2, 2)]
-    [InlineData(1, 4)]
+    [InlineData(0, 4)]
     public async Task Every_minigame_without_rules_of_its_own_runs_the_holding_match_and_pays_everyone_once_the_scene_has_stood(int minigame, int players)
     {
         (var server, var clients, var code) = await ReadyRoomAsync(players, minigame);
@@ -169,7 +168,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task The_wait_counts_from_the_last_arrival()
     {
-        (var server, var clients, _) = await ReadyRoomAsync(2, 1);
+        (var server, var clients, _) = await ReadyRoomAsync(2, 2);
         try
         {
             await StartAsync(clients);
@@ -271,7 +270,7 @@ public sealed class HoldingMatchTests
     [Fact]
     public async Task Minigame_events_change_nothing()
     {
-        (var server, var clients, var code) = await ReadyRoomAsync(2, 1);
+        (var server, var clients, var code) = await ReadyRoomAsync(2, 2);
         try
         {
             await StartAsync(clients);
@@ -288,7 +287,6 @@ public sealed class HoldingMatchTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(1)]
     [InlineData(2)]
     public async Task A_backend_refuses_to_start_a_minigame_that_is_not_built_and_pays_nothing(int minigame)
     {

@@ -53,7 +53,11 @@ public sealed class Party : IAsyncDisposable
 
     /// <summary>Players in one room (the first made it and is its master) who all marked themselves ready and
     /// started the room's minigame (a room opens on Tower Words): they are in its scene.</summary>
-    public async Task<GameClient[]> InMatchAsync(string scene, params string[] profiles)
+    public Task<GameClient[]> InMatchAsync(string scene, params string[] profiles) => InMatchAsync(scene, "_TOWERWORDS_NAME", profiles);
+
+    /// <summary>As <see cref="InMatchAsync(string, string[])"/> for the minigame the room opens on
+    /// (<c>ServerOptions.DefaultMinigame</c>), whose name in the game room is <paramref name="minigameNameKey"/>.</summary>
+    public async Task<GameClient[]> InMatchAsync(string scene, string minigameNameKey, string[] profiles)
     {
         ArgumentNullException.ThrowIfNull(profiles);
         var players = profiles.Select(p => Launch(p)).ToArray();
@@ -76,7 +80,7 @@ public sealed class Party : IAsyncDisposable
 
         await master.Until(() => master.RoomReadiness.Players == players.Length, "the master sees everyone");
         master.Settle();
-        await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized("_TOWERWORDS_NAME"), "Tower Words shown");
+        await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized(minigameNameKey), minigameNameKey + " shown");
         foreach (var joiner in players[1..])
         {
             await joiner.Until(() => joiner.IsActive("Game Room Ready"), "the ready button");
