@@ -129,12 +129,16 @@ public class TelepathyTests
         await PickAsync(a, 7);
         await PickAsync(b, 7);
         var order = c.Ask(() => TelepathyProbe.OnScreenOrder());
+        // The chat stands aside while the row is up, so Enter belongs to the row alone.
+        Assert.True(c.Ask(() => ChatProbe.IsStandingAside()));
         c.Press("RightArrow");
         Assert.Equal(order[0], c.Ask(() => TelepathyProbe.LastestSelected()));
         for (var i = 0; i < Array.IndexOf(order, 7); i++) c.Press("RightArrow");
         Assert.Equal(7, c.Ask(() => TelepathyProbe.LastestSelected()));
         c.Press("Enter");
         await c.Until(() => !c.Ask(() => TelepathyProbe.IsChoosing()), "the keyboard's pick confirmed");
+        Assert.False(c.Ask(() => ChatProbe.WantsOpen()));
+        await c.Until(() => !c.Ask(() => ChatProbe.IsStandingAside()), "the chat back once the row is gone");
 
         await party.DriveUntil(players, p => p.Ask(() => TelepathyProbe.IsCoinRainPlaying()), "the coin rain", serverSeconds: 15);
         Assert.All(players, p => Assert.True(p.Ask(() => TelepathyProbe.IsWon())));

@@ -398,6 +398,9 @@ public sealed class TextChat : UINode
     protected override void Update()
     {
         _keepClear.RemoveAll(n => n.IsDestroyed);
+        // A key pressed while the chat stood aside belongs to the control it stood aside for, even when that
+        // control closed on it earlier in this frame (Enter confirming a choice must not open the chat too).
+        var wasAside = _standingAside;
         var aside = IsInTheWay();
         if (aside != _standingAside)
         {
@@ -411,7 +414,7 @@ public sealed class TextChat : UINode
         var ui = UISystem.Of(Context!);
         // The key was read after the frame's input went to the fields, so a T typed into one never gets here.
         if (Input.GetKeyDown(KeyCode.T) && ui.FocusedInput is null && (Input.modifiers & ~KeyModifiers.Shift) == KeyModifiers.None) asked = true;
-        if (!asked || _standingAside) return;
+        if (!asked || _standingAside || wasAside) return;
         // Something drawn over the chat (a popup, the pause menu, the wait panel) keeps the keyboard.
         if (EscapeLayers.Of(Context!).Top is { } top && top != this) return;
         if (!IsOpen) OpenChatPanel();
