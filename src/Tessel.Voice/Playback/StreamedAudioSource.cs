@@ -108,9 +108,12 @@ public sealed class StreamedAudioSource : IDisposable
 
             if ((float)_absSetDataPos / (frequency * channels) >= TargetLatency && !_source.isPlaying)
             {
-                // Start at the frame just written; what came before it is skipped.
+                // Start at the oldest of the buffered frames, so the whole target stays ahead of the play head as
+                // the cushion against late packets. (Starting at the newest frame would leave one frame of cushion,
+                // and packets of six frames would overtake it every time.)
+                var buffered = (long)MathF.Round(TargetLatency / _secondsPerFrame);
                 _source.pitch = 1f;
-                _source.time = GetWrappedTime((_absSetDataPos / _samplesPerFrame) - 1);
+                _source.time = GetWrappedTime(Math.Max(0, (_absSetDataPos / _samplesPerFrame) - buffered));
                 _source.Play();
                 IsBuffering = false;
                 Starts++;

@@ -30,7 +30,7 @@ public sealed class JitterBufferTests : IDisposable
     }
 
     [Fact]
-    public void Playback_starts_on_the_18th_frame_at_the_start_of_that_frame()
+    public void Playback_starts_on_the_18th_frame_from_the_oldest_buffered_frame()
     {
         Feed(17);
         Assert.True(_buffer.IsBuffering);
@@ -39,18 +39,21 @@ public sealed class JitterBufferTests : IDisposable
         Feed(1);
         Assert.True(_buffer.IsPlaying);
         Assert.False(_buffer.IsBuffering);
-        Assert.Equal(0.34f, _buffer.Source.time, 3);
+        Assert.Equal(0f, _buffer.Source.time, 3);
+        Assert.Equal(0.36f, _buffer.GetLatency(), 3);
         Assert.Equal(55_040, _buffer.BufferSamples);
     }
 
     [Theory]
-    [InlineData(0, 0.9f)]
-    [InlineData(17, 1.0f)]
-    [InlineData(24, 1.1f)]
-    [InlineData(40, 1.1f)]
-    public void The_speed_is_nudged_toward_the_target_by_at_most_a_tenth(int framesAfterStart, float pitch)
+    [InlineData(0, 0.0, 1.0f)]
+    [InlineData(0, 0.1, 0.9f)]
+    [InlineData(0, 0.05, 0.95f)]
+    [InlineData(7, 0.0, 1.1f)]
+    [InlineData(30, 0.0, 1.1f)]
+    public void The_speed_is_nudged_toward_the_target_by_at_most_a_tenth(int framesAfterStart, double playedSeconds, float pitch)
     {
         Feed(18 + framesAfterStart);
+        _mixer.Advance((int)(playedSeconds * AudioMixer.OUTPUT_SAMPLE_RATE));
         _buffer.Update();
 
         Assert.Equal(pitch, _buffer.Pitch, 3);
@@ -79,10 +82,9 @@ public sealed class JitterBufferTests : IDisposable
     public void A_play_head_that_overtakes_the_writes_stops_playback()
     {
         Feed(18);
-        _buffer.Update();
 
-        // 0.1 s of output at speed 0.9 plays past the 0.36 s written.
-        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE / 10);
+        // 0.4 s of output plays past the 0.36 s written.
+        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE * 4 / 10);
         _buffer.Update();
 
         Assert.False(_buffer.IsPlaying);
