@@ -7,6 +7,7 @@ using System.Text.Json;
 using MessagePack;
 using Tessel.Engine;
 using Tessel.Game.Audio.Synth;
+using Tessel.Game.Settings;
 using Tessel.Server;
 using Tessel.Server.Connections;
 using Tessel.Voice.Loopback;
@@ -28,9 +29,18 @@ internal static class VoiceLoopback
     public static async Task<int> RunAsync(string input, string output, double loss, int jitter, int seed, TextWriter stdout, TextWriter error)
     {
         float[] speech;
+        float target;
         try
         {
             speech = ReadMono48k(input);
+
+            // The listener buffers as a game client would: the settings file and TESSEL_VOICEJITTERTARGET apply.
+            target = GameSettings.Load([]).VoiceJitterTarget;
+        }
+        catch (ArgumentException e)
+        {
+            await error.WriteLineAsync($"voice-loopback: {e.Message}");
+            return 2;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -73,7 +83,7 @@ internal static class VoiceLoopback
             }
 
             var (heard, report) = await VoiceLoopbackRun.RunAsync(speech, speaker, speakerActor, listener,
-                new VoiceLoopbackOptions(loss, jitter, seed), log);
+                new VoiceLoopbackOptions(loss, jitter, seed, target), log);
             Wav.Write(output, heard, 1, VoiceLoopbackRun.RATE);
             await stdout.WriteLineAsync(JsonSerializer.Serialize(new
             {
