@@ -39,12 +39,12 @@ internal static class VoiceLoopback
         }
         catch (ArgumentException e)
         {
-            await error.WriteLineAsync($"voice-loopback: {e.Message}");
+            await error.WriteLineAsync($"tessel voice-loopback: {e.Message}");
             return 2;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            await error.WriteLineAsync($"voice-loopback: {input}: {e.Message}");
+            await error.WriteLineAsync($"tessel voice-loopback: {input}: {e.Message}");
             return 2;
         }
 
@@ -78,7 +78,7 @@ internal static class VoiceLoopback
             if (!await speaker.ConnectToServerAsync(speakerActor.ToString(CultureInfo.InvariantCulture), created.RoomCode!)
                 || !await listener.ConnectToServerAsync(joined.PlayerActorNumber.ToString(CultureInfo.InvariantCulture), created.RoomCode!))
             {
-                await error.WriteLineAsync("voice-loopback: the relay refused a voice connection");
+                await error.WriteLineAsync("tessel voice-loopback: the relay refused a voice connection");
                 return 1;
             }
 
