@@ -2,14 +2,24 @@ namespace Tessel.Voice.Capture;
 
 /// <summary>Batches a speaker's encoded frames into voice packets of <see cref="VoicePacket.FRAMES_PER_PACKET"/>
 /// frames, oldest first. <see cref="Clear"/> drops what is queued (a mute discards the frames of a packet not yet
-/// full).</summary>
+/// full). Frames come from the capture worker and a mute from the main thread, so both are taken under one lock.</summary>
 public sealed class VoicePacketizer(int speaker)
 {
     private readonly Queue<AudioFrame> _frames = new();
+    private readonly Lock _sync = new();
 
     public int Speaker { get; set; } = speaker;
 
-    public int Queued => _frames.Count;
+    public int Queued
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _frames.Count;
+            }
+        }
+    }
 
     /// <summary>Adds a frame; returns the packet's bytes when it completes one, else null.</summary>
     public byte[]? Add(AudioFrame frame)
@@ -19,21 +29,32 @@ public sealed class VoicePacketizer(int speaker)
             return null;
         }
 
-        _frames.Enqueue(frame);
-        if (_frames.Count < VoicePacket.FRAMES_PER_PACKET)
+        AudioFrame first;
+        byte[][] frames;
+        lock (_sync)
         {
-            return null;
-        }
+            _frames.Enqueue(frame);
+            if (_frames.Count < VoicePacket.FRAMES_PER_PACKET)
+            {
+                return null;
+            }
 
-        var first = _frames.Peek();
-        var frames = new byte[_frames.Count][];
-        for (var i = 0; i < frames.Length; i++)
-        {
-            frames[i] = _frames.Dequeue().samples;
+            first = _frames.Peek();
+            frames = new byte[_frames.Count][];
+            for (var i = 0; i < frames.Length; i++)
+            {
+                frames[i] = _frames.Dequeue().samples;
+            }
         }
 
         return VoicePacket.Write(Speaker, first.frequency, first.channelCount, frames);
     }
 
-    public void Clear() => _frames.Clear();
+    public void Clear()
+    {
+        lock (_sync)
+        {
+            _frames.Clear();
+        }
+    }
 }

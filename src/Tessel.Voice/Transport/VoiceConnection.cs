@@ -61,8 +61,8 @@ public sealed class VoiceConnection : IDisposable
     /// <summary>Voice packets handed on since this connection was made.</summary>
     public long Received => Interlocked.Read(ref _received);
 
-    /// <summary>Datagrams thrown away: unknown type, a voice body that does not read, or longer than
-    /// <see cref="MAX_DATAGRAM_BYTES"/>.</summary>
+    /// <summary>Datagrams thrown away: from anyone but the relay, of an unknown type, a voice body that does not read,
+    /// or longer than <see cref="MAX_DATAGRAM_BYTES"/>.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Heartbeats sent since this connection was made.</summary>
@@ -235,12 +235,21 @@ public sealed class VoiceConnection : IDisposable
     {
         // One spare byte shows an oversized datagram for what it is instead of a truncated one.
         var buffer = new byte[MAX_DATAGRAM_BYTES + 1];
+        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
         while (_isConnected && ReferenceEquals(_udpClient, socket))
         {
             int length;
             try
             {
-                length = await socket.ReceiveAsync(buffer, SocketFlags.None);
+                var received = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any);
+                length = received.ReceivedBytes;
+
+                // Only the relay speaks to this socket; anything else on the port is not ours to play.
+                if (!received.RemoteEndPoint.Equals(_serverEndPoint))
+                {
+                    Interlocked.Increment(ref _dropped);
+                    continue;
+                }
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.MessageSize or SocketError.ConnectionReset)
             {

@@ -180,4 +180,33 @@ public sealed class VoiceConnectionTests : IDisposable
             Assert.Equal([[], good], received);
         }
     }
+
+    [Fact]
+    public async Task A_datagram_from_anyone_but_the_relay_is_dropped()
+    {
+        var received = new List<byte[]>();
+        _connection.OnAudioDataReceived += p =>
+        {
+            lock (received)
+            {
+                received.Add(p);
+            }
+        };
+        await ConnectAsync();
+        var good = VoicePacket.Write(1, 16000, 1, [[7]]);
+
+        using (var stranger = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            byte[] spoof = [3, .. VoicePacket.Write(1, 16000, 1, [[6]])];
+            await stranger.SendAsync(spoof, spoof.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _connection.LocalEndPoint!.Port)).Within();
+        }
+
+        await Eventually.Until(() => _connection.Dropped == 1, "the stranger's packet is dropped");
+        await _relay.SendAsync([3, .. good]);
+        await Eventually.Until(() => _connection.Received == 1, "the relay's packet is handed on");
+        lock (received)
+        {
+            Assert.Equal([good], received);
+        }
+    }
 }
