@@ -44,6 +44,14 @@ public sealed class VoiceConnectionTests : IDisposable
         }
     }
 
+    private static int Count(List<byte[]> received)
+    {
+        lock (received)
+        {
+            return received.Count;
+        }
+    }
+
     private static byte[] Ids(byte type, string clientId, string groupId) =>
         [type, .. MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId }, MessagePackStartup.Options)];
 
@@ -172,7 +180,8 @@ public sealed class VoiceConnectionTests : IDisposable
         await _relay.SendAsync(3);
         await _relay.SendAsync([3, .. good]);
 
-        await Eventually.Until(() => _connection.Received == 2, "the two good packets are handed on");
+        await Eventually.Until(() => Count(received) == 2, "the two good packets are handed on");
+        Assert.Equal(2, _connection.Received);
         Assert.Equal(3, _connection.Dropped);
         Assert.Contains("Unknown message type received: 4", Logs());
         lock (received)
@@ -203,7 +212,7 @@ public sealed class VoiceConnectionTests : IDisposable
 
         await Eventually.Until(() => _connection.Dropped == 1, "the stranger's packet is dropped");
         await _relay.SendAsync([3, .. good]);
-        await Eventually.Until(() => _connection.Received == 1, "the relay's packet is handed on");
+        await Eventually.Until(() => Count(received) == 1, "the relay's packet is handed on");
         lock (received)
         {
             Assert.Equal([good], received);
