@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Installs what the tests need beyond the .NET SDK on a fresh Debian machine (run as root): python3 for CI's
-# summary, PostgreSQL (a "tessel" role and database) for the store tests, Xvfb and Mesa's software OpenGL for the
-# tests that open windows, DejaVu fonts for the font fallback test. Playing on a desktop needs none of it.
+# summary, npm for the first build's fetch of the noise suppressor, PostgreSQL (a "tessel" role and database) for
+# the store tests, Xvfb and Mesa's software OpenGL for the tests that open windows, DejaVu fonts for the font
+# fallback test. Playing on a desktop needs none of it beyond npm for a first build.
 # Safe to run again: it only installs what is missing.
 set -euo pipefail
 need=()
 command -v dotnet >/dev/null 2>&1 || { echo "setup: the .NET 10 SDK is required (dotnet not found)" >&2; exit 1; }
 command -v python3 >/dev/null 2>&1 || need+=(python3)
+# npm fetches the noise suppressor's WebAssembly module on the first build (src/Tessel.Voice/README.md).
+command -v npm >/dev/null 2>&1 || need+=(npm)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}"

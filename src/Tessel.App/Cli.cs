@@ -44,6 +44,7 @@ public static class Cli
         root.Subcommands.Add(TowerRehearsalCommand(error));
         root.Subcommands.Add(MenuRehearsalCommand(error));
         root.Subcommands.Add(ComparePicturesCommand(output, error));
+        root.Subcommands.Add(VoiceLoopbackCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
         return root;
     }
@@ -145,6 +146,20 @@ public static class Cli
         var save = new Option<string?>("--save-recording") { Description = "Write what the microphone recorded to this WAV file", HelpName = "FILE" };
         var command = new Command("sound-check", "Play a tone on the sound device and report what the default microphone hears") { seconds, tone, save };
         command.SetAction(parse => Tessel.Desktop.Audio.SoundCheck.Run(output, parse.GetValue(seconds), (float)parse.GetValue(tone), parse.GetValue(save)));
+        return command;
+    }
+
+    /// <summary>The voice pipeline without people: a WAV file in, what a second client hears out.</summary>
+    private static Command VoiceLoopbackCommand(TextWriter output, TextWriter error)
+    {
+        var input = new Option<string>("--in") { Description = "What is said: a 48 kHz mono 16-bit WAV file", HelpName = "IN.wav", Required = true };
+        var heard = new Option<string>("--out") { Description = "Where to write what the listener hears (48 kHz mono 16-bit)", HelpName = "OUT.wav", Required = true };
+        var loss = Number("--loss", "Share of voice packets to drop, in percent", 0, 100, 0);
+        var jitter = Number("--jitter", "Largest extra delay of a packet in milliseconds (each gets a random 0 to this)", 0, 5000, 0);
+        var seed = Number("--seed", "Seed of the losses and delays", 0, int.MaxValue, 1);
+        var command = new Command("voice-loopback", "Send a WAV file through the voice pipeline and the relay to a second voice client; prints the packet counts and the delay as JSON") { input, heard, loss, jitter, seed };
+        command.SetAction((parse, _) => VoiceLoopback.RunAsync(parse.GetValue(input)!, parse.GetValue(heard)!, parse.GetValue(loss),
+            (int)parse.GetValue(jitter), (int)parse.GetValue(seed), output, error));
         return command;
     }
 

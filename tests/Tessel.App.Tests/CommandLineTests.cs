@@ -30,6 +30,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("server --log-format xml", "--log-format takes simple or json, not 'xml'")]
     [InlineData("help nope", "'nope' is not a command")]
     [InlineData("sound-check --seconds soon", "--seconds takes a number from")]
+    [InlineData("voice-loopback --in a.wav", "Option '--out' is required")]
+    [InlineData("voice-loopback --in a.wav --out b.wav --loss 200", "--loss takes a number from 0 to 100, not '200'")]
     public async Task A_usage_error_is_one_line_that_names_its_cause(string line, string cause)
     {
         using var run = await TesselProcess.RunAsync(_data, Split(line));

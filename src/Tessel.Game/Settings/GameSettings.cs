@@ -36,6 +36,9 @@ public sealed class GameSettings
 
     public const int DEFAULT_VOICE_PORT = 1920;
 
+    /// <summary>Seconds of voice a listener keeps buffered against late packets (the jitter buffer's target).</summary>
+    public const float DEFAULT_VOICE_JITTER_TARGET = 0.36f;
+
     private static readonly Setting[] s_settings =
     [
         new("Backend", s => s.Backend, (s, v) => s.Backend = v),
@@ -54,6 +57,7 @@ public sealed class GameSettings
         new("StoreLink", s => s.StoreLink, (s, v) => s.StoreLink = v),
         new("VoiceServerAddress", s => s.VoiceServerAddress, (s, v) => s.VoiceServerAddress = v),
         new("VoiceServerPort", s => s.VoiceServerPort.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceServerPort = ParsePort(v)),
+        new("VoiceJitterTarget", s => s.VoiceJitterTarget.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceJitterTarget = ParseSeconds("VoiceJitterTarget", v)),
     ];
 
     // The backend and each address that follows it; null until a source gives it.
@@ -172,6 +176,10 @@ public sealed class GameSettings
     /// <summary>True when no source gave the backend's address (neither <c>Backend</c> nor <c>ServerAddress</c>), so a
     /// local backend may take other ports when the default ones are held.</summary>
     public bool BackendAddressIsDefault => _backend is null && _serverAddress is null;
+
+    /// <summary>Seconds of each speaker's voice buffered before it plays, and held while it plays: more absorbs later
+    /// packets, less answers sooner. 0.06 to 2.</summary>
+    public float VoiceJitterTarget { get; set; } = DEFAULT_VOICE_JITTER_TARGET;
 
     /// <summary>True when no source gave <see cref="VoiceServerPort"/>.</summary>
     public bool VoicePortIsDefault => _voiceServerPort is null;
@@ -366,6 +374,8 @@ public sealed class GameSettings
             throw new ArgumentException($"VoiceServerAddress '{VoiceServerAddress}' must be an IPv4 address or a host name.");
         if (VoiceServerPort is < 1 or > 65535)
             throw new ArgumentException($"VoiceServerPort {VoiceServerPort} is not a port number.");
+        if (VoiceJitterTarget is < 0.06f or > 2f)
+            throw new ArgumentException($"VoiceJitterTarget {VoiceJitterTarget.ToString(CultureInfo.InvariantCulture)} must be 0.06 to 2 seconds.");
     }
 
     /// <summary>Parses a web address of the settings: absolute http(s), plain http only on loopback.</summary>
@@ -389,6 +399,11 @@ public sealed class GameSettings
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port)
             ? port
             : throw new ArgumentException($"VoiceServerPort '{value}' is not a whole number.");
+
+    private static float ParseSeconds(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && float.IsFinite(seconds)
+            ? seconds
+            : throw new ArgumentException($"{name} '{value}' is not a number of seconds.");
 
     private sealed class Setting(string name, Func<GameSettings, string> read, Action<GameSettings, string> apply, bool secret = false)
     {

@@ -28,7 +28,7 @@ public sealed class GameSettingsTests
         Assert.Equal("http://127.0.0.1:5230/Interact/", s.AnalyticsBaseUrl);
         Assert.Equal("http://127.0.0.1:5230/", s.ConnectivityProbeUrl);
         Assert.All(s.CountryServices, url => Assert.StartsWith("http://127.0.0.1:5230/country/", url, StringComparison.Ordinal));
-        Assert.Equal(("127.0.0.1", 1920), (s.VoiceServerAddress, s.VoiceServerPort));
+        Assert.Equal(("127.0.0.1", 1920, 0.36f), (s.VoiceServerAddress, s.VoiceServerPort, s.VoiceJitterTarget));
         Assert.True(s.UsesDevelopmentKey);
         // The local backend's default key, so a fresh checkout connects.
         Assert.Equal(Tessel.Server.ServerOptions.DEFAULT_APP_KEY, s.Net.SecretKey);
@@ -78,6 +78,8 @@ public sealed class GameSettingsTests
     [InlineData("--set", "VoiceServerAddress=::1", "IPv4")]
     [InlineData("--set", "VoiceServerPort=70000", "not a port")]
     [InlineData("--set", "VoiceServerPort=x", "not a whole number")]
+    [InlineData("--set", "VoiceJitterTarget=5", "must be 0.06 to 2 seconds")]
+    [InlineData("--set", "VoiceJitterTarget=soon", "is not a number of seconds")]
     [InlineData("--set", "AppKey=", "application key")]
     [InlineData("--set", null, "--set needs Name=Value")]
     public void Unusable_values_are_refused_with_the_setting_named(string flag, string? pair, string message)

@@ -1,0 +1,217 @@
+using Tessel.Engine.Audio;
+
+namespace Tessel.Voice.Playback;
+
+/// <summary>
+/// A jitter buffer over one looping mixer voice: frames are written into a ring clip as they arrive; playback starts
+/// once <see cref="TargetLatency"/> seconds are written, the speed is nudged by at most <see cref="PitchMaxCorrection"/>
+/// to hold the distance between write head and play head near the target, and playback stops and re-buffers when the
+/// play head overtakes the writes or when no frame has come for <see cref="FrameLifetime"/> seconds.
+/// </summary>
+/// <remarks><see cref="Feed"/> and <see cref="Update"/> may come from different threads (the decoder's and the
+/// frame loop's); the positions are guarded by one lock, the clip by its own, and the mixer's thread reads the clip.
+/// Positions count samples of the fed frames; voice is mono, where they equal the clip's sample frames.</remarks>
+public sealed class StreamedAudioSource : IDisposable
+{
+    public const float DEFAULT_TARGET_LATENCY = 0.36f;
+
+    private readonly AudioSource _source;
+    private readonly TimeProvider _time;
+    private readonly Lock _sync = new();
+    private AudioClip? _clip;
+    private int _estimatedClipSamples;
+    private int _samplesPerFrame;
+    private float _secondsPerFrame;
+    private int _setDataPos;
+    private long _absSetDataPos;
+    private int _playbackLoops;
+    private int _lastPlaybackPos;
+    private long _absPlaybackPos;
+    private long _lastFrameTimestamp;
+    private bool _disposed;
+
+    public StreamedAudioSource(AudioMixer mixer, TimeProvider? time = null, float targetLatency = DEFAULT_TARGET_LATENCY)
+    {
+        _time = time ?? TimeProvider.System;
+        TargetLatency = targetLatency;
+        _source = mixer.CreateSource();
+        _source.loop = true;
+        _lastFrameTimestamp = _time.GetTimestamp();
+    }
+
+    public float TargetLatency { get; }
+
+    public float FrameLifetime { get; init; } = 0.5f;
+
+    public int BufferFactor { get; init; } = 4;
+
+    public float PitchProportionalGain { get; init; } = 1.0f;
+
+    public float PitchMaxCorrection { get; init; } = 0.1f;
+
+    /// <summary>Frames arrive but playback has not started.</summary>
+    public bool IsBuffering { get; private set; }
+
+    public bool IsPlaying => _source.isPlaying;
+
+    /// <summary>The mixer voice, for its volume (per-player volume and mute).</summary>
+    public AudioSource Source => _source;
+
+    /// <summary>The speed factor now applied (1 ± at most <see cref="PitchMaxCorrection"/>).</summary>
+    public float Pitch => _source.pitch;
+
+    public int SamplingFrequency => _clip?.frequency ?? 0;
+
+    /// <summary>Length of the ring clip in sample frames, 0 before the first frame.</summary>
+    public int BufferSamples => _clip?.samples ?? 0;
+
+    public int ChannelCount => _clip?.channels ?? 0;
+
+    public float TimeSinceLastFrame => (float)_time.GetElapsedTime(Interlocked.Read(ref _lastFrameTimestamp)).TotalSeconds;
+
+    /// <summary>Times playback started after buffering.</summary>
+    public int Starts { get; private set; }
+
+    /// <summary>Writes one frame of decoded samples.</summary>
+    public void Feed(int frequency, int channels, ReadOnlySpan<float> samples)
+    {
+        if (samples.IsEmpty || frequency <= 0 || channels <= 0)
+        {
+            return;
+        }
+
+        lock (_sync)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _estimatedClipSamples = (int)MathF.Ceiling((TargetLatency + FrameLifetime) * BufferFactor * frequency);
+            _samplesPerFrame = samples.Length;
+            _secondsPerFrame = (float)samples.Length / frequency;
+            if (_clip is null || _clip.frequency != frequency || _clip.channels != channels || _clip.samples != _estimatedClipSamples)
+            {
+                StopPlaybackLocked();
+                _clip = AudioClip.Create("StreamedClip", _estimatedClipSamples, channels, frequency);
+                _source.clip = _clip;
+            }
+
+            _clip.SetData(samples, _setDataPos);
+            _absSetDataPos += samples.Length;
+            _setDataPos = (int)(_absSetDataPos % _clip.samples);
+            Interlocked.Exchange(ref _lastFrameTimestamp, _time.GetTimestamp());
+            if (!_source.isPlaying)
+            {
+                IsBuffering = true;
+            }
+
+            if ((float)_absSetDataPos / (frequency * channels) >= TargetLatency && !_source.isPlaying)
+            {
+                // Start at the oldest of the buffered frames, so the whole target stays ahead of the play head as
+                // the cushion against late packets. (Starting at the newest frame would leave one frame of cushion,
+                // and packets of six frames would overtake it every time.)
+                var buffered = (long)MathF.Round(TargetLatency / _secondsPerFrame);
+                _source.pitch = 1f;
+                _source.time = GetWrappedTime(Math.Max(0, (_absSetDataPos / _samplesPerFrame) - buffered));
+                _source.Play();
+                IsBuffering = false;
+                Starts++;
+            }
+        }
+    }
+
+    /// <summary>Follows the play head and nudges the speed; call once per frame of the game (or of the tool).</summary>
+    public void Update()
+    {
+        lock (_sync)
+        {
+            if (_clip is null || !_source.isPlaying)
+            {
+                return;
+            }
+
+            var t = _source.timeSamples;
+            if (t < _lastPlaybackPos)
+            {
+                _playbackLoops++;
+            }
+
+            _lastPlaybackPos = t;
+            _absPlaybackPos = t + ((long)_playbackLoops * _clip.samples);
+            if (_absSetDataPos < _absPlaybackPos)
+            {
+                StopPlaybackLocked();
+                return;
+            }
+
+            _source.pitch = 1f + Math.Clamp(PitchProportionalGain * (GetLatencyLocked() - TargetLatency), -PitchMaxCorrection, PitchMaxCorrection);
+            if (TimeSinceLastFrame > FrameLifetime)
+            {
+                StopPlaybackLocked();
+            }
+        }
+    }
+
+    /// <summary>Seconds between what is written and what plays, plus the time since the last frame.</summary>
+    public float GetLatency()
+    {
+        lock (_sync)
+        {
+            return GetLatencyLocked();
+        }
+    }
+
+    public void StopPlayback()
+    {
+        lock (_sync)
+        {
+            StopPlaybackLocked();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_sync)
+        {
+            _disposed = true;
+        }
+
+        _source.Dispose();
+    }
+
+    private float GetLatencyLocked()
+    {
+        if (_clip is null || _samplesPerFrame == 0)
+        {
+            return 0f;
+        }
+
+        var clipLength = _clip.length;
+        var w = GetWrappedTime(_absSetDataPos / _samplesPerFrame) - _source.time;
+        if (w < 0)
+        {
+            w += clipLength;
+        }
+
+        if (w > clipLength - FrameLifetime)
+        {
+            w -= clipLength;
+        }
+
+        return w + TimeSinceLastFrame;
+    }
+
+    private float GetWrappedTime(long frameIndex) => _clip is null ? 0f : (_secondsPerFrame * frameIndex) % _clip.length;
+
+    private void StopPlaybackLocked()
+    {
+        IsBuffering = false;
+        _setDataPos = 0;
+        _absSetDataPos = 0;
+        _playbackLoops = 0;
+        _lastPlaybackPos = 0;
+        _absPlaybackPos = 0;
+        _source.Stop();
+    }
+}

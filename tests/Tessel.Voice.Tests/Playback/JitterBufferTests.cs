@@ -1,0 +1,113 @@
+using Microsoft.Extensions.Time.Testing;
+using Tessel.Engine.Audio;
+using Tessel.Voice.Playback;
+using Xunit;
+
+namespace Tessel.Voice.Tests.Playback;
+
+/// <summary>The jitter buffer on a real mixer that the test advances, with a fake clock for the silence timer.</summary>
+public sealed class JitterBufferTests : IDisposable
+{
+    private const int RATE = 16_000;
+    private const int FRAME = 320;
+
+    private readonly FakeTimeProvider _clock = new();
+    private readonly AudioMixer _mixer = new();
+    private readonly StreamedAudioSource _buffer;
+    private int _fed;
+
+    public JitterBufferTests() => _buffer = new StreamedAudioSource(_mixer, _clock);
+
+    public void Dispose() => _buffer.Dispose();
+
+    private void Feed(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _buffer.Feed(RATE, 1, Signals.Tone(300, RATE, FRAME, offset: _fed * FRAME));
+            _fed++;
+        }
+    }
+
+    [Fact]
+    public void Playback_starts_on_the_18th_frame_from_the_oldest_buffered_frame()
+    {
+        Feed(17);
+        Assert.True(_buffer.IsBuffering);
+        Assert.False(_buffer.IsPlaying);
+
+        Feed(1);
+        Assert.True(_buffer.IsPlaying);
+        Assert.False(_buffer.IsBuffering);
+        Assert.Equal(0f, _buffer.Source.time, 3);
+        Assert.Equal(0.36f, _buffer.GetLatency(), 3);
+        Assert.Equal(55_040, _buffer.BufferSamples);
+    }
+
+    [Theory]
+    [InlineData(0, 0.0, 1.0f)]
+    [InlineData(0, 0.1, 0.9f)]
+    [InlineData(0, 0.05, 0.95f)]
+    [InlineData(7, 0.0, 1.1f)]
+    [InlineData(30, 0.0, 1.1f)]
+    public void The_speed_is_nudged_toward_the_target_by_at_most_a_tenth(int framesAfterStart, double playedSeconds, float pitch)
+    {
+        Feed(18 + framesAfterStart);
+        _mixer.Advance((int)(playedSeconds * AudioMixer.OUTPUT_SAMPLE_RATE));
+        _buffer.Update();
+
+        Assert.Equal(pitch, _buffer.Pitch, 3);
+    }
+
+    [Fact]
+    public void Half_a_second_without_frames_stops_playback_and_the_next_frame_buffers_again()
+    {
+        Feed(18);
+        _clock.Advance(TimeSpan.FromSeconds(0.49));
+        _buffer.Update();
+        Assert.True(_buffer.IsPlaying);
+
+        _clock.Advance(TimeSpan.FromSeconds(0.02));
+        _buffer.Update();
+        Assert.False(_buffer.IsPlaying);
+
+        Feed(1);
+        Assert.True(_buffer.IsBuffering);
+        Feed(17);
+        Assert.True(_buffer.IsPlaying);
+        Assert.Equal(2, _buffer.Starts);
+    }
+
+    [Fact]
+    public void A_play_head_that_overtakes_the_writes_stops_playback()
+    {
+        Feed(18);
+
+        // 0.4 s of output plays past the 0.36 s written.
+        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE * 4 / 10);
+        _buffer.Update();
+
+        Assert.False(_buffer.IsPlaying);
+        Assert.False(_buffer.IsBuffering);
+    }
+
+    [Fact]
+    public void A_frame_at_another_rate_rebuilds_the_clip()
+    {
+        Feed(3);
+        _buffer.Feed(48_000, 1, new float[960]);
+
+        Assert.Equal((48_000, 165_120), (_buffer.SamplingFrequency, _buffer.BufferSamples));
+    }
+
+    [Fact]
+    public void What_plays_is_what_was_written()
+    {
+        Feed(40);
+        var output = new float[AudioMixer.OUTPUT_SAMPLE_RATE / 5 * 2];
+        _mixer.Render(output);
+
+        var left = output.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.InRange(Signals.DominantFrequency(left, AudioMixer.OUTPUT_SAMPLE_RATE), 295, 305);
+    }
+}
