@@ -4,6 +4,7 @@ using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
+using Tessel.Server.Minigames.GuessColor;
 using Tessel.Server.Minigames.TowerWords;
 
 namespace Tessel.Server;
@@ -161,9 +162,10 @@ public sealed class ServerOptions
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>Minigame servers by minigame index. A match can start only for a minigame that has one, so a minigame
-    /// whose rules are not built yet cannot be started (and pays nothing). Tower Words is the one built so far.</summary>
+    /// whose rules are not built yet cannot be started (and pays nothing).</summary>
     public Dictionary<int, Func<IMinigameServer>> MinigameServers { get; } = new()
     {
+        [GuessColorMinigameServer.MINIGAME_INDEX] = () => new GuessColorMinigameServer(),
         [TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(),
     };
 
