@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.GuessColor;
 using Tessel.Game.Minigames.TowerWords;
 
 namespace Tessel.Game.Lobby.Room;
@@ -24,6 +25,7 @@ public static class RoomsFeature
         panels.Add(MenuPanels.ROOM_BROWSER_PANEL, services => new LobbySearchUI(services));
         panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
         HoldingScene.Register(context);
+        GuessColorScene.Register(context);
         TowerWordsScene.Register(context);
     }
 }
