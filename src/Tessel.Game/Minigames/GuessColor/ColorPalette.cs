@@ -29,14 +29,12 @@ public static class ColorPalette
         Color.Html("#7FE3F0"), // sky
     ];
 
-    /// <summary>The words for the colours, for the keyboard's and the screen reader's sake (localization keys).</summary>
-    public static readonly IReadOnlyList<string> SymbolNames = ["disc", "square", "triangle", "diamond", "star", "cross", "hexagon", "ring"];
-
     /// <summary>The colour of a secret position team B cannot see yet.</summary>
     public static readonly Color Hidden = Color.Html("#" + HIDDEN_HEX);
 
-    /// <summary>The tints of the score marks: grey for a miss, white for a colour elsewhere, green for exact.</summary>
-    public static readonly IReadOnlyList<Color> MarkColors = [Color.Html("#9AA0B8"), Color.Html("#FFFFFF"), Color.Html("#35D46A")];
+    /// <summary>The tints of the score marks on the white board: grey for a miss, amber for a colour elsewhere, green
+    /// for exact. The shapes tell them apart on their own; the tints only help.</summary>
+    public static readonly IReadOnlyList<Color> MarkColors = [Color.Html("#9AA0B8"), Color.Html("#F0A020"), Color.Html("#2DBE5F")];
 
     public static Color ColorOf(int paletteIndex) =>
         paletteIndex >= 0 && paletteIndex < Palette.Count ? Palette[paletteIndex] : Hidden;
@@ -46,9 +44,6 @@ public static class ColorPalette
     public static string MarkSprite(int score) => "guesscolor/mark/" + Math.Clamp(score, GuessColorRules.MISS, GuessColorRules.EXACT);
 
     public const string HIDDEN_SPRITE = "guesscolor/hidden";
-
-    /// <summary>The marks' symbols: a cross, a ring, a disc with a check cut out.</summary>
-    public static readonly IReadOnlyList<string> MarkNames = ["miss", "colour", "exact"];
 
     /// <summary>Registers the pictures in the game's sprite registry, once.</summary>
     public static void Install(EngineContext? context = null)

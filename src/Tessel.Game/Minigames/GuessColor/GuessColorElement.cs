@@ -74,6 +74,7 @@ public sealed class GuessColorElement
         BlockColor = paletteIndex;
         _colorBlock.color = ColorPalette.ColorOf(paletteIndex);
         BlockSymbol.spriteName = ColorPalette.SymbolSprite(paletteIndex);
+        BlockSymbol.Active = true;
     }
 
     public void PaintButton(int paletteIndex)

@@ -85,7 +85,7 @@ public sealed class GuessColorView : UINode
     {
         this.Stretch();
         var columns = Enumerable.Range(0, GuessColorRules.ROW_LENGTH).Select(i => (i - (GuessColorRules.ROW_LENGTH - 1) / 2f) * STEP).ToArray();
-        Add(_board = Theme.Panel("Guess Color Board", s_panelSize, Palette.Paper.WithAlpha(0.95f))
+        Add(_board = Theme.Panel("Guess Color Board", s_panelSize)
             .Place(new Vector2(0.5f), new Vector2(300, -92), s_panelSize)
             .WithChildren([
                 Theme.Text("_GUESSCOLOR_SECRET", Theme.CaptionText.WithSize(20), "Guess Color Secret Caption")
@@ -96,16 +96,16 @@ public sealed class GuessColorView : UINode
                 {
                     Children =
                     [
-                        .. columns.Select((x, i) => ColorButton(i, x, -300)),
+                        .. columns.Select((x, i) => ColorButton(i, x, -316)),
                         // Drawn over the buttons: the position the keyboard changes.
                         _selectionRing = new Image(Palette.Ink, "Guess Color Selection") { raycastTarget = false }
                             .Sliced(ThemeShapes.Ring(16))
-                            .Place(Anchor.TopCenter, new Vector2(columns[0], -300), new Vector2(BUTTON_SIZE + 18, BUTTON_SIZE + 22), new Vector2(0.5f)),
+                            .Place(Anchor.TopCenter, new Vector2(columns[0], -316), new Vector2(BUTTON_SIZE + 12, BUTTON_SIZE + 14), new Vector2(0.5f)),
                         _confirmButton = Theme.SuccessButton("_GUESSCOLOR_CONFIRM", Confirm, CONFIRM_NAME)
-                            .Place(Anchor.TopCenter, new Vector2(0, -392), new Vector2(250, 54), new Vector2(0.5f))
+                            .Place(Anchor.TopCenter, new Vector2(0, -404), new Vector2(250, 54), new Vector2(0.5f))
                             .WithChildren(_confirmTweener = new BetterTweenerHandler(ButtonPreset(), "Confirm Tweener")),
                         Theme.Text("_GUESSCOLOR_KEYS", Theme.CaptionText.WithSize(17), "Guess Color Keys")
-                            .Span(Anchor.Top, new Vector2(16, -448), new Vector2(-16, -424)),
+                            .Span(Anchor.Top, new Vector2(16, -458), new Vector2(-16, -434)),
                     ],
                 }.Stretch(),
                 new HorizontalLayout("Guess Color Legend")
@@ -181,8 +181,7 @@ public sealed class GuessColorView : UINode
 
     private static IEnumerable<Node> LegendEntry(int score)
     {
-        yield return new Image(ColorPalette.MarkColors[score] == ColorPalette.MarkColors[GuessColorRules.COINCIDENCE] ? Palette.InkSoft : ColorPalette.MarkColors[score],
-            "Legend Mark " + score)
+        yield return new Image(ColorPalette.MarkColors[score], "Legend Mark " + score)
         { raycastTarget = false, spriteName = ColorPalette.MarkSprite(score), sizeDelta = new Vector2(24) };
         yield return Theme.Text(score switch
         {
