@@ -202,4 +202,43 @@ public class GuessColorTests
         await ExpectEndAsync(party, players, [("_GAMEOVERWIN", held), ("_GAMEOVERLOSE", held), ("_GAMEOVERLOSE", held)],
             [GuessColorRewards.PARTICIPATION + GuessColorRewards.HOLD_BONUS, GuessColorRewards.PARTICIPATION, GuessColorRewards.PARTICIPATION]);
     }
+
+    [Fact]
+    public async Task Team_A_leaving_hands_the_row_to_the_computer_and_the_two_left_still_count_the_same_rounds()
+    {
+        await using var party = await PartyAsync();
+        var players = await party.InMatchAsync(SCENE, "gc-a", "gc-b", "gc-c");
+        var (a, b, c) = (players[0], players[1], players[2]);
+        await TurnOfAsync(party, a);
+        var palette = Palette(a);
+        int[] secret = [palette[2], palette[3], palette[4], palette[5]];
+        await SetRowAsync(a, secret);
+        Confirm(a);
+        await TurnOfAsync(party, b);
+
+        // Team A leaves during b's turn: the turn goes on, and the computer now holds the row.
+        Assert.True(a.Ask(() => GameProbe.LeaveRoom()));
+        await a.Until(() => a.SceneName == "Menu" && a.RoomCode is null, "team A out of the room");
+        GameClient[] staying = [b, c];
+        await Party.UntilAll(staying, p => p.Ask(() => GuessColorProbe.TeamA()) == -1, "the computer as team A");
+        int[] miss = [palette[0], palette[0], palette[0], palette[0]];
+        Confirm(b);
+        await ScoredAsync(party, staying, miss, GuessColorRules.Score(miss, secret));
+        Assert.All(staying, p => Assert.Equal(1, p.Ask(() => GuessColorProbe.CurrentRound())));
+
+        // Team B is both of them now: c's failure ends round 1 on the server and on both clients.
+        await TurnOfAsync(party, c);
+        Confirm(c);
+        await party.DriveUntil(staying, p => p.Ask(() => GuessColorProbe.CurrentRound()) == 2, "round 2");
+        Assert.Equal(2, party.Backend.Server.Core.Rooms.Find(b.RoomCode!)!.Snapshot.Count);
+
+        await TurnOfAsync(party, b);
+        await SetRowAsync(b, secret);
+        Confirm(b);
+        var cracked = c.Localized("_CHOOSINGCOLORS_ALLCOLORS", b.Nickname!);
+        await ExpectEndAsync(party, staying, [("_GAMEOVERWIN", b.Localized("_CHOOSINGCOLORS_ALLCOLORS_SINGLE")), ("_GAMEOVERLOSE", cracked)],
+            [GuessColorRewards.PARTICIPATION + GuessColorRewards.TEAM_WIN + GuessColorRewards.CRACK_BONUS,
+             GuessColorRewards.PARTICIPATION + GuessColorRewards.TEAM_WIN]);
+        Assert.Equal(party.Backend.Options.StartingCoins, await StoredCoinsAsync(party, a));
+    }
 }
