@@ -11,6 +11,7 @@ using Tessel.Game.Localization;
 using Tessel.Game.Match;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
+using Tessel.Game.UI.Options;
 using Tessel.Protocol.GuessColor;
 using TesselNet.Models;
 
@@ -80,6 +81,7 @@ public sealed class GuessColorView : UINode
     private bool _confirmed;
     private bool _finished;
     private int _selected;
+    private PauseManager? _pause;
 
     public GuessColorView() : base(nameof(GuessColorView))
     {
@@ -459,6 +461,9 @@ public sealed class GuessColorView : UINode
     protected override void Update()
     {
         if (!CanChoose || !_isActive || EventSystem.isEditingText || PopupManager.Instance is { IsVisible: true }) return;
+        // The pause menu and its options lie over the board: its keys are theirs.
+        _pause ??= (Context ?? EngineContext.Current).Roots.Select(r => r as PauseManager ?? r.FindFirst<PauseManager>()).FirstOrDefault(p => p is not null);
+        if (_pause is { IsOpen: true }) return;
         var count = _guessColorElements.Count;
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) Select((_selected + count - 1) % count);
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) Select((_selected + 1) % count);

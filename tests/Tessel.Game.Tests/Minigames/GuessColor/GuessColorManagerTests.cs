@@ -123,6 +123,17 @@ public class GuessColorManagerTests
         for (var i = 0; i < p.Length; i++) rig.Click(GuessColorView.ButtonName(1));
         Assert.Equal([.. p[1..].Select(c => (c, 1)), (p[0], 1)], rig.Choices);
 
+        // With the pause menu over the board its keys are the menu's.
+        var before = rig.Choices.Count;
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        rig.Host.Advance(0.5);
+        Assert.True(rig.Read(() => rig.Host.FindFirst<Tessel.Game.UI.Options.PauseManager>()!.IsOpen));
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.UpArrow);
+        Assert.Equal(before, rig.Choices.Count);
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        rig.Host.Advance(0.5);
+        Assert.False(rig.Read(() => rig.Host.FindFirst<Tessel.Game.UI.Options.PauseManager>()!.IsOpen));
+
         // The keyboard: position 4, one colour back; Enter confirms.
         rig.Host.Press(Tessel.Engine.Input.KeyCode.Alpha4);
         rig.Host.Press(Tessel.Engine.Input.KeyCode.DownArrow);
