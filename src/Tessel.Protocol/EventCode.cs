@@ -42,6 +42,10 @@ public enum EventCode : byte
     GuessColorChoose = 122,
     GuessColorPallette = 123,
 
+    /// <summary>Client → server, carrying <c>true</c>: the active player is done with this turn's row, which is scored
+    /// (or, for team A, kept) at once instead of at the end of the turn's time.</summary>
+    GuessColorConfirm = 124,
+
     TelepathyTurn = 131,
     TelepathyRecieve = 132,
     TelepathySelect = 133,

@@ -169,6 +169,7 @@ public sealed class ServerCore : IAsyncDisposable
         [EventCode.BuyCoins] = Read<BuyCoinsParams>((s, c, exchange) => s.Economy.BuyCoinsAsync(c, exchange)),
         [EventCode.TextMessage] = Read<PlayerTCParams>((s, c, line) => s.Chat.RelayAsync(c, line)),
         [EventCode.GuessColorChoose] = Minigame<GuessColorChooseParams>(),
+        [EventCode.GuessColorConfirm] = Minigame<bool>(),
         [EventCode.TowerVote] = Minigame<TowerVoteParams>(),
         [EventCode.TowerSendWord] = Minigame<string>(),
         [EventCode.TelepathySelect] = Minigame<int>(),

@@ -4,6 +4,7 @@ using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
+using Tessel.Server.Minigames.GuessColor;
 using Tessel.Server.Minigames.Telepathy;
 using Tessel.Server.Minigames.TowerWords;
 
@@ -166,6 +167,7 @@ public sealed class ServerOptions
     /// whose rules are not built yet cannot be started (and pays nothing).</summary>
     public Dictionary<int, Func<IMinigameServer>> MinigameServers { get; } = new()
     {
+        [GuessColorMinigameServer.MINIGAME_INDEX] = () => new GuessColorMinigameServer(),
         [TelepathyMinigameServer.MINIGAME_INDEX] = () => new TelepathyMinigameServer(),
         [TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(),
     };

@@ -139,8 +139,8 @@ public class RoomsTests
         Assert.False(b.IsActive("Game Room Next") || b.IsActive("Game Room Previous") || b.IsActive("Game Room Start"));
 
         // The next card is one still to come: everyone is told, and it cannot be started.
-        master.Click("Game Room Next");
-        await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSCOLOR_NAME"), "Guess Color everywhere");
+        master.Click("Game Room Previous");
+        await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSMOB_NAME"), "Guess Mob everywhere");
         foreach (var player in new[] { master, b })
         {
             Assert.True(player.IsActive("Game Room Coming Soon"));
@@ -150,7 +150,7 @@ public class RoomsTests
 
         await JoinByCodeAsync(c, code);
         master.Settle();
-        master.Click("Game Room Previous");
+        master.Click("Game Room Next");
         await Party.UntilAll([master, b, c], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words everywhere");
         Assert.Equal(master.Localized("_TOOMANYPLAYERS", "2"), master.Text("Game Room Warning"));
         Assert.Equal(c.Localized("_TOOMANYPLAYERS", "2"), c.Text("Game Room Warning"));
@@ -171,8 +171,8 @@ public class RoomsTests
         await JoinByCodeAsync(b, code);
         b.Click("Game Room Ready");
         await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
-        master.Click("Game Room Next");
-        await Party.UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Color, still to come");
+        master.Click("Game Room Previous");
+        await Party.UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Mob, still to come");
         Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
 
         // A client that asks anyway is refused by the server: nobody leaves the room and nothing is paid.
@@ -185,7 +185,7 @@ public class RoomsTests
         Assert.All(new[] { master, b }, x => Assert.Equal("Menu", x.SceneName));
         Assert.False(party.Backend.Server.Core.Rooms.Find(code)!.MatchRunning);
         Assert.Equal(party.Backend.Options.StartingCoins, master.Coins);
-        master.Click("Game Room Previous");
+        master.Click("Game Room Next");
         await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_TOWERWORDS_NAME"), "Tower Words again");
         await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
 

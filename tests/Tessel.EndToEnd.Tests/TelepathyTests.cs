@@ -16,7 +16,7 @@ public class TelepathyTests
     private static Task<Party> PartyAsync() => Party.StartAsync(o => o.DefaultMinigame = TelepathyMinigameServer.MINIGAME_INDEX);
 
     private static Task<GameClient[]> PlayersAsync(Party party) =>
-        party.InMatchAsync(SCENE, "_TELEPATHY_NAME", ["tp-a", "tp-b", "tp-c"]);
+        party.InMatchAsync(SCENE, "tp-a", "tp-b", "tp-c");
 
     private static bool Choosing(GameClient client, int round) =>
         client.Ask(() => TelepathyProbe.IsChoosing()) && client.Ask(() => TelepathyProbe.CurrentRound()) == round;
@@ -216,7 +216,7 @@ public class TelepathyTests
     public async Task A_departure_that_leaves_one_player_calls_the_match_off_with_what_taking_part_earned()
     {
         await using var party = await PartyAsync();
-        var players = await party.InMatchAsync(SCENE, "_TELEPATHY_NAME", ["tp-solo", "tp-gone"]);
+        var players = await party.InMatchAsync(SCENE, "tp-solo", "tp-gone");
         var (stays, goes) = (players[0], players[1]);
         await NextRoundAsync(party, players, 1);
         await PickAsync(stays, 9);

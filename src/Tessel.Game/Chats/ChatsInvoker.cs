@@ -26,6 +26,8 @@ public sealed class ChatsInvoker : Node
     private readonly Canvas _chatsCanvas;
     private readonly TextChat _textChat;
     private readonly UINode _voiceChatControls;
+    private TextChat.ChatDock? _sceneDock;
+    private bool _sceneTakesEnter;
 
     public ChatsInvoker() : base(nameof(ChatsInvoker))
     {
@@ -53,6 +55,19 @@ public sealed class ChatsInvoker : Node
     public static void KeepClear(UINode? control)
     {
         if (control is not null) Instance?._textChat.KeepClear(control);
+    }
+
+    /// <summary>Called while a match scene is built: the open panel stands at <paramref name="dock"/> in that scene
+    /// instead of the right-hand column (a minigame whose controls fill the right side puts it on the left).</summary>
+    public static void UseDock(TextChat.ChatDock dock)
+    {
+        if (Instance is { } invoker) invoker._sceneDock = dock;
+    }
+
+    /// <summary>Called while a match scene is built that confirms with Enter: in that scene only T opens the chat.</summary>
+    public static void LeaveEnterToScene()
+    {
+        if (Instance is { } invoker) invoker._sceneTakesEnter = true;
     }
 
     protected override void Awake()
@@ -91,8 +106,14 @@ public sealed class ChatsInvoker : Node
         _chatsCanvas.Active = false;
     }
 
-    private void OnSceneLoaded(Scene scene) =>
-        _textChat.Dock(scene.buildIndex == MENU_BUILD_INDEX ? TextChat.RoomDock : TextChat.MatchDock);
+    private void OnSceneLoaded(Scene scene)
+    {
+        var dock = scene.buildIndex == MENU_BUILD_INDEX ? TextChat.RoomDock : _sceneDock ?? TextChat.MatchDock;
+        _sceneDock = null;
+        _textChat.Dock(dock);
+        _textChat.EnterOpens = !_sceneTakesEnter;
+        _sceneTakesEnter = false;
+    }
 
     private sealed class InstanceSlot
     {

@@ -29,7 +29,7 @@ public interface IMinigameServer
     void OnPlayerArrived(int actorNumber);
 
     /// <summary>A player sent one of the minigame events. <paramref name="payload"/> is already read as the event's
-    /// type: <see cref="int"/> for <c>TelepathySelect</c>, <c>GuessMobSelectPlayerMob</c> and <c>GuessMobSelectOtherMob</c>;
+    /// type: <see cref="bool"/> for <c>GuessColorConfirm</c>; <see cref="int"/> for <c>TelepathySelect</c>, <c>GuessMobSelectPlayerMob</c> and <c>GuessMobSelectOtherMob</c>;
     /// <see cref="string"/> for <c>TowerSendWord</c>; <c>GuessColorChooseParams</c> and <c>TowerVoteParams</c> for
     /// their codes.</summary>
     void OnPlayerEvent(int actorNumber, EventCode code, object payload);

@@ -54,11 +54,17 @@ public sealed class GameRoomTests
 
         public Task Until(Func<bool> condition, string what) => RoomClient.UntilAll(Clients, condition, what);
 
-        /// <summary>The master picks the minigame with the next arrow, everyone sees it.</summary>
+        /// <summary>The master goes to the minigame with the next arrow, one card at a time, and everyone sees each.</summary>
         public async Task ChooseAsync(int index)
         {
-            await Master.Click("Game Room Next");
-            await Until(() => Clients.All(x => x.Read(() => Shown(x) == index)), $"minigame {index}");
+            var count = GameRoomUI.DefaultMinigames().Length;
+            do
+            {
+                var next = (Master.Read(() => Shown(Master)) + 1) % count;
+                await Master.Click("Game Room Next");
+                await Until(() => Clients.All(x => x.Read(() => Shown(x) == next)), $"minigame {next}");
+            }
+            while (Master.Read(() => Shown(Master)) != index);
         }
 
         /// <summary>The idle check of every client (see <see cref="RoomClient.IdleAsync(IReadOnlyList{RoomClient})"/>).</summary>
@@ -206,7 +212,7 @@ public sealed class GameRoomTests
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
         Assert.All(party.Clients, x => Assert.False(x.Read(() => x.Room.IsComingSoonShown)));
 
-        foreach (var (index, name, coming) in new[] { (0, "Guess Color", true), (1, "Telepathy", false), (2, "Guess Mob", true), (3, "Tower Words", false) })
+        foreach (var (index, name, coming) in new[] { (0, "Guess Color", false), (1, "Telepathy", false), (2, "Guess Mob", true), (3, "Tower Words", false) })
         {
             await party.ChooseAsync(index);
             foreach (var client in party.Clients)
@@ -224,12 +230,10 @@ public sealed class GameRoomTests
     [Fact]
     public async Task The_master_loads_the_minigame_the_server_started_though_an_arrow_is_pressed_before_it_answers()
     {
-        // Different scenes for the first two minigames, so loading the wrong one shows.
-        GameRoomUI.GameRoom[] minigames = [.. RoomClient.HoldingMinigames()];
-        minigames[1] = minigames[1] with { SceneName = TowerWordsScene.NAME };
-        await using var party = await Party.StartAsync(2, holding: true, minigames: minigames);
+        // The minigame after the chosen one has a scene of its own (Tower Words), so loading the wrong one shows.
+        await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
-        await party.ChooseAsync(0);
+        await party.ChooseAsync(2);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
 
@@ -242,7 +246,7 @@ public sealed class GameRoomTests
         Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Next").interactable));
         Assert.False(master.Read(() => master.Host.Get<Tessel.Engine.UI.Button>("Game Room Previous").interactable));
 
-        await party.Until(() => party.Clients.All(x => x.Host.FindFirst<HoldingMatch>() is { MinigameIndex: 0 }), "both waiting for Guess Color");
+        await party.Until(() => party.Clients.All(x => x.Host.FindFirst<HoldingMatch>() is { MinigameIndex: 2 }), "both waiting for Guess Mob");
         Assert.Null(master.Host.FindFirst<TowerWordsManager>());
     }
 
@@ -405,7 +409,7 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
-        await party.ChooseAsync(0);
+        await party.ChooseAsync(2);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
 
@@ -417,7 +421,7 @@ public sealed class GameRoomTests
         await party.IdleAsync();
         foreach (var client in party.Clients)
         {
-            Assert.Equal("Guess Color is on its way!", client.Text("Holding Title"));
+            Assert.Equal("Guess Mob is on its way!", client.Text("Holding Title"));
             Assert.Equal("Waiting for players 2/2", client.Text("Holding Waiting"));
             Assert.All(client.Read(() => client.Rooms.GetPlayers()), p => Assert.False(p.CustomProperties!.ContainsKey("IsReady")));
         }
@@ -433,7 +437,7 @@ public sealed class GameRoomTests
         {
             Assert.Equal([master.NickName, b.NickName, "", ""], Names(client));
             Assert.Equal([true, false, false, false], ReadyMarks(client));
-            Assert.Equal("Guess Color", client.Text("Game Room Minigame Name"));
+            Assert.Equal("Guess Mob", client.Text("Game Room Minigame Name"));
         }
         Assert.True(Visible(master, "Game Room Start"));
         Assert.Equal("Everyone has to be ready!", master.Text("Game Room Warning"));
@@ -444,7 +448,7 @@ public sealed class GameRoomTests
     {
         await using var party = await Party.StartAsync(2, holding: true);
         var (master, b) = (party.Master, party.Clients[1]);
-        await party.ChooseAsync(0);
+        await party.ChooseAsync(2);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open");
         await master.Click("Game Room Start");

@@ -18,12 +18,15 @@ public sealed class HoldingMatchTests
     private const int HOLDING_COINS = 10;
 
     /// <summary>A server and a room of <paramref name="players"/>, everyone ready, minigame <paramref name="minigame"/>
-    /// chosen; with <paramref name="holding"/> every minigame without a server gets the holding match.</summary>
+    /// chosen and stripped of its rules; with <paramref name="holding"/> every minigame without a server (that one
+    /// included) gets the holding match.</summary>
     private static async Task<(LoopbackBackend Server, WireClient[] Clients, string Code)> ReadyRoomAsync(int players, int minigame,
         bool holding = true)
     {
         var server = await LoopbackBackend.StartAsync(o =>
         {
+            // The minigame under test has no rules of its own here, whether or not the build has them.
+            o.MinigameServers.Remove(minigame);
             for (var index = 0; holding && index < o.Minigames.Count; index++)
             {
                 o.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS));

@@ -52,12 +52,9 @@ public sealed class Party : IAsyncDisposable
     }
 
     /// <summary>Players in one room (the first made it and is its master) who all marked themselves ready and
-    /// started the room's minigame (a room opens on Tower Words): they are in its scene.</summary>
-    public Task<GameClient[]> InMatchAsync(string scene, params string[] profiles) => InMatchAsync(scene, "_TOWERWORDS_NAME", profiles);
-
-    /// <summary>As <see cref="InMatchAsync(string, string[])"/> for the minigame the room opens on
-    /// (<c>ServerOptions.DefaultMinigame</c>), whose name in the game room is <paramref name="minigameNameKey"/>.</summary>
-    public async Task<GameClient[]> InMatchAsync(string scene, string minigameNameKey, string[] profiles)
+    /// started the room's minigame (the one a room opens on, the backend's <c>DefaultMinigame</c>): they are in its
+    /// scene.</summary>
+    public async Task<GameClient[]> InMatchAsync(string scene, params string[] profiles)
     {
         ArgumentNullException.ThrowIfNull(profiles);
         var players = profiles.Select(p => Launch(p)).ToArray();
@@ -80,7 +77,8 @@ public sealed class Party : IAsyncDisposable
 
         await master.Until(() => master.RoomReadiness.Players == players.Length, "the master sees everyone");
         master.Settle();
-        await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized(minigameNameKey), minigameNameKey + " shown");
+        var opening = Tessel.Game.Lobby.Room.GameRoomUI.DefaultMinigames()[Backend.Options.DefaultMinigame].KeyGameName;
+        await UntilAll(players, p => p.Text("Game Room Minigame Name") == p.Localized(opening), opening + " shown");
         foreach (var joiner in players[1..])
         {
             await joiner.Until(() => joiner.IsActive("Game Room Ready"), "the ready button");

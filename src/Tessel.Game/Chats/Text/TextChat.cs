@@ -119,6 +119,9 @@ public sealed class TextChat : UINode
     /// bottom row where match controls go.</summary>
     public static readonly ChatDock MatchDock = new(new Vector2(1, 0), new Vector2(-20, 160), new Vector2(360, 384));
 
+    /// <summary>The match column on the left, for minigames whose controls fill the right side.</summary>
+    public static readonly ChatDock MatchDockLeft = new(Vector2.Zero, new Vector2(20, 160), new Vector2(360, 384));
+
     // ---- state ----------------------------------------------------------------------------------------------------
 
     /// <summary>Between <see cref="StartTextChat"/> and <see cref="CloseTextChat"/>.</summary>
@@ -129,6 +132,10 @@ public sealed class TextChat : UINode
 
     /// <summary>The player opened the panel and has not closed it (it may be standing aside).</summary>
     public bool WantsOpen => _wantsOpen;
+
+    /// <summary>Whether Enter (with no field focused) opens the chat; off in a scene that plays with Enter, where T
+    /// alone opens it.</summary>
+    public bool EnterOpens { get; set; } = true;
 
     /// <summary>The panel is kept off the screen by a control that must stay clear.</summary>
     public bool IsStandingAside => _standingAside;
@@ -184,7 +191,7 @@ public sealed class TextChat : UINode
         _textChatInput.onSubmit.AddListener(SendTextMsg);
         var ui = UISystem.Of(Context!);
         // Read in the next update, after the frame's keys went where they belong.
-        this.On(h => ui.SubmitPressed += h, h => ui.SubmitPressed -= h, () => _keyboardAsked = _stay is not null && ActiveInHierarchy);
+        this.On(h => ui.SubmitPressed += h, h => ui.SubmitPressed -= h, () => _keyboardAsked = EnterOpens && _stay is not null && ActiveInHierarchy);
         EscapeLayers.Of(Context!).Add(this, ChatsInvoker.SORTING_ORDER, () => IsOpen && ActiveInHierarchy, CloseChatPanel);
     }
 

@@ -10,6 +10,7 @@ using Tessel.Game.Localization;
 using Tessel.Game.Lobby.Online;
 using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.GuessColor;
 using Tessel.Game.Minigames.Telepathy;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Navigation;
@@ -209,7 +210,7 @@ public class GameRoomUI : NavigationElement
     /// <summary>The minigames in index order; those without a scene of their own yet are coming.</summary>
     public static GameRoom[] DefaultMinigames() =>
     [
-        new(null, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
+        new(GuessColorScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
         new(TelepathyScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
         new(null, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
         new(TowerWordsScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),

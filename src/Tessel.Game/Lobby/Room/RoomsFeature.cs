@@ -1,6 +1,7 @@
 using Tessel.Engine;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Match.Holding;
+using Tessel.Game.Minigames.GuessColor;
 using Tessel.Game.Minigames.Telepathy;
 using Tessel.Game.Minigames.TowerWords;
 
@@ -26,6 +27,7 @@ public static class RoomsFeature
         panels.Add(MenuPanels.GAME_ROOM_PANEL, services => new GameRoomUI(services));
         HoldingScene.Register(context);
         TelepathyScene.Register(context);
+        GuessColorScene.Register(context);
         TowerWordsScene.Register(context);
     }
 }

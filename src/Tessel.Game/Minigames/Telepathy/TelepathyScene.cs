@@ -34,6 +34,7 @@ public static class TelepathyScene
         root.Add(canvas);
         // The chat stands aside while the row of choices is up.
         ChatsInvoker.KeepClear(menu.SelectionMenu);
+        ChatsInvoker.LeaveEnterToScene();
 
         var view = new TelepathyView(stage, menu);
         root.Add(view);
