@@ -26,9 +26,12 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly ILogger _log;
     private readonly PasswordHasher _hasher;
     private int _stopping;
+    private int _upgraded;
+    private int _refusing;
 
-    internal ServerCore(ServerOptions options, IPlayerStore store, ILoggerFactory loggers)
+    internal ServerCore(ServerOptions options, IPlayerStore store, ILoggerFactory loggers, int maxConnections)
     {
+        MaxConnections = maxConnections;
         Options = options;
         Store = store;
         _log = loggers.CreateLogger("Tessel.Server");
@@ -52,6 +55,9 @@ public sealed class ServerCore : IAsyncDisposable
     public VoiceRelay Voice { get; }
 
     public int ConnectionCount => _connections.Count;
+
+    /// <summary>WebSockets held at once; one more is refused with 503.</summary>
+    public int MaxConnections { get; }
 
     internal void Start() => Voice.Start();
 
@@ -78,9 +84,32 @@ public sealed class ServerCore : IAsyncDisposable
             return;
         }
 
-        var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log);
-        await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
+        if (Interlocked.Increment(ref _upgraded) > MaxConnections)
+        {
+            Interlocked.Decrement(ref _upgraded);
+            if (Interlocked.Exchange(ref _refusing, 1) == 0)
+            {
+                _log.LogWarning("Holding {Limit} connections, the most allowed; refusing new ones until some close", MaxConnections);
+            }
+
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            return;
+        }
+
+        try
+        {
+            var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log);
+            await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _upgraded) < MaxConnections)
+            {
+                Volatile.Write(ref _refusing, 0);
+            }
+        }
     }
 
     /// <summary>Replaces an older connection of the same id, then loads or creates the player and sends its record.</summary>
