@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
@@ -153,44 +154,71 @@ public sealed class ClientConnection : IDisposable
 
     private async Task ReadLoopAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
     {
-        // One byte more than allowed, so an over-long message shows itself without a second buffer.
-        var buffer = new byte[MAX_MESSAGE_BYTES + 1];
         while (true)
         {
-            var length = 0;
-            WebSocketReceiveResult result;
-            do
+            // Wait for the next frame with no buffer: an idle connection holds none, and one is rented only while a
+            // message is read and handled.
+            var first = await _socket.ReceiveAsync(Memory<byte>.Empty, _receiveAbort.Token);
+            if (first.MessageType == WebSocketMessageType.Close)
             {
-                result = await _socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), _receiveAbort.Token);
-                length += result.Count;
-                if (result.MessageType == WebSocketMessageType.Close)
+                Close(WebSocketCloseStatus.NormalClosure, "");
+                return;
+            }
+
+            var buffer = ArrayPool<byte>.Shared.Rent(MAX_MESSAGE_BYTES + 1);
+            try
+            {
+                if (!await HandleNextAsync(first, buffer, onMessage))
                 {
-                    Close(WebSocketCloseStatus.NormalClosure, "");
                     return;
                 }
             }
-            while (!result.EndOfMessage && length < buffer.Length);
-
-            if (IsClosing)
+            finally
             {
-                // Messages that arrive after a close was requested are not acted upon; wait for the peer's close frame.
-                continue;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-
-            if (result.MessageType != WebSocketMessageType.Binary)
-            {
-                Violation("Only binary messages are accepted");
-                continue;
-            }
-
-            if (length > MAX_MESSAGE_BYTES)
-            {
-                Violation("Message too long");
-                continue;
-            }
-
-            await onMessage(this, new ReadOnlyMemory<byte>(buffer, 0, length));
         }
+    }
+
+    /// <summary>Reads the rest of the message whose first frame <paramref name="first"/> announced and hands it on;
+    /// false once the peer's close frame came.</summary>
+    private async Task<bool> HandleNextAsync(ValueWebSocketReceiveResult first, byte[] rented, Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
+    {
+        // One byte more than allowed, so an over-long message shows itself without a second buffer.
+        var buffer = rented.AsMemory(0, MAX_MESSAGE_BYTES + 1);
+        var length = 0;
+        var result = first;
+        while (!result.EndOfMessage && length < buffer.Length)
+        {
+            result = await _socket.ReceiveAsync(buffer[length..], _receiveAbort.Token);
+            length += result.Count;
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                Close(WebSocketCloseStatus.NormalClosure, "");
+                return false;
+            }
+        }
+
+        if (IsClosing)
+        {
+            // Messages that arrive after a close was requested are not acted upon; wait for the peer's close frame.
+            return true;
+        }
+
+        if (result.MessageType != WebSocketMessageType.Binary)
+        {
+            Violation("Only binary messages are accepted");
+            return true;
+        }
+
+        if (length > MAX_MESSAGE_BYTES)
+        {
+            Violation("Message too long");
+            return true;
+        }
+
+        await onMessage(this, buffer[..length]);
+        return true;
     }
 
     public void Dispose()
