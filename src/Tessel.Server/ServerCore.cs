@@ -100,7 +100,8 @@ public sealed class ServerCore : IAsyncDisposable
         try
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log);
+            var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
+                context.Features.Get<BatchingStream.Upgrade>()?.Stream);
             await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
         }
         finally

@@ -106,6 +106,9 @@ public static class ServerHost
 
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // With its logger on, hosting keeps an Activity and two log scopes per request, and a WebSocket is one request
+        // for its whole life; it logs nothing above Information that Kestrel does not log itself.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // A failed start is thrown to the caller, who reports it in its own words; the host's stack trace would repeat it.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
@@ -140,6 +143,7 @@ public static class ServerHost
                 throw new PortTakenException(PortTakenException.VOICE, options.VoicePort, e);
             }
 
+            BatchingStream.Install(app, WEBSOCKET_PATH);
             app.UseWebSockets(new WebSocketOptions
             {
                 KeepAliveInterval = TimeSpan.FromSeconds(20),
