@@ -25,6 +25,9 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly ConnectionAuth _auth;
     private readonly ILogger _log;
     private readonly PasswordHasher _hasher;
+    private readonly Func<ClientConnection, ReadOnlyMemory<byte>, Task> _onMessage;
+    private readonly Func<ClientConnection, Task> _onEnded;
+    private readonly Func<ClientConnection, Task> _onOpened;
     private int _stopping;
     private int _upgraded;
     private int _refusing;
@@ -32,6 +35,10 @@ public sealed class ServerCore : IAsyncDisposable
     internal ServerCore(ServerOptions options, IPlayerStore store, ILoggerFactory loggers, int maxConnections)
     {
         MaxConnections = maxConnections;
+        // Made once rather than per connection, which would keep three delegates alive for each.
+        _onMessage = HandleAsync;
+        _onEnded = EndedAsync;
+        _onOpened = OpenAsync;
         Options = options;
         Store = store;
         _log = loggers.CreateLogger("Tessel.Server");
@@ -102,7 +109,9 @@ public sealed class ServerCore : IAsyncDisposable
             var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
                 context.Features.Get<BatchingStream.Upgrade>()?.Stream);
-            await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
+            // The upgrade request's headers are read; the connection holds on to nothing of them for its life.
+            context.Request.Headers.Clear();
+            await connection.RunAsync(_onMessage, _onEnded, _onOpened);
         }
         finally
         {

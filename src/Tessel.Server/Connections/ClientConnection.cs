@@ -158,13 +158,13 @@ public sealed class ClientConnection : IDisposable
     /// <summary>Runs the connection to its end: the writer, <paramref name="onOpened"/>, the read loop, then
     /// <paramref name="onEnded"/>.</summary>
     internal async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage, Func<ClientConnection, Task> onEnded,
-        Func<Task> onOpened)
+        Func<ClientConnection, Task> onOpened)
     {
         try
         {
             try
             {
-                await onOpened();
+                await onOpened(this);
             }
             catch (Exception e) when (e is not (WebSocketException or OperationCanceledException or IOException))
             {
