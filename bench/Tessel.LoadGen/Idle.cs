@@ -61,6 +61,12 @@ internal static class Idle
 
             await Task.WhenAll(reports);
             var opened = clock.Elapsed;
+            if (server.HasExited)
+            {
+                Console.WriteLine($"| server | ended (exit code {server.ExitCode}) while {count} connections were opened; {held} were held, {refused} refused |");
+                return 1;
+            }
+
             // Let the accept bursts settle before the quiet is measured.
             await Task.Delay(TimeSpan.FromSeconds(3));
             var heldCpu = await CpuShareAsync(server, TimeSpan.FromSeconds(seconds));
@@ -81,7 +87,11 @@ internal static class Idle
                 generator.Dispose();
             }
 
-            server.Kill(entireProcessTree: true);
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+            }
+
             await server.WaitForExitAsync();
             Directory.Delete(data, recursive: true);
         }
