@@ -17,13 +17,23 @@ namespace Tessel.LoadGen;
 /// is its own.</summary>
 public static class Program
 {
-    private const string AppKey = "LoadGenKey123";
+    internal const string AppKey = "LoadGenKey123";
 
     public static async Task<int> Main(string[] args)
     {
         if (args is ["--serve", string dataDir])
         {
             return await ServeAsync(dataDir);
+        }
+
+        if (args is ["--hold", string holdUri, string holdCount])
+        {
+            return await Idle.HoldAsync(new Uri(holdUri), int.Parse(holdCount, CultureInfo.InvariantCulture));
+        }
+
+        if (Array.IndexOf(args, "--idle") >= 0)
+        {
+            return await Idle.RunAsync(args);
         }
 
         var clients = Arg(args, "--clients", 2000);
@@ -37,7 +47,7 @@ public static class Program
 
         clients -= clients % 4;
         var data = Directory.CreateTempSubdirectory("tessel-load-").FullName;
-        using var server = StartServer(data, out var uri);
+        using var server = StartServer(data, out var uri, args);
         try
         {
             return await RunAsync(uri, server, clients, rate, TimeSpan.FromSeconds(seconds));
@@ -53,35 +63,50 @@ public static class Program
     /// <summary>The child: a backend on a free loopback port, SQLite in <paramref name="dataDir"/>, its address on stdout.</summary>
     private static async Task<int> ServeAsync(string dataDir)
     {
-        var options = new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            VoicePort = 0,
-            DataDir = dataDir,
-            AppKey = AppKey,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        };
+        // Settings from TESSEL_ variables (--server-env), such as a chat interval raised for the load, then the
+        // child's own addresses and store.
+        var options = ServerOptions.Load([]);
+        options.Urls = "http://127.0.0.1:0";
+        options.VoicePort = 0;
+        options.DataDir = dataDir;
+        options.Db = "";
+        options.AppKey = AppKey;
+        options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning;
         await using var server = await ServerHost.StartAsync(options);
+        var pauses = new GcPauses();
         Console.WriteLine("LISTENING " + server.WebSocketUri);
-        await Console.In.ReadLineAsync();
+        // "RESET" starts counting collections afresh, "STATS" reports them; anything else ends the child.
+        while (await Console.In.ReadLineAsync() is { } command && command is "STATS" or "RESET")
+        {
+            if (command == "RESET")
+            {
+                pauses.Dispose();
+                pauses = new GcPauses();
+            }
+            else
+            {
+                Console.WriteLine(pauses.Report());
+            }
+        }
+
+        pauses.Dispose();
         return 0;
     }
 
-    private static Process StartServer(string dataDir, out Uri uri)
+    /// <summary>Starts the server child. <c>--server-cpu N</c> pins it to that core (taskset); each
+    /// <c>--server-env NAME=VALUE</c> is set for it alone (runtime settings to compare).</summary>
+    internal static Process StartServer(string dataDir, out Uri uri, string[]? args = null)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        var start = Child(["--serve", dataDir], ArgText(args ?? [], "--server-cpu"));
+        start.RedirectStandardInput = true;
+        for (var i = 0; args is not null && i + 1 < args.Length; i++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            if (args[i] == "--server-env" && args[i + 1].Split('=', 2) is [var name, var value])
+            {
+                start.Environment[name] = value;
+            }
         }
 
-        start.ArgumentList.Add("--serve");
-        start.ArgumentList.Add(dataDir);
         var process = Process.Start(start)!;
         string? line;
         while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("LISTENING ", StringComparison.Ordinal))
@@ -152,9 +177,17 @@ public static class Program
                 }
             }
         });
+        server.StandardInput.WriteLine("RESET");
+        server.Refresh();
+        var cpuBefore = server.TotalProcessorTime;
+        var played = Stopwatch.StartNew();
         await Task.WhenAll(bots.Select(b => b.PlayAsync(rate, stop.Token)));
         await sampler;
+        server.Refresh();
+        var cpu = (server.TotalProcessorTime - cpuBefore).TotalMilliseconds / played.Elapsed.TotalMilliseconds * 100;
         var endRss = Rss(server);
+        server.StandardInput.WriteLine("STATS");
+        var gc = server.StandardOutput.ReadLine();
 
         double[] connects = [.. bots.Select(b => b.ConnectTime.TotalMilliseconds).Order()];
         double[] toggles = [.. bots.SelectMany(b => b.ToggleRoundTrips).Order()];
@@ -167,6 +200,8 @@ public static class Program
         Console.WriteLine($"| ready toggle round trip ({toggles.Length}) | p50 {P(toggles, 50):F2} ms, p99 {P(toggles, 99):F2} ms |");
         Console.WriteLine($"| chat delivery to each member ({chats.Length}) | p50 {P(chats, 50):F2} ms, p99 {P(chats, 99):F2} ms |");
         Console.WriteLine($"| server memory (RSS) | idle {idleRss / 1048576} MiB, all connected {connectedRss / 1048576} MiB, peak {peakRss / 1048576} MiB, end {endRss / 1048576} MiB |");
+        Console.WriteLine($"| server CPU while playing | {cpu:F0} % of a core |");
+        Console.WriteLine($"| server GC while playing | {gc} |");
         var failures = bots.Count(b => b.Failed);
         Console.WriteLine($"| clients that failed | {failures} |");
         foreach (var bot in bots)
@@ -177,10 +212,45 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>This program again with <paramref name="args"/>, its output read by the caller; pinned to
+    /// <paramref name="cpu"/> when given.</summary>
+    internal static ProcessStartInfo Child(IEnumerable<string> args, string? cpu = null)
+    {
+        var start = new ProcessStartInfo(cpu is null ? Environment.ProcessPath! : "taskset")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (cpu is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpu);
+            start.ArgumentList.Add(Environment.ProcessPath!);
+        }
+
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
+    }
+
+    internal static string? ArgText(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
     private static double P(double[] sorted, int percentile) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percentile / 100.0 * sorted.Length) - 1)];
 
-    private static long Rss(Process process)
+    internal static long Rss(Process process)
     {
         try
         {
@@ -200,7 +270,7 @@ public static class Program
         return process.WorkingSet64;
     }
 
-    private static int Arg(string[] args, string name, int fallback)
+    internal static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;

@@ -25,10 +25,20 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly ConnectionAuth _auth;
     private readonly ILogger _log;
     private readonly PasswordHasher _hasher;
+    private readonly Func<ClientConnection, ReadOnlyMemory<byte>, Task> _onMessage;
+    private readonly Func<ClientConnection, Task> _onEnded;
+    private readonly Func<ClientConnection, Task> _onOpened;
     private int _stopping;
+    private int _upgraded;
+    private int _refusing;
 
-    internal ServerCore(ServerOptions options, IPlayerStore store, ILoggerFactory loggers)
+    internal ServerCore(ServerOptions options, IPlayerStore store, ILoggerFactory loggers, int maxConnections)
     {
+        MaxConnections = maxConnections;
+        // Made once rather than per connection, which would keep three delegates alive for each.
+        _onMessage = HandleAsync;
+        _onEnded = EndedAsync;
+        _onOpened = OpenAsync;
         Options = options;
         Store = store;
         _log = loggers.CreateLogger("Tessel.Server");
@@ -52,6 +62,9 @@ public sealed class ServerCore : IAsyncDisposable
     public VoiceRelay Voice { get; }
 
     public int ConnectionCount => _connections.Count;
+
+    /// <summary>WebSockets held at once; one more is refused with 503.</summary>
+    public int MaxConnections { get; }
 
     internal void Start() => Voice.Start();
 
@@ -78,9 +91,35 @@ public sealed class ServerCore : IAsyncDisposable
             return;
         }
 
-        var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log);
-        await connection.RunAsync(HandleAsync, EndedAsync, () => OpenAsync(connection));
+        if (Interlocked.Increment(ref _upgraded) > MaxConnections)
+        {
+            Interlocked.Decrement(ref _upgraded);
+            if (Interlocked.Exchange(ref _refusing, 1) == 0)
+            {
+                _log.LogWarning("Holding {Limit} connections, the most allowed; refusing new ones until some close", MaxConnections);
+            }
+
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            return;
+        }
+
+        try
+        {
+            var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
+                context.Features.Get<BatchingStream.Upgrade>()?.Stream);
+            // The upgrade request's headers are read; the connection holds on to nothing of them for its life.
+            context.Request.Headers.Clear();
+            await connection.RunAsync(_onMessage, _onEnded, _onOpened);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _upgraded) < MaxConnections)
+            {
+                Volatile.Write(ref _refusing, 0);
+            }
+        }
     }
 
     /// <summary>Replaces an older connection of the same id, then loads or creates the player and sends its record.</summary>

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Tessel.Server.Connections;
 using Tessel.Server.Storage;
 using Tessel.Server.Web;
 
@@ -105,12 +106,18 @@ public static class ServerHost
 
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // With its logger on, hosting keeps an Activity and two log scopes per request, and a WebSocket is one request
+        // for its whole life; it logs nothing above Information that Kestrel does not log itself.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // A failed start is thrown to the caller, who reports it in its own words; the host's stack trace would repeat it.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         // Signals belong to whoever runs the backend (the server command, or a game window that started it): the
         // host's console lifetime would stop the backend on Ctrl+C behind their back.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+        var fileLimit = ConnectionLimit.FileLimit();
+        var limit = ConnectionLimit.For(options.MaxConnections, fileLimit, out var lowered);
+        SocketGate.Install(builder.Services, limit.Sockets);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (options.CertificatePath.Length > 0)
         {
@@ -129,13 +136,14 @@ public static class ServerHost
             await store.InitializeAsync(ct);
             try
             {
-                core = new ServerCore(options, store, loggers);
+                core = new ServerCore(options, store, loggers, limit.WebSockets);
             }
             catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
             {
                 throw new PortTakenException(PortTakenException.VOICE, options.VoicePort, e);
             }
 
+            BatchingStream.Install(app, WEBSOCKET_PATH);
             app.UseWebSockets(new WebSocketOptions
             {
                 KeepAliveInterval = TimeSpan.FromSeconds(20),
@@ -170,6 +178,14 @@ public static class ServerHost
         var running = new RunningServer(app, core, store, addresses, options);
         log.LogInformation("Tessel server listening on {Urls}, voice on UDP {VoiceBind}:{VoicePort}, {Settings}",
             string.Join(' ', addresses), options.VoiceBind, core.Voice.Port, options.ToString());
+        log.LogInformation("Connection limit {Limit} WebSockets ({Sockets} sockets) under a file limit of {FileLimit}",
+            limit.WebSockets, limit.Sockets, fileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+        if (lowered)
+        {
+            log.LogWarning("MaxConnections {Asked} is more than the file limit {FileLimit} leaves room for; holding at most {Limit}",
+                options.MaxConnections, fileLimit, limit.WebSockets);
+        }
+
         if (options.AppKey == ServerOptions.DEFAULT_APP_KEY && addresses.Any(a => !ServerOptions.IsLoopbackHost(a.Host)))
         {
             log.LogWarning("The default application key is in use on a public address; set AppKey");

@@ -77,6 +77,11 @@ public sealed class ServerOptions
 
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>WebSocket connections held at once; further upgrades are answered 503 until some close. 0 (the
+    /// default): as many as the process's file limit leaves room for (<see cref="Connections.ConnectionLimit"/>);
+    /// a larger number is lowered to that.</summary>
+    public int MaxConnections { get; set; }
+
     // Accounts
     public int PasswordIterations { get; set; } = MIN_PASSWORD_ITERATIONS;
 
@@ -357,6 +362,11 @@ public sealed class ServerOptions
         if (!IPAddress.TryParse(VoiceBind, out _))
         {
             throw new ArgumentException($"VoiceBind '{VoiceBind}' is not an IP address.");
+        }
+
+        if (MaxConnections < 0)
+        {
+            throw new ArgumentException("MaxConnections must not be negative (0: from the file limit).");
         }
 
         if (PasswordIterations < MIN_PASSWORD_ITERATIONS)

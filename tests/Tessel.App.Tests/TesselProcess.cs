@@ -40,9 +40,11 @@ public sealed partial class TesselProcess : IDisposable
 
     /// <summary>Starts <c>tessel</c> with <paramref name="args"/> in the data folder <paramref name="data"/>.</summary>
     /// <param name="environment">Variables to add (a null value removes one).</param>
-    public static TesselProcess Start(DataFolder data, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="fileLimit">When set, tessel runs under prlimit with this many open files at most (soft and hard).</param>
+    public static TesselProcess Start(DataFolder data, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int? fileLimit = null)
     {
-        var start = new ProcessStartInfo(s_executable)
+        var start = new ProcessStartInfo(fileLimit is null ? s_executable : "prlimit")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -51,6 +53,13 @@ public sealed partial class TesselProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        if (fileLimit is { } files)
+        {
+            // prlimit sets the limit and then becomes tessel, so the process is tessel's own.
+            start.ArgumentList.Add($"--nofile={files}:{files}");
+            start.ArgumentList.Add("--");
+            start.ArgumentList.Add(s_executable);
+        }
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var key in start.Environment.Keys.ToList())
         {

@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Rooms;
 
@@ -20,7 +20,8 @@ public sealed class PlayerSession
 
 /// <summary>One accepted WebSocket. Messages are read and handled one at a time, in order; everything sent to the
 /// client goes through one outbox drained by a single writer, so sends never interleave and a slow client never
-/// blocks whoever sent to it.</summary>
+/// blocks whoever sent to it. The writer runs only while there is something to write, and hands the socket all that
+/// waits in one write (<see cref="BatchingStream"/>); a quiet connection holds no buffer and no running task.</summary>
 public sealed class ClientConnection : IDisposable
 {
     /// <summary>Longest message a client may send; the client's own receive buffer has the same size.</summary>
@@ -30,24 +31,28 @@ public sealed class ClientConnection : IDisposable
     private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(3);
 
     private readonly WebSocket _socket;
+    private readonly BatchingStream? _stream;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OUTBOX_CAPACITY)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
 
+    /// <summary>Messages not yet written; guarded by itself, like <see cref="_writing"/> and <see cref="_written"/>.</summary>
+    private readonly Queue<byte[]> _outbox = new();
+    private bool _writing;
+    private bool _written;
+
+    /// <summary>Completes once the writer has sent the close frame or given up on the socket.</summary>
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource _receiveAbort = new();
     private int _closeRequested;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeDescription = "";
 
-    internal ClientConnection(string connId, IPAddress remoteAddress, WebSocket socket, ILogger log)
+    /// <param name="stream">The upgraded stream under <paramref name="socket"/> when it can batch writes.</param>
+    internal ClientConnection(string connId, IPAddress remoteAddress, WebSocket socket, ILogger log, BatchingStream? stream = null)
     {
         ConnId = connId;
         RemoteAddress = remoteAddress.IsIPv4MappedToIPv6 ? remoteAddress.MapToIPv4() : remoteAddress;
         _socket = socket;
+        _stream = stream;
         _log = log;
     }
 
@@ -78,12 +83,42 @@ public sealed class ClientConnection : IDisposable
             return;
         }
 
-        if (!_outbox.Writer.TryWrite(message) && !IsClosing)
+        bool start;
+        var overflow = false;
+        lock (_outbox)
+        {
+            if (_written || IsClosing)
+            {
+                return;
+            }
+
+            if (_outbox.Count >= OUTBOX_CAPACITY)
+            {
+                overflow = true;
+                start = false;
+            }
+            else
+            {
+                _outbox.Enqueue(message);
+                start = !_writing;
+                _writing = true;
+            }
+        }
+
+        if (start)
+        {
+            StartWriter();
+        }
+        else if (overflow)
         {
             _log.LogWarning("Connection {ConnId} is not reading; closing it", ConnId);
             Close(WebSocketCloseStatus.PolicyViolation, "Too slow");
         }
     }
+
+    /// <summary>The writer runs on the thread pool, never on the sender's thread: a room's broadcast only queues,
+    /// and whatever more is queued before the writer runs goes out in the same write.</summary>
+    private void StartWriter() => ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.WriteAsync(), this, preferLocal: false);
 
     /// <summary>Sends what is queued, then the close frame. Safe to call more than once; the first reason wins.</summary>
     public void Close(WebSocketCloseStatus status, string description)
@@ -95,22 +130,41 @@ public sealed class ClientConnection : IDisposable
 
         _closeStatus = status;
         _closeDescription = description;
-        _outbox.Writer.TryComplete();
+        bool start;
+        lock (_outbox)
+        {
+            start = !_writing;
+            _writing = true;
+        }
+
+        if (start)
+        {
+            StartWriter();
+        }
+
         // A peer that never answers the close frame must not keep the receive loop alive.
-        _receiveAbort.CancelAfter(CloseHandshakeTimeout);
+        _ = AbortLateAsync();
+    }
+
+    private async Task AbortLateAsync()
+    {
+        await Task.WhenAny(_finished.Task, Task.Delay(CloseHandshakeTimeout));
+        if (!_finished.Task.IsCompleted && _socket.State != WebSocketState.Closed)
+        {
+            _socket.Abort();
+        }
     }
 
     /// <summary>Runs the connection to its end: the writer, <paramref name="onOpened"/>, the read loop, then
     /// <paramref name="onEnded"/>.</summary>
     internal async Task RunAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage, Func<ClientConnection, Task> onEnded,
-        Func<Task> onOpened)
+        Func<ClientConnection, Task> onOpened)
     {
-        var writer = WriteLoopAsync();
         try
         {
             try
             {
-                await onOpened();
+                await onOpened(this);
             }
             catch (Exception e) when (e is not (WebSocketException or OperationCanceledException or IOException))
             {
@@ -140,7 +194,7 @@ public sealed class ClientConnection : IDisposable
                 _log.LogError(e, "Cleaning up connection {ConnId} failed", ConnId);
             }
 
-            await writer;
+            await _writerDone.Task;
             if (_socket.State != WebSocketState.Closed)
             {
                 _socket.Abort();
@@ -153,50 +207,76 @@ public sealed class ClientConnection : IDisposable
 
     private async Task ReadLoopAsync(Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
     {
-        // One byte more than allowed, so an over-long message shows itself without a second buffer.
-        var buffer = new byte[MAX_MESSAGE_BYTES + 1];
         while (true)
         {
-            var length = 0;
-            WebSocketReceiveResult result;
-            do
+            // Wait for the next frame with no buffer: an idle connection holds none, and one is rented only while a
+            // message is read and handled.
+            var first = await _socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
+            if (first.MessageType == WebSocketMessageType.Close)
             {
-                result = await _socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), _receiveAbort.Token);
-                length += result.Count;
-                if (result.MessageType == WebSocketMessageType.Close)
+                Close(WebSocketCloseStatus.NormalClosure, "");
+                return;
+            }
+
+            var buffer = ArrayPool<byte>.Shared.Rent(MAX_MESSAGE_BYTES + 1);
+            try
+            {
+                if (!await HandleNextAsync(first, buffer, onMessage))
                 {
-                    Close(WebSocketCloseStatus.NormalClosure, "");
                     return;
                 }
             }
-            while (!result.EndOfMessage && length < buffer.Length);
-
-            if (IsClosing)
+            finally
             {
-                // Messages that arrive after a close was requested are not acted upon; wait for the peer's close frame.
-                continue;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-
-            if (result.MessageType != WebSocketMessageType.Binary)
-            {
-                Violation("Only binary messages are accepted");
-                continue;
-            }
-
-            if (length > MAX_MESSAGE_BYTES)
-            {
-                Violation("Message too long");
-                continue;
-            }
-
-            await onMessage(this, new ReadOnlyMemory<byte>(buffer, 0, length));
         }
+    }
+
+    /// <summary>Reads the rest of the message whose first frame <paramref name="first"/> announced and hands it on;
+    /// false once the peer's close frame came.</summary>
+    private async Task<bool> HandleNextAsync(ValueWebSocketReceiveResult first, byte[] rented, Func<ClientConnection, ReadOnlyMemory<byte>, Task> onMessage)
+    {
+        // One byte more than allowed, so an over-long message shows itself without a second buffer.
+        var buffer = rented.AsMemory(0, MAX_MESSAGE_BYTES + 1);
+        var length = 0;
+        var result = first;
+        while (!result.EndOfMessage && length < buffer.Length)
+        {
+            result = await _socket.ReceiveAsync(buffer[length..], CancellationToken.None);
+            length += result.Count;
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                Close(WebSocketCloseStatus.NormalClosure, "");
+                return false;
+            }
+        }
+
+        if (IsClosing)
+        {
+            // Messages that arrive after a close was requested are not acted upon; wait for the peer's close frame.
+            return true;
+        }
+
+        if (result.MessageType != WebSocketMessageType.Binary)
+        {
+            Violation("Only binary messages are accepted");
+            return true;
+        }
+
+        if (length > MAX_MESSAGE_BYTES)
+        {
+            Violation("Message too long");
+            return true;
+        }
+
+        await onMessage(this, buffer[..length]);
+        return true;
     }
 
     public void Dispose()
     {
         _socket.Dispose();
-        _receiveAbort.Dispose();
     }
 
     /// <summary>Ends the connection for a message it should never have sent.</summary>
@@ -206,13 +286,48 @@ public sealed class ClientConnection : IDisposable
         Close(WebSocketCloseStatus.PolicyViolation, reason);
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>Writes what is queued, holding each frame while more wait behind it; once the queue is empty it stops,
+    /// or, when a close was requested, sends the close frame and ends for good.</summary>
+    private async Task WriteAsync()
     {
         try
         {
-            await foreach (var message in _outbox.Reader.ReadAllAsync())
+            while (true)
             {
+                byte[]? message;
+                bool more;
+                lock (_outbox)
+                {
+                    if (!_outbox.TryDequeue(out message))
+                    {
+                        if (!IsClosing)
+                        {
+                            _writing = false;
+                            return;
+                        }
+
+                        _written = true;
+                    }
+
+                    more = _outbox.Count > 0;
+                }
+
+                if (message is null)
+                {
+                    break;
+                }
+
+                if (_stream is not null)
+                {
+                    _stream.Hold = more;
+                }
+
                 await _socket.SendAsync(message, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+            }
+
+            if (_stream is not null)
+            {
+                _stream.Hold = false;
             }
 
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -224,8 +339,25 @@ public sealed class ClientConnection : IDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             _log.LogDebug("Writing to {ConnId} stopped: {Reason}", ConnId, e.Message);
-            _outbox.Writer.TryComplete();
-            _receiveAbort.Cancel();
+            lock (_outbox)
+            {
+                _written = true;
+                _outbox.Clear();
+            }
+
+            Interlocked.Exchange(ref _closeRequested, 1);
+            // The read loop must not wait for a peer that can no longer be written to.
+            _socket.Abort();
+        }
+        finally
+        {
+            lock (_outbox)
+            {
+                if (_written)
+                {
+                    _writerDone.TrySetResult();
+                }
+            }
         }
     }
 }

@@ -14,9 +14,15 @@ public static class Wire
     /// <summary>A message without payload. The array is shared: never write into it.</summary>
     public static byte[] Build(EventCode code) => Bare[(byte)code];
 
+    /// <summary>Every message is built in this thread's writer, so the array returned is the only garbage a build
+    /// leaves (a server sends thousands of messages a second).</summary>
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_writer;
+
     public static byte[] Build<T>(EventCode code, T payload)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = t_writer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
         buffer.GetSpan(1)[0] = (byte)code;
         buffer.Advance(1);
         MessagePackSerializer.Serialize(buffer, payload, Options);
