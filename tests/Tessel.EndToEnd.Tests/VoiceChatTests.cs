@@ -6,8 +6,10 @@ namespace Tessel.EndToEnd.Tests;
 /// <summary>
 /// The voice chat of a room, end to end: whole clients against the backend and its UDP relay, the speaker's
 /// microphone a synthetic one that hears a steady tone, the listener's mixer rendered in real time as a sound device
-/// would. What the listener hears is checked for the tone's frequency.
+/// would. What the listener hears is checked for the tone's frequency. The microphone and the stand-in device
+/// keep wall-clock time, so these run alone, not beside other tests that would starve them of the processor.
 /// </summary>
+[Collection(nameof(VoiceChatTests))]
 public class VoiceChatTests
 {
     private const double TONE_HZ = 300;
@@ -31,7 +33,12 @@ public class VoiceChatTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!heard(listener))
         {
-            if (watch.Elapsed > GameClient.DefaultWait) throw new TimeoutException($"{listener.Profile}: timed out waiting until {what} (heard: {Heard(listener)})");
+            if (watch.Elapsed > GameClient.DefaultWait)
+            {
+                throw new TimeoutException($"{listener.Profile}: timed out waiting until {what} (heard: {Heard(listener)}; " +
+                $"packets sent {speaker.Ask(() => VoiceProbe.PacketsSent())}, received {listener.Ask(() => VoiceProbe.PacketsReceived())}, " +
+                $"outputs {listener.Ask(() => VoiceProbe.Outputs())})\n--- listener log ---\n" + string.Join('\n', listener.Log.TakeLast(15)));
+            }
             await speaker.WaitFor(() => false, TimeSpan.FromMilliseconds(25));
             await listener.WaitFor(() => heard(listener), TimeSpan.FromMilliseconds(25));
         }
@@ -133,3 +140,7 @@ public class VoiceChatTests
         Assert.Equal("OFF", player.Text("Voice Chat Button Text"));
     }
 }
+
+/// <summary>Runs <see cref="VoiceChatTests"/> on their own.</summary>
+[CollectionDefinition(nameof(VoiceChatTests), DisableParallelization = true)]
+public sealed class VoiceChatCollection;

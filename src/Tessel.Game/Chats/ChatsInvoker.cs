@@ -134,7 +134,9 @@ public sealed class ChatsInvoker : Node
 
     protected override void Update()
     {
-        if (VoiceChat.Instance is null) return;
+        // A match's controls the chat stands aside for may lie under the strip too: it steps away with the chat.
+        _voiceChatControls.Active = !_textChat.IsStandingAside;
+        if (VoiceChat.Instance is null || !_voiceChatControls.Active) return;
         // Read after the frame's input went to the fields, so an M typed into one never gets here.
         if (Input.GetKeyDown(KeyCode.M) && UISystem.Of(Context!).FocusedInput is null && Input.modifiers == KeyModifiers.None) MuteToggle();
     }
