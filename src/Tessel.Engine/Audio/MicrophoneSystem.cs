@@ -286,10 +286,20 @@ public sealed class MicrophoneSystem : IDisposable
         {
             get
             {
+                IMicrophoneCapture? capture;
                 lock (_sync)
                 {
-                    return !_closed && !_full && _capture is { IsOpen: true };
+                    if (_closed || _full)
+                    {
+                        return false;
+                    }
+
+                    capture = _capture;
                 }
+
+                // Asked outside this lock: a backend delivers samples (into OnSamples, which takes it) while
+                // holding its own, so asking it under this one would take the two in the opposite order.
+                return capture is { IsOpen: true };
             }
         }
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.UI;
+using Tessel.Engine.Input;
 using Tessel.Game.Chats.Text;
+using Tessel.Game.Chats.Voice;
 using Tessel.Game.Presentation;
+using Tessel.Voice.Transport;
 
 namespace Tessel.Game.Chats;
 
@@ -12,8 +15,9 @@ namespace Tessel.Game.Chats;
 /// losing the connection, which leaves too) closes the chat and hides the layer. In the menu the open panel stands
 /// at the lower left; in a match it moves to a column on the right, and stands aside for the controls the match
 /// asks it to keep clear (<see cref="KeepClear"/>).
-/// <para>The voice chat's mute toggle and speaking indicators go in <see cref="VoiceChatControls"/>, the strip
-/// beside the chat button in the same layer.</para>
+/// <para>Each stay also has its voice chat (<see cref="VoiceChat"/>), made on entering and destroyed on leaving; its
+/// mute toggle sits in <see cref="VoiceChatControls"/>, the strip beside the chat button, and answers the M key
+/// while no text field has the keyboard.</para>
 /// </summary>
 public sealed class ChatsInvoker : Node
 {
@@ -21,13 +25,21 @@ public sealed class ChatsInvoker : Node
     /// (450) and the popups (500), which all close or cover it.</summary>
     public const int SORTING_ORDER = 250;
 
+    public const string MUTED_TEXT = "OFF";
+    public const string UNMUTED_TEXT = "ON";
+
     private const int MENU_BUILD_INDEX = 0;
+
+    private static readonly Color MutedColor = new(1f, 0f, 0f, 1f);
+    private static readonly Color UnmutedColor = new(0f, 1f, 0f, 1f);
 
     private readonly Canvas _chatsCanvas;
     private readonly TextChat _textChat;
     private readonly UINode _voiceChatControls;
     private TextChat.ChatDock? _sceneDock;
     private bool _sceneTakesEnter;
+    private readonly ThemeButton _voiceChatButton;
+    private readonly Label _voiceChatButtonText;
 
     public ChatsInvoker() : base(nameof(ChatsInvoker))
     {
@@ -35,8 +47,13 @@ public sealed class ChatsInvoker : Node
         [
             _chatsCanvas = Theme.Canvas("Chats Canvas", SORTING_ORDER).WithChildren(
                 _textChat = new TextChat(),
-                _voiceChatControls = new UINode("Voice Chat Controls").Place(Vector2.Zero, new Vector2(104, 20), new Vector2(220, 76))),
+                _voiceChatControls = new UINode("Voice Chat Controls").Place(Vector2.Zero, new Vector2(104, 20), new Vector2(220, 76)).WithChildren(
+                    _voiceChatButton = new ThemeButton(null, Theme.SecondaryStyle, "Voice Chat Button").WithFace(
+                            _voiceChatButtonText = Theme.Literal(MUTED_TEXT, Theme.ButtonText, "Voice Chat Button Text").Stretch(8, 4, 8, 4))
+                        .Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(96, 64), new Vector2(0, 0.5f)))),
         ];
+        _voiceChatButton.onClick.AddListener(MuteToggle);
+        UpdateToggleUI(true);
         _chatsCanvas.Active = false;
     }
 
@@ -49,6 +66,22 @@ public sealed class ChatsInvoker : Node
 
     /// <summary>Where the voice chat's controls go (empty until there is voice chat).</summary>
     public UINode VoiceChatControls => _voiceChatControls;
+
+    public ThemeButton voiceChatButton => _voiceChatButton;
+
+    public Label voiceChatButtonText => _voiceChatButtonText;
+
+    /// <summary>Flips the voice chat's mute when there is one (the button, the M key).</summary>
+    public void MuteToggle() => VoiceChat.Instance?.MuteToggle();
+
+    /// <summary>Shows the muted state on the button: "OFF" in red when muted, "ON" in green otherwise.</summary>
+    public void UpdateToggleUI(bool isMuted)
+    {
+        var color = isMuted ? MutedColor : UnmutedColor;
+        _voiceChatButtonText.text = isMuted ? MUTED_TEXT : UNMUTED_TEXT;
+        _voiceChatButtonText.color = color;
+        _voiceChatButton.face.color = color;
+    }
 
     /// <summary>Keeps a control of the current scene clear of the chat panel (see <see cref="TextChat.KeepClear"/>);
     /// nothing happens in a game without the chats layer.</summary>
@@ -98,12 +131,29 @@ public sealed class ChatsInvoker : Node
         // Shown first, so the chat wakes (and takes its keys) before the stay begins.
         _chatsCanvas.Active = true;
         _textChat.StartTextChat();
+        VoiceChat.Instance?.Close();
+        AddChild(new VoiceChat { OnMuteToggle = UpdateToggleUI });
     }
 
     private void OnLeftRoom(bool intentional)
     {
+        if (VoiceChat.Instance is { } voiceChat)
+        {
+            voiceChat.Close();
+            _ = UDPVoiceChatConn.DisconnectFromServerAsync();
+        }
+        UpdateToggleUI(true);
         _textChat.CloseTextChat();
         _chatsCanvas.Active = false;
+    }
+
+    protected override void Update()
+    {
+        // A match's controls the chat stands aside for may lie under the strip too: it steps away with the chat.
+        _voiceChatControls.Active = !_textChat.IsStandingAside;
+        if (VoiceChat.Instance is null || !_voiceChatControls.Active) return;
+        // Read after the frame's input went to the fields, so an M typed into one never gets here.
+        if (Input.GetKeyDown(KeyCode.M) && UISystem.Of(Context!).FocusedInput is null && Input.modifiers == KeyModifiers.None) MuteToggle();
     }
 
     private void OnSceneLoaded(Scene scene)

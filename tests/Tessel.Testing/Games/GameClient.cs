@@ -44,7 +44,7 @@ public sealed class GameClient : IDisposable
         dataDir ??= Directory.CreateTempSubdirectory("tessel-e2e-client-").FullName;
         var driver = IsolatedGame.Start(typeof(Tessel.Game.GameBoot).FullName!, nameof(Tessel.Game.GameBoot.SetupHeadless),
             "--backend", backend.HttpAddress.ToString(), "--key", LoopbackBackend.APP_KEY, "--profile", profile, "--data", dataDir,
-            "--lang", lang);
+            "--lang", lang, "--set", "VoiceServerPort=" + backend.Server.VoicePort.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var client = new GameClient(driver, profile, dataDir, owns);
         driver.Step(1.0 / 60);
         driver.Step(1.0 / 60);

@@ -1,0 +1,327 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Audio;
+using Tessel.Game.Localization;
+using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
+using Tessel.Game.Settings;
+using TesselNet.Models;
+using Tessel.Voice;
+using Tessel.Voice.Capture;
+using Tessel.Voice.Playback;
+using Tessel.Voice.Transport;
+
+namespace Tessel.Game.Chats.Voice;
+
+/// <summary>
+/// The voice chat of one stay in a room, made by <see cref="ChatsInvoker"/> on entering and destroyed on leaving.
+/// It joins the room's voice group on the relay (the local actor number in the room's code), gives every player of
+/// the room a jitter-buffered output, and, while unmuted, sends the microphone's encoded frames six to a packet.
+/// The player starts muted; unmuting is refused with a popup while there is no usable microphone.
+/// <para>Threads: the frame loop only copies new microphone samples to the capture worker (<see cref="Update"/>)
+/// and hands received packets to the playback worker. Denoising, encoding and batching run on the capture worker,
+/// decoding on the playback worker; building the capture (the noise suppressor's module, the encoder's first frames)
+/// runs on the pool.</para>
+/// </summary>
+public sealed class VoiceChat : Node, IDisposable
+{
+    /// <summary>Gain a microphone gets back when a forced mute (which sets it to 0) is lifted.</summary>
+    public const float DEFAULT_MIC_VOLUME = 3f;
+
+    public const string BLOCKMIC_KEY = "_ERROR_BLOCKMIC";
+    public const string BLOCKMIC_DESC_KEY = "_ERROR_BLOCKMIC_DESC";
+    public const string WARNING_KEY = "_WARNING";
+    public const string NOAVAILABLEMIC_KEY = "_ERROR_NOAVAILABLEMIC";
+
+    private readonly VoicePacketizer _packetizer = new(-1);
+    private volatile bool _isMuted = true;
+    private Mic? _micPump;
+    private VoiceCapture? _capture;
+    private MicCapture? _micCapture;
+    private VoicePlayback? _playback;
+    private int _actor = -1;
+    private bool _noMicrophone;
+    private bool _disposed;
+
+    public VoiceChat() : base(nameof(VoiceChat))
+    {
+    }
+
+    /// <summary>The live controller of the current game, or null (a destroyed one counts as absent).</summary>
+    public static VoiceChat? Instance => EngineContext.Current.TryGetService<InstanceSlot>()?.Chat is { IsDestroyed: false } live ? live : null;
+
+    /// <summary>Told the new muted state whenever it is set.</summary>
+    public Action<bool>? OnMuteToggle { get; set; }
+
+    /// <summary>The microphone in use, or null.</summary>
+    public Mic.Device? mic { get; private set; }
+
+    /// <summary>Run the noise suppressor on captured frames; read when the capture is built.</summary>
+    public bool denoise { get; set; } = true;
+
+    /// <summary>True once the microphone start-up has run (with or without a microphone).</summary>
+    public bool isInputInitialized { get; private set; }
+
+    /// <summary>True when the start-up found no recording device.</summary>
+    public bool NoMicrophone => _noMicrophone;
+
+    public bool isMuted
+    {
+        get => _isMuted;
+        set
+        {
+            _isMuted = value;
+            // Frames of a packet not yet full are discarded, so an unmute starts a fresh packet.
+            if (value) _packetizer.Clear();
+            OnMuteToggle?.Invoke(value);
+        }
+    }
+
+    /// <summary>The local actor number the voice packets carry, −1 before the start.</summary>
+    public int ActorNumber => _actor;
+
+    /// <summary>The playback side (one output per player of the room), null before the start.</summary>
+    public VoicePlayback? Playback => _playback;
+
+    /// <summary>The capture worker, null until the microphone is set up.</summary>
+    public VoiceCapture? Capture => _capture;
+
+    /// <summary>Voice packets sent since the start.</summary>
+    public long PacketsSent => Interlocked.Read(ref _packetsSent);
+
+    private long _packetsSent;
+
+    protected override void Awake()
+    {
+        var slot = Context!.GetOrAddService(_ => new InstanceSlot());
+        if (slot.Chat is { IsDestroyed: false } live && live != this)
+        {
+            Destroy();
+            return;
+        }
+        slot.Chat = this;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        isInputInitialized = false;
+        isMuted = true;
+        InitializeOutput();
+        var settings = GameSettings.Current;
+        UDPVoiceChatConn.serverIP = settings.VoiceServerAddress;
+        UDPVoiceChatConn.serverPort = settings.VoiceServerPort;
+        _actor = PresentationServices.Clients?.LocalPlayer.ActorNumber ?? -1;
+        _packetizer.Speaker = _actor;
+        if (_actor != -1 && PresentationServices.Rooms?.CurrentRoom?.RoomId is { } roomId)
+        {
+            _ = UDPVoiceChatConn.ConnectToServerAsync(_actor.ToString(CultureInfo.InvariantCulture), roomId);
+        }
+        // The desktop asks no permission to record: the granted routine runs at once.
+        RecordingPermissionGranted();
+    }
+
+    /// <summary>Copies the microphone's new samples to the capture worker; everything after runs there.</summary>
+    protected override void Update() => _micPump?.Update();
+
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Ends the stay's voice chat now: it stops being <see cref="Instance"/> and lets go of the microphone
+    /// and the outputs at once, though a node destroyed during a frame leaves the tree only at its end (a room
+    /// left and another entered in one frame gets a controller of its own).</summary>
+    public void Close()
+    {
+        Dispose();
+        Destroy();
+    }
+
+    /// <summary>Stops the capture and the playback (destroying the node does it); the voice connection stays for
+    /// <see cref="ChatsInvoker"/> to close.</summary>
+    public void Dispose()
+    {
+        if (Context?.TryGetService<InstanceSlot>() is { } slot && slot.Chat == this) slot.Chat = null;
+        _disposed = true;
+        _isMuted = true;
+        _micCapture?.Dispose();
+        _micCapture = null;
+        if (_capture is { } capture)
+        {
+            capture.OnEncodedFrame -= SendAudioFrame;
+            capture.Dispose();
+            _capture = null;
+        }
+        // A desktop microphone is not left open outside a room (the system shows it as in use).
+        mic?.StopRecording();
+        _playback?.Dispose();
+        _playback = null;
+    }
+
+    // ---- output -------------------------------------------------------------------------------------------------
+
+    public void InitializeOutput()
+    {
+        _playback?.Dispose();
+        _playback = new VoicePlayback(AudioSystem.Current.Mixer, targetLatency: GameSettings.Current.VoiceJitterTarget,
+            log: Context!.Logger);
+        if (PresentationServices.Rooms is { } rooms)
+        {
+            foreach (var player in rooms.GetPlayers()) PlayerJoined(player);
+            this.On<Player>(h => rooms.OnPlayerJoinedRoom += h, h => rooms.OnPlayerJoinedRoom -= h, PlayerJoined);
+            this.On<Player>(h => rooms.OnPlayerLeftRoom += h, h => rooms.OnPlayerLeftRoom -= h, PlayerLeft);
+        }
+        this.On<byte[]>(h => UDPVoiceChatConn.OnAudioDataReceived += h, h => UDPVoiceChatConn.OnAudioDataReceived -= h, OnReceivedAudioFrame);
+    }
+
+    public void PlayerJoined(Player player)
+    {
+        if (_playback is null) return;
+        if (!_playback.AddSpeaker(player.ActorNumber)) Log.Error($"Voice chat: player {player.ActorNumber} has an output already");
+    }
+
+    public void PlayerLeft(Player player) => _playback?.RemoveSpeaker(player.ActorNumber);
+
+    /// <summary>A voice packet from the relay (main thread): handed to the playback worker unless it is the local
+    /// player's own or its speaker is not in the room.</summary>
+    public void OnReceivedAudioFrame(byte[] data)
+    {
+        if (_playback is null || !VoicePacket.TryRead(data, out var packet)) return;
+        if (packet.playerActorNumber == _actor) return;
+        _playback.Enqueue(packet);
+    }
+
+    // ---- input --------------------------------------------------------------------------------------------------
+
+    public void RecordingPermissionGranted() => StartRoutine(GrantedRoutine());
+
+    private IEnumerator GrantedRoutine()
+    {
+        if (_disposed) yield break;
+        _micPump = new Mic(AudioSystem.Current.Microphone, Context!.Logger);
+        yield return null;
+        if (!_disposed) InitializeInputSession();
+    }
+
+    public void InitializeInputSession()
+    {
+        if (_micPump is null || _micPump.AvailableDevices.Count == 0)
+        {
+            // Said when the player tries to unmute, not on every room entered: most rooms are joined to play.
+            Log.Error("No microphone available");
+            _noMicrophone = true;
+            isInputInitialized = true;
+            return;
+        }
+        InitializeInput();
+    }
+
+    public async void InitializeInput()
+    {
+        var device = _micPump!.AvailableDevices[0];
+        mic = device;
+        Log.Info("Using microphone: " + device.Name);
+        if (!device.StartRecording(VoiceCapture.FRAME_DURATION_MS))
+        {
+            Log.Error("The microphone did not start: " + device.Name);
+            _noMicrophone = true;
+            isInputInitialized = true;
+            return;
+        }
+        var frequency = device.SamplingFrequency;
+        var withDenoise = denoise;
+        var logger = Context!.Logger;
+        VoiceCapture capture;
+        try
+        {
+            // Compiling the noise suppressor and warming the encoder take longer than a frame: not on the frame loop.
+            capture = await Task.Run(() => new VoiceCapture(frequency, withDenoise, log: logger));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Voice capture could not start: " + e.Message);
+            _noMicrophone = true;
+            isInputInitialized = true;
+            return;
+        }
+        if (_disposed)
+        {
+            capture.Dispose();
+            return;
+        }
+        _capture = capture;
+        capture.OnEncodedFrame += SendAudioFrame;
+        _micCapture = new MicCapture(device, capture);
+        isInputInitialized = true;
+    }
+
+    /// <summary>One encoded frame (capture worker): batched while unmuted, six frames to a packet, and sent without
+    /// waiting; dropped, with what was queued, while muted.</summary>
+    public void SendAudioFrame(AudioFrame frame)
+    {
+        if (_isMuted)
+        {
+            _packetizer.Clear();
+            return;
+        }
+        if (_packetizer.Add(frame) is not { } packet) return;
+        Interlocked.Increment(ref _packetsSent);
+        _ = UDPVoiceChatConn.SendAudioDataAsync(packet);
+    }
+
+    // ---- muting -------------------------------------------------------------------------------------------------
+
+    public void MuteToggle()
+    {
+        if (!CheckHeadphones()) return;
+        if (_isMuted && mic is { VolumeMultiplier: 0f } device) device.VolumeMultiplier = DEFAULT_MIC_VOLUME;
+        isMuted = !isMuted;
+    }
+
+    /// <summary>True when the microphone may be opened: it is set up and there is one.</summary>
+    public bool CheckHeadphones()
+    {
+        if (!CheckIfInputInitialized()) return false;
+        if (_noMicrophone)
+        {
+            ForceMute();
+            PopUp_ErrorVoiceChat(WARNING_KEY, NOAVAILABLEMIC_KEY);
+            return false;
+        }
+        return true;
+    }
+
+    public bool CheckIfInputInitialized()
+    {
+        if (isInputInitialized) return true;
+        ForceMute();
+        PopUp_ErrorVoiceChat(BLOCKMIC_KEY, BLOCKMIC_DESC_KEY);
+        return false;
+    }
+
+    private void ForceMute()
+    {
+        isMuted = true;
+        if (mic is { } device) device.VolumeMultiplier = 0f;
+    }
+
+    public static void PopUp_ErrorVoiceChat(string title, string desc)
+    {
+        if (PopupManager.Instance is not { } popup) return;
+        popup.ResetValues()
+            .SetAnchorTitle(new Vector2(0.1f, 0f), new Vector2(0.9f, 0.9f))
+            .SetupPopup(nameof(PopupType.MSG), new LocalizedString(title),
+                new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString(desc) })
+            .SetButtonsVisibility(false, true, false, false)
+            .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
+            .ConfigureSecondaryButton(new LocalizedString(PopupSystem.CLOSE_KEY))
+            .OnClose()
+            .OnCancel()
+            .Show();
+    }
+
+    private sealed class InstanceSlot
+    {
+        public VoiceChat? Chat;
+    }
+}

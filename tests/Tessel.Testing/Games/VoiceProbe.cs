@@ -1,0 +1,166 @@
+using Tessel.Engine.Audio;
+using Tessel.Game.Chats;
+using Tessel.Game.Chats.Voice;
+using Tessel.Voice.Transport;
+
+namespace Tessel.Testing.Games;
+
+/// <summary>
+/// What a test does to and reads of a client's voice chat (runs inside the client, like <see cref="GameProbe"/>):
+/// a synthetic microphone that hears a tone, and a stand-in sound device that renders the client's mixer in real
+/// time (as the desktop's does) and keeps the last second of what a listener would hear.
+/// </summary>
+public static class VoiceProbe
+{
+    public const string MICROPHONE = "Test Microphone";
+
+    private const int RATE = AudioMixer.OUTPUT_SAMPLE_RATE;
+
+    private static Listener? s_listener;
+
+    /// <summary>Plugs in a microphone that hears a steady tone from now on (before the room is entered, so the
+    /// voice chat finds it).</summary>
+    public static void UseToneMicrophone(double hz)
+    {
+        var backend = new SyntheticMicrophoneBackend(TimeProvider.System).AddDevice(MICROPHONE);
+        var tone = new float[RATE];
+        for (var i = 0; i < tone.Length; i++) tone[i] = 0.3f * (float)Math.Sin(2 * Math.PI * hz * i / RATE);
+        backend.Speak(MICROPHONE, tone, RATE, loop: true);
+        AudioSystem.Current.SetMicrophoneBackend(backend);
+    }
+
+    /// <summary>Renders the mixer on a thread of its own from now on, as a sound device would; the game's music
+    /// and effects are turned down so only voice is heard.</summary>
+    public static void Listen()
+    {
+        var audio = AudioSystem.Current;
+        audio.Mixer.SetFloat(AudioMixer.MUSIC_MIXER, AudioMixer.MIN_VOLUME_DB);
+        audio.Mixer.SetFloat(AudioMixer.SFX_MIXER, AudioMixer.MIN_VOLUME_DB);
+        audio.DeviceDriven = true;
+        s_listener ??= new Listener(audio.Mixer);
+    }
+
+    /// <summary>Root mean square of the last <paramref name="seconds"/> heard (left channel).</summary>
+    public static double HeardRms(double seconds) => Signal.Rms(Heard(seconds));
+
+    /// <summary>The frequency with the most energy in the last <paramref name="seconds"/> heard.</summary>
+    public static double HeardFrequency(double seconds) => Signal.DominantFrequency(Heard(seconds), RATE);
+
+    public static bool HasVoiceChat() => VoiceChat.Instance is not null;
+
+    /// <summary>The microphone is set up (capture worker running) or known absent.</summary>
+    public static bool InputReady() => VoiceChat.Instance?.isInputInitialized ?? false;
+
+    public static bool IsMuted() => VoiceChat.Instance?.isMuted ?? true;
+
+    public static bool Connected() => UDPVoiceChatConn.IsConnected;
+
+    /// <summary>Voice packets the relay brought this client since its connection was made.</summary>
+    public static long PacketsReceived() => UDPVoiceChatConn.Connection.Received;
+
+    public static long PacketsSent() => VoiceChat.Instance?.PacketsSent ?? 0;
+
+    public static int Outputs() => VoiceChat.Instance?.Playback?.SpeakerCount ?? 0;
+
+    public static string? ButtonText() => ChatsInvoker.Instance?.voiceChatButtonText.text;
+
+    public static void StopListening()
+    {
+        s_listener?.Dispose();
+        s_listener = null;
+    }
+
+    private static float[] Heard(double seconds) => s_listener?.Last((int)(seconds * RATE)) ?? [];
+
+    /// <summary>Renders 10 ms at a time, keeping pace with the wall clock.</summary>
+    private sealed class Listener : IDisposable
+    {
+        private readonly AudioMixer _mixer;
+        private readonly float[] _ring = new float[RATE];
+        private readonly Lock _sync = new();
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread _thread;
+        private long _written;
+
+        public Listener(AudioMixer mixer)
+        {
+            _mixer = mixer;
+            _thread = new Thread(Run) { IsBackground = true, Name = "Test sound device" };
+            _thread.Start();
+        }
+
+        public float[] Last(int count)
+        {
+            lock (_sync)
+            {
+                count = (int)Math.Min(count, Math.Min(_written, _ring.Length));
+                var last = new float[count];
+                for (var i = 0; i < count; i++) last[i] = _ring[(int)((_written - count + i) % _ring.Length)];
+                return last;
+            }
+        }
+
+        private void Run()
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var rendered = 0L;
+            var stereo = new float[RATE / 10 * 2];
+            while (!_stop.IsCancellationRequested)
+            {
+                var due = (long)(clock.Elapsed.TotalSeconds * RATE) - rendered;
+                while (due > 0)
+                {
+                    var frames = (int)Math.Min(due, stereo.Length / 2);
+                    var span = stereo.AsSpan(0, frames * 2);
+                    _mixer.Render(span);
+                    lock (_sync)
+                    {
+                        for (var i = 0; i < frames; i++) _ring[(int)((_written + i) % _ring.Length)] = span[i * 2];
+                        _written += frames;
+                    }
+                    rendered += frames;
+                    due -= frames;
+                }
+                _stop.Token.WaitHandle.WaitOne(10);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _thread.Join();
+            _stop.Dispose();
+        }
+    }
+
+    private static class Signal
+    {
+        public static double Rms(ReadOnlySpan<float> samples)
+        {
+            double sum = 0;
+            foreach (var s in samples) sum += s * s;
+            return samples.IsEmpty ? 0 : Math.Sqrt(sum / samples.Length);
+        }
+
+        /// <summary>The frequency with the most energy from 50 Hz to 4 kHz in steps of 5 Hz (Goertzel).</summary>
+        public static double DominantFrequency(ReadOnlySpan<float> samples, int rate)
+        {
+            var best = 0.0;
+            var bestPower = -1.0;
+            for (double hz = 50; hz <= 4000; hz += 5)
+            {
+                var coefficient = 2 * Math.Cos(2 * Math.PI * hz / rate);
+                double s1 = 0, s2 = 0;
+                foreach (var x in samples)
+                {
+                    var s0 = x + (coefficient * s1) - s2;
+                    s2 = s1;
+                    s1 = s0;
+                }
+                var power = (s1 * s1) + (s2 * s2) - (coefficient * s1 * s2);
+                if (power > bestPower) (best, bestPower) = (hz, power);
+            }
+            return best;
+        }
+    }
+}
