@@ -79,8 +79,8 @@ public sealed class ChatsInvoker : Node
     {
         var color = isMuted ? MutedColor : UnmutedColor;
         _voiceChatButtonText.text = isMuted ? MUTED_TEXT : UNMUTED_TEXT;
+        // The word carries the colour on the button's light face: a face of the same colour would hide it.
         _voiceChatButtonText.color = color;
-        _voiceChatButton.face.color = color;
     }
 
     /// <summary>Keeps a control of the current scene clear of the chat panel (see <see cref="TextChat.KeepClear"/>);

@@ -186,10 +186,10 @@ public class GameRoomUI : NavigationElement
                         .WithChildren(_gameDesc = new LocalizedText("_GUESSCOLOR_DESC"))),
 
             // ---- the bottom: why a start is not possible yet, ready and start
-            // Starts right of the chats layer's button in the corner.
+            // Starts right of the chats layer's buttons in the corner (the chat and the voice mute).
             Theme.Card("Game Room Warning Chip", Palette.Paper.WithAlpha(0.92f), Theme.RADIUS_LARGE)
                 .With(c => c.raycastTarget = false)
-                .Span(s_leftFoot, new Vector2(108, 20), new Vector2(-8, 84))
+                .Span(s_leftFoot, new Vector2(212, 20), new Vector2(-8, 84))
                 .WithChildren(_warningStartText = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.Red), "Game Room Warning")
                     .Stretch(16, 4, 16, 4)
                     .WithChildren(_warningKey = new LocalizedText("_ALLMUSTREADY", -1))),
