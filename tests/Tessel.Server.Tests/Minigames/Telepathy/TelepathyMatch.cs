@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Time.Testing;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.Telepathy;
 using TesselNet;
@@ -8,96 +5,50 @@ using Xunit;
 
 namespace Tessel.Server.Tests.Minigames.Telepathy;
 
-/// <summary>A Telepathy match driven without a network: the players are a list, the clock a fake one moved in the
-/// host's tick steps, and every message is kept with whom it went to (−1 for everyone).</summary>
-internal sealed class TelepathyMatch : IMatchContext
+/// <summary>A Telepathy match driven without a network (see <see cref="FakeMatch"/>); every message is kept with
+/// whom it went to (−1 for everyone).</summary>
+internal sealed class TelepathyMatch : FakeMatch
 {
-    public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250);
-
-    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly List<MatchPlayer> _players;
-
-    public TelepathyMatch(int players)
+    public TelepathyMatch(int players) : base("Telepathy", players, seed: 7)
     {
-        _players = [.. Enumerable.Range(0, players).Select(a => new MatchPlayer(a, "P" + a, 100 + a))];
-        StartedAt = _clock.GetUtcNow();
         Game = new TelepathyMinigameServer();
         Game.Start(this);
     }
 
     public TelepathyMinigameServer Game { get; }
     public List<(int To, EventCode Code, object? Payload)> Sent { get; } = [];
-    public IReadOnlyDictionary<int, int>? Rewards { get; private set; }
 
-    public int MinigameIndex => TelepathyMinigameServer.MINIGAME_INDEX;
-    public IReadOnlyList<MatchPlayer> Players => _players;
-    public TimeProvider Time => _clock;
-    public DateTimeOffset StartedAt { get; }
-    public Random Random { get; } = new(7);
-    public ILogger Log => NullLogger.Instance;
+    protected override IMinigameServer Server => Game;
 
-    public void Send(int actorNumber, EventCode code) => Send<object?>(actorNumber, code, null);
+    public override int MinigameIndex => TelepathyMinigameServer.MINIGAME_INDEX;
 
-    public void Send<T>(int actorNumber, EventCode code, T payload)
+    public override void Send<T>(int actorNumber, EventCode code, T payload)
     {
         Assert.Null(Rewards);
-        Assert.Contains(_players, p => p.ActorNumber == actorNumber);
+        Assert.Contains(Players, p => p.ActorNumber == actorNumber);
         Sent.Add((actorNumber, code, payload));
     }
 
-    public void Broadcast(EventCode code) => Broadcast<object?>(code, null);
-
-    public void Broadcast<T>(EventCode code, T payload)
+    public override void Broadcast<T>(EventCode code, T payload)
     {
         Assert.Null(Rewards);
         Sent.Add((-1, code, payload));
     }
 
-    public void End(IReadOnlyDictionary<int, int> coinRewards)
-    {
-        Assert.Null(Rewards);
-        Rewards = coinRewards;
-    }
-
-    public void Abandon(string reason) => Assert.Fail("Telepathy abandoned its match: " + reason);
-
-    public void Advance(TimeSpan span)
-    {
-        for (var left = span; left > TimeSpan.Zero; left -= Tick)
-        {
-            _clock.Advance(left < Tick ? left : Tick);
-            Game.OnTick(_clock.GetUtcNow());
-        }
-    }
-
     public TimeSpan AdvanceUntil(EventCode code, TimeSpan? limit = null)
     {
         var seen = Count(code);
-        var waited = TimeSpan.Zero;
-        while (Count(code) == seen)
-        {
-            Assert.True(waited < (limit ?? TimeSpan.FromMinutes(2)), $"no {code} after {waited}");
-            Advance(Tick);
-            waited += Tick;
-        }
-
-        return waited;
+        return AdvanceWhile(() => Count(code) == seen, limit ?? TimeSpan.FromMinutes(2), waited => $"no {code} after {waited}");
     }
 
     /// <summary>Everyone arrives and the first round starts.</summary>
     public void Begin()
     {
-        foreach (var player in _players) Game.OnPlayerArrived(player.ActorNumber);
+        ArriveEveryone();
         AdvanceUntil(EventCode.TelepathyTurn);
     }
 
     public void Pick(int actor, int block) => Game.OnPlayerEvent(actor, EventCode.TelepathySelect, block);
-
-    public void Leave(int actor)
-    {
-        _players.RemoveAll(p => p.ActorNumber == actor);
-        Game.OnPlayerLeft(actor);
-    }
 
     public int Count(EventCode code) => Sent.Count(s => s.Code == code);
 

@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Time.Testing;
 using Tessel.Protocol.TowerWords;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.TowerWords;
@@ -9,22 +6,13 @@ using Xunit;
 
 namespace Tessel.Server.Tests.Minigames.TowerWords;
 
-/// <summary>A Tower Words match driven without a network: the players are a list, the clock a fake one moved in
-/// the host's tick steps, and every broadcast is kept. <see cref="Client"/> replays the broadcasts as every client
+/// <summary>A Tower Words match driven without a network (see <see cref="FakeMatch"/>); every broadcast is kept. <see cref="Client"/> replays the broadcasts as every client
 /// does, so a test can compare the outcome the clients reach with the one the server paid for.</summary>
-internal sealed class TowerMatch : IMatchContext
+internal sealed class TowerMatch : FakeMatch
 {
-    public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250);
-
-    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly List<MatchPlayer> _players;
-
-    public TowerMatch(int players, Func<Random, ITowerTurnPlan>? plan = null, int seed = 7)
+    public TowerMatch(int players, Func<Random, ITowerTurnPlan>? plan = null, int seed = 7) : base("Tower Words", players, seed)
     {
-        _players = [.. Enumerable.Range(0, players).Select(a => new MatchPlayer(a, "P" + a, 100 + a))];
-        Random = new Random(seed);
-        StartedAt = _clock.GetUtcNow();
-        Client.AddPlayers(_players.Select(p => p.ActorNumber));
+        Client.AddPlayers(Players.Select(p => p.ActorNumber));
         Game = new TowerWordsMinigameServer(plan);
         Game.Start(this);
     }
@@ -32,81 +20,33 @@ internal sealed class TowerMatch : IMatchContext
     public TowerWordsMinigameServer Game { get; }
     public ClientReplica Client { get; } = new();
     public List<(EventCode Code, object? Payload)> Broadcasts { get; } = [];
-    public IReadOnlyDictionary<int, int>? Rewards { get; private set; }
 
-    public int MinigameIndex => TowerWordsMinigameServer.MINIGAME_INDEX;
-    public IReadOnlyList<MatchPlayer> Players => _players;
-    public TimeProvider Time => _clock;
-    public DateTimeOffset StartedAt { get; }
-    public Random Random { get; }
-    public ILogger Log => NullLogger.Instance;
+    protected override IMinigameServer Server => Game;
 
-    public void Send(int actorNumber, EventCode code) => Assert.Fail($"Tower Words sends {code} to one player only");
-    public void Send<T>(int actorNumber, EventCode code, T payload) => Assert.Fail($"Tower Words sends {code} to one player only");
-    public void Broadcast(EventCode code) => Broadcast<object?>(code, null);
+    public override int MinigameIndex => TowerWordsMinigameServer.MINIGAME_INDEX;
 
-    public void Broadcast<T>(EventCode code, T payload)
+    public override void Send<T>(int actorNumber, EventCode code, T payload) => Assert.Fail($"Tower Words sends {code} to one player only");
+
+    public override void Broadcast<T>(EventCode code, T payload)
     {
         Assert.Null(Rewards);
         Broadcasts.Add((code, payload));
         Client.Apply(code, payload);
     }
 
-    public void End(IReadOnlyDictionary<int, int> coinRewards)
-    {
-        Assert.Null(Rewards);
-        Rewards = coinRewards;
-    }
-
-    public void Abandon(string reason) => Assert.Fail("Tower Words abandoned its match: " + reason);
-
-    /// <summary>Moves the clock in tick steps, ticking the match after each.</summary>
-    public void Advance(TimeSpan span)
-    {
-        for (var left = span; left > TimeSpan.Zero; left -= Tick)
-        {
-            _clock.Advance(left < Tick ? left : Tick);
-            Game.OnTick(_clock.GetUtcNow());
-        }
-    }
-
     /// <summary>Ticks until the next broadcast of <paramref name="code"/> (or fails after <paramref name="limit"/>)
     /// and returns how long it took.</summary>
     public TimeSpan AdvanceUntil(EventCode code, TimeSpan? limit = null)
     {
-        var seen = Broadcasts.Count(b => b.Code == code);
-        var waited = TimeSpan.Zero;
-        while (Broadcasts.Count(b => b.Code == code) == seen)
-        {
-            Assert.True(waited < (limit ?? TimeSpan.FromMinutes(2)), $"no {code} after {waited}");
-            Advance(Tick);
-            waited += Tick;
-        }
-
-        return waited;
+        var seen = Count(code);
+        return AdvanceWhile(() => Count(code) == seen, limit ?? TimeSpan.FromMinutes(2), waited => $"no {code} after {waited}");
     }
 
     /// <summary>Ticks until the match ends; returns how long it took.</summary>
-    public TimeSpan AdvanceUntilEnd(TimeSpan? limit = null)
-    {
-        var waited = TimeSpan.Zero;
-        while (Rewards is null)
-        {
-            Assert.True(waited < (limit ?? TimeSpan.FromMinutes(2)), $"no end after {waited}");
-            Advance(Tick);
-            waited += Tick;
-        }
+    public TimeSpan AdvanceUntilEnd(TimeSpan? limit = null) =>
+        AdvanceWhile(() => Rewards is null, limit ?? TimeSpan.FromMinutes(2), waited => $"no end after {waited}");
 
-        return waited;
-    }
-
-    public void ArriveAll()
-    {
-        foreach (var player in _players.ToList())
-        {
-            Game.OnPlayerArrived(player.ActorNumber);
-        }
-    }
+    public void ArriveAll() => ArriveEveryone();
 
     /// <summary>Everyone arrives and the first turn starts.</summary>
     public TowerTurnParams Begin()
@@ -121,9 +61,9 @@ internal sealed class TowerMatch : IMatchContext
     public void Vote(int voter, int author, bool agree) =>
         Game.OnPlayerEvent(voter, EventCode.TowerVote, new TowerVoteParams { ActorNumber = author, Agree = agree });
 
-    public void Leave(int actor)
+    public override void Leave(int actor)
     {
-        _players.RemoveAll(p => p.ActorNumber == actor);
+        RemovePlayer(actor);
         Client.Rules.PlayerLeft(actor);
         Game.OnPlayerLeft(actor);
     }
