@@ -27,6 +27,10 @@ public sealed class VoiceOptions : UINode
     // How often the device list is asked again while the panel is open (a headset plugged in shows up).
     private const float DEVICE_REFRESH_SECONDS = 1f;
 
+    // The rows' width (the column less its margins) and the meter's thickness.
+    private const float ROW_WIDTH = 504f;
+    private const float METER_HEIGHT = 18f;
+
     private readonly TweenerToggle _headphones;
     private readonly ThemeButton _keyButton;
     private readonly Label _keyText;
@@ -54,7 +58,7 @@ public sealed class VoiceOptions : UINode
             _keyButton = new ThemeButton(null, Theme.SecondaryStyle, "Push To Talk Key").WithFace(
                     _keyText = Theme.Literal("", Theme.ButtonText.WithColor(Palette.Ink), "Push To Talk Key Text").Stretch(10, 4, 10, 4))
                 .Place(new Vector2(1, 1), new Vector2(-48, -208), new Vector2(204, 60), new Vector2(1, 1)),
-            Theme.Text("_MICROPHONE", Theme.LabelText, "Microphone Caption").Place(new Vector2(0, 1), new Vector2(48, -300), new Vector2(504, 34), new Vector2(0, 1)),
+            Theme.Text("_MICROPHONE", Theme.LabelText, "Microphone Caption").Place(new Vector2(0, 1), new Vector2(48, -300), new Vector2(ROW_WIDTH, 34), new Vector2(0, 1)),
             _deviceRow = new UINode("Microphone Row").WithChildren(
                 _previousDevice = new ThemeButton(null, Theme.SecondaryStyle, "Microphone Previous").WithFace(
                         Theme.Literal("<", Theme.ButtonText.WithColor(Palette.Ink), "Microphone Previous Text").Stretch(4, 4, 4, 4))
@@ -64,13 +68,13 @@ public sealed class VoiceOptions : UINode
                         Theme.Literal(">", Theme.ButtonText.WithColor(Palette.Ink), "Microphone Next Text").Stretch(4, 4, 4, 4))
                     .Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(60, 56), new Vector2(1, 0.5f)),
                 new Image(Palette.Line, "Microphone Level").Sliced(ThemeShapes.PILL)
-                    .Place(new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(504, 18), new Vector2(0.5f, 1)).WithChildren(
+                    .Place(new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(ROW_WIDTH, METER_HEIGHT), new Vector2(0.5f, 1)).WithChildren(
                         _meterFill = new Image(Palette.Green, "Microphone Level Fill") { raycastTarget = false }.Sliced(ThemeShapes.PILL)))
-                .Place(new Vector2(0.5f, 1), new Vector2(0, -346), new Vector2(504, 56), new Vector2(0.5f, 1)),
+                .Place(new Vector2(0.5f, 1), new Vector2(0, -346), new Vector2(ROW_WIDTH, 56), new Vector2(0.5f, 1)),
             _noMicrophone = Theme.Text(VoiceChat.NOAVAILABLEMIC_KEY, Theme.BodyText.WithColor(Palette.Red), "No Microphone Line")
-                .Place(new Vector2(0.5f, 1), new Vector2(0, -346), new Vector2(504, 56), new Vector2(0.5f, 1)),
+                .Place(new Vector2(0.5f, 1), new Vector2(0, -346), new Vector2(ROW_WIDTH, 56), new Vector2(0.5f, 1)),
             Theme.Text("_VOICE_HINT", Theme.CaptionText.WithAlignment(TextAlignment.Left), "Voice Hint")
-                .Place(new Vector2(0, 0), new Vector2(48, 40), new Vector2(504, 116), new Vector2(0, 0)),
+                .Place(new Vector2(0, 0), new Vector2(48, 40), new Vector2(ROW_WIDTH, 116), new Vector2(0, 0)),
         ];
         if (_headphones._toggleText is { } state) state.sizeDelta = new Vector2(150, 0);
         _meterFill.SetAnchors(Vector2.Zero, new Vector2(0, 1));
@@ -153,6 +157,8 @@ public sealed class VoiceOptions : UINode
         if (_refreshIn <= 0) RefreshDevices();
         _meter.Update(VoicePrefs.ChooseDevice(_devices), Time.unscaledDeltaTime);
         _meterFill.anchorMax = new Vector2(_meter.Level, 1);
+        // A pill narrower than its round ends would still draw them: silence shows an empty track.
+        _meterFill.Active = _meter.Level * ROW_WIDTH >= METER_HEIGHT;
     }
 
     private void RefreshDevices()
