@@ -22,6 +22,11 @@ public class TextFitTests
 
         await client.Until(() => client.IsActive("Connect Button"), "the connect button");
         Look("connection");
+        // With a microphone, so the options show its chooser and meter.
+        client.Do(() => VoiceProbe.UseToneMicrophone(300));
+        client.Click("Connection Settings Button");
+        Look("options");
+        client.Click("Options Close");
         await client.ConnectAsync();
         Look("lobby");
         client.Click("Equipment Tab");

@@ -76,6 +76,7 @@ public class VoiceChatTests
         var listener = party.Launch("voice-b");
         var elsewhere = party.Launch("voice-c");
         speaker.Do(() => VoiceProbe.UseToneMicrophone(TONE_HZ));
+        speaker.Do(() => VoiceProbe.UseHeadphones(true));
         foreach (var player in new[] { speaker, listener, elsewhere }) await player.ConnectAsync();
         listener.Do(() => VoiceProbe.Listen());
         elsewhere.Do(() => VoiceProbe.Listen());
@@ -120,6 +121,55 @@ public class VoiceChatTests
 
         listener.Do(() => VoiceProbe.StopListening());
         elsewhere.Do(() => VoiceProbe.StopListening());
+    }
+
+    [Fact]
+    public async Task Without_headphones_the_speaker_is_heard_only_while_holding_the_push_to_talk_key_and_never_while_typing()
+    {
+        await using var party = await Party.StartAsync();
+        var speaker = party.Launch("voice-ptt-a");
+        var listener = party.Launch("voice-ptt-b");
+        speaker.Do(() => VoiceProbe.UseToneMicrophone(TONE_HZ));
+        foreach (var player in new[] { speaker, listener }) await player.ConnectAsync();
+        listener.Do(() => VoiceProbe.Listen());
+        await JoinAsync(listener, await CreateRoomAsync(speaker));
+        foreach (var player in new[] { speaker, listener }) await InVoiceAsync(player);
+        await speaker.Until(() => speaker.Ask(() => VoiceProbe.Outputs()) == 2, "an output for each player of the room");
+        Assert.Equal("PTT", speaker.Text("Voice Chat Button Text"));
+
+        // The open microphone is refused without headphones.
+        speaker.Press("M");
+        await speaker.Until(() => speaker.PopupVisible, "the headphones popup");
+        Assert.Equal(speaker.Localized("_ERROR_HEADPHONES"), speaker.PopupTitle);
+        Assert.True(speaker.Ask(() => VoiceProbe.IsMuted()));
+        speaker.Click("Popup Cancel");
+        await speaker.Until(() => !speaker.PopupVisible, "the popup closed");
+
+        speaker.Do(() => VoiceProbe.HoldKey("V", true));
+        await speaker.Until(() => speaker.Ask(() => VoiceProbe.IsPushToTalking()), "talking while V is held");
+        Assert.Equal("ON", speaker.Text("Voice Chat Button Text"));
+        await UntilHeardAsync(speaker, listener, HearsTone, $"the tone at {TONE_HZ} Hz while the key is held");
+
+        speaker.Do(() => VoiceProbe.HoldKey("V", false));
+        await speaker.Until(() => speaker.Ask(() => VoiceProbe.IsMuted()), "the release");
+        Assert.Equal("PTT", speaker.Text("Voice Chat Button Text"));
+        var atRelease = speaker.Ask(() => VoiceProbe.PacketsSent());
+        var encoded = speaker.Ask(() => VoiceProbe.FramesEncoded());
+        // Two packets' worth of frames captured after the release: at most the packet already on its way left.
+        await speaker.Until(() => speaker.Ask(() => VoiceProbe.FramesEncoded()) >= encoded + 12, "twelve more frames captured");
+        Assert.InRange(speaker.Ask(() => VoiceProbe.PacketsSent()), atRelease, atRelease + 1);
+        await UntilHeardAsync(speaker, listener, HearsSilence, "silence after the release");
+
+        // T puts the keyboard in the chat's field: V is a letter there, never talk.
+        speaker.Press("T");
+        await speaker.Until(() => speaker.Ask(() => ChatProbe.FieldFocused()), "the chat field focused");
+        speaker.Do(() => VoiceProbe.HoldKey("V", true));
+        speaker.Settle(0.2);
+        Assert.True(speaker.Ask(() => VoiceProbe.IsMuted()), "holding V in the chat field opened the microphone");
+        Assert.False(speaker.Ask(() => VoiceProbe.IsPushToTalking()));
+        speaker.Do(() => VoiceProbe.HoldKey("V", false));
+
+        listener.Do(() => VoiceProbe.StopListening());
     }
 
     [Fact]

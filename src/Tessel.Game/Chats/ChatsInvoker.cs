@@ -27,6 +27,8 @@ public sealed class ChatsInvoker : Node
 
     public const string MUTED_TEXT = "OFF";
     public const string UNMUTED_TEXT = "ON";
+    /// <summary>Muted without headphones: the open microphone is refused, the push-to-talk key is the way to talk.</summary>
+    public const string PUSH_TO_TALK_TEXT = "PTT";
 
     private const int MENU_BUILD_INDEX = 0;
 
@@ -40,6 +42,7 @@ public sealed class ChatsInvoker : Node
     private bool _sceneTakesEnter;
     private readonly ThemeButton _voiceChatButton;
     private readonly Label _voiceChatButtonText;
+    private readonly PushToTalkInput _pushToTalk = new();
 
     public ChatsInvoker() : base(nameof(ChatsInvoker))
     {
@@ -74,11 +77,14 @@ public sealed class ChatsInvoker : Node
     /// <summary>Flips the voice chat's mute when there is one (the button, the M key).</summary>
     public void MuteToggle() => VoiceChat.Instance?.MuteToggle();
 
-    /// <summary>Shows the muted state on the button: "OFF" in red when muted, "ON" in green otherwise.</summary>
+    /// <summary>Shows the muted state on the button: "OFF" in red when muted ("PTT" when the player has no
+    /// headphones and a microphone, since holding the push-to-talk key is then the way to talk), "ON" in green
+    /// otherwise (the open microphone or the key held).</summary>
     public void UpdateToggleUI(bool isMuted)
     {
         var color = isMuted ? MutedColor : UnmutedColor;
-        _voiceChatButtonText.text = isMuted ? MUTED_TEXT : UNMUTED_TEXT;
+        var pushToTalk = VoiceChat.Instance is { NoMicrophone: false } && !VoicePrefs.UsesHeadphones;
+        _voiceChatButtonText.text = !isMuted ? UNMUTED_TEXT : pushToTalk ? PUSH_TO_TALK_TEXT : MUTED_TEXT;
         // The word carries the colour on the button's light face: a face of the same colour would hide it.
         _voiceChatButtonText.color = color;
     }
@@ -151,7 +157,13 @@ public sealed class ChatsInvoker : Node
     {
         // A match's controls the chat stands aside for may lie under the strip too: it steps away with the chat.
         _voiceChatControls.Active = !_textChat.IsStandingAside;
-        if (VoiceChat.Instance is null || !_voiceChatControls.Active) return;
+        if (VoiceChat.Instance is not { } voiceChat) return;
+        // Push-to-talk works in a match too, where the strip may stand aside; the face follows the headphones switch.
+        var key = VoicePrefs.PushToTalkKey;
+        var focused = UISystem.Of(Context!).FocusedInput is not null;
+        voiceChat.PushToTalk(_pushToTalk.Update(Input.GetKeyDown(key), Input.GetKey(key), focused));
+        UpdateToggleUI(voiceChat.isMuted);
+        if (!_voiceChatControls.Active) return;
         // Read after the frame's input went to the fields, so an M typed into one never gets here.
         if (Input.GetKeyDown(KeyCode.M) && UISystem.Of(Context!).FocusedInput is null && Input.modifiers == KeyModifiers.None) MuteToggle();
     }

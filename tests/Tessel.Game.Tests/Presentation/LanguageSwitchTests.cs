@@ -14,8 +14,9 @@ public class LanguageSwitchTests
     public static TheoryData<string> Screens => ["MSG", "WIN", "LOSE", "BUY", "BUY_ERROR", "CREATE_ROOM", "OPTIONS"];
 
     // Texts that read the same in both languages: numbers (also counts such as "0/12") and the languages' own names.
+    // Language names, numbers and the push-to-talk key's name (keys are named as printed on them).
     private static bool SameInBothLanguages(string text) =>
-        text is "Español" or "English" || text.TrimEnd('%').All(c => char.IsDigit(c) || c is '+' or '/');
+        text is "Español" or "English" || text == Tessel.Game.UI.Options.VoiceOptions.KeyName(Tessel.Game.Chats.Voice.VoicePrefs.DEFAULT_PUSH_TO_TALK) || text.TrimEnd('%').All(c => char.IsDigit(c) || c is '+' or '/');
 
     private static void Open(string screen)
     {

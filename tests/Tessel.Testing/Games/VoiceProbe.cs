@@ -1,4 +1,6 @@
+using Tessel.Engine;
 using Tessel.Engine.Audio;
+using Tessel.Engine.Input;
 using Tessel.Game.Chats;
 using Tessel.Game.Chats.Voice;
 using Tessel.Voice.Transport;
@@ -45,6 +47,18 @@ public static class VoiceProbe
 
     /// <summary>The frequency with the most energy in the last <paramref name="seconds"/> heard.</summary>
     public static double HeardFrequency(double seconds) => Signal.DominantFrequency(Heard(seconds), RATE);
+
+    /// <summary>The "I use headphones" switch, as the options set it.</summary>
+    public static void UseHeadphones(bool on) => VoicePrefs.UsesHeadphones = on;
+
+    /// <summary>Holds (or lets go of) a key by its engine name until told otherwise; the next frame reads it.</summary>
+    public static void HoldKey(string key, bool down) =>
+        InputState.Of(EngineContext.Current).SetKey(Enum.Parse<KeyCode>(key, ignoreCase: true), down);
+
+    public static bool IsPushToTalking() => VoiceChat.Instance?.IsPushToTalking ?? false;
+
+    /// <summary>Frames the speaker's capture worker has encoded so far.</summary>
+    public static long FramesEncoded() => VoiceChat.Instance?.Capture?.Frames ?? 0;
 
     public static bool HasVoiceChat() => VoiceChat.Instance is not null;
 

@@ -34,6 +34,8 @@ public sealed class VoiceChat : Node, IDisposable
     public const string BLOCKMIC_DESC_KEY = "_ERROR_BLOCKMIC_DESC";
     public const string WARNING_KEY = "_WARNING";
     public const string NOAVAILABLEMIC_KEY = "_ERROR_NOAVAILABLEMIC";
+    public const string HEADPHONES_KEY = "_ERROR_HEADPHONES";
+    public const string HEADPHONES_DESC_KEY = "_ERROR_HEADPHONES_DESC";
 
     private readonly VoicePacketizer _packetizer = new(-1);
     private volatile bool _isMuted = true;
@@ -44,6 +46,9 @@ public sealed class VoiceChat : Node, IDisposable
     private int _actor = -1;
     private bool _noMicrophone;
     private bool _disposed;
+    private bool _talking;
+    private bool _keyHeld;
+    private int _inputGeneration;
 
     public VoiceChat() : base(nameof(VoiceChat))
     {
@@ -78,6 +83,9 @@ public sealed class VoiceChat : Node, IDisposable
             OnMuteToggle?.Invoke(value);
         }
     }
+
+    /// <summary>True while the push-to-talk key holds the microphone open (see <see cref="PushToTalk"/>).</summary>
+    public bool IsPushToTalking => _talking;
 
     /// <summary>The local actor number the voice packets carry, −1 before the start.</summary>
     public int ActorNumber => _actor;
@@ -124,7 +132,12 @@ public sealed class VoiceChat : Node, IDisposable
     }
 
     /// <summary>Copies the microphone's new samples to the capture worker; everything after runs there.</summary>
-    protected override void Update() => _micPump?.Update();
+    protected override void Update()
+    {
+        // Headphones taken off (the switch turned off) close an open microphone; push-to-talk stays allowed.
+        if (!_isMuted && !_talking && !VoicePrefs.UsesHeadphones) isMuted = true;
+        _micPump?.Update();
+    }
 
     protected override void OnDestroy() => Dispose();
 
@@ -218,7 +231,10 @@ public sealed class VoiceChat : Node, IDisposable
 
     public async void InitializeInput()
     {
-        var device = _micPump!.AvailableDevices[0];
+        var generation = ++_inputGeneration;
+        var devices = _micPump!.AvailableDevices;
+        var chosen = VoicePrefs.ChooseDevice([.. devices.Select(d => d.Name)]);
+        var device = devices.First(d => d.Name == chosen);
         mic = device;
         Log.Info("Using microphone: " + device.Name);
         if (!device.StartRecording(VoiceCapture.FRAME_DURATION_MS))
@@ -244,7 +260,8 @@ public sealed class VoiceChat : Node, IDisposable
             isInputInitialized = true;
             return;
         }
-        if (_disposed)
+        // Left, or another device chosen while this one was being set up.
+        if (_disposed || generation != _inputGeneration)
         {
             capture.Dispose();
             return;
@@ -271,24 +288,84 @@ public sealed class VoiceChat : Node, IDisposable
 
     // ---- muting -------------------------------------------------------------------------------------------------
 
+    /// <summary>Mutes, or opens the microphone when <see cref="CheckHeadphones"/> allows it. Muting is never refused.</summary>
     public void MuteToggle()
     {
+        if (!_isMuted)
+        {
+            _talking = false;
+            isMuted = true;
+            return;
+        }
         if (!CheckHeadphones()) return;
-        if (_isMuted && mic is { VolumeMultiplier: 0f } device) device.VolumeMultiplier = DEFAULT_MIC_VOLUME;
-        isMuted = !isMuted;
+        RestoreVolume();
+        isMuted = false;
     }
 
-    /// <summary>True when the microphone may be opened: it is set up and there is one.</summary>
+    /// <summary>The push-to-talk key held (true) or let go (false), told every frame. Held, the microphone sends
+    /// without the headphones switch (the player chooses the moments, so the room never hears itself for long);
+    /// let go, it mutes at once and what was queued is dropped. An open microphone is left as it is.</summary>
+    public void PushToTalk(bool held)
+    {
+        // Acted on at the press and the release only, so a refusal shows its popup once per press.
+        if (held == _keyHeld) return;
+        _keyHeld = held;
+        if (!held)
+        {
+            if (!_talking) return;
+            _talking = false;
+            isMuted = true;
+            return;
+        }
+        if (!_isMuted || !CheckMicrophone()) return;
+        RestoreVolume();
+        _talking = true;
+        isMuted = false;
+    }
+
+    /// <summary>True when the open microphone is allowed: it is set up, there is one, and the player wears
+    /// headphones (the desktop has no echo canceller to keep the room's voices out of it). Otherwise the mute is
+    /// forced and a popup says why.</summary>
     public bool CheckHeadphones()
     {
+        if (!CheckMicrophone()) return false;
+        if (VoicePrefs.UsesHeadphones) return true;
+        ForceMute();
+        PopUp_ErrorVoiceChat(HEADPHONES_KEY, HEADPHONES_DESC_KEY);
+        return false;
+    }
+
+    private bool CheckMicrophone()
+    {
         if (!CheckIfInputInitialized()) return false;
-        if (_noMicrophone)
-        {
-            ForceMute();
-            PopUp_ErrorVoiceChat(WARNING_KEY, NOAVAILABLEMIC_KEY);
-            return false;
-        }
-        return true;
+        if (!_noMicrophone) return true;
+        ForceMute();
+        PopUp_ErrorVoiceChat(WARNING_KEY, NOAVAILABLEMIC_KEY);
+        return false;
+    }
+
+    // A forced mute leaves the device at 0; whatever next opens the microphone gives it back its gain.
+    private void RestoreVolume()
+    {
+        if (mic is { VolumeMultiplier: 0f } device) device.VolumeMultiplier = DEFAULT_MIC_VOLUME;
+    }
+
+    /// <summary>Moves the recording to the device the player chose (<see cref="VoicePrefs.InputDevice"/>) when it is
+    /// not the one in use; the capture is rebuilt for it and the muted state kept. Nothing before the microphone is
+    /// set up or without one.</summary>
+    public void SwitchToChosenDevice()
+    {
+        if (_disposed || _micPump is null || mic is not { } current || _capture is null) return;
+        var chosen = VoicePrefs.ChooseDevice([.. _micPump.AvailableDevices.Select(d => d.Name)]);
+        if (chosen is null || chosen == current.Name) return;
+        _micCapture?.Dispose();
+        _micCapture = null;
+        _capture.OnEncodedFrame -= SendAudioFrame;
+        _capture.Dispose();
+        _capture = null;
+        current.StopRecording();
+        isInputInitialized = false;
+        InitializeInput();
     }
 
     public bool CheckIfInputInitialized()
@@ -301,6 +378,7 @@ public sealed class VoiceChat : Node, IDisposable
 
     private void ForceMute()
     {
+        _talking = false;
         isMuted = true;
         if (mic is { } device) device.VolumeMultiplier = 0f;
     }

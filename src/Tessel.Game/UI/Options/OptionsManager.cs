@@ -10,9 +10,9 @@ using Tessel.Game.Presentation;
 namespace Tessel.Game.UI.Options;
 
 /// <summary>
-/// The options panel: master, music and effects volumes on sliders and the language on two choices. Every change
-/// applies at once and is remembered (the volumes through the audio manager, the language through the
-/// localization). Opening the panel shows it; closing it hides it and runs the close action, if one is set.
+/// The options panel: master, music and effects volumes on sliders and the language on two choices in the left
+/// column, the voice chat's choices (<see cref="VoiceOptions"/>) in the right one. Every change applies at once and
+/// is remembered (the volumes through the audio manager, the language through the localization). Opening the panel shows it; closing it hides it and runs the close action, if one is set.
 /// </summary>
 public class OptionsManager : Canvas
 {
@@ -31,6 +31,7 @@ public class OptionsManager : Canvas
     private readonly ThemeChip _langENToggle;
     private readonly ToggleGroup _languages = new();
     private readonly BetterTweenerHandler _panelTweener;
+    private readonly VoiceOptions _voiceOptions;
     private float _volumeMaster = 1f;
     private float _volumeSfx = 1f;
     private float _volumeMusic = 1f;
@@ -48,15 +49,28 @@ public class OptionsManager : Canvas
         _layout.Add(Theme.Dim("Options Dim"));
         Add(_layout);
 
-        var panel = Theme.Panel("Options Panel", new Vector2(700, 600));
-        _layout.Add(panel);
+        var frame = Theme.Panel("Options Panel", new Vector2(1200, 600));
+        _layout.Add(frame);
+        // Two columns of 600: sound and language on the left, voice on the right.
+        var panel = new UINode("Options Sound Column");
+        panel.SetAnchors(Vector2.Zero, new Vector2(0.5f, 1));
+        panel.SetOffsets(Vector2.Zero, Vector2.Zero);
+        frame.Add(panel);
+        _voiceOptions = new VoiceOptions();
+        _voiceOptions.SetAnchors(new Vector2(0.5f, 0), Vector2.One);
+        _voiceOptions.SetOffsets(Vector2.Zero, Vector2.Zero);
+        frame.Add(_voiceOptions);
+        var divider = new Image(Palette.Line, "Options Divider") { raycastTarget = false };
+        divider.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        divider.SetOffsets(new Vector2(-1, 40), new Vector2(1, -120));
+        frame.Add(divider);
         var title = Theme.Title("_OPTIONS", "Options Title");
         title.SetAnchors(new Vector2(0, 1), Vector2.One);
         title.SetOffsets(new Vector2(90, -96), new Vector2(-90, -18));
-        panel.Add(title);
+        frame.Add(title);
         _closeButton = Theme.CloseButton(name: "Options Close");
         _closeButton.Place(Vector2.One, new Vector2(-18, -18), _closeButton.sizeDelta);
-        panel.Add(_closeButton);
+        frame.Add(_closeButton);
 
         _masterVolumeSlider = AddVolumeRow(panel, "_MASTERVOLUME", "Master", 0, Palette.Blue, out _masterValue);
         _musicVolumeSlider = AddVolumeRow(panel, "_MUSICVOLUME", "Music", 1, Palette.Purple, out _musicValue);
@@ -68,15 +82,15 @@ public class OptionsManager : Canvas
         panel.Add(language);
         _langESToggle = Theme.Chip("_SPANISH", "Language ES");
         _langENToggle = Theme.Chip("_ENGLISH", "Language EN");
-        _langESToggle.Place(new Vector2(0, 0), new Vector2(48, 40), new Vector2(290, 64));
-        _langENToggle.Place(new Vector2(1, 0), new Vector2(-48, 40), new Vector2(290, 64));
+        _langESToggle.Place(new Vector2(0, 0), new Vector2(48, 40), new Vector2(244, 64));
+        _langENToggle.Place(new Vector2(1, 0), new Vector2(-48, 40), new Vector2(244, 64));
         _langESToggle.group = _languages;
         _langENToggle.group = _languages;
         panel.Add(_langESToggle);
         panel.Add(_langENToggle);
 
         _panelTweener = new BetterTweenerHandler(Theme.DialogPreset(), "Options Tweener");
-        panel.Add(_panelTweener);
+        frame.Add(_panelTweener);
     }
 
     /// <summary>The options panel of the current scene, or null.</summary>
@@ -99,7 +113,9 @@ public class OptionsManager : Canvas
 
     public Button closeButton => _closeButton;
 
-    private static Slider AddVolumeRow(ThemePanel panel, string key, string name, int row, Color fill, out Label value)
+    public VoiceOptions voiceOptions => _voiceOptions;
+
+    private static Slider AddVolumeRow(UINode panel, string key, string name, int row, Color fill, out Label value)
     {
         var top = -120f - row * 104f;
         var caption = Theme.Text(key, Theme.LabelText, name + " Caption");
@@ -176,6 +192,7 @@ public class OptionsManager : Canvas
         group.blocksRaycasts = true;
         group.interactable = true;
         _layout.Active = true;
+        _voiceOptions.SetOpen(true);
         _panelTweener.PlayAsShow();
     }
 
@@ -187,6 +204,7 @@ public class OptionsManager : Canvas
         group.blocksRaycasts = false;
         group.interactable = false;
         _layout.Active = false;
+        _voiceOptions.SetOpen(false);
         if (callCallback) OnCloseButton?.Invoke();
     }
 
