@@ -1,3 +1,4 @@
+using Tessel.Server;
 using Tessel.Server.Minigames.TowerWords;
 using Tessel.Testing.Games;
 using Xunit;
@@ -17,6 +18,10 @@ public class VoiceChatTests
 
     /// <summary>A quarter second of output: twelve periods of the tone, and short enough to follow changes.</summary>
     private const double WINDOW = 0.25;
+
+    /// <summary>The relay counts each speaker's datagrams per second of the server's clock, which stands still in
+    /// these tests unless a match moves it: the limit is lifted so a speaker is not cut off after 40 packets.</summary>
+    private static void UnlimitedVoice(ServerOptions options) => options.VoiceMaxDatagramsPerSecond = int.MaxValue;
 
     private static bool HearsTone(GameClient listener) =>
         listener.Ask(() => VoiceProbe.HeardRms(WINDOW)) > 0.02
@@ -72,7 +77,7 @@ public class VoiceChatTests
     [Fact]
     public async Task A_tone_spoken_in_a_room_is_heard_by_its_other_player_until_the_speaker_mutes_or_leaves_and_never_in_another_room()
     {
-        await using var party = await Party.StartAsync();
+        await using var party = await Party.StartAsync(UnlimitedVoice);
         var speaker = party.Launch("voice-a");
         var listener = party.Launch("voice-b");
         var elsewhere = party.Launch("voice-c");
@@ -169,7 +174,10 @@ public class VoiceChatTests
     public async Task A_player_turned_down_to_zero_is_silent_while_another_is_heard_through_a_match_until_the_listener_leaves_the_room()
     {
         await using var party = await Party.StartAsync(o =>
-            o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new LavaAtOnce()));
+        {
+            UnlimitedVoice(o);
+            o.MinigameServers[TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(_ => new LavaAtOnce());
+        });
         var listener = party.Launch("vol-l");
         var low = party.Launch("vol-a");
         var high = party.Launch("vol-b");
@@ -249,7 +257,7 @@ public class VoiceChatTests
     [Fact]
     public async Task A_speaker_who_leaves_and_rejoins_at_once_before_the_voice_connected_is_heard_in_the_new_stay()
     {
-        await using var party = await Party.StartAsync();
+        await using var party = await Party.StartAsync(UnlimitedVoice);
         var listener = party.Launch("rejoin-l");
         var speaker = party.Launch("rejoin-s");
         speaker.Do(() => VoiceProbe.UseToneMicrophone(TONE_HZ));
