@@ -254,8 +254,10 @@ public class VoiceChatTests
         listener.Do(() => VoiceProbe.StopListening());
     }
 
-    [Fact]
-    public async Task A_speaker_who_leaves_and_rejoins_at_once_before_the_voice_connected_is_heard_in_the_new_stay()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_speaker_who_leaves_before_the_voice_connected_and_enters_a_room_at_once_is_heard_there(bool fromAnotherRoom)
     {
         await using var party = await Party.StartAsync(UnlimitedVoice);
         var listener = party.Launch("rejoin-l");
@@ -266,20 +268,32 @@ public class VoiceChatTests
         listener.Do(() => VoiceProbe.Listen());
         var code = await CreateRoomAsync(listener);
 
-        // The first stay ends in the frame its connect went out, the next begins as soon as the leave is done.
-        speaker.Do(() => VoiceProbe.RejoinWhileConnecting());
-        speaker.Click("Room Code Field");
-        speaker.Type(code);
-        speaker.Click("Join Room Button");
+        // The first stay ends in the frame its connect went out (in the listener's room, or in a room of the
+        // speaker's own), and the stay in the listener's room begins as soon as the leave is done.
+        speaker.Do(() => VoiceProbe.RejoinWhileConnecting(code));
+        if (fromAnotherRoom)
+        {
+            speaker.Click("Create Room Button");
+            await speaker.Until(() => speaker.PopupVisible, "the create-room popup");
+            speaker.Settle(0.5);
+            speaker.Click("Popup Confirm");
+        }
+        else
+        {
+            speaker.Click("Room Code Field");
+            speaker.Type(code);
+            speaker.Click("Join Room Button");
+        }
         await speaker.Until(() => speaker.Ask(() => VoiceProbe.RejoinsDone()) == 1, "the leave while connecting");
         await speaker.Until(() => speaker.RoomCode == code && speaker.MenuPanel == "GameRoomPanel" && speaker.Ask(() => VoiceProbe.LocalActor()) != -1,
-            "the speaker back in the room");
+            "the speaker in the listener's room");
+        speaker.Settle();
         await InVoiceAsync(speaker);
         Assert.Equal(speaker.Ask(() => VoiceProbe.RoomActor()), speaker.Ask(() => VoiceProbe.LocalActor()));
         await listener.Until(() => listener.Ask(() => VoiceProbe.Outputs()) == 2, "the listener has an output for the speaker");
 
         speaker.Click("Voice Chat Button");
-        await UntilHeardAsync(speaker, listener, HearsTone, "the rejoined speaker heard");
+        await UntilHeardAsync(speaker, listener, HearsTone, "the speaker heard in the new stay");
         listener.Do(() => VoiceProbe.StopListening());
     }
 

@@ -79,8 +79,9 @@ public static class VoiceProbe
     }
 
     /// <summary>Leaves the room in the first frame the voice chat's connect is still awaiting the relay's answer, and
-    /// enters the same room again as soon as the leave is done: faster than a hand could.</summary>
-    public static void RejoinWhileConnecting()
+    /// enters the room of <paramref name="next"/> (the same room for null) as soon as the leave is done: faster than
+    /// a hand could.</summary>
+    public static void RejoinWhileConnecting(string? next)
     {
         var context = EngineContext.Current;
         var phase = 0;
@@ -92,7 +93,7 @@ public static class VoiceProbe
             if (rooms is null || clients is null) return;
             if (phase == 0 && VoiceChat.Instance is not null && UDPVoiceChatConn.Connection.CurrentGroupId != "" && !UDPVoiceChatConn.IsConnected)
             {
-                code = rooms.CurrentRoom?.RoomId;
+                code = next ?? rooms.CurrentRoom?.RoomId;
                 phase = rooms.LeaveRoom() ? 1 : 0;
                 Rejoins++;
             }
