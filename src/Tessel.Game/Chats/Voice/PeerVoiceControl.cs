@@ -39,15 +39,15 @@ public sealed class PeerVoiceControl : UINode
             _button = new ThemeButton(null, Theme.PrimaryStyle, name + " Voice", ThemeShapes.CIRCLE, 4f)
                 .WithFace(SpeakerIcon(out _buttonWaves, out _buttonSlash))
                 .Place(Anchor.BottomLeft, buttonAt, new Vector2(48, 50), pivot: new Vector2(0.5f)),
-            _panel = Theme.Card(name + " Voice Panel", Palette.Paper, Theme.RADIUS_LARGE).Stretch(112, 12, 8, 12).WithChildren(
+            _panel = Theme.Card(name + " Voice Panel", Palette.Paper, Theme.RADIUS_LARGE).Stretch(112, 6, 8, 6).WithChildren(
                 _muteToggle = new ThemeButton(null, Theme.PrimaryStyle, name + " Voice Mute", ThemeShapes.CIRCLE, 4f)
                     .WithFace(SpeakerIcon(out _toggleWaves, out _toggleSlash))
                     .Place(Anchor.MiddleLeft, new Vector2(38, 0), new Vector2(56, 60), pivot: new Vector2(0.5f)),
-                _slider = Theme.Slider(name + " Voice Slider").Span(Anchor.Area(0, 0.5f, 1, 0.5f), new Vector2(86, -10), new Vector2(-170, 10)),
+                _slider = Theme.Slider(name + " Voice Slider").Span(Anchor.Area(0, 0.5f, 1, 0.5f), new Vector2(86, -10), new Vector2(-192, 10)),
                 _percent = Theme.Literal("100 %", Theme.LabelText.WithColor(Palette.Ink).WithAlignment(TextAlignment.Right), name + " Voice Percent")
-                    .Place(Anchor.MiddleRight, new Vector2(-76, 0), new Vector2(86, 40), pivot: new Vector2(1, 0.5f)),
+                    .Place(Anchor.MiddleRight, new Vector2(-76, 0), new Vector2(106, 40), pivot: new Vector2(1, 0.5f)),
                 _mutedText = Theme.Text("_VOICE_PLAYER_MUTED", Theme.LabelText.WithColor(Palette.Red).WithAlignment(TextAlignment.Right), name + " Voice Muted")
-                    .Place(Anchor.MiddleRight, new Vector2(-76, 0), new Vector2(140, 40), pivot: new Vector2(1, 0.5f))
+                    .Place(Anchor.MiddleRight, new Vector2(-76, 0), new Vector2(106, 40), pivot: new Vector2(1, 0.5f))
                     .With(l => l.Active = false),
                 Theme.CloseButton(Close, name + " Voice Close")
                     .Place(Anchor.MiddleRight, new Vector2(-38, 0), new Vector2(56, 60), pivot: new Vector2(0.5f))),
