@@ -196,6 +196,7 @@ public class PlayerSkin : Node3D
     public PlayerSkin InitAsLocalPlayer()
     {
         var player = ResolveLocalPlayer();
+        SetSpeaker(player?.ActorNumber ?? -1);
         return SwapSkin(PlayerProperties.GetSkinIndex(player))
             .SwapAccessory(PlayerProperties.GetAccessoryIndex(player))
             .SetNickname(player?.NickName ?? "");
@@ -206,6 +207,7 @@ public class PlayerSkin : Node3D
     public PlayerSkin SetPlayer(Player player, string? nickname = null)
     {
         ArgumentNullException.ThrowIfNull(player);
+        SetSpeaker(player.ActorNumber);
         return SwapSkin(PlayerProperties.GetSkinIndex(player))
             .SwapAccessory(PlayerProperties.GetAccessoryIndex(player))
             .SetNickname(nickname ?? player.NickName ?? "");
@@ -262,6 +264,13 @@ public class PlayerSkin : Node3D
         Init();
         if (!_accessoryDict!.TryGetValue(accessoryIndex, out var data)) return this;
         foreach (var mount in _accessoryInstances) mount.HideHat(data.NameKey);
+        return this;
+    }
+
+    /// <summary>Whose voice lights the name tag (−1 for nobody's).</summary>
+    public PlayerSkin SetSpeaker(int actorNumber)
+    {
+        if (_nicknameText is not null) _nicknameText.Speaker = actorNumber;
         return this;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Scene3D;
+using Tessel.Game.Chats.Voice;
 
 namespace Tessel.Game.Figure;
 
@@ -15,6 +16,12 @@ public class UsernameTag : Node3D
     private Node3D? _square;
     private float _padding = 0.1f;
     private EngineContext? _subscribed;
+    private Color? _plateColor;
+    private bool _speakingShown;
+
+    /// <summary>The plate while the tag's player is heard speaking: the game's green, a little see-through like the
+    /// plate it replaces.</summary>
+    public static readonly Color SpeakingPlate = new(0.13f, 0.7f, 0.36f, 0.9f);
 
     public UsernameTag() { }
 
@@ -40,6 +47,13 @@ public class UsernameTag : Node3D
         get => _padding;
         set => _padding = value;
     }
+
+    /// <summary>The actor number of the player named on the tag (−1 for none): while that player speaks, the plate
+    /// lights up green.</summary>
+    public int Speaker { get; set; } = -1;
+
+    /// <summary>The plate shows the player speaking.</summary>
+    public bool IsSpeakingShown => _speakingShown;
 
     /// <summary>Turn toward the camera every frame.</summary>
     public bool FaceCamera { get; set; } = true;
@@ -86,6 +100,22 @@ public class UsernameTag : Node3D
     {
         if (_subscribed is not null) _subscribed.BeforeFrameEnd -= OnFrameEnd;
         _subscribed = null;
+    }
+
+    protected override void Update()
+    {
+        var speaking = VoiceActivity.IsSpeaking(Speaker);
+        if (speaking == _speakingShown || _square is not Renderer3D plate) return;
+        _speakingShown = speaking;
+        if (speaking)
+        {
+            _plateColor = plate.color;
+            plate.color = SpeakingPlate;
+        }
+        else if (_plateColor is { } color)
+        {
+            plate.color = color;
+        }
     }
 
     private void OnFrameEnd()

@@ -21,6 +21,8 @@ public static class ThemeShapes
     public const string COIN = "coin";
     public const string GEM = "gem";
     public const string STAR = "star";
+    public const string SPEAKER = "speaker";
+    public const string SPEAKER_WAVES = "speaker/waves";
 
     public static readonly int[] RoundedRadii = [4, 6, 8, 12, 16, 20, 24, 32];
     public static readonly int[] RingRadii = [8, 12, 16, 24];
@@ -74,6 +76,8 @@ public static class ThemeShapes
         list.Add(new Shape(COIN, 64, 64, default, () => PaintCoin(64)));
         list.Add(new Shape(GEM, 64, 64, default, () => PaintGem(64)));
         list.Add(new Shape(STAR, 128, 128, default, () => PaintStar(128)));
+        list.Add(new Shape(SPEAKER, 64, 64, default, () => PaintSpeaker(64)));
+        list.Add(new Shape(SPEAKER_WAVES, 64, 64, default, () => PaintSpeakerWaves(64)));
         return list;
     }
 
@@ -168,6 +172,46 @@ public static class ThemeShapes
                 var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
                 var d = (PolygonDistance(p, points) + round) * size;
                 img.SetWhite(x, y, Coverage(d));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A loudspeaker seen from the side, white: a box and its cone opening to the right. Its sound waves
+    /// are a picture of their own (<see cref="PaintSpeakerWaves"/>), so they can light up alone.</summary>
+    public static PixelImage PaintSpeaker(int size)
+    {
+        var img = new PixelImage(size, size);
+        Vector2[] outline = [new(0.1f, 0.37f), new(0.3f, 0.37f), new(0.54f, 0.15f), new(0.54f, 0.85f), new(0.3f, 0.63f), new(0.1f, 0.63f)];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                img.SetWhite(x, y, Coverage((PolygonDistance(p, outline) + 0.02f) * size));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>Two sound waves, white: arcs to the right of where <see cref="PaintSpeaker"/>'s cone opens.</summary>
+    public static PixelImage PaintSpeakerWaves(int size)
+    {
+        var img = new PixelImage(size, size);
+        var centre = new Vector2(0.5f, 0.5f);
+        const float stroke = 0.07f, halfAngle = 0.85f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size) - centre;
+                var angle = MathF.Abs(MathF.Atan2(p.Y, p.X));
+                if (p.X <= 0f) continue;
+                var r = p.Length();
+                var d = MathF.Min(MathF.Abs(r - 0.17f), MathF.Abs(r - 0.33f)) - stroke / 2f;
+                // Ends of the arcs rounded off by the angle, about a stroke wide.
+                var end = (angle - halfAngle) * r;
+                img.SetWhite(x, y, Coverage(MathF.Max(d, end) * size));
             }
         }
         return img;

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Voice.Activity;
 using Tessel.Voice.Codec;
 using Tessel.Voice.Denoise;
 
@@ -71,6 +72,10 @@ public sealed class VoiceCapture : IDisposable
     /// <summary>The voice probability of the last denoised block, 0 without the denoiser.</summary>
     public float VoiceProbability => _denoiser?.LastVoiceProbability ?? 0f;
 
+    /// <summary>Whether the microphone hears voice: the level of each frame after the volume and the noise
+    /// suppressor, so what is sent, not the room's noise.</summary>
+    public SpeakingGate Speaking { get; } = new();
+
     /// <summary>Hands captured mono samples over; copies them and returns at once. Any thread.</summary>
     public void Write(ReadOnlySpan<float> samples)
     {
@@ -141,6 +146,7 @@ public sealed class VoiceCapture : IDisposable
         }
 
         _denoiser?.Denoise(_frame, false);
+        Speaking.Observe(_frame);
         var packet = _encoder.Encode(_frame, _frequency, 1);
         Interlocked.Increment(ref _frames);
         if (!packet.IsEmpty)

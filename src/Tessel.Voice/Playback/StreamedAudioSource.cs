@@ -1,4 +1,5 @@
 using Tessel.Engine.Audio;
+using Tessel.Voice.Activity;
 
 namespace Tessel.Voice.Playback;
 
@@ -29,6 +30,8 @@ public sealed class StreamedAudioSource : IDisposable
     private long _absPlaybackPos;
     private long _lastFrameTimestamp;
     private bool _disposed;
+    private float[] _scratch = [];
+    private float _boost = 1f;
 
     public StreamedAudioSource(AudioMixer mixer, TimeProvider? time = null, float targetLatency = DEFAULT_TARGET_LATENCY)
     {
@@ -37,7 +40,22 @@ public sealed class StreamedAudioSource : IDisposable
         _source = mixer.CreateSource();
         _source.loop = true;
         _lastFrameTimestamp = _time.GetTimestamp();
+        Speaking = new SpeakingGate(_time);
     }
+
+    /// <summary>Whether what plays now is voice, from the level of the frame last played times the volume: a
+    /// speaker turned down to 0 is not heard, so not speaking.</summary>
+    public SpeakingGate Speaking { get; }
+
+    /// <summary>Gain over 1 (up to <see cref="MAX_BOOST"/>) for a quiet speaker, applied to frames as they are
+    /// written, so it is heard a buffer later; the mixer voice's volume cannot go above 1. Clipped at full scale.</summary>
+    public float Boost
+    {
+        get => Volatile.Read(ref _boost);
+        set => Volatile.Write(ref _boost, float.IsNaN(value) ? 1f : Math.Clamp(value, 1f, MAX_BOOST));
+    }
+
+    public const float MAX_BOOST = 2f;
 
     public float TargetLatency { get; }
 
@@ -97,6 +115,23 @@ public sealed class StreamedAudioSource : IDisposable
                 _source.clip = _clip;
             }
 
+            var boost = Boost;
+            if (boost != 1f)
+            {
+                if (_scratch.Length < samples.Length)
+                {
+                    _scratch = new float[samples.Length];
+                }
+
+                var boosted = _scratch.AsSpan(0, samples.Length);
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    boosted[i] = Math.Clamp(samples[i] * boost, -1f, 1f);
+                }
+
+                samples = boosted;
+            }
+
             _clip.SetData(samples, _setDataPos);
             _absSetDataPos += samples.Length;
             _setDataPos = (int)(_absSetDataPos % _clip.samples);
@@ -146,6 +181,7 @@ public sealed class StreamedAudioSource : IDisposable
             }
 
             _source.pitch = 1f + Math.Clamp(PitchProportionalGain * (GetLatencyLocked() - TargetLatency), -PitchMaxCorrection, PitchMaxCorrection);
+            ObservePlayedLocked(t);
             if (TimeSinceLastFrame > FrameLifetime)
             {
                 StopPlaybackLocked();
@@ -200,6 +236,25 @@ public sealed class StreamedAudioSource : IDisposable
         }
 
         return w + TimeSinceLastFrame;
+    }
+
+    /// <summary>The level of the frame that ended at the play head, as loud as the mixer voice plays it.</summary>
+    private void ObservePlayedLocked(int playHead)
+    {
+        if (_clip is null || _samplesPerFrame == 0 || _clip.channels != 1)
+        {
+            return;
+        }
+
+        if (_scratch.Length < _samplesPerFrame)
+        {
+            _scratch = new float[_samplesPerFrame];
+        }
+
+        var frame = _scratch.AsSpan(0, _samplesPerFrame);
+        var start = playHead - _samplesPerFrame;
+        _clip.GetData(frame, start < 0 ? start + _clip.samples : start);
+        Speaking.Observe(SpeakingGate.Rms(frame) * _source.volume);
     }
 
     private float GetWrappedTime(long frameIndex) => _clip is null ? 0f : (_secondsPerFrame * frameIndex) % _clip.length;

@@ -36,6 +36,9 @@ public sealed class VoiceConnection : IDisposable
     private long _received;
     private long _dropped;
     private long _heartbeats;
+    private readonly Lock _turns = new();
+    private Task _lastTurn = Task.CompletedTask;
+    private CancellationTokenSource? _connecting;
 
     /// <param name="server">Where the relay is, asked at each connect (settings may change between stays).</param>
     /// <param name="time">Drives the heartbeat and the connect time limit; tests pass a fake clock.</param>
@@ -71,7 +74,35 @@ public sealed class VoiceConnection : IDisposable
     /// <summary>The local end of the socket while connecting or connected.</summary>
     public IPEndPoint? LocalEndPoint => _udpClient?.LocalEndPoint as IPEndPoint;
 
-    public async Task<bool> ConnectToServerAsync(string clientId, string groupId)
+    /// <summary>Joins <paramref name="groupId"/> as <paramref name="clientId"/>. Connects and disconnects take turns
+    /// in the order they are called: a connect started while the last stay's disconnect is still under way waits for
+    /// it, so it never finds the old connection up and then loses it. Already joined to another group, it leaves that
+    /// one first; joined to this one, it sends nothing.</summary>
+    public Task<bool> ConnectToServerAsync(string clientId, string groupId)
+    {
+        // The context of the caller, not of whichever thread ends the operation ahead of this one.
+        var context = SynchronizationContext.Current;
+        lock (_turns)
+        {
+            var previous = _lastTurn;
+            var turn = ConnectAfterAsync(previous, clientId, groupId, context);
+            _lastTurn = turn;
+            return turn;
+        }
+    }
+
+    private async Task<bool> ConnectAfterAsync(Task previous, string clientId, string groupId, SynchronizationContext? context)
+    {
+        await previous.ConfigureAwait(false);
+        if (_isConnected && (clientId != CurrentClientId || groupId != CurrentGroupId))
+        {
+            await DisconnectNowAsync().ConfigureAwait(false);
+        }
+
+        return await ConnectNowAsync(clientId, groupId, context).ConfigureAwait(false);
+    }
+
+    private async Task<bool> ConnectNowAsync(string clientId, string groupId, SynchronizationContext? context)
     {
         if (_isConnected)
         {
@@ -81,7 +112,9 @@ public sealed class VoiceConnection : IDisposable
 
         CurrentClientId = clientId;
         CurrentGroupId = groupId;
-        _dispatcher = new MainThreadDispatcher(SynchronizationContext.Current, _log);
+        _dispatcher = new MainThreadDispatcher(context, _log);
+        var pending = new CancellationTokenSource();
+        Volatile.Write(ref _connecting, pending);
         try
         {
             _udpClient = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -90,15 +123,25 @@ public sealed class VoiceConnection : IDisposable
             var reply = new byte[MAX_DATAGRAM_BYTES];
             int length;
             using (var limit = new CancellationTokenSource(ConnectTimeout, _time))
+            using (var either = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, pending.Token))
             {
                 try
                 {
-                    length = await _udpClient.ReceiveAsync(reply, SocketFlags.None, limit.Token);
+                    length = await _udpClient.ReceiveAsync(reply, SocketFlags.None, either.Token);
                 }
                 catch (OperationCanceledException)
                 {
                     length = 0;
                 }
+            }
+
+            if (pending.IsCancellationRequested)
+            {
+                // Given up for a disconnect called meanwhile: the relay may have bound us already, so say goodbye.
+                await TrySendAsync(CreateControlMessage(MESSAGE_TYPE_DISCONNECT, clientId, groupId)).ConfigureAwait(false);
+                _log.Write(LogLevel.Information, "Voice connect given up for a disconnect");
+                DropSocket();
+                return false;
             }
 
             if (ParseServerResponse(reply.AsSpan(0, length)) != true)
@@ -122,9 +165,59 @@ public sealed class VoiceConnection : IDisposable
             DropSocket();
             return false;
         }
+        finally
+        {
+            Interlocked.CompareExchange(ref _connecting, null, pending);
+            pending.Dispose();
+        }
     }
 
-    public async Task DisconnectFromServerAsync()
+    /// <summary>Leaves the group, after whatever connect or disconnect was called before; a connect still waiting
+    /// for the relay's answer is given up rather than waited out.</summary>
+    public Task DisconnectFromServerAsync()
+    {
+        lock (_turns)
+        {
+            try
+            {
+                Volatile.Read(ref _connecting)?.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // That connect has just ended.
+            }
+
+            var previous = _lastTurn;
+            var turn = DisconnectAfterAsync(previous);
+            _lastTurn = turn;
+            return turn;
+        }
+    }
+
+    private async Task DisconnectAfterAsync(Task previous)
+    {
+        await previous.ConfigureAwait(false);
+        await DisconnectNowAsync().ConfigureAwait(false);
+    }
+
+    private async Task TrySendAsync(byte[] message)
+    {
+        if (_udpClient is not { } socket || _serverEndPoint is not { } to)
+        {
+            return;
+        }
+
+        try
+        {
+            await socket.SendToAsync(message, SocketFlags.None, to).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            _log.Write(LogLevel.Warning, "Voice datagram not sent: " + e.Message);
+        }
+    }
+
+    private async Task DisconnectNowAsync()
     {
         var socket = _udpClient;
         if (!_isConnected || socket is null || _serverEndPoint is null)

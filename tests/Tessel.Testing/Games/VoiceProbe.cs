@@ -1,8 +1,10 @@
 using Tessel.Engine;
 using Tessel.Engine.Audio;
 using Tessel.Engine.Input;
+using Tessel.Engine.UI;
 using Tessel.Game.Chats;
 using Tessel.Game.Chats.Voice;
+using Tessel.Game.Presentation;
 using Tessel.Voice.Transport;
 
 namespace Tessel.Testing.Games;
@@ -59,6 +61,79 @@ public static class VoiceProbe
 
     /// <summary>Frames the speaker's capture worker has encoded so far.</summary>
     public static long FramesEncoded() => VoiceChat.Instance?.Capture?.Frames ?? 0;
+
+    /// <summary>The amplitude of the <paramref name="hz"/> tone in the last <paramref name="seconds"/> heard (a
+    /// sine of amplitude a reads a).</summary>
+    public static double HeardAmplitudeAt(double hz, double seconds) => Signal.Amplitude(Heard(seconds), hz, RATE);
+
+    /// <summary>The local actor number of the stay's voice chat, −1 outside a room.</summary>
+    public static int LocalActor() => VoiceChat.Instance?.ActorNumber ?? -1;
+
+    /// <summary>The actor number the network gives the client in its room now.</summary>
+    public static int RoomActor() => PresentationServices.Clients?.LocalPlayer.ActorNumber ?? -1;
+
+    /// <summary>What the speaking indicators read for <paramref name="actor"/>.</summary>
+    public static bool IsSpeaking(int actor) => VoiceActivity.IsSpeaking(actor);
+
+    /// <summary>The actor of the player of the room named <paramref name="nickname"/>, or −1.</summary>
+    public static int ActorOf(string nickname) =>
+        PresentationServices.Rooms?.GetPlayers().FirstOrDefault(p => p.NickName == nickname)?.ActorNumber ?? -1;
+
+    /// <summary>The mixer volume of <paramref name="actor"/>'s output (−1 without one).</summary>
+    public static float OutputVolume(int actor) => VoiceChat.Instance?.Playback?.Find(actor)?.Source.volume ?? -1f;
+
+    /// <summary>That actor's voice is arriving and playing here, whatever its volume.</summary>
+    public static bool OutputPlaying(int actor) => VoiceChat.Instance?.Playback?.Find(actor)?.IsPlaying ?? false;
+
+    /// <summary>Moves the slider named <paramref name="slider"/> to <paramref name="value"/>, as a drag would.</summary>
+    public static void SetSlider(string slider, float value)
+    {
+        if (FindNode(slider) is Slider s) s.value = value;
+    }
+
+    /// <summary>Leaves the room in the first frame the voice chat's connect is still awaiting the relay's answer, and
+    /// enters the room of <paramref name="next"/> (the same room for null) as soon as the leave is done: faster than
+    /// a hand could.</summary>
+    public static void RejoinWhileConnecting(string? next)
+    {
+        var context = EngineContext.Current;
+        var phase = 0;
+        string? code = null;
+        void Step()
+        {
+            var rooms = PresentationServices.Rooms;
+            var clients = PresentationServices.Clients;
+            if (rooms is null || clients is null) return;
+            if (phase == 0 && VoiceChat.Instance is not null && UDPVoiceChatConn.Connection.CurrentGroupId != "" && !UDPVoiceChatConn.IsConnected)
+            {
+                code = next ?? rooms.CurrentRoom?.RoomId;
+                phase = rooms.LeaveRoom() ? 1 : 0;
+                Rejoins++;
+            }
+            else if (phase == 1 && rooms.CurrentRoom is null && clients.State == TesselNet.Services.ClientState.Connected)
+            {
+                rooms.JoinRoom(code);
+                phase = 2;
+                context.BeforeFrameEnd -= Step;
+            }
+        }
+        context.BeforeFrameEnd += Step;
+    }
+
+    /// <summary>Times <see cref="RejoinWhileConnecting"/> left a stay whose connect was pending.</summary>
+    public static int Rejoins { get; private set; }
+
+    public static int RejoinsDone() => Rejoins;
+
+    private static Node? FindNode(string name)
+    {
+        foreach (var root in EngineContext.Current.Roots)
+        {
+            if (root.Name == name) return root;
+            if (root.Find(name) is { } found) return found;
+        }
+        return null;
+    }
 
     public static bool HasVoiceChat() => VoiceChat.Instance is not null;
 
@@ -154,6 +229,21 @@ public static class VoiceProbe
             double sum = 0;
             foreach (var s in samples) sum += s * s;
             return samples.IsEmpty ? 0 : Math.Sqrt(sum / samples.Length);
+        }
+
+        public static double Amplitude(ReadOnlySpan<float> samples, double hz, int rate)
+        {
+            if (samples.IsEmpty) return 0;
+            var coefficient = 2 * Math.Cos(2 * Math.PI * hz / rate);
+            double s1 = 0, s2 = 0;
+            foreach (var x in samples)
+            {
+                var s0 = x + (coefficient * s1) - s2;
+                s2 = s1;
+                s1 = s0;
+            }
+            var power = (s1 * s1) + (s2 * s2) - (coefficient * s1 * s2);
+            return 2 * Math.Sqrt(Math.Max(0, power)) / samples.Length;
         }
 
         /// <summary>The frequency with the most energy from 50 Hz to 4 kHz in steps of 5 Hz (Goertzel).</summary>

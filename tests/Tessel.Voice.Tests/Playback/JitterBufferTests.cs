@@ -59,6 +59,57 @@ public sealed class JitterBufferTests : IDisposable
         Assert.Equal(pitch, _buffer.Pitch, 3);
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0f, false)]
+    public void A_tone_playing_counts_as_speaking_unless_its_volume_makes_it_inaudible(float volume, bool speaking)
+    {
+        _buffer.Source.volume = volume;
+        Feed(17);
+        _buffer.Update();
+        Assert.False(_buffer.Speaking.IsSpeaking, "nothing plays while buffering");
+
+        Feed(1);
+        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE / 10);
+        _buffer.Update();
+        Assert.Equal(speaking, _buffer.Speaking.IsSpeaking);
+        Assert.Equal(0.3f / MathF.Sqrt(2) * volume, _buffer.Speaking.Level, 2);
+    }
+
+    [Fact]
+    public void Speaking_is_held_a_moment_after_the_voice_goes_quiet_then_ends()
+    {
+        Feed(18);
+        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE / 10);
+        _buffer.Update();
+        Assert.True(_buffer.Speaking.IsSpeaking);
+
+        // Silent frames follow; once the play head is in them the level drops, and the hold runs out.
+        for (var i = 0; i < 40; i++) _buffer.Feed(RATE, 1, new float[FRAME]);
+        _mixer.Advance(AudioMixer.OUTPUT_SAMPLE_RATE / 2);
+        _buffer.Update();
+        Assert.True(_buffer.Speaking.Level < Activity.SpeakingGate.DEFAULT_THRESHOLD);
+        Assert.True(_buffer.Speaking.IsSpeaking, "held over a pause");
+        _clock.Advance(Activity.SpeakingGate.DefaultHold);
+        Assert.False(_buffer.Speaking.IsSpeaking);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 2f, 0.6f)]
+    [InlineData(0.3f, 1.5f, 0.45f)]
+    [InlineData(0.8f, 2f, 1f)]
+    public void A_boost_raises_what_is_buffered_and_clips_at_full_scale(float amplitude, float boost, float peak)
+    {
+        _buffer.Boost = boost;
+        for (var i = 0; i < 18; i++) _buffer.Feed(RATE, 1, Signals.Tone(300, RATE, FRAME, amplitude, offset: i * FRAME));
+        var clip = _buffer.Source.clip!;
+        var written = new float[18 * FRAME];
+        clip.GetData(written, 0);
+        Assert.Equal(peak, written.Max(), 2);
+        Assert.True(written.Min() >= -1f);
+    }
+
     [Fact]
     public void Half_a_second_without_frames_stops_playback_and_the_next_frame_buffers_again()
     {

@@ -128,6 +128,61 @@ public sealed class VoiceConnectionTests : IDisposable
     }
 
     [Fact]
+    public async Task Leaving_while_the_connect_awaits_its_answer_gives_it_up_and_the_next_stay_joins_as_itself()
+    {
+        var first = _connection.ConnectToServerAsync("3", "AB12CD");
+        Assert.Equal(Ids(1, "3", "AB12CD"), await _relay.ReceiveAsync());
+
+        // The room is left and entered again (as another actor) before the relay answered the first connect.
+        var leave = _connection.DisconnectFromServerAsync();
+        var second = _connection.ConnectToServerAsync("5", "AB12CD");
+        Assert.False(await first.Within());
+        Assert.Equal(Ids(2, "3", "AB12CD"), await _relay.ReceiveAsync());
+        await leave.Within();
+        Assert.Equal(Ids(1, "5", "AB12CD"), await _relay.ReceiveAsync());
+        var newSocket = _relay.Client;
+        await _relay.SendAsync(Accept);
+
+        Assert.True(await second.Within());
+        Assert.True(_connection.IsConnected);
+        Assert.Equal("5", _connection.CurrentClientId);
+        Assert.True(await _connection.SendAudioDataAsync(new byte[] { 7 }).Within());
+        Assert.Equal([3, 7], await _relay.ReceiveAsync());
+        Assert.Equal(newSocket, _relay.Client);
+    }
+
+    [Fact]
+    public async Task A_rejoin_called_right_after_a_leave_waits_for_it_and_stays_connected()
+    {
+        await ConnectAsync();
+        var leave = _connection.DisconnectFromServerAsync();
+        var rejoin = _connection.ConnectToServerAsync("4", "AB12CD");
+        Assert.Equal(Ids(2, "3", "AB12CD"), await _relay.ReceiveAsync());
+        Assert.Equal(Ids(1, "4", "AB12CD"), await _relay.ReceiveAsync());
+        await _relay.SendAsync(Accept);
+
+        Assert.True(await rejoin.Within());
+        await leave.Within();
+        Assert.True(_connection.IsConnected);
+        Assert.Equal("4", _connection.CurrentClientId);
+        Assert.True(await _connection.SendAudioDataAsync(new byte[] { 8 }).Within());
+        Assert.Equal([3, 8], await _relay.ReceiveAsync());
+    }
+
+    [Fact]
+    public async Task A_connect_to_another_group_while_joined_leaves_the_first_group_before_joining()
+    {
+        await ConnectAsync();
+        var other = _connection.ConnectToServerAsync("0", "ZZ99ZZ");
+        Assert.Equal(Ids(2, "3", "AB12CD"), await _relay.ReceiveAsync());
+        Assert.Equal(Ids(1, "0", "ZZ99ZZ"), await _relay.ReceiveAsync());
+        await _relay.SendAsync(Accept);
+
+        Assert.True(await other.Within());
+        Assert.Equal("ZZ99ZZ", _connection.CurrentGroupId);
+    }
+
+    [Fact]
     public async Task Heartbeats_carry_the_ids_every_fifteen_seconds_and_stop_at_disconnect()
     {
         await ConnectAsync();

@@ -52,7 +52,11 @@ public sealed class VoiceChat : Node, IDisposable
 
     public VoiceChat() : base(nameof(VoiceChat))
     {
+        Voices = new PeerVoices(() => _playback);
     }
+
+    /// <summary>How loud each other player is heard during this stay (set from their seats in the game room).</summary>
+    public PeerVoices Voices { get; }
 
     /// <summary>The live controller of the current game, or null (a destroyed one counts as absent).</summary>
     public static VoiceChat? Instance => EngineContext.Current.TryGetService<InstanceSlot>()?.Chat is { IsDestroyed: false } live ? live : null;
@@ -193,7 +197,11 @@ public sealed class VoiceChat : Node, IDisposable
         if (!_playback.AddSpeaker(player.ActorNumber)) Log.Error($"Voice chat: player {player.ActorNumber} has an output already");
     }
 
-    public void PlayerLeft(Player player) => _playback?.RemoveSpeaker(player.ActorNumber);
+    public void PlayerLeft(Player player)
+    {
+        _playback?.RemoveSpeaker(player.ActorNumber);
+        Voices.Forget(player.ActorNumber);
+    }
 
     /// <summary>A voice packet from the relay (main thread): handed to the playback worker unless it is the local
     /// player's own or its speaker is not in the room.</summary>

@@ -5,6 +5,7 @@ using Tessel.Engine.UI;
 using Tessel.Game.Animations;
 using Tessel.Game.Audio;
 using Tessel.Game.Chats.Text;
+using Tessel.Game.Chats.Voice;
 using Tessel.Game.Figure;
 using Tessel.Game.Localization;
 using Tessel.Game.Popup;
@@ -43,6 +44,9 @@ public class PlayerRoomItem : UINode
     private readonly CanvasGroup _canvasGroup;
     private readonly ThemeButton _kickPlayer;
     private readonly ChatMuteButton _chatMute;
+    private readonly UINode _speaking;
+    private readonly Image _speakingGlow;
+    private readonly PeerVoiceControl _voice;
     private Player? _player;
     private RoomService? _rooms;
     private bool _isReady;
@@ -57,6 +61,12 @@ public class PlayerRoomItem : UINode
             _emptyText = Theme.Text("_GAMEROOM_EMPTYSEAT", Theme.BodyText.WithColor(Palette.OnColor.WithAlpha(0.85f)), name + " Empty")
                 .Stretch(24, 8, 24, 8),
             _content = new UINode(name + " Content") { Active = false }.Stretch().WithChildren(
+                // Lit behind the portrait while the player's voice is heard (or, on one's own seat, sent).
+                _speaking = new UINode(name + " Speaking") { Active = false }
+                    .Place(Anchor.MiddleLeft, new Vector2(58, 0), new Vector2(112, 112), pivot: new Vector2(0.5f))
+                    .WithChildren(
+                        _speakingGlow = new Image(Palette.Green.WithAlpha(0.4f), name + " Speaking Glow") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch(),
+                        new Image(Palette.Green, name + " Speaking Ring") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }.Stretch(10, 10, 10, 10)),
                 new Image(Palette.Lighter(Palette.Blue, 0.55f), name + " Portrait") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE }
                     .Place(Anchor.MiddleLeft, new Vector2(58, 0), new Vector2(80, 80), pivot: new Vector2(0.5f))
                     .WithChildren(
@@ -83,6 +93,8 @@ public class PlayerRoomItem : UINode
                     .With(b => b.Active = false),
                 // The text mute of the player sitting here, beside the ban button.
                 _chatMute = new ChatMuteButton(name + " Chat Mute").Place(Anchor.MiddleRight, new Vector2(-134, 0), new Vector2(56, 60)),
+                // How loud this player is heard here, beside the ready badge; its strip covers the seat when open.
+                _voice = new PeerVoiceControl(name, new Vector2(118 + 168 + 36, 31)).Stretch(),
                 _layoutTweener = new BetterTweenerHandler(SeatPreset(), name + " Layout Tweener")),
         ];
         _readyTweener.target = _readyBadge;
@@ -104,6 +116,11 @@ public class PlayerRoomItem : UINode
     public ThemeButton BanButton => _kickPlayer;
 
     public ChatMuteButton ChatMuteButton => _chatMute;
+
+    public PeerVoiceControl VoiceControl => _voice;
+
+    /// <summary>The speaking light is on.</summary>
+    public bool IsSpeakingShown => _speaking.Active;
 
     public string ShownName => _playerNameText.text;
 
@@ -129,6 +146,7 @@ public class PlayerRoomItem : UINode
         SetSkin(playerSkinData);
         RefreshMaster();
         _chatMute.Show(player);
+        _voice.Show(player);
     }
 
     /// <summary>The character icon of <paramref name="playerSkinData"/> on the seat.</summary>
@@ -161,6 +179,16 @@ public class PlayerRoomItem : UINode
         _masterIcon.Active = false;
         _kickPlayer.Active = false;
         _chatMute.Show(null);
+        _voice.Show(null);
+        _speaking.Active = false;
+    }
+
+    protected override void Update()
+    {
+        var speaking = _player is { } player && VoiceActivity.IsSpeaking(player.ActorNumber);
+        if (_speaking.Active != speaking) _speaking.Active = speaking;
+        // A slow breath of the glow, so a lit seat reads as live rather than as a colour of the seat.
+        if (speaking) _speakingGlow.color = Palette.Green.WithAlpha(0.3f + 0.2f * MathF.Sin(Time.unscaledTime * 6f));
     }
 
     public void SetReady(bool isReady)

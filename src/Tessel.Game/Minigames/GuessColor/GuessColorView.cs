@@ -419,6 +419,7 @@ public sealed class GuessColorView : UINode
         _playerSkin.SwapSkin(PlayerProperties.GetSkinIndex(player))
             .SwapAccessory(PlayerProperties.GetAccessoryIndex(player))
             .SetNickname(Highlight(player.NickName ?? "", local))
+            .SetSpeaker(actorNumber)
             .ShowNickname();
     }
 
