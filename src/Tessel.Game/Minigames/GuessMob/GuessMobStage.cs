@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tessel.Engine;
+using Tessel.Engine.Scene3D;
+using Tessel.Game.Coins;
+
+namespace Tessel.Game.Minigames.GuessMob;
+
+/// <summary>
+/// The 3D board: a meadow with the platforms in <see cref="ROWS"/> rows of <see cref="COLUMNS"/>, one mob on each;
+/// in front of the board the spot where the avatar starts every turn, and beside it the pedestal where the local
+/// player's own mob stands once picked. The camera rig, and the coin and fire rains of the end, are here too.
+/// </summary>
+public sealed class GuessMobStage : Node3D
+{
+    public const int COLUMNS = 6;
+    public const int ROWS = 3;
+    public const int PLATFORM_COUNT = COLUMNS * ROWS;
+
+    /// <summary>Free ground between two platforms, so the avatar can stand between them and touch neither.</summary>
+    public const float GAP = 1.4f;
+
+    /// <summary>How far the avatar may walk beyond the board's edge.</summary>
+    public const float MARGIN = 2.2f;
+
+    /// <summary>Distance from the board's front row to the avatar's start.</summary>
+    public const float START_DISTANCE = 3.4f;
+
+    /// <summary>Height the coin and fire rains fall from.</summary>
+    public const float RAIN_HEIGHT = 6f;
+
+    private readonly List<MobPlatform> _platforms = [];
+
+    public GuessMobStage() : base("Guess Mob Stage")
+    {
+        AddChild(new DirectionalLight3D("Sun") { color = new Color(1f, 0.96f, 0.88f), intensity = 0.95f })
+            .LookAt(new Vector3(-0.35f, -1f, -0.55f));
+        AddChild(new DirectionalLight3D("Fill") { color = new Color(0.6f, 0.7f, 1f), intensity = 0.35f })
+            .LookAt(new Vector3(0.6f, -0.3f, 0.6f));
+        AddChild(GuessMobBoardContent.Ground().Build("Ground"));
+
+        for (var slot = 0; slot < PLATFORM_COUNT; slot++)
+        {
+            var platform = AddChild(new MobPlatform(slot) { localPosition = SlotPosition(slot) });
+            _platforms.Add(platform);
+        }
+
+        StartPosition = AddChild(new Node3D("Player Start", new Vector3(0, 0, BoardHalfDepth + START_DISTANCE)));
+        var pedestal = AddChild(new Node3D("Own Mob Pedestal", new Vector3(-2.6f, 0, BoardHalfDepth + START_DISTANCE + 0.4f)));
+        pedestal.Add(GuessMobBoardContent.OwnMobPedestal().Build("Pedestal Mesh"));
+        SelectedMobSpawn = pedestal.AddChild(new Node3D("Own Mob Spawn", new Vector3(0, GuessMobBoardContent.PEDESTAL_TOP, 0)));
+        // The own mob looks at the board, as the avatar does at the start.
+        SelectedMobSpawn.localRotation = Rotation.LookRotation(new Vector3(0, 0, 1));
+
+        Camera = AddChild(new GuessMobCamera(BoardCentre));
+        CoinRain = AddChild(CoinRain.Coins());
+        FireRain = AddChild(CoinRain.Fire());
+    }
+
+    public static float Pitch => GuessMobBoardContent.PLATFORM_SIZE + GAP;
+
+    public static float BoardHalfWidth => ((COLUMNS - 1) * Pitch / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
+
+    public static float BoardHalfDepth => ((ROWS - 1) * Pitch / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
+
+    public static Vector3 BoardCentre => Vector3.Zero;
+
+    /// <summary>Slot 0 is the back row's left; slots run left to right, row by row towards the start.</summary>
+    public static Vector3 SlotPosition(int slot) =>
+        new(((slot % COLUMNS) - ((COLUMNS - 1) / 2f)) * Pitch, 0, ((slot / COLUMNS) - ((ROWS - 1) / 2f)) * Pitch);
+
+    public IReadOnlyList<MobPlatform> Platforms => _platforms;
+
+    public Node3D StartPosition { get; }
+
+    /// <summary>Where the local player's own mob is shown.</summary>
+    public Node3D SelectedMobSpawn { get; }
+
+    public GuessMobCamera Camera { get; }
+
+    public CoinRain CoinRain { get; }
+
+    public CoinRain FireRain { get; }
+
+    /// <summary>The walkable area: the board and its margin, down to the start spot and a little beyond.</summary>
+    public static Vector3 Clamp(Vector3 spot) => spot with
+    {
+        X = Math.Clamp(spot.X, -BoardHalfWidth - MARGIN, BoardHalfWidth + MARGIN),
+        Z = Math.Clamp(spot.Z, -BoardHalfDepth - MARGIN, BoardHalfDepth + START_DISTANCE + MARGIN),
+    };
+
+    /// <summary>The top of a platform under the point, else the ground.</summary>
+    public float FloorHeight(Vector3 spot)
+    {
+        var half = GuessMobBoardContent.PLATFORM_SIZE / 2f;
+        foreach (var platform in _platforms)
+        {
+            var local = spot - platform.position;
+            if (MathF.Abs(local.X) <= half && MathF.Abs(local.Z) <= half) return GuessMobBoardContent.PLATFORM_TOP;
+        }
+        return 0f;
+    }
+}
+
+/// <summary>
+/// The match's camera: before the avatar is given it, it looks over the whole board from high in front; then it
+/// follows the avatar from behind and above. Dragging the mouse over the scene (not over a control) orbits it about
+/// the avatar; the pitch stays between a low look along the board and a high look down on it.
+/// </summary>
+public sealed class GuessMobCamera : Node3D
+{
+    public static readonly Vector3 FollowOffset = new(0, 6.2f, 7.4f);
+    public static readonly Vector3 AimOffset = new(0, 0.8f, -1.2f);
+
+    /// <summary>Degrees per dragged pixel (at the reference resolution).</summary>
+    public const float ORBIT_SPEED = 0.3f;
+    public const float MIN_PITCH = -18f;
+    public const float MAX_PITCH = 22f;
+
+    private readonly FollowCamera _follow;
+    private readonly Vector3 _boardCentre;
+
+    public GuessMobCamera(Vector3 boardCentre) : base(nameof(GuessMobCamera))
+    {
+        _boardCentre = boardCentre;
+        MainCamera = AddChild(new Camera3D("Guess Mob Main Camera")
+        {
+            fieldOfView = 50f,
+            clearColor = Color.Html("#8ED1FF"),
+            ambientColor = new Color(0.55f, 0.56f, 0.62f),
+            farClipPlane = 250f,
+        });
+        _follow = MainCamera.AddChild(new FollowCamera("Guess Mob Follow")
+        {
+            followOffset = FollowOffset,
+            aimOffset = AimOffset,
+            positionDamping = 0.18f,
+            aimDamping = 0.12f,
+            useUnscaledTime = true,
+        });
+        Overview();
+    }
+
+    public Camera3D MainCamera { get; }
+
+    public FollowCamera Follow => _follow;
+
+    public Node3D? Target => _follow.follow;
+
+    /// <summary>The whole board from high in front (no target).</summary>
+    public void Overview()
+    {
+        _follow.follow = null;
+        _follow.lookAt = null;
+        MainCamera.position = _boardCentre + new Vector3(0, 14f, GuessMobStage.BoardHalfDepth + 12f);
+        MainCamera.LookAt(_boardCentre + new Vector3(0, 0, 1.5f));
+    }
+
+    /// <summary>Follows <paramref name="target"/> from now on, gliding there from where the camera stands.</summary>
+    public void SetTarget(Node3D target)
+    {
+        _follow.follow = target;
+        _follow.lookAt = target;
+    }
+
+    /// <summary>A drag of <paramref name="delta"/> reference pixels turns the camera about its target.</summary>
+    public void Orbit(Vector2 delta)
+    {
+        var orbit = _follow.orbit;
+        _follow.orbit = new Vector2(orbit.X - (delta.X * ORBIT_SPEED), Math.Clamp(orbit.Y + (delta.Y * ORBIT_SPEED), MIN_PITCH, MAX_PITCH));
+    }
+}
