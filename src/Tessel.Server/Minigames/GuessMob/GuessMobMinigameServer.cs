@@ -109,7 +109,11 @@ public sealed class GuessMobMinigameServer : IMinigameServer
     /// <summary>Each player's mob, as accepted or drawn.</summary>
     public IReadOnlyDictionary<int, int> Mobs => _mobs;
 
+    /// <summary>A right guess; from then on departures change nothing.</summary>
     public bool IsDecided => Current == Phase.Over;
+
+    /// <summary>A player alone has nobody's mob to guess.</summary>
+    public int MinimumPlayers => 2;
 
     public void Start(IMatchContext context)
     {
