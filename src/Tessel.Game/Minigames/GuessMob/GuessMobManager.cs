@@ -2,6 +2,7 @@ using Tessel.Engine;
 using Tessel.Game.Audio;
 using Tessel.Game.Match;
 using Tessel.Game.Popup;
+using Tessel.Game.Presentation;
 using Tessel.Protocol.GuessMob;
 using TesselNet;
 using TesselNet.Models;
@@ -25,8 +26,8 @@ public sealed class GuessMobManager : MinigameManager
     public const float WAIT_TURN_TIME = GuessMobRules.TURN_SECONDS;
     public const float WAIT_NEXT_TURN_TIME = GuessMobRules.NEXT_TURN_SECONDS;
 
-    private readonly GuessMobView view;
-    private readonly MobList mobList;
+    private readonly GuessMobView _view;
+    private readonly MobList _mobList;
     private readonly Dictionary<int, MobPlatform> _enablePlatforms = new(MobList.MAX_MOBS);
     private readonly Dictionary<int, MobPlatform> _disablePlatforms = new(MobList.MAX_MOBS);
     private readonly Dictionary<int, Player> _startingPlayers = [];
@@ -41,8 +42,8 @@ public sealed class GuessMobManager : MinigameManager
 
     public GuessMobManager(GuessMobView view, MobList mobList) : base(nameof(GuessMobManager))
     {
-        this.view = view ?? throw new ArgumentNullException(nameof(view));
-        this.mobList = mobList ?? throw new ArgumentNullException(nameof(mobList));
+        _view = view ?? throw new ArgumentNullException(nameof(view));
+        _mobList = mobList ?? throw new ArgumentNullException(nameof(mobList));
     }
 
     /// <summary>The manager of the current game's Guess Mob scene, or null.</summary>
@@ -50,16 +51,16 @@ public sealed class GuessMobManager : MinigameManager
 
     // ---- what others read ------------------------------------------------------------------------------------------
 
-    public GuessMobView View => view;
+    public GuessMobView View => _view;
 
-    public MobList MobList => mobList;
+    public MobList MobList => _mobList;
 
-    public IReadOnlyList<MobPlatform> mobPlatforms => view.Stage.Platforms;
+    public IReadOnlyList<MobPlatform> mobPlatforms => _view.Stage.Platforms;
 
-    public Tessel.Engine.Scene3D.Node3D? PlayerTransform => view.Player;
+    public Tessel.Engine.Scene3D.Node3D? PlayerTransform => _view.Player;
 
     /// <summary>The local player's mob as the server confirmed it, or null before (or for an index off the list).</summary>
-    public MobData? MobSelected => _mobPlayerSelected >= 0 && _mobPlayerSelected < mobList.Mobs.Count ? mobList.Mobs[_mobPlayerSelected] : null;
+    public MobData? MobSelected => _mobPlayerSelected >= 0 && _mobPlayerSelected < _mobList.Mobs.Count ? _mobList.Mobs[_mobPlayerSelected] : null;
 
     public bool IsWinner => _isWinner;
 
@@ -130,9 +131,9 @@ public sealed class GuessMobManager : MinigameManager
             _remainingActors.Add(player.ActorNumber);
         }
         _remainingActors.Sort();
-        if (Clients?.LocalPlayer is { } local && view.Figure is { } figure)
+        if (Clients?.LocalPlayer is { } local && _view.Figure is { } figure)
             figure.SetPlayer(local, GuessMobView.Highlight(local.NickName ?? "", local: true)).ShowNickname();
-        view.playerInput?.SetEnable(false);
+        _view.playerInput?.SetEnable(false);
         SetUpBoard();
         SetSceneReady();
     }
@@ -142,7 +143,7 @@ public sealed class GuessMobManager : MinigameManager
     private void SetUpBoard()
     {
         var random = new Random();
-        var order = mobList.Mobs.Select(mob => (Key: random.Next(), Mob: mob)).OrderBy(e => e.Key).Select(e => e.Mob).ToList();
+        var order = _mobList.Mobs.Select(mob => (Key: random.Next(), Mob: mob)).OrderBy(e => e.Key).Select(e => e.Mob).ToList();
         var platforms = mobPlatforms;
         for (var i = 0; i < order.Count && i < platforms.Count; i++)
         {
@@ -159,8 +160,8 @@ public sealed class GuessMobManager : MinigameManager
     {
         _mobPlayerSelected = mobIndex;
         Log.Info($"Guess Mob: own mob {mobIndex}");
-        view.ShowMobSelected(MobSelected);
-        view.HideSelectInitialMob();
+        _view.ShowMobSelected(MobSelected);
+        _view.HideSelectInitialMob();
     }
 
     public void OnGuessMobTurn(int actor)
@@ -172,31 +173,31 @@ public sealed class GuessMobManager : MinigameManager
         }
         if (actor == -1)
         {
-            view.ShowSelectInitialMob(WAIT_SELECT_PLAYERS_MOB);
+            _view.ShowSelectInitialMob(WAIT_SELECT_PLAYERS_MOB);
             return;
         }
         _currentTurn++;
         _currentActor = actor;
         GeneralGamePanel.Instance?.SetRound(_currentTurn);
-        view.ResultPanel.SetEnable(false);
-        view.GuessPanel.Cancel();
+        _view.ResultPanel.SetEnable(false);
+        _view.GuessPanel.Cancel();
         // A turn can only come after the pick: the panel goes if it is still up.
-        if (view.SelectionUI.IsEnabled) view.HideSelectInitialMob();
+        if (_view.SelectionUI.IsEnabled) _view.HideSelectInitialMob();
         _isLocalTurn = actor == LocalActorNumber;
         _lastGuessedPlatform = null;
         Log.Info($"Guess Mob turn {_currentTurn}: actor {actor}{(_isLocalTurn ? " (local)" : "")}");
-        view.PlacePlayerAtStart();
+        _view.PlacePlayerAtStart();
         var (key, args) = TurnMessage();
         if (_isLocalTurn)
         {
-            view.InitMyTurn(WAIT_TURN_TIME, key, args);
-            view.playerInput?.SetEnable(true);
+            _view.InitMyTurn(WAIT_TURN_TIME, key, args);
+            _view.playerInput?.SetEnable(true);
         }
         else
         {
-            view.Joystick.Release();
-            view.InitOtherTurn(WAIT_TURN_TIME, key, args);
-            view.playerInput?.SetEnable(false);
+            _view.Joystick.Release();
+            _view.InitOtherTurn(WAIT_TURN_TIME, key, args);
+            _view.playerInput?.SetEnable(false);
         }
     }
 
@@ -232,7 +233,7 @@ public sealed class GuessMobManager : MinigameManager
         var correct = judged.Correct;
         var guesserMob = correct ? MobAt(judged.GuesserMobId) : null;
         Log.Info($"Guess Mob: mob {judged.MobId} guessed {(correct ? "right" : "wrong")} by actor {_currentActor}");
-        view.ShowResultPanel(correct, guessed, guesserMob, WAIT_NEXT_TURN_TIME);
+        _view.ShowResultPanel(correct, guessed, guesserMob, WAIT_NEXT_TURN_TIME);
         if (_isLocalTurn)
         {
             if (correct) _isWinner = true;
@@ -241,7 +242,7 @@ public sealed class GuessMobManager : MinigameManager
         if (!correct) return;
         _decided = true;
         IsMatchDecided = true;
-        view.StopPlaying();
+        _view.StopPlaying();
     }
 
     /// <summary>The local turn is over: a wrong guess rules its mob out on the board (it was included, since only
@@ -255,9 +256,11 @@ public sealed class GuessMobManager : MinigameManager
         }
         _lastGuessedPlatform = null;
         _isLocalTurn = false;
+        // Its buttons would do nothing now: they go, even under the avatar.
+        foreach (var shown in mobPlatforms.Where(p => p.IsHighlighted)) shown.UnhighlightMobPlatform();
     }
 
-    private MobData? MobAt(int id) => id >= 0 && id < mobList.Mobs.Count ? mobList.Mobs[id] : null;
+    private MobData? MobAt(int id) => id >= 0 && id < _mobList.Mobs.Count ? _mobList.Mobs[id] : null;
 
     // ---- what the board asks ---------------------------------------------------------------------------------------
 
@@ -273,7 +276,7 @@ public sealed class GuessMobManager : MinigameManager
         ArgumentNullException.ThrowIfNull(mobPlatform);
         if (mobPlatform.Mob is not { } mob) return;
         _lastGuessedPlatform = mobPlatform;
-        view.GuessPanel.ShowMob(mob);
+        _view.GuessPanel.ShowMob(mob);
     }
 
     /// <summary>The guess panel confirmed: the guess goes, and the avatar stops.</summary>
@@ -282,7 +285,7 @@ public sealed class GuessMobManager : MinigameManager
         ArgumentNullException.ThrowIfNull(mob);
         if (mob.Id == -1) return;
         Send(EventCode.GuessMobSelectOtherMob, mob.Id);
-        view.playerInput?.SetEnable(false);
+        _view.playerInput?.SetEnable(false);
     }
 
     /// <summary>The picking panel confirmed a mob.</summary>
@@ -328,24 +331,24 @@ public sealed class GuessMobManager : MinigameManager
         Log.Info($"Guess Mob: actor {leaver} left; {_remainingActors.Count} still play");
         // The server starts the next turn at once when the leaver's turn was running; otherwise the bubble names
         // the re-chained target.
-        if (leaver != _currentActor && IsTurnMessage(view.Bubble.Key))
+        if (leaver != _currentActor && IsTurnMessage(_view.Bubble.Key))
         {
             var (key, args) = TurnMessage();
-            view.Reword(key, args);
+            _view.Reword(key, args);
         }
     }
 
     protected override void OnCalledOff()
     {
-        view.StopPlaying();
-        view.ResultPanel.SetEnable(false);
-        view.SelectionUI.SetEnable(false);
+        _view.StopPlaying();
+        _view.ResultPanel.SetEnable(false);
+        _view.SelectionUI.SetEnable(false);
         GeneralGamePanel.Instance?.HideBubble();
     }
 
     protected override void OnDisconnected(string message, bool intentional)
     {
-        view.StopPlaying();
+        _view.StopPlaying();
         base.OnDisconnected(message, intentional);
     }
 

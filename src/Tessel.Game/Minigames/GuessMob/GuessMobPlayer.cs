@@ -62,8 +62,8 @@ public sealed class GuessMobPlayer : Node3D
     {
         _moveInput = Vector3.Zero;
         position = Stand(spot);
-        // Facing the board (the model's front is its −Z).
-        _playerModel.localRotation = Quaternion.Identity;
+        // Facing the board, which lies towards +Z.
+        _playerModel.localRotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
     }
 
     private void OnMove(Vector2 v)

@@ -43,9 +43,9 @@ public static class GuessMobProbe
 
     public static bool IsIncluded(int mobId) => PlatformOf(mobId)?.IsIncluded ?? false;
 
-    public static int[] IncludedIds() => [.. Manager?.EnabledPlatforms.Keys.Order() ?? []];
+    public static int[] IncludedIds() => Manager is { } m ? [.. m.EnabledPlatforms.Keys.Order()] : [];
 
-    public static int[] DiscardedIds() => [.. Manager?.DisabledPlatforms.Keys.Order() ?? []];
+    public static int[] DiscardedIds() => Manager is { } m ? [.. m.DisabledPlatforms.Keys.Order()] : [];
 
     public static bool IsHighlighted(int mobId) => PlatformOf(mobId) is { IsHighlighted: true, SelectionCanvas.ActiveInHierarchy: true };
 
@@ -83,7 +83,10 @@ public static class GuessMobProbe
 
     public static string BubbleKey() => View?.Bubble.Key ?? "";
 
-    public static string BubbleText() => GeneralGamePanel.Instance?.MessageText.text ?? "";
+    /// <summary>The bubble's whole message as shown, tags left out (also while it is being typed).</summary>
+    public static string BubblePlainText() => GeneralGamePanel.Instance?.MessageText.PlainText ?? "";
+
+    public static int LocalActor() => Manager?.LocalActorNumber ?? -1;
 
     // ---- guesses and the end
 
@@ -101,6 +104,9 @@ public static class GuessMobProbe
 
     /// <summary>The result panel's rival-mob line, "" while it is hidden.</summary>
     public static string RivalLine() => View?.ResultPanel is { IsEnabled: true, RivalMobLine: { Active: true } line } ? line.text : "";
+
+    /// <summary>The mob's name in the current language.</summary>
+    public static string MobName(int mobId) => Manager?.MobList.Mobs.FirstOrDefault(m => m.Id == mobId)?.LocalizedName ?? "";
 
     public static bool IsDecided() => Manager?.IsDecided ?? false;
 

@@ -6,24 +6,20 @@ using Tessel.Game.Coins;
 namespace Tessel.Game.Minigames.GuessMob;
 
 /// <summary>
-/// The 3D board: a meadow with the platforms in <see cref="ROWS"/> rows of <see cref="COLUMNS"/>, one mob on each;
-/// in front of the board the spot where the avatar starts every turn, and beside it the pedestal where the local
-/// player's own mob stands once picked. The camera rig, and the coin and fire rains of the end, are here too.
+/// The 3D board: a paved court in a meadow with one platform per mob, in rows across the court; in front of the
+/// board (towards −Z, where the camera stands) the spot where the avatar starts every turn, and beside it the
+/// pedestal where the local player's own mob stands once picked. The camera rig, and the coin and fire rains of the
+/// end, are here too.
 /// </summary>
 public sealed class GuessMobStage : Node3D
 {
-    public const int COLUMNS = 6;
-    public const int ROWS = 3;
-    public const int PLATFORM_COUNT = COLUMNS * ROWS;
+    public const int PLATFORM_COUNT = MobList.MAX_MOBS;
 
-    /// <summary>Free ground between two platforms, so the avatar can stand between them and touch neither.</summary>
-    public const float GAP = 1.4f;
+    /// <summary>Distance from the board's front edge to the avatar's start.</summary>
+    public const float START_DISTANCE = 1.5f;
 
-    /// <summary>How far the avatar may walk beyond the board's edge.</summary>
-    public const float MARGIN = 2.2f;
-
-    /// <summary>Distance from the board's front row to the avatar's start.</summary>
-    public const float START_DISTANCE = 3.4f;
+    /// <summary>How far inside the court's edge the avatar stays.</summary>
+    public const float EDGE = 0.4f;
 
     /// <summary>Height the coin and fire rains fall from.</summary>
     public const float RAIN_HEIGHT = 6f;
@@ -33,40 +29,38 @@ public sealed class GuessMobStage : Node3D
     public GuessMobStage() : base("Guess Mob Stage")
     {
         AddChild(new DirectionalLight3D("Sun") { color = new Color(1f, 0.96f, 0.88f), intensity = 0.95f })
-            .LookAt(new Vector3(-0.35f, -1f, -0.55f));
+            .LookAt(new Vector3(0.35f, -1f, 0.55f));
         AddChild(new DirectionalLight3D("Fill") { color = new Color(0.6f, 0.7f, 1f), intensity = 0.35f })
-            .LookAt(new Vector3(0.6f, -0.3f, 0.6f));
+            .LookAt(new Vector3(-0.6f, -0.3f, -0.6f));
         AddChild(GuessMobBoardContent.Ground().Build("Ground"));
 
         for (var slot = 0; slot < PLATFORM_COUNT; slot++)
         {
-            var platform = AddChild(new MobPlatform(slot) { localPosition = SlotPosition(slot) });
+            var platform = AddChild(new MobPlatform(slot) { localPosition = GuessMobBoardContent.PlatformPosition(slot, PLATFORM_COUNT) });
             _platforms.Add(platform);
         }
 
-        StartPosition = AddChild(new Node3D("Player Start", new Vector3(0, 0, BoardHalfDepth + START_DISTANCE)));
-        var pedestal = AddChild(new Node3D("Own Mob Pedestal", new Vector3(-2.6f, 0, BoardHalfDepth + START_DISTANCE + 0.4f)));
+        StartPosition = AddChild(new Node3D("Player Start", new Vector3(0, 0, -BoardHalfDepth - START_DISTANCE)));
+        var pedestal = AddChild(new Node3D("Own Mob Pedestal", new Vector3(-2.8f, 0, -BoardHalfDepth - START_DISTANCE)));
         pedestal.Add(GuessMobBoardContent.OwnMobPedestal().Build("Pedestal Mesh"));
         SelectedMobSpawn = pedestal.AddChild(new Node3D("Own Mob Spawn", new Vector3(0, GuessMobBoardContent.PEDESTAL_TOP, 0)));
-        // The own mob looks at the board, as the avatar does at the start.
-        SelectedMobSpawn.localRotation = Rotation.LookRotation(new Vector3(0, 0, 1));
 
         Camera = AddChild(new GuessMobCamera(BoardCentre));
         CoinRain = AddChild(CoinRain.Coins());
         FireRain = AddChild(CoinRain.Fire());
     }
 
-    public static float Pitch => GuessMobBoardContent.PLATFORM_SIZE + GAP;
-
-    public static float BoardHalfWidth => ((COLUMNS - 1) * Pitch / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
-
-    public static float BoardHalfDepth => ((ROWS - 1) * Pitch / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
+    /// <summary>Half the board's depth, to the outer edge of its front and back rows.</summary>
+    public static float BoardHalfDepth
+    {
+        get
+        {
+            var rows = (PLATFORM_COUNT + GuessMobBoardContent.BOARD_COLUMNS - 1) / GuessMobBoardContent.BOARD_COLUMNS;
+            return ((rows - 1) * GuessMobBoardContent.PLATFORM_SPACING / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
+        }
+    }
 
     public static Vector3 BoardCentre => Vector3.Zero;
-
-    /// <summary>Slot 0 is the back row's left; slots run left to right, row by row towards the start.</summary>
-    public static Vector3 SlotPosition(int slot) =>
-        new(((slot % COLUMNS) - ((COLUMNS - 1) / 2f)) * Pitch, 0, ((slot / COLUMNS) - ((ROWS - 1) / 2f)) * Pitch);
 
     public IReadOnlyList<MobPlatform> Platforms => _platforms;
 
@@ -81,12 +75,12 @@ public sealed class GuessMobStage : Node3D
 
     public CoinRain FireRain { get; }
 
-    /// <summary>The walkable area: the board and its margin, down to the start spot and a little beyond.</summary>
-    public static Vector3 Clamp(Vector3 spot) => spot with
+    /// <summary>The walkable area: the court, a little inside its edge.</summary>
+    public static Vector3 Clamp(Vector3 spot)
     {
-        X = Math.Clamp(spot.X, -BoardHalfWidth - MARGIN, BoardHalfWidth + MARGIN),
-        Z = Math.Clamp(spot.Z, -BoardHalfDepth - MARGIN, BoardHalfDepth + START_DISTANCE + MARGIN),
-    };
+        var half = (GuessMobBoardContent.CourtSize / 2f) - new Vector2(EDGE);
+        return spot with { X = Math.Clamp(spot.X, -half.X, half.X), Z = Math.Clamp(spot.Z, -half.Y, half.Y) };
+    }
 
     /// <summary>The top of a platform under the point, else the ground.</summary>
     public float FloorHeight(Vector3 spot)
@@ -102,14 +96,14 @@ public sealed class GuessMobStage : Node3D
 }
 
 /// <summary>
-/// The match's camera: before the avatar is given it, it looks over the whole board from high in front; then it
-/// follows the avatar from behind and above. Dragging the mouse over the scene (not over a control) orbits it about
+/// The match's camera: before the avatar is given it, it looks over the whole board from high in front (−Z); then
+/// it follows the avatar from behind and above. Dragging the mouse over the scene (not over a control) orbits it about
 /// the avatar; the pitch stays between a low look along the board and a high look down on it.
 /// </summary>
 public sealed class GuessMobCamera : Node3D
 {
-    public static readonly Vector3 FollowOffset = new(0, 6.2f, 7.4f);
-    public static readonly Vector3 AimOffset = new(0, 0.8f, -1.2f);
+    public static readonly Vector3 FollowOffset = new(0, 6.2f, -7.4f);
+    public static readonly Vector3 AimOffset = new(0, 0.8f, 1.2f);
 
     /// <summary>Degrees per dragged pixel (at the reference resolution).</summary>
     public const float ORBIT_SPEED = 0.3f;
@@ -151,8 +145,8 @@ public sealed class GuessMobCamera : Node3D
     {
         _follow.follow = null;
         _follow.lookAt = null;
-        MainCamera.position = _boardCentre + new Vector3(0, 14f, GuessMobStage.BoardHalfDepth + 12f);
-        MainCamera.LookAt(_boardCentre + new Vector3(0, 0, 1.5f));
+        MainCamera.position = _boardCentre + new Vector3(0, 13f, -GuessMobStage.BoardHalfDepth - 10f);
+        MainCamera.LookAt(_boardCentre + new Vector3(0, 0, -1.5f));
     }
 
     /// <summary>Follows <paramref name="target"/> from now on, gliding there from where the camera stands.</summary>

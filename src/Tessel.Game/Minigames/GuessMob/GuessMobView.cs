@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tessel.Engine;
 using Tessel.Engine.Input;
+using Tessel.Engine.Scene3D;
 using Tessel.Engine.UI;
 using Tessel.Game.Audio;
 using Tessel.Game.Figure;

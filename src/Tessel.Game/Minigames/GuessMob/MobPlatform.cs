@@ -191,7 +191,7 @@ public sealed class MobPlatform : BoxTrigger
         _discardImage.spriteName = _enabled ? GuessMobBoardContent.DISCARD_ICON : GuessMobBoardContent.INCLUDE_ICON;
         _discardMob.SetStyle(_enabled ? Theme.DangerStyle : Theme.SuccessStyle);
         GuessMobBoardContent.ApplyPlatformLook(_platformMesh, _enabled);
-        if (_instantiatedMob is not null) _mobSpot.localScale = _enabled ? Vector3.One : new Vector3(0.8f);
+        if (_mob is { } mob && _instantiatedMob is { } model) GuessMobBoardContent.ApplyMobLook(mob, model, _enabled);
         _mobName.color = _enabled ? Palette.Ink : Palette.InkSoft;
     }
 
