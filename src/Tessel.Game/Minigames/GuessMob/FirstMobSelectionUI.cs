@@ -57,14 +57,14 @@ public sealed class FirstMobSelectionUI : BasePanelUI
                     Theme.Text("_GUESSMOB_PICK_TITLE", Theme.HeadingText.WithSize(26), "Guess Mob Pick Title")
                         .Span(Anchor.Top, new Vector2(12, -52), new Vector2(-12, -12)),
                     _mobSelectedImage = new Image(Palette.Ink.WithAlpha(0.12f), "Guess Mob Pick Portrait") { raycastTarget = false, preserveAspect = true }
-                        .Place(Anchor.Top, new Vector2(0, -62), new Vector2(190, 190), new Vector2(0.5f, 1)),
+                        .Place(Anchor.TopCenter, new Vector2(0, -62), new Vector2(190, 190), new Vector2(0.5f, 1)),
                     _selectedMobText = Theme.Text("_GUESSMOB_PICK_HINT", Theme.HeadingText.WithSize(28), "Guess Mob Pick Name")
                         .Span(Anchor.Top, new Vector2(12, -300), new Vector2(-12, -258)),
                     Theme.Text("_GUESSMOB_PICK_SHARED", Theme.CaptionText.WithSize(17), "Guess Mob Pick Note")
                         .With(l => l.wordWrap = true)
                         .Span(Anchor.Bottom, new Vector2(14, 92), new Vector2(-14, 148)),
                     _confirmButton = Theme.SuccessButton("_GUESSMOB_PICK_CONFIRM", ConfirmMobSelection, CONFIRM_NAME)
-                        .Place(Anchor.Bottom, new Vector2(0, 16), new Vector2(240, 64), new Vector2(0.5f, 0))));
+                        .Place(Anchor.BottomCenter, new Vector2(0, 16), new Vector2(240, 64), new Vector2(0.5f, 0))));
         _buttonsContainer = new GridLayout("Guess Mob Pick Grid")
         {
             fitContent = true,

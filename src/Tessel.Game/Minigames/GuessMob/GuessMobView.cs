@@ -68,7 +68,7 @@ public sealed class GuessMobView : Node
                     Theme.Text("_GUESSMOB_YOUR_MOB", Theme.CaptionText.WithSize(18), "Guess Mob Own Mob Caption")
                         .Span(Anchor.Top, new Vector2(8, -32), new Vector2(-8, -8)),
                     _mobSelectedSprite = new Image(Color.White, OWN_MOB_PORTRAIT_NAME) { raycastTarget = false, preserveAspect = true }
-                        .Place(Anchor.Top, new Vector2(0, -34), new Vector2(136, 136), new Vector2(0.5f, 1)),
+                        .Place(Anchor.TopCenter, new Vector2(0, -34), new Vector2(136, 136), new Vector2(0.5f, 1)),
                     _ownMobName = Theme.Literal("", Theme.HeadingText.WithSize(24), OWN_MOB_NAME)
                         .Span(Anchor.Bottom, new Vector2(8, 6), new Vector2(-8, 40))),
             _joystick = new Joystick { Name = GuessMobPlayerInput.JOYSTICK_NAME }

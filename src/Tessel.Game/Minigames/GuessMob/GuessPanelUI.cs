@@ -34,13 +34,13 @@ public sealed class GuessPanelUI : BasePanelUI
             Theme.Text("_GUESSMOB_GUESS_TITLE", Theme.HeadingText, "Guess Mob Guess Title")
                 .Span(Anchor.Top, new Vector2(20, -62), new Vector2(-20, -18)),
             _mobImage = new Image(Color.White, "Guess Mob Guess Portrait") { raycastTarget = false, preserveAspect = true }
-                .Place(Anchor.Top, new Vector2(0, -72), new Vector2(180, 180), new Vector2(0.5f, 1)),
+                .Place(Anchor.TopCenter, new Vector2(0, -72), new Vector2(180, 180), new Vector2(0.5f, 1)),
             _guessText = Theme.Literal("", Theme.TitleText.WithSize(36), "Guess Mob Guess Name")
                 .Span(Anchor.Top, new Vector2(20, -310), new Vector2(-20, -258)),
             _cancelButton = Theme.SecondaryButton("_CANCEL", Cancel, CANCEL_NAME)
-                .Place(Anchor.Bottom, new Vector2(-122, 22), new Vector2(220, 64), new Vector2(0.5f, 0)),
+                .Place(Anchor.BottomCenter, new Vector2(-122, 22), new Vector2(220, 64), new Vector2(0.5f, 0)),
             _confirmButton = Theme.SuccessButton("_CONFIRM", Confirm, CONFIRM_NAME)
-                .Place(Anchor.Bottom, new Vector2(122, 22), new Vector2(220, 64), new Vector2(0.5f, 0)));
+                .Place(Anchor.BottomCenter, new Vector2(122, 22), new Vector2(220, 64), new Vector2(0.5f, 0)));
         DialogTweener(card);
     }
 

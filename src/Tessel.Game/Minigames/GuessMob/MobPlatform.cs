@@ -66,12 +66,12 @@ public sealed class MobPlatform : BoxTrigger
             [
                 Theme.Panel("Actions Card", new Vector2(300, 96)).Stretch(),
                 _chooseMob = Theme.SuccessButton("_GUESSMOB_CHOOSE", ChooseMob, "Choose")
-                    .Place(Anchor.Left, new Vector2(12, 0), new Vector2(132, 68), new Vector2(0, 0.5f)),
+                    .Place(Anchor.MiddleLeft, new Vector2(12, 0), new Vector2(132, 68), new Vector2(0, 0.5f)),
                 _discardMob = new ThemeButton(null, Theme.DangerStyle, "Discard")
-                    .Place(Anchor.Right, new Vector2(-12, 0), new Vector2(144, 68), new Vector2(1, 0.5f))
+                    .Place(Anchor.MiddleRight, new Vector2(-12, 0), new Vector2(144, 68), new Vector2(1, 0.5f))
                     .WithFace(
                         _discardImage = new Image(Palette.OnColor, "Icon") { raycastTarget = false, preserveAspect = true }
-                            .Place(Anchor.Left, new Vector2(8, 0), new Vector2(32, 32), new Vector2(0, 0.5f)),
+                            .Place(Anchor.MiddleLeft, new Vector2(8, 0), new Vector2(32, 32), new Vector2(0, 0.5f)),
                         _discardText = Theme.Text("_GUESSMOBOTHER_DISCARD", Theme.ButtonText.WithSize(22), "Label")
                             .Span(Anchor.Fill, new Vector2(42, 4), new Vector2(-6, -4))),
             ],

@@ -39,15 +39,15 @@ public sealed class ResultPanelUI : BasePanelUI
         card.WithChildren(
             _backgroundImage = new Image(WrongColor, "Guess Mob Result Background") { raycastTarget = false }
                 .Sliced(ThemeShapes.Rounded(Theme.RADIUS_LARGE))
-                .Place(Anchor.Top, new Vector2(0, -18), new Vector2(212, 212), new Vector2(0.5f, 1)),
+                .Place(Anchor.TopCenter, new Vector2(0, -18), new Vector2(212, 212), new Vector2(0.5f, 1)),
             _mobImage = new Image(Color.White, "Guess Mob Result Portrait") { raycastTarget = false, preserveAspect = true }
-                .Place(Anchor.Top, new Vector2(0, -30), new Vector2(188, 188), new Vector2(0.5f, 1)),
+                .Place(Anchor.TopCenter, new Vector2(0, -30), new Vector2(188, 188), new Vector2(0.5f, 1)),
             _guessText = Theme.Literal("", Theme.TitleText.WithSize(38), GUESS_NAME)
                 .Span(Anchor.Top, new Vector2(20, -290), new Vector2(-20, -240)),
             _rivalMob = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.InkSoft), RIVAL_NAME)
                 .Span(Anchor.Top, new Vector2(20, -334), new Vector2(-20, -296)),
             _returnToMenuButton = Theme.PrimaryButton("_GUESSMOB_RESULT_CONTINUE", null, BUTTON_NAME)
-                .Place(Anchor.Bottom, new Vector2(0, 16), new Vector2(260, 64), new Vector2(0.5f, 0)));
+                .Place(Anchor.BottomCenter, new Vector2(0, 16), new Vector2(260, 64), new Vector2(0.5f, 0)));
         _rivalMob.Active = false;
         DialogTweener(card);
     }
