@@ -7,8 +7,8 @@ namespace Tessel.Game.Minigames.GuessMob;
 
 /// <summary>
 /// The 3D board: a paved court in a meadow with one platform per mob, in rows across the court; in front of the
-/// board (towards −Z, where the camera stands) the spot where the avatar starts every turn, and beside it the
-/// pedestal where the local player's own mob stands once picked. The camera rig, and the coin and fire rains of the
+/// board (towards −Z, where the camera stands) the spot where the avatar starts every turn, and beyond its far side
+/// the pedestal where the local player's own mob stands once picked. The camera rig, and the coin and fire rains of the
 /// end, are here too.
 /// </summary>
 public sealed class GuessMobStage : Node3D
@@ -18,11 +18,14 @@ public sealed class GuessMobStage : Node3D
     /// <summary>Distance from the board's front edge to the avatar's start.</summary>
     public const float START_DISTANCE = 1.5f;
 
+    /// <summary>Distance from the board's far edge to the own mob's pedestal.</summary>
+    public const float PEDESTAL_DISTANCE = 1.4f;
+
     /// <summary>How far inside the court's edge the avatar stays.</summary>
     public const float EDGE = 0.4f;
 
     /// <summary>Height the coin and fire rains fall from.</summary>
-    public const float RAIN_HEIGHT = 6f;
+    public const float RAIN_HEIGHT = 4.5f;
 
     private readonly List<MobPlatform> _platforms = [];
 
@@ -32,7 +35,7 @@ public sealed class GuessMobStage : Node3D
             .LookAt(new Vector3(0.35f, -1f, 0.55f));
         AddChild(new DirectionalLight3D("Fill") { color = new Color(0.6f, 0.7f, 1f), intensity = 0.35f })
             .LookAt(new Vector3(-0.6f, -0.3f, -0.6f));
-        AddChild(GuessMobBoardContent.Ground().Build("Ground"));
+        var ground = AddChild(GuessMobBoardContent.Ground().Build("Ground"));
 
         for (var slot = 0; slot < PLATFORM_COUNT; slot++)
         {
@@ -41,14 +44,31 @@ public sealed class GuessMobStage : Node3D
         }
 
         StartPosition = AddChild(new Node3D("Player Start", new Vector3(0, 0, -BoardHalfDepth - START_DISTANCE)));
-        var pedestal = AddChild(new Node3D("Own Mob Pedestal", new Vector3(-2.8f, 0, -BoardHalfDepth - START_DISTANCE)));
+        // Behind the board's far side, facing the camera across it: never between the camera and the avatar.
+        var pedestal = AddChild(new Node3D("Own Mob Pedestal", new Vector3(0, 0, BoardHalfDepth + PEDESTAL_DISTANCE)));
         pedestal.Add(GuessMobBoardContent.OwnMobPedestal().Build("Pedestal Mesh"));
         SelectedMobSpawn = pedestal.AddChild(new Node3D("Own Mob Spawn", new Vector3(0, GuessMobBoardContent.PEDESTAL_TOP, 0)));
 
+        ClearCameraCorridor(ground);
         Camera = AddChild(new GuessMobCamera(BoardCentre));
         CoinRain = AddChild(CoinRain.Coins());
         FireRain = AddChild(CoinRain.Fire());
     }
+
+    /// <summary>Scenery that stands behind the start (towards the camera) and near the middle would come between the
+    /// camera and the avatar: it is left out.</summary>
+    private void ClearCameraCorridor(Node3D ground)
+    {
+        var behind = StartPosition.localPosition.Z - 1f;
+        foreach (var box in ground.FindAll<BoxRenderer>())
+        {
+            var at = box.localPosition;
+            if (at.Z < behind && MathF.Abs(at.X) < CORRIDOR_HALF_WIDTH && at.Y > 0.1f) box.Active = false;
+        }
+    }
+
+    /// <summary>Half the width of the strip behind the start kept free of scenery.</summary>
+    public const float CORRIDOR_HALF_WIDTH = 5f;
 
     /// <summary>Half the board's depth, to the outer edge of its front and back rows.</summary>
     public static float BoardHalfDepth
@@ -59,6 +79,10 @@ public sealed class GuessMobStage : Node3D
             return ((rows - 1) * GuessMobBoardContent.PLATFORM_SPACING / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
         }
     }
+
+    /// <summary>Half the board's width, to the outer edge of its side columns.</summary>
+    public static float BoardHalfWidth =>
+        ((GuessMobBoardContent.BOARD_COLUMNS - 1) * GuessMobBoardContent.PLATFORM_SPACING / 2f) + (GuessMobBoardContent.PLATFORM_SIZE / 2f);
 
     public static Vector3 BoardCentre => Vector3.Zero;
 
@@ -102,8 +126,8 @@ public sealed class GuessMobStage : Node3D
 /// </summary>
 public sealed class GuessMobCamera : Node3D
 {
-    public static readonly Vector3 FollowOffset = new(0, 6.2f, -7.4f);
-    public static readonly Vector3 AimOffset = new(0, 0.8f, 1.2f);
+    public static readonly Vector3 FollowOffset = new(0, 7.6f, -6.6f);
+    public static readonly Vector3 AimOffset = new(0, 0f, 2.6f);
 
     /// <summary>Degrees per dragged pixel (at the reference resolution).</summary>
     public const float ORBIT_SPEED = 0.3f;

@@ -43,6 +43,7 @@ public sealed class GuessMobView : Node
     private readonly Image _mobSelectedSprite;
     private readonly Label _ownMobName;
     private readonly Label _keysText;
+    private readonly Image _keysChip;
     private readonly Joystick _joystick;
     private readonly PlayerInteraction _playerInteraction;
     private GuessMobManager? _manager;
@@ -72,17 +73,26 @@ public sealed class GuessMobView : Node
                     _ownMobName = Theme.Literal("", Theme.HeadingText.WithSize(24), OWN_MOB_NAME)
                         .Span(Anchor.Bottom, new Vector2(8, 6), new Vector2(-8, 40))),
             _joystick = new Joystick { Name = GuessMobPlayerInput.JOYSTICK_NAME }
-                .Place(Anchor.BottomLeft, new Vector2(44, 100), new Vector2(170, 170)),
-            _keysText = Theme.Text("_GUESSMOB_KEYS", Theme.CaptionText.WithSize(16).WithColor(Palette.OnColor), KEYS_NAME)
-                .Span(Anchor.Bottom, new Vector2(240, 8), new Vector2(-240, 34)),
+                .Place(Anchor.BottomLeft, new Vector2(40, 120), new Vector2(170, 170)),
+            _keysChip = Theme.Card("Guess Mob Keys Chip", Palette.Ink.WithAlpha(0.62f), Theme.RADIUS_MEDIUM)
+                .With(c => c.raycastTarget = false)
+                .Span(Anchor.Bottom, new Vector2(250, 10), new Vector2(-250, 42))
+                .WithChildren(_keysText = Theme.Text("_GUESSMOB_KEYS", Theme.CaptionText.WithSize(17).WithColor(Palette.OnColor), KEYS_NAME)
+                    .Stretch(12, 2, 12, 2)),
             _backgroundImage = Theme.Dim(DIMMER_NAME).With(d => d.Active = false),
             SelectionUI = new FirstMobSelectionUI(mobList).Stretch(),
             GuessPanel = new GuessPanelUI(),
             ResultPanel = new ResultPanelUI());
+        // Dark on the light court and the grass alike.
         _joystick.spriteName = ThemeShapes.CIRCLE;
-        if (_joystick.handle is Image handle) handle.spriteName = ThemeShapes.CIRCLE;
+        _joystick.color = Palette.Ink.WithAlpha(0.28f);
+        if (_joystick.handle is Image handle)
+        {
+            handle.spriteName = ThemeShapes.CIRCLE;
+            handle.color = Palette.Paper.WithAlpha(0.92f);
+        }
         _ownMobCard.Active = false;
-        _keysText.Active = false;
+        _keysChip.Active = false;
         // The buttons of each platform float in the interface, under the panels.
         var floating = new UINode("Guess Mob Platform Buttons").Stretch();
         foreach (var platform in _stage.Platforms)
@@ -192,7 +202,7 @@ public sealed class GuessMobView : Node
             _stage.SelectedMobSpawn.Add(_ownMobModel);
         }
         if (_player is not null) _stage.Camera.SetTarget(_player);
-        _keysText.Active = true;
+        _keysChip.Active = true;
         AudioManager.Instance?.PlaySound(ActionType.HideShow_Color, withPitch: true, volume: 0.75f);
     }
 
@@ -228,6 +238,7 @@ public sealed class GuessMobView : Node
     /// <summary>The avatar and its input are off for good (the match ended for this client).</summary>
     public void StopPlaying()
     {
+        _keysChip.Active = false;
         _playerInput?.SetEnable(false);
         _playerInteraction.MoveAway(true);
         GuessPanel.Cancel();
@@ -237,7 +248,9 @@ public sealed class GuessMobView : Node
     {
         ArgumentNullException.ThrowIfNull(mob);
         Say(isCorrect ? "_GUESSMOBWIN_DESC" : "_GUESSMOBNOGUESS_DESC", [], isCorrect ? null : waitTime, reset: true);
-        ResultPanel.ShowResult(isCorrect, mob, guesserMob, _manager?.IsLocalTurn ?? false);
+        // The card is light: the name goes in its ink, not in the bubble's highlight.
+        var guesser = _manager?.NicknameOf(_manager.CurrentActor) ?? "";
+        ResultPanel.ShowResult(isCorrect, mob, guesserMob, _manager?.IsLocalTurn ?? false, guesser);
         AudioManager.Instance?.PlaySound(isCorrect ? ActionType.Correct : ActionType.Error, withPitch: true, volume: 0.75f);
     }
 

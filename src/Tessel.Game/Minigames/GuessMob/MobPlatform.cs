@@ -20,7 +20,14 @@ namespace Tessel.Game.Minigames.GuessMob;
 /// </summary>
 public sealed class MobPlatform : BoxTrigger
 {
-    public const float NAME_HEIGHT = 2.45f;
+    public const float NAME_HEIGHT = 2.15f;
+
+    public const float CANVAS_WIDTH = 300f;
+    public const float CANVAS_WIDTH_DISCARDED = 168f;
+    public const float CANVAS_HEIGHT = 96f;
+
+    /// <summary>How far in front of the platform the avatar still stands at it.</summary>
+    public const float FRONT_REACH = 0.7f;
 
     public static string CanvasName(int mobId) => $"Guess Mob Platform {mobId} Actions";
 
@@ -46,9 +53,11 @@ public sealed class MobPlatform : BoxTrigger
     public MobPlatform(int slot) : base($"Guess Mob Platform Slot {slot}")
     {
         Slot = slot;
+        // The volume reaches past the platform's front (−Z, where the avatar comes from) into the gap before it,
+        // so the avatar can stand in front of the mob rather than in it; it stops short of the row in front.
         var footprint = GuessMobBoardContent.PLATFORM_SIZE;
-        size = new Vector3(footprint, 2f, footprint);
-        center = new Vector3(0, 1f, 0);
+        size = new Vector3(footprint, 2f, footprint + FRONT_REACH);
+        center = new Vector3(0, 1f, -FRONT_REACH / 2f);
         _platformMesh = AddChild(GuessMobBoardContent.Platform().Build("Platform Mesh"));
         _mobSpot = AddChild(new Node3D("Mob Spot", new Vector3(0, GuessMobBoardContent.PLATFORM_TOP, 0)));
         _mobName = AddChild(new TextRenderer3D("Mob Name")
@@ -64,7 +73,7 @@ public sealed class MobPlatform : BoxTrigger
         {
             Children =
             [
-                Theme.Panel("Actions Card", new Vector2(300, 96)).Stretch(),
+                Theme.Panel("Actions Card", new Vector2(CANVAS_WIDTH, CANVAS_HEIGHT)).Stretch(),
                 _chooseMob = Theme.SuccessButton("_GUESSMOB_CHOOSE", ChooseMob, "Choose")
                     .Place(Anchor.MiddleLeft, new Vector2(12, 0), new Vector2(132, 68), new Vector2(0, 0.5f)),
                 _discardMob = new ThemeButton(null, Theme.DangerStyle, "Discard")
@@ -78,7 +87,6 @@ public sealed class MobPlatform : BoxTrigger
         };
         _selectionCanvas.SetAnchors(Vector2.Zero, Vector2.Zero);
         _selectionCanvas.pivot = new Vector2(0.5f, 0f);
-        _selectionCanvas.sizeDelta = new Vector2(300, 96);
         _discardMob.onClick.AddListener(ToggleDiscardMob);
         _selectionCanvas.Add(_tweenerHandler = new BetterTweenerHandler(CanvasPreset(), "Show Hide") { target = _selectionCanvas });
         _selectionCanvas.Active = false;
@@ -188,6 +196,8 @@ public sealed class MobPlatform : BoxTrigger
     {
         if (_discardText.FindFirst<LocalizedText>() is { } text) text.ChangeKeyOnRuntime(DiscardKey);
         _chooseMob.Active = _enabled;
+        // Without its guess button the card narrows to the one button left.
+        _selectionCanvas.sizeDelta = new Vector2(_enabled ? CANVAS_WIDTH : CANVAS_WIDTH_DISCARDED, CANVAS_HEIGHT);
         _discardImage.spriteName = _enabled ? GuessMobBoardContent.DISCARD_ICON : GuessMobBoardContent.INCLUDE_ICON;
         _discardMob.SetStyle(_enabled ? Theme.DangerStyle : Theme.SuccessStyle);
         GuessMobBoardContent.ApplyPlatformLook(_platformMesh, _enabled);

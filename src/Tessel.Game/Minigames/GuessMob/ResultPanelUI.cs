@@ -16,14 +16,20 @@ public sealed class ResultPanelUI : BasePanelUI
     public const string BUTTON_NAME = "Guess Mob Result Continue";
     public const string RIVAL_NAME = "Guess Mob Result Rival";
     public const string GUESS_NAME = "Guess Mob Result Name";
+    public const string GUESSER_NAME = "Guess Mob Result Guesser";
 
     public static readonly Color CorrectColor = new(0, 1, 0, 1);
     public static readonly Color WrongColor = new(1, 0, 0, 1);
 
-    private static readonly Vector2 s_size = new(460, 430);
+    /// <summary>The card with its button, and the shorter one without (a wrong guess).</summary>
+    private static readonly Vector2 s_size = new(460, 450);
+    private static readonly Vector2 s_sizeWithoutButton = new(460, 330);
 
     private readonly ThemeButton _returnToMenuButton;
     private readonly Label _guessText;
+    private readonly Label _guesserText;
+    private string _guesser = "";
+    private bool _byLocal;
     private readonly Label _rivalMob;
     private readonly Image _mobImage;
     private readonly Image _backgroundImage;
@@ -35,19 +41,21 @@ public sealed class ResultPanelUI : BasePanelUI
         this.Stretch();
         ThemePanel card;
         Add(Card = card = Theme.Panel("Guess Mob Result Card", s_size));
-        card.Place(Anchor.Center, new Vector2(0, -80), s_size, new Vector2(0.5f));
+        card.Place(Anchor.Center, new Vector2(0, -70), s_size, new Vector2(0.5f));
         card.WithChildren(
+            _guesserText = Theme.Literal("", Theme.HeadingText.WithSize(26), GUESSER_NAME)
+                .Span(Anchor.Top, new Vector2(20, -54), new Vector2(-20, -14)),
             _backgroundImage = new Image(WrongColor, "Guess Mob Result Background") { raycastTarget = false }
                 .Sliced(ThemeShapes.Rounded(Theme.RADIUS_LARGE))
-                .Place(Anchor.TopCenter, new Vector2(0, -18), new Vector2(212, 212), new Vector2(0.5f, 1)),
+                .Place(Anchor.TopCenter, new Vector2(0, -60), new Vector2(196, 196), new Vector2(0.5f, 1)),
             _mobImage = new Image(Color.White, "Guess Mob Result Portrait") { raycastTarget = false, preserveAspect = true }
-                .Place(Anchor.TopCenter, new Vector2(0, -30), new Vector2(188, 188), new Vector2(0.5f, 1)),
-            _guessText = Theme.Literal("", Theme.TitleText.WithSize(38), GUESS_NAME)
-                .Span(Anchor.Top, new Vector2(20, -290), new Vector2(-20, -240)),
-            _rivalMob = Theme.Literal("", Theme.BodyText.WithSize(24).WithColor(Palette.InkSoft), RIVAL_NAME)
-                .Span(Anchor.Top, new Vector2(20, -334), new Vector2(-20, -296)),
+                .Place(Anchor.TopCenter, new Vector2(0, -70), new Vector2(176, 176), new Vector2(0.5f, 1)),
+            _guessText = Theme.Literal("", Theme.TitleText.WithSize(36), GUESS_NAME)
+                .Span(Anchor.Top, new Vector2(20, -310), new Vector2(-20, -264)),
+            _rivalMob = Theme.Literal("", Theme.BodyText.WithSize(23).WithColor(Palette.InkSoft), RIVAL_NAME)
+                .Span(Anchor.Top, new Vector2(20, -350), new Vector2(-20, -314)),
             _returnToMenuButton = Theme.PrimaryButton("_GUESSMOB_RESULT_CONTINUE", null, BUTTON_NAME)
-                .Place(Anchor.BottomCenter, new Vector2(0, 16), new Vector2(260, 64), new Vector2(0.5f, 0)));
+                .Place(Anchor.BottomCenter, new Vector2(0, 18), new Vector2(260, 64), new Vector2(0.5f, 0)));
         _rivalMob.Active = false;
         DialogTweener(card);
     }
@@ -65,12 +73,16 @@ public sealed class ResultPanelUI : BasePanelUI
 
     protected override void Awake() => this.On(h => LocalizationSystem.OnLanguageChanged += h, h => LocalizationSystem.OnLanguageChanged -= h, RefreshTexts);
 
-    /// <summary>Shows the judged guess; the rival-mob line only for a right guess seen by someone who did not make it.</summary>
-    public void ShowResult(bool isCorrect, MobData guessedMob, MobData? guesserMob, bool isLocalTurn)
+    /// <summary>Shows the judged guess of <paramref name="guesser"/> (a nickname); the rival-mob line only
+    /// for a right guess seen by someone who did not make it.</summary>
+    public void ShowResult(bool isCorrect, MobData guessedMob, MobData? guesserMob, bool isLocalTurn, string guesser = "")
     {
         ArgumentNullException.ThrowIfNull(guessedMob);
         SetEnable(true);
         _returnToMenuButton.Active = isCorrect;
+        Card.sizeDelta = isCorrect ? s_size : s_sizeWithoutButton;
+        _guesser = guesser ?? "";
+        _byLocal = isLocalTurn;
         _lastGuessedMob = guessedMob;
         _lastGuesserMob = null;
         _mobImage.spriteName = guessedMob.VisualizeSprite();
@@ -92,6 +104,9 @@ public sealed class ResultPanelUI : BasePanelUI
 
     private void RefreshTexts()
     {
+        _guesserText.text = _byLocal || _guesser.Length == 0
+            ? LocalizationSystem.GetLocalizedText("_GUESSMOB_RESULT_YOURS")
+            : LocalizationSystem.GetLocalizedText("_GUESSMOB_RESULT_BY", _guesser);
         if (_lastGuessedMob is { } guessed) _guessText.text = guessed.LocalizedName;
         if (_lastGuesserMob is { } guesser) _rivalMob.text = LocalizationSystem.GetLocalizedText("_GUESSMOB_RIVAL_MOB", guesser.LocalizedName);
     }
