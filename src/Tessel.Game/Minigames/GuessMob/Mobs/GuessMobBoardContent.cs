@@ -49,8 +49,8 @@ public static class GuessMobBoardContent
 
     public const int ICON_SIZE = 96;
 
-    /// <summary>The top of an included platform: a warm light face the mob stands out on.</summary>
-    public static readonly Color IncludedColor = Color.Html("#FFF3D2");
+    /// <summary>The top of an included platform: a warm butter face that white and dark mobs both stand out on.</summary>
+    public static readonly Color IncludedColor = Color.Html("#FFE3A3");
 
     /// <summary>The top of a discarded platform: dark slate, clearly out of play from any angle.</summary>
     public static readonly Color DiscardedColor = Color.Html("#4A4F68");
@@ -125,11 +125,11 @@ public static class GuessMobBoardContent
         return new Vector3((column - ((inRow - 1) * 0.5f)) * PLATFORM_SPACING, 0f, (row - ((rows - 1) * 0.5f)) * PLATFORM_SPACING);
     }
 
-    /// <summary>A grass field with a paved court of <see cref="CourtSize"/> in the middle, edged in stone, and a
+    /// <summary>A grass field with a wooden court of <see cref="CourtSize"/> in the middle, edged in stone, and a
     /// few blocky trees and bushes beyond it.</summary>
     public static Model Ground()
     {
-        const string grass = "#62B94A", paving = "#E9DEC2", edge = "#B9A77C", joint = "#DCCFAE";
+        const string grass = "#4FA33B", paving = "#C9A476", edge = "#8D6A45", joint = "#B48E5E";
         const string trunk = "#8D5A3B", leaves = "#3E9E49", leavesLight = "#5CC45C", bush = "#4FAE45";
         var m = new Model("Guess Mob Ground");
         m.Box("Grass", V(0, -0.1f, 0), V(80f, 0.2f, 60f), grass);

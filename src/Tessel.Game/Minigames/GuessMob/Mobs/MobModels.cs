@@ -122,17 +122,18 @@ internal static class MobModels
     /// <summary>A glowing white ghost with a wavy hem and stubby arms; it floats.</summary>
     public static Model Ghost()
     {
-        const string sheet = "#F4F6FF", shade = "#D5DAF2", glow = "#3A3F5A", ink = "#272B44";
+        const string sheet = "#EEF1FF", shade = "#C4CCEE", glow = "#1A1E33", ink = "#272B44";
         var m = new Model("Ghost");
         m.Box("Sheet", V(0, 0.74f, 0), V(0.76f, 0.72f, 0.68f), sheet, emissive: glow);
         m.Box("Crown", V(0, 1.15f, 0), V(0.62f, 0.12f, 0.56f), sheet, emissive: glow);
-        m.Box("HemL", V(-0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), sheet, emissive: glow);
-        m.Box("HemM", V(0, 0.26f, 0), V(0.24f, 0.26f, 0.66f), shade, emissive: glow);
-        m.Box("HemR", V(0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), sheet, emissive: glow);
+        m.Box("HemL", V(-0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), shade, emissive: glow);
+        m.Box("HemM", V(0, 0.24f, 0), V(0.24f, 0.3f, 0.66f), sheet, emissive: glow);
+        m.Box("HemR", V(0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), shade, emissive: glow);
         m.Box("Tail", V(0.12f, 0.5f, 0.36f), V(0.3f, 0.3f, 0.1f), shade, emissive: glow, rotation: V(0, 0, 20));
-        m.Pair("Arm", V(-0.44f, 0.78f, -0.1f), V(0.16f, 0.14f, 0.3f), sheet, emissive: glow, rotation: V(0, 20, -20));
+        m.Pair("Arm", V(-0.44f, 0.78f, -0.1f), V(0.16f, 0.14f, 0.3f), shade, emissive: glow, rotation: V(0, 20, -20));
         m.Pair("Eye", V(-0.15f, 0.84f, -0.345f), V(0.14f, 0.22f, 0.02f), ink);
-        m.Box("Mouth", V(0, 0.64f, -0.345f), V(0.12f, 0.12f, 0.02f), ink);
+        m.Box("Mouth", V(0, 0.62f, -0.345f), V(0.14f, 0.14f, 0.02f), ink);
+        m.Box("Tongue", V(0, -0.04f, -0.012f), V(0.08f, 0.05f, 0.01f), "#FF7A9A", "Mouth");
         m.Pair("Cheek", V(-0.26f, 0.7f, -0.345f), V(0.1f, 0.05f, 0.02f), Blush);
         return m;
     }
@@ -313,16 +314,18 @@ internal static class MobModels
     /// <summary>A hulking stone golem: huge arms, a small head with glowing eyes, moss on its shoulders.</summary>
     public static Model Golem()
     {
-        const string stone = "#948E82", dark = "#6A655B", moss = "#7CB342", glow = "#FF9F1C";
+        const string stone = "#9A8F7E", dark = "#6A6052", moss = "#6DAE3A", glow = "#FF9F1C";
         var m = new Model("Golem");
         m.Pair("Leg", V(-0.22f, 0.19f, 0), V(0.3f, 0.38f, 0.34f), dark);
         m.Box("Body", V(0, 0.74f, 0), V(0.88f, 0.7f, 0.6f), stone);
-        m.Box("Crack", V(-0.14f, 0.8f, -0.305f), V(0.04f, 0.3f, 0.02f), dark, rotation: V(0, 0, 20));
-        m.Box("Rune", V(0.16f, 0.66f, -0.305f), V(0.12f, 0.12f, 0.02f), glow, emissive: "#7A3A00", rotation: V(0, 0, 45));
-        m.Box("Head", V(0, 1.22f, -0.06f), V(0.46f, 0.32f, 0.42f), stone);
-        m.Box("Brow", V(0, 0.1f, -0.215f), V(0.46f, 0.07f, 0.04f), dark, "Head");
-        m.Pair("Eye", V(-0.11f, 0.0f, -0.215f), V(0.1f, 0.07f, 0.02f), glow, "Head", emissive: glow);
-        m.Box("MossHead", V(0, 0.17f, 0.02f), V(0.36f, 0.04f, 0.3f), moss, "Head");
+        m.Box("Crack", V(-0.16f, 0.84f, -0.305f), V(0.04f, 0.3f, 0.02f), dark, rotation: V(0, 0, 20));
+        m.Box("Rune", V(0.14f, 0.64f, -0.305f), V(0.14f, 0.14f, 0.02f), glow, emissive: "#A04E00", rotation: V(0, 0, 45));
+        m.Box("MossBelly", V(-0.26f, 0.48f, -0.305f), V(0.2f, 0.1f, 0.02f), moss);
+        m.Box("Head", V(0, 1.22f, -0.06f), V(0.5f, 0.34f, 0.44f), stone);
+        m.Box("Brow", V(0, 0.11f, -0.225f), V(0.5f, 0.08f, 0.04f), dark, "Head");
+        m.Pair("Eye", V(-0.12f, 0.01f, -0.225f), V(0.13f, 0.09f, 0.02f), glow, "Head", emissive: glow);
+        m.Box("Jaw", V(0, -0.12f, -0.225f), V(0.26f, 0.05f, 0.02f), dark, "Head");
+        m.Box("MossHead", V(0.04f, 0.18f, 0.02f), V(0.4f, 0.04f, 0.34f), moss, "Head");
         m.Pair("Shoulder", V(-0.56f, 1.06f, 0), V(0.36f, 0.22f, 0.44f), dark);
         m.Pair("Moss", V(-0.56f, 1.18f, 0.02f), V(0.3f, 0.04f, 0.34f), moss);
         m.Pair("Arm", V(-0.58f, 0.68f, 0), V(0.28f, 0.56f, 0.34f), stone);
