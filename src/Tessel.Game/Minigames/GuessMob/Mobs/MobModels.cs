@@ -89,11 +89,11 @@ internal static class MobModels
         m.Box("Nose", V(0, -0.04f, -0.21f), V(0.08f, 0.05f, 0.02f), wing, "Head");
         m.Pair("Ear", V(-0.17f, 1.12f, 0), V(0.14f, 0.24f, 0.1f), fur, rotation: V(0, 0, 14));
         m.Pair("InnerEar", V(0, -0.01f, -0.052f), V(0.07f, 0.14f, 0.01f), "#F3A6C8", "Ear", parentIsPair: true);
-        m.JointPair("WingRoot", V(-0.22f, 0.62f, 0.04f), V(0, -12, -14));
-        m.Pair("Wing", V(-0.3f, -0.06f, 0), V(0.6f, 0.42f, 0.04f), wing, "WingRoot", parentIsPair: true);
-        m.Pair("WingBone", V(-0.3f, 0.17f, 0), V(0.62f, 0.06f, 0.06f), fur, "WingRoot", parentIsPair: true);
-        m.Pair("WingTip", V(-0.5f, -0.32f, 0), V(0.14f, 0.16f, 0.04f), wing, "WingRoot", parentIsPair: true);
-        m.Pair("WingTip2", V(-0.22f, -0.32f, 0), V(0.14f, 0.14f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.JointPair("WingRoot", V(-0.19f, 0.62f, 0.04f), V(0, -12, -14));
+        m.Pair("Wing", V(-0.25f, -0.06f, 0), V(0.5f, 0.42f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.Pair("WingBone", V(-0.25f, 0.17f, 0), V(0.52f, 0.06f, 0.06f), fur, "WingRoot", parentIsPair: true);
+        m.Pair("WingTip", V(-0.42f, -0.32f, 0), V(0.12f, 0.16f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.Pair("WingTip2", V(-0.18f, -0.32f, 0), V(0.12f, 0.14f, 0.04f), wing, "WingRoot", parentIsPair: true);
         return m;
     }
 
@@ -103,7 +103,7 @@ internal static class MobModels
         const string red = "#E8412F", light = "#FF9A76", dark = "#A8261A";
         var m = new Model("Crab");
         foreach (var (i, z) in new[] { (1, 0.22f), (2, 0.04f), (3, -0.14f) })
-            m.Pair($"Leg{i}", V(-0.5f, 0.14f, z), V(0.3f, 0.08f, 0.08f), dark, rotation: V(0, 0, 28));
+            m.Pair($"Leg{i}", V(-0.5f, 0.106f, z), V(0.3f, 0.08f, 0.08f), dark, rotation: V(0, 0, 28));
         m.Box("Shell", V(0, 0.3f, 0.04f), V(0.86f, 0.3f, 0.64f), red);
         m.Box("ShellTop", V(0, 0.48f, 0.08f), V(0.7f, 0.08f, 0.5f), red);
         m.Pair("Speck", V(-0.18f, 0.525f, 0.14f), V(0.1f, 0.02f, 0.1f), light);
@@ -276,7 +276,7 @@ internal static class MobModels
         for (var i = 0; i < 8; i++)
         {
             var yaw = 22.5f + (i * 45f);
-            m.Joint($"Arm{i}Root", V(0, 0.14f, 0.02f), V(0, yaw, 0));
+            m.Joint($"Arm{i}Root", V(0, 0.07f, 0.02f), V(0, yaw, 0));
             m.Box($"Arm{i}", V(0, 0, -0.4f), V(0.16f, 0.14f, 0.44f), i % 2 == 0 ? body : dark, $"Arm{i}Root");
             m.Box($"Arm{i}Curl", V(0, 0.08f, -0.24f), V(0.14f, 0.18f, 0.1f), light, $"Arm{i}");
         }
@@ -306,8 +306,8 @@ internal static class MobModels
         m.Pair("Gill", V(-0.335f, 0.38f, -0.28f), V(0.01f, 0.2f, 0.03f), dark);
         m.Box("Fin", V(0, 0.72f, 0.02f), V(0.1f, 0.36f, 0.34f), dark, rotation: V(-28, 0, 0));
         m.Pair("SideFin", V(-0.42f, 0.2f, -0.2f), V(0.3f, 0.06f, 0.24f), dark, rotation: V(0, -20, -18));
-        m.Box("Tail", V(0, 0.42f, 0.56f), V(0.3f, 0.26f, 0.3f), grey);
-        m.Box("TailFin", V(0, 0.76f, 0.66f), V(0.08f, 0.52f, 0.2f), dark, rotation: V(-28, 0, 0));
+        m.Box("Tail", V(0, 0.42f, 0.46f), V(0.3f, 0.26f, 0.3f), grey);
+        m.Box("TailFin", V(0, 0.76f, 0.52f), V(0.08f, 0.52f, 0.2f), dark, rotation: V(-28, 0, 0));
         return m;
     }
 
@@ -329,7 +329,7 @@ internal static class MobModels
         m.Pair("Shoulder", V(-0.56f, 1.06f, 0), V(0.36f, 0.22f, 0.44f), dark);
         m.Pair("Moss", V(-0.56f, 1.18f, 0.02f), V(0.3f, 0.04f, 0.34f), moss);
         m.Pair("Arm", V(-0.58f, 0.68f, 0), V(0.28f, 0.56f, 0.34f), stone);
-        m.Pair("Fist", V(-0.6f, 0.26f, -0.02f), V(0.34f, 0.3f, 0.4f), dark);
+        m.Pair("Fist", V(-0.58f, 0.26f, -0.02f), V(0.34f, 0.3f, 0.4f), dark);
         return m;
     }
 
@@ -349,7 +349,7 @@ internal static class MobModels
         {
             m.JointPair($"Hip{i}", V(-0.2f, 0.42f, z), V(0, yaw, 0));
             m.Pair($"Thigh{i}", V(-0.22f, 0.12f, 0), V(0.46f, 0.07f, 0.07f), leg, $"Hip{i}", V(0, 0, -28), parentIsPair: true);
-            m.Pair($"Shin{i}", V(-0.44f, -0.12f, 0), V(0.07f, 0.42f, 0.07f), leg, $"Hip{i}", V(0, 0, -12), parentIsPair: true);
+            m.Pair($"Shin{i}", V(-0.44f, -0.158f, 0), V(0.07f, 0.52f, 0.07f), leg, $"Hip{i}", V(0, 0, -12), parentIsPair: true);
         }
         return m;
     }
