@@ -73,7 +73,7 @@ public static class MobPictures
 
     /// <summary>The board as the scene might lay it out: the ground, every platform in
     /// <see cref="GuessMobBoardContent.PlatformPosition"/> with its mob facing the camera, the pedestal at the
-    /// board's right (the screen's left) with mob 0 on it, and a character beside the first platform.</summary>
+    /// board's right (the screen's left) with mob 0 on it, and a character in front of the end of the first row.</summary>
     private sealed class BoardMockup : Node3D
     {
         public BoardMockup() : base("Board Mockup")
@@ -108,7 +108,7 @@ public static class MobPictures
             own.localPosition = new Vector3(0, GuessMobBoardContent.PEDESTAL_TOP, 0) + mobs[0].MobLocalPosition;
             pedestal.Add(own);
             var figure = CosmeticsCatalog.Skins[0].BuildModel();
-            figure.localPosition = GuessMobBoardContent.PlatformPosition(0) + new Vector3(0, 0, -1.4f);
+            figure.localPosition = GuessMobBoardContent.PlatformPosition(GuessMobBoardContent.BOARD_COLUMNS - 1) + new Vector3(-1.3f, 0, -1.5f);
             Add(figure);
             Overview();
         }
@@ -123,9 +123,9 @@ public static class MobPictures
 
         public void CloseUp()
         {
-            var first = GuessMobBoardContent.PlatformPosition(0);
-            Camera.localPosition = first + new Vector3(1.8f, 5.2f, -6.2f);
-            Camera.LookAt(first + new Vector3(2.2f, 0.4f, 1.6f));
+            var corner = GuessMobBoardContent.PlatformPosition(GuessMobBoardContent.BOARD_COLUMNS - 1);
+            Camera.localPosition = corner + new Vector3(-0.6f, 5.2f, -6.4f);
+            Camera.LookAt(corner + new Vector3(-0.4f, 0.4f, 1.6f));
         }
     }
 
