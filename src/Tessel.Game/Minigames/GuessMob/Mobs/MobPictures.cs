@@ -20,7 +20,7 @@ public static class MobPictures
     public static readonly string[] Moments = ["mobs", "board", "board-close"];
 
     /// <summary>The mobs the mock-up shows as discarded.</summary>
-    public static readonly int[] Discarded = [2, 9, 13];
+    public static readonly int[] Discarded = [2, 9, 16];
 
     private const string SHEET = "Mob Sheet";
     private const string BOARD = "Mob Board";
