@@ -1,4 +1,3 @@
-using MessagePack;
 using Tessel.Protocol.GuessMob;
 using Tessel.Server.Minigames.GuessMob;
 using Tessel.Testing;
@@ -13,51 +12,6 @@ namespace Tessel.EndToEnd.Tests;
 /// its lobby.</summary>
 public sealed class GuessMobTests
 {
-    /// <summary>The same message (byte for byte) reaches every player; returns it.</summary>
-    private static async Task<T> EachExpectsAsync<T>(IReadOnlyList<WireClient> players, EventCode code)
-    {
-        var first = await players[0].ExpectAsync<T>(code);
-        foreach (var player in players.Skip(1))
-        {
-            Assert.Equal(MessagePackSerializer.Serialize(first, MessagePackStartup.Options),
-                MessagePackSerializer.Serialize(await player.ExpectAsync<T>(code), MessagePackStartup.Options));
-        }
-
-        return first;
-    }
-
-    /// <summary>A room of <paramref name="players"/> on minigame 2, everyone ready, the match started and every
-    /// scene arrived; returns the room's code.</summary>
-    private static async Task<string> StartMatchAsync(LoopbackBackend server, IReadOnlyList<WireClient> players)
-    {
-        var code = await players[0].CreateRoomAsync();
-        for (var i = 1; i < players.Count; i++)
-        {
-            await players[i].JoinRoomAsync(code);
-            foreach (var earlier in players.Take(i)) await earlier.ExpectAsync<Player>(EventCode.PlayerJoinedRoom);
-        }
-
-        await players[0].SendAsync(EventCode.SetMinigame, GuessMobMinigameServer.MINIGAME_INDEX);
-        await EachExpectsAsync<SetMinigameParams>(players, EventCode.SetMinigame);
-        foreach (var player in players)
-        {
-            await player.SendAsync(EventCode.ToggleReadyGameRoom);
-            await EachExpectsAsync<SetCustomPropertiesParams>(players, EventCode.PlayerPropertiesChange);
-        }
-
-        await players[0].SendAsync(EventCode.PlayGameRoom);
-        foreach (var player in players) Assert.Empty(await player.ExpectAsync(EventCode.PlayGameRoom));
-        foreach (var player in players)
-        {
-            await player.SendAsync(EventCode.ClientSceneArrive);
-            await EachExpectsAsync<SetCustomPropertiesParams>(players, EventCode.PlayerPropertiesChange);
-            // The match hears of the arrival after announcing it: the idle check proves it has, before the clock moves.
-            await player.IdleAsync();
-        }
-
-        return code;
-    }
-
     [Fact]
     public async Task Three_players_pick_guess_wrong_let_a_turn_run_out_and_the_right_guess_pays_the_winner_the_most()
     {
@@ -66,11 +20,11 @@ public sealed class GuessMobTests
         try
         {
             for (var i = 0; i < 3; i++) players.Add(await server.ConnectAsync());
-            var code = await StartMatchAsync(server, players);
+            var code = await WireMatch.StartAsync(players, GuessMobMinigameServer.MINIGAME_INDEX);
             int[] actors = [0, 1, 2];
 
             server.Advance(GuessMobMinigameServer.StartBeat);
-            Assert.Equal(GuessMobRules.PICKING_PHASE, await EachExpectsAsync<int>(players, EventCode.GuessMobTurn));
+            Assert.Equal(GuessMobRules.PICKING_PHASE, await WireMatch.EachExpectsAsync<int>(players, EventCode.GuessMobTurn));
 
             // Two players on the same mob; each is told their own pick, and nobody hears of the others'.
             int[] mobs = [4, 4, 11];
@@ -82,27 +36,27 @@ public sealed class GuessMobTests
 
             foreach (var player in players) await player.IdleAsync();
             server.Advance(GuessMobMinigameServer.FirstTurnBeat);
-            var mover = await EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
+            var mover = await WireMatch.EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
             Assert.Contains(mover, actors);
 
             // A wrong guess (nobody has mob 17): everyone is told, and the next player's turn comes when the result
             // panel closes.
             await players[mover].SendAsync(EventCode.GuessMobSelectOtherMob, 17);
-            var wrong = await EachExpectsAsync<GuessMobGuessedParams>(players, EventCode.GuessMobGuessed);
+            var wrong = await WireMatch.EachExpectsAsync<GuessMobGuessedParams>(players, EventCode.GuessMobGuessed);
             Assert.Equal((17, false), (wrong.MobId, wrong.Correct));
             server.Advance(GuessMobMinigameServer.ShowTime);
-            var second = await EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
+            var second = await WireMatch.EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
             Assert.Equal(GuessMobRules.NextInCycle(mover, actors), second);
 
             // The second mover lets the turn run out: it passes with nothing judged.
             server.Advance(GuessMobMinigameServer.TurnTime);
-            var third = await EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
+            var third = await WireMatch.EachExpectsAsync<int>(players, EventCode.GuessMobTurn);
             Assert.Equal(GuessMobRules.NextInCycle(second, actors), third);
 
             // The third mover names the mob of the next player in the cycle and wins.
             var target = GuessMobRules.TargetOf(third, actors);
             await players[third].SendAsync(EventCode.GuessMobSelectOtherMob, mobs[target]);
-            var right = await EachExpectsAsync<GuessMobGuessedParams>(players, EventCode.GuessMobGuessed);
+            var right = await WireMatch.EachExpectsAsync<GuessMobGuessedParams>(players, EventCode.GuessMobGuessed);
             Assert.Equal((mobs[target], mobs[third]), (right.MobId, right.GuesserMobId));
 
             foreach (var actor in actors)
@@ -116,7 +70,7 @@ public sealed class GuessMobTests
             var cleared = new HashSet<int>();
             for (var i = 0; i < actors.Length; i++)
             {
-                var change = await EachExpectsAsync<SetCustomPropertiesParams>(players, EventCode.PlayerPropertiesChange);
+                var change = await WireMatch.EachExpectsAsync<SetCustomPropertiesParams>(players, EventCode.PlayerPropertiesChange);
                 Assert.Equal(false, change.ChangedProps!["IsInScene"]);
                 cleared.Add(change.ActorNumber);
             }
