@@ -6,6 +6,7 @@ using Tessel.Game.Content;
 using Tessel.Game.Localization;
 using Tessel.Game.Minigames.GuessMob;
 using Tessel.Headless;
+using Tessel.Protocol.GuessMob;
 using Xunit;
 
 namespace Tessel.Game.Tests.Minigames.GuessMob;
@@ -33,6 +34,8 @@ public class MobContentTests
     [Fact]
     public void The_list_numbers_its_mobs_by_index_as_the_wire_does()
     {
+        // The server judges ids 0..MOB_COUNT-1: the board must offer exactly those.
+        Assert.Equal(GuessMobRules.MOB_COUNT, MobList.MAX_MOBS);
         Assert.Equal(18, MobList.MAX_MOBS);
         Assert.Equal(Enumerable.Range(0, MobList.MAX_MOBS), Mobs.Select(m => m.Id));
         Assert.All(Mobs, m =>
