@@ -119,10 +119,10 @@ internal static class MobModels
         return m;
     }
 
-    /// <summary>A glowing white ghost with a wavy hem and stubby arms; it floats.</summary>
+    /// <summary>A glowing pale-blue ghost (so it shows on white cards and light tiles) with a wavy hem and stubby arms; it floats.</summary>
     public static Model Ghost()
     {
-        const string sheet = "#EEF1FF", shade = "#C4CCEE", glow = "#1A1E33", ink = "#272B44";
+        const string sheet = "#C2D6FC", shade = "#8EA6E0", glow = "#101628", ink = "#22264A";
         var m = new Model("Ghost");
         m.Box("Sheet", V(0, 0.74f, 0), V(0.76f, 0.72f, 0.68f), sheet, emissive: glow);
         m.Box("Crown", V(0, 1.15f, 0), V(0.62f, 0.12f, 0.56f), sheet, emissive: glow);
@@ -186,7 +186,7 @@ internal static class MobModels
     /// <summary>A lemon-yellow chick just out of its shell, with a tuft and stubby wings.</summary>
     public static Model Chick()
     {
-        const string yellow = "#FFE04D", wing = "#F7C531", orange = "#FF8F1F", shell = "#FFF3DA", crack = "#E8D3A8";
+        const string yellow = "#FFE04D", wing = "#F7C531", orange = "#FF8F1F", shell = "#F2DDB4", crack = "#B88E5A";
         var m = new Model("Chick");
         m.Box("Shell", V(0, 0.18f, 0), V(0.8f, 0.36f, 0.74f), shell);
         foreach (var (i, x) in new[] { (1, -0.3f), (2, -0.1f), (3, 0.1f), (4, 0.3f) })
@@ -357,7 +357,7 @@ internal static class MobModels
     /// <summary>An amber bee with dark stripes, see-through wings, antennae and a stinger; it hovers.</summary>
     public static Model Bee()
     {
-        const string amber = "#FFB300", stripe = "#3E2723", wing = "#E3F2FD";
+        const string amber = "#FFB300", stripe = "#3E2723", wing = "#CFE6FF";
         var m = new Model("Bee");
         m.Box("Body", V(0, 0.5f, 0.08f), V(0.62f, 0.54f, 0.7f), amber);
         m.Box("Stripe1", V(0, 0.5f, 0.06f), V(0.64f, 0.56f, 0.1f), stripe);

@@ -12,18 +12,19 @@ namespace Tessel.Game.Minigames.GuessMob;
 /// <summary>
 /// A developer's look at the mobs without a match: a contact sheet of every portrait with both names, then a
 /// mock-up of the board (every mob on its platform, a few discarded, the own-mob pedestal and a character for
-/// scale) from above at an angle and from close by. <c>capture</c> is called at each of <see cref="Moments"/>,
+/// scale) from above at an angle and from close by, and the game room's preview dealing their cards. <c>capture</c> is called at each of <see cref="Moments"/>,
 /// then the game quits.
 /// </summary>
 public static class MobPictures
 {
-    public static readonly string[] Moments = ["mobs", "board", "board-close"];
+    public static readonly string[] Moments = ["mobs", "board", "board-close", "room-preview"];
 
     /// <summary>The mobs the mock-up shows as discarded.</summary>
     public static readonly int[] Discarded = [2, 9, 16];
 
     private const string SHEET = "Mob Sheet";
     private const string BOARD = "Mob Board";
+    private const string PREVIEW = "Mob Preview";
 
     /// <summary>Prepares <paramref name="context"/> and loads the contact sheet; call before the host runs.</summary>
     public static void Start(EngineContext context, Action<string> capture)
@@ -38,6 +39,7 @@ public static class MobPictures
             MobList.Install(context);
             context.Scenes.Register(SHEET, 0, root => root.Add(Sheet()));
             context.Scenes.Register(BOARD, 1, root => root.Add(new BoardMockup()));
+            context.Scenes.Register(PREVIEW, 2, root => root.Add(Preview()));
             SceneManager.LoadScene(SHEET);
             context.PersistentRoot.Add(new Director(capture));
         }
@@ -68,6 +70,17 @@ public static class MobPictures
                 .Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(cardWidth - 8, 22)));
             canvas.Add(card);
         }
+        return canvas;
+    }
+
+    /// <summary>The game room's looping preview of Guess Mob, at its size in the room, dealing the mobs' cards.</summary>
+    private static Canvas Preview()
+    {
+        var canvas = new Canvas("Preview Canvas") { referenceResolution = new Vector2(1280, 720) };
+        canvas.Stretch();
+        canvas.Add(new Image(Palette.BackdropBottom, "Backdrop").Stretch());
+        var preview = new Lobby.Room.MinigamePreview().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 290));
+        canvas.Add(preview);
         return canvas;
     }
 
@@ -154,6 +167,12 @@ public static class MobPictures
             board.CloseUp();
             yield return Wait.Frames(2);
             yield return Capture(Moments[2]);
+            SceneManager.LoadScene(PREVIEW);
+            yield return Wait.Frame;
+            Context!.Roots.Select(r => r.FindFirst<Lobby.Room.MinigamePreview>()).First(p => p is not null)!.Play(Lobby.Room.MinigamePreview.GUESS_MOB);
+            yield return Wait.Until(() => Context!.Roots.Any(r => r.Find("Mob Card 9") is not null));
+            yield return Wait.Realtime(0.45);
+            yield return Capture(Moments[3]);
             Application.Quit();
         }
     }
