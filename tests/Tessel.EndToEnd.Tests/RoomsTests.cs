@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessel.Game.Lobby.Room;
 using Tessel.Server;
+using Tessel.Server.Minigames.GuessMob;
 using Tessel.Testing;
 using Tessel.Testing.Games;
 using TesselNet.Models;
@@ -164,7 +165,8 @@ public class RoomsTests
     [Fact]
     public async Task A_minigame_still_to_come_is_not_started_for_a_client_that_asks_and_a_late_arrow_does_not_change_what_loads()
     {
-        await using var party = await StartPartyAsync();
+        // Guess Mob's card says it is still to come; here the backend has no rules for it either, so it refuses it.
+        await using var party = await StartPartyAsync(o => o.MinigameServers.Remove(GuessMobMinigameServer.MINIGAME_INDEX));
         var master = await ConnectedAsync(party, "master");
         var b = await ConnectedAsync(party, "b");
         var code = await CreateRoomAsync(master, "Fiesta");

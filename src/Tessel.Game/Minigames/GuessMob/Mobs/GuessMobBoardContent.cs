@@ -49,8 +49,8 @@ public static class GuessMobBoardContent
 
     public const int ICON_SIZE = 96;
 
-    /// <summary>The top of an included platform: a warm light face the mob stands out on.</summary>
-    public static readonly Color IncludedColor = Color.Html("#FFF3D2");
+    /// <summary>The top of an included platform: a warm butter face that white and dark mobs both stand out on.</summary>
+    public static readonly Color IncludedColor = Color.Html("#FFD98A");
 
     /// <summary>The top of a discarded platform: dark slate, clearly out of play from any angle.</summary>
     public static readonly Color DiscardedColor = Color.Html("#4A4F68");
@@ -64,19 +64,27 @@ public static class GuessMobBoardContent
         ["Foot"] = (Color.Html("#2A55C2"), Color.Html("#24273A")),
     };
 
-    /// <summary>A raised square tile: a dark foot, a blue base, a light bevel and the top the mob stands on.</summary>
+    /// <summary>A raised square tile: a dark foot, a blue base, a light bevel and the top the mob stands on. Foot
+    /// and base are two crossed boxes each, so their corners step in like the rounded tiles of the interface.</summary>
     public static Model Platform()
     {
+        const float notch = 0.16f;
         var m = new Model("Mob Platform");
-        m.Add(Part("Foot", V(0, 0.04f, 0), V(PLATFORM_SIZE, 0.08f, PLATFORM_SIZE), included: true));
-        m.Add(Part("Base", V(0, 0.17f, 0), V(PLATFORM_SIZE - 0.08f, 0.18f, PLATFORM_SIZE - 0.08f), included: true));
-        m.Add(Part("Bevel", V(0, 0.285f, 0), V(PLATFORM_SIZE - 0.16f, 0.05f, PLATFORM_SIZE - 0.16f), included: true));
-        m.Add(Part(PLATFORM_TOP_PART, V(0, 0.335f, 0), V(PLATFORM_SIZE - 0.3f, 0.05f, PLATFORM_SIZE - 0.3f), included: true));
+        m.Add(Part("Foot", V(0, 0.04f, 0), V(PLATFORM_SIZE, 0.08f, PLATFORM_SIZE - notch)));
+        m.Add(Part("Foot" + SAME_LOOK + "2", V(0, 0.04f, 0), V(PLATFORM_SIZE - notch, 0.08f, PLATFORM_SIZE)));
+        m.Add(Part("Base", V(0, 0.17f, 0), V(PLATFORM_SIZE - 0.08f, 0.18f, PLATFORM_SIZE - 0.08f - notch)));
+        m.Add(Part("Base" + SAME_LOOK + "2", V(0, 0.17f, 0), V(PLATFORM_SIZE - 0.08f - notch, 0.18f, PLATFORM_SIZE - 0.08f)));
+        m.Add(Part("Bevel", V(0, 0.285f, 0), V(PLATFORM_SIZE - 0.2f, 0.05f, PLATFORM_SIZE - 0.2f)));
+        m.Add(Part(PLATFORM_TOP_PART, V(0, 0.335f, 0), V(PLATFORM_SIZE - 0.34f, 0.05f, PLATFORM_SIZE - 0.34f)));
         return m;
     }
 
-    private static ModelPart Part(string name, Vector3 offset, Vector3 size, bool included) =>
-        new(name, offset, size, included ? s_platformLooks[name].Included : s_platformLooks[name].Discarded);
+    // Parts named "Base.2" take the look of "Base".
+    private const char SAME_LOOK = '.';
+
+    private static (Color Included, Color Discarded) LookOf(string part) => s_platformLooks[part.Split(SAME_LOOK)[0]];
+
+    private static ModelPart Part(string name, Vector3 offset, Vector3 size) => new(name, offset, size, LookOf(name).Included);
 
     /// <summary>Colours a platform built from <see cref="Platform"/> as included or discarded.</summary>
     public static void ApplyPlatformLook(Node3D platform, bool included)
@@ -84,7 +92,11 @@ public static class GuessMobBoardContent
         ArgumentNullException.ThrowIfNull(platform);
         foreach (var box in platform.FindAll<BoxRenderer>())
         {
-            if (s_platformLooks.TryGetValue(box.Name, out var look)) box.color = included ? look.Included : look.Discarded;
+            if (s_platformLooks.ContainsKey(box.Name.Split(SAME_LOOK)[0]))
+            {
+                var look = LookOf(box.Name);
+                box.color = included ? look.Included : look.Discarded;
+            }
         }
     }
 
@@ -125,11 +137,11 @@ public static class GuessMobBoardContent
         return new Vector3((column - ((inRow - 1) * 0.5f)) * PLATFORM_SPACING, 0f, (row - ((rows - 1) * 0.5f)) * PLATFORM_SPACING);
     }
 
-    /// <summary>A grass field with a paved court of <see cref="CourtSize"/> in the middle, edged in stone, and a
+    /// <summary>A grass field with a wooden court of <see cref="CourtSize"/> in the middle, edged in stone, and a
     /// few blocky trees and bushes beyond it.</summary>
     public static Model Ground()
     {
-        const string grass = "#62B94A", paving = "#E9DEC2", edge = "#B9A77C", joint = "#DCCFAE";
+        const string grass = "#4FA33B", paving = "#C9A476", edge = "#8D6A45", joint = "#B48E5E";
         const string trunk = "#8D5A3B", leaves = "#3E9E49", leavesLight = "#5CC45C", bush = "#4FAE45";
         var m = new Model("Guess Mob Ground");
         m.Box("Grass", V(0, -0.1f, 0), V(80f, 0.2f, 60f), grass);
@@ -162,12 +174,14 @@ public static class GuessMobBoardContent
     {
         const string gold = "#FFC93D", dark = "#D99A1E", light = "#FFE08A", star = "#FFFFFF";
         var m = new Model("Own Mob Pedestal");
-        m.Box("Plinth", V(0, 0.12f, 0), V(PEDESTAL_SIZE, 0.24f, PEDESTAL_SIZE), dark);
-        m.Box("Column", V(0, 0.55f, 0), V(PEDESTAL_SIZE - 0.4f, 0.62f, PEDESTAL_SIZE - 0.4f), gold);
-        m.Box("Cap", V(0, 0.91f, 0), V(PEDESTAL_SIZE - 0.1f, 0.1f, PEDESTAL_SIZE - 0.1f), light);
-        m.Pair("Pillar", V(-(PEDESTAL_SIZE - 0.5f) / 2, 0.55f, -(PEDESTAL_SIZE - 0.4f) / 2), V(0.14f, 0.62f, 0.06f), dark);
-        m.Box("Star", V(0, 0.55f, -(PEDESTAL_SIZE - 0.4f) / 2 - 0.02f), V(0.26f, 0.26f, 0.03f), star, rotation: V(0, 0, 45));
-        m.Box("Star2", V(0, 0.55f, -(PEDESTAL_SIZE - 0.4f) / 2 - 0.02f), V(0.26f, 0.26f, 0.03f), star);
+        m.Box("Plinth", V(0, 0.1f, 0), V(PEDESTAL_SIZE, 0.2f, PEDESTAL_SIZE), dark);
+        m.Box("Step", V(0, 0.25f, 0), V(PEDESTAL_SIZE - 0.3f, 0.1f, PEDESTAL_SIZE - 0.3f), gold);
+        m.Box("Column", V(0, 0.57f, 0), V(PEDESTAL_SIZE - 0.65f, 0.54f, PEDESTAL_SIZE - 0.65f), gold);
+        m.Box("Collar", V(0, 0.87f, 0), V(PEDESTAL_SIZE - 0.4f, 0.06f, PEDESTAL_SIZE - 0.4f), dark);
+        m.Box("Cap", V(0, 0.93f, 0), V(PEDESTAL_SIZE - 0.2f, 0.06f, PEDESTAL_SIZE - 0.2f), light);
+        var face = -(PEDESTAL_SIZE - 0.65f) / 2 - 0.015f;
+        m.Box("Star", V(0, 0.57f, face), V(0.26f, 0.26f, 0.03f), star, rotation: V(0, 0, 45));
+        m.Box("Star2", V(0, 0.57f, face), V(0.26f, 0.26f, 0.03f), star);
         return m;
     }
 

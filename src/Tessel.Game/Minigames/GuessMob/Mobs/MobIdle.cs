@@ -25,7 +25,8 @@ public sealed class MobIdle : Node
 
     protected override void Awake()
     {
-        _body = Parent?.Find(BODY) as Node3D;
+        // A sibling, never a part deeper down that happens to share the name.
+        _body = Parent?.Children.OfType<Node3D>().FirstOrDefault(c => c.Name == BODY);
         _phase = (float)((Context?.Random.NextDouble() ?? 0) * Period);
     }
 

@@ -46,7 +46,7 @@ public sealed class MobList
         new MobData(3, "_MOB_BAT", MobModels.Bat(), new Vector3(0, 0.3f, 0), MobIdleStyle.Hover),
         new MobData(4, "_MOB_CRAB", MobModels.Crab(), idle: MobIdleStyle.Waddle),
         new MobData(5, "_MOB_GHOST", MobModels.Ghost(), new Vector3(0, 0.16f, 0), MobIdleStyle.Hover),
-        new MobData(6, "_MOB_CACTUS", MobModels.Cactus(), idle: MobIdleStyle.Waddle),
+        new MobData(6, "_MOB_CACTUS", MobModels.Cactus()),
         new MobData(7, "_MOB_ROBOT", MobModels.Robot()),
         new MobData(8, "_MOB_CHICK", MobModels.Chick(), idle: MobIdleStyle.Waddle),
         new MobData(9, "_MOB_PIG", MobModels.Pig()),

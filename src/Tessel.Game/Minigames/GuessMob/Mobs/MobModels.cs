@@ -89,11 +89,11 @@ internal static class MobModels
         m.Box("Nose", V(0, -0.04f, -0.21f), V(0.08f, 0.05f, 0.02f), wing, "Head");
         m.Pair("Ear", V(-0.17f, 1.12f, 0), V(0.14f, 0.24f, 0.1f), fur, rotation: V(0, 0, 14));
         m.Pair("InnerEar", V(0, -0.01f, -0.052f), V(0.07f, 0.14f, 0.01f), "#F3A6C8", "Ear", parentIsPair: true);
-        m.JointPair("WingRoot", V(-0.22f, 0.62f, 0.04f), V(0, -12, -14));
-        m.Pair("Wing", V(-0.3f, -0.06f, 0), V(0.6f, 0.42f, 0.04f), wing, "WingRoot", parentIsPair: true);
-        m.Pair("WingBone", V(-0.3f, 0.17f, 0), V(0.62f, 0.06f, 0.06f), fur, "WingRoot", parentIsPair: true);
-        m.Pair("WingTip", V(-0.5f, -0.32f, 0), V(0.14f, 0.16f, 0.04f), wing, "WingRoot", parentIsPair: true);
-        m.Pair("WingTip2", V(-0.22f, -0.32f, 0), V(0.14f, 0.14f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.JointPair("WingRoot", V(-0.19f, 0.62f, 0.04f), V(0, -12, -14));
+        m.Pair("Wing", V(-0.25f, -0.06f, 0), V(0.5f, 0.42f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.Pair("WingBone", V(-0.25f, 0.17f, 0), V(0.52f, 0.06f, 0.06f), fur, "WingRoot", parentIsPair: true);
+        m.Pair("WingTip", V(-0.42f, -0.32f, 0), V(0.12f, 0.16f, 0.04f), wing, "WingRoot", parentIsPair: true);
+        m.Pair("WingTip2", V(-0.18f, -0.32f, 0), V(0.12f, 0.14f, 0.04f), wing, "WingRoot", parentIsPair: true);
         return m;
     }
 
@@ -103,7 +103,7 @@ internal static class MobModels
         const string red = "#E8412F", light = "#FF9A76", dark = "#A8261A";
         var m = new Model("Crab");
         foreach (var (i, z) in new[] { (1, 0.22f), (2, 0.04f), (3, -0.14f) })
-            m.Pair($"Leg{i}", V(-0.5f, 0.14f, z), V(0.3f, 0.08f, 0.08f), dark, rotation: V(0, 0, 28));
+            m.Pair($"Leg{i}", V(-0.5f, 0.106f, z), V(0.3f, 0.08f, 0.08f), dark, rotation: V(0, 0, 28));
         m.Box("Shell", V(0, 0.3f, 0.04f), V(0.86f, 0.3f, 0.64f), red);
         m.Box("ShellTop", V(0, 0.48f, 0.08f), V(0.7f, 0.08f, 0.5f), red);
         m.Pair("Speck", V(-0.18f, 0.525f, 0.14f), V(0.1f, 0.02f, 0.1f), light);
@@ -119,20 +119,21 @@ internal static class MobModels
         return m;
     }
 
-    /// <summary>A glowing white ghost with a wavy hem and stubby arms; it floats.</summary>
+    /// <summary>A glowing pale-blue ghost (so it shows on white cards and light tiles) with a wavy hem and stubby arms; it floats.</summary>
     public static Model Ghost()
     {
-        const string sheet = "#F4F6FF", shade = "#D5DAF2", glow = "#3A3F5A", ink = "#272B44";
+        const string sheet = "#C2D6FC", shade = "#8EA6E0", glow = "#101628", ink = "#22264A";
         var m = new Model("Ghost");
         m.Box("Sheet", V(0, 0.74f, 0), V(0.76f, 0.72f, 0.68f), sheet, emissive: glow);
         m.Box("Crown", V(0, 1.15f, 0), V(0.62f, 0.12f, 0.56f), sheet, emissive: glow);
-        m.Box("HemL", V(-0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), sheet, emissive: glow);
-        m.Box("HemM", V(0, 0.26f, 0), V(0.24f, 0.26f, 0.66f), shade, emissive: glow);
-        m.Box("HemR", V(0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), sheet, emissive: glow);
+        m.Box("HemL", V(-0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), shade, emissive: glow);
+        m.Box("HemM", V(0, 0.24f, 0), V(0.24f, 0.3f, 0.66f), sheet, emissive: glow);
+        m.Box("HemR", V(0.25f, 0.3f, 0), V(0.24f, 0.18f, 0.66f), shade, emissive: glow);
         m.Box("Tail", V(0.12f, 0.5f, 0.36f), V(0.3f, 0.3f, 0.1f), shade, emissive: glow, rotation: V(0, 0, 20));
-        m.Pair("Arm", V(-0.44f, 0.78f, -0.1f), V(0.16f, 0.14f, 0.3f), sheet, emissive: glow, rotation: V(0, 20, -20));
+        m.Pair("Arm", V(-0.44f, 0.78f, -0.1f), V(0.16f, 0.14f, 0.3f), shade, emissive: glow, rotation: V(0, 20, -20));
         m.Pair("Eye", V(-0.15f, 0.84f, -0.345f), V(0.14f, 0.22f, 0.02f), ink);
-        m.Box("Mouth", V(0, 0.64f, -0.345f), V(0.12f, 0.12f, 0.02f), ink);
+        m.Box("Mouth", V(0, 0.62f, -0.345f), V(0.14f, 0.14f, 0.02f), ink);
+        m.Box("Tongue", V(0, -0.04f, -0.012f), V(0.08f, 0.05f, 0.01f), "#FF7A9A", "Mouth");
         m.Pair("Cheek", V(-0.26f, 0.7f, -0.345f), V(0.1f, 0.05f, 0.02f), Blush);
         return m;
     }
@@ -185,7 +186,7 @@ internal static class MobModels
     /// <summary>A lemon-yellow chick just out of its shell, with a tuft and stubby wings.</summary>
     public static Model Chick()
     {
-        const string yellow = "#FFE04D", wing = "#F7C531", orange = "#FF8F1F", shell = "#FFF3DA", crack = "#E8D3A8";
+        const string yellow = "#FFE04D", wing = "#F7C531", orange = "#FF8F1F", shell = "#F2DDB4", crack = "#B88E5A";
         var m = new Model("Chick");
         m.Box("Shell", V(0, 0.18f, 0), V(0.8f, 0.36f, 0.74f), shell);
         foreach (var (i, x) in new[] { (1, -0.3f), (2, -0.1f), (3, 0.1f), (4, 0.3f) })
@@ -275,7 +276,7 @@ internal static class MobModels
         for (var i = 0; i < 8; i++)
         {
             var yaw = 22.5f + (i * 45f);
-            m.Joint($"Arm{i}Root", V(0, 0.14f, 0.02f), V(0, yaw, 0));
+            m.Joint($"Arm{i}Root", V(0, 0.07f, 0.02f), V(0, yaw, 0));
             m.Box($"Arm{i}", V(0, 0, -0.4f), V(0.16f, 0.14f, 0.44f), i % 2 == 0 ? body : dark, $"Arm{i}Root");
             m.Box($"Arm{i}Curl", V(0, 0.08f, -0.24f), V(0.14f, 0.18f, 0.1f), light, $"Arm{i}");
         }
@@ -305,28 +306,30 @@ internal static class MobModels
         m.Pair("Gill", V(-0.335f, 0.38f, -0.28f), V(0.01f, 0.2f, 0.03f), dark);
         m.Box("Fin", V(0, 0.72f, 0.02f), V(0.1f, 0.36f, 0.34f), dark, rotation: V(-28, 0, 0));
         m.Pair("SideFin", V(-0.42f, 0.2f, -0.2f), V(0.3f, 0.06f, 0.24f), dark, rotation: V(0, -20, -18));
-        m.Box("Tail", V(0, 0.42f, 0.56f), V(0.3f, 0.26f, 0.3f), grey);
-        m.Box("TailFin", V(0, 0.76f, 0.66f), V(0.08f, 0.52f, 0.2f), dark, rotation: V(-28, 0, 0));
+        m.Box("Tail", V(0, 0.42f, 0.46f), V(0.3f, 0.26f, 0.3f), grey);
+        m.Box("TailFin", V(0, 0.76f, 0.52f), V(0.08f, 0.52f, 0.2f), dark, rotation: V(-28, 0, 0));
         return m;
     }
 
     /// <summary>A hulking stone golem: huge arms, a small head with glowing eyes, moss on its shoulders.</summary>
     public static Model Golem()
     {
-        const string stone = "#948E82", dark = "#6A655B", moss = "#7CB342", glow = "#FF9F1C";
+        const string stone = "#9A8F7E", dark = "#6A6052", moss = "#6DAE3A", glow = "#FF9F1C";
         var m = new Model("Golem");
         m.Pair("Leg", V(-0.22f, 0.19f, 0), V(0.3f, 0.38f, 0.34f), dark);
         m.Box("Body", V(0, 0.74f, 0), V(0.88f, 0.7f, 0.6f), stone);
-        m.Box("Crack", V(-0.14f, 0.8f, -0.305f), V(0.04f, 0.3f, 0.02f), dark, rotation: V(0, 0, 20));
-        m.Box("Rune", V(0.16f, 0.66f, -0.305f), V(0.12f, 0.12f, 0.02f), glow, emissive: "#7A3A00", rotation: V(0, 0, 45));
-        m.Box("Head", V(0, 1.22f, -0.06f), V(0.46f, 0.32f, 0.42f), stone);
-        m.Box("Brow", V(0, 0.1f, -0.215f), V(0.46f, 0.07f, 0.04f), dark, "Head");
-        m.Pair("Eye", V(-0.11f, 0.0f, -0.215f), V(0.1f, 0.07f, 0.02f), glow, "Head", emissive: glow);
-        m.Box("MossHead", V(0, 0.17f, 0.02f), V(0.36f, 0.04f, 0.3f), moss, "Head");
+        m.Box("Crack", V(-0.16f, 0.84f, -0.305f), V(0.04f, 0.3f, 0.02f), dark, rotation: V(0, 0, 20));
+        m.Box("Rune", V(0.14f, 0.64f, -0.305f), V(0.14f, 0.14f, 0.02f), glow, emissive: "#A04E00", rotation: V(0, 0, 45));
+        m.Box("MossBelly", V(-0.26f, 0.48f, -0.305f), V(0.2f, 0.1f, 0.02f), moss);
+        m.Box("Head", V(0, 1.22f, -0.06f), V(0.5f, 0.34f, 0.44f), stone);
+        m.Box("Brow", V(0, 0.11f, -0.225f), V(0.5f, 0.08f, 0.04f), dark, "Head");
+        m.Pair("Eye", V(-0.12f, 0.01f, -0.225f), V(0.13f, 0.09f, 0.02f), glow, "Head", emissive: glow);
+        m.Box("Jaw", V(0, -0.12f, -0.225f), V(0.26f, 0.05f, 0.02f), dark, "Head");
+        m.Box("MossHead", V(0.04f, 0.18f, 0.02f), V(0.4f, 0.04f, 0.34f), moss, "Head");
         m.Pair("Shoulder", V(-0.56f, 1.06f, 0), V(0.36f, 0.22f, 0.44f), dark);
         m.Pair("Moss", V(-0.56f, 1.18f, 0.02f), V(0.3f, 0.04f, 0.34f), moss);
         m.Pair("Arm", V(-0.58f, 0.68f, 0), V(0.28f, 0.56f, 0.34f), stone);
-        m.Pair("Fist", V(-0.6f, 0.26f, -0.02f), V(0.34f, 0.3f, 0.4f), dark);
+        m.Pair("Fist", V(-0.58f, 0.26f, -0.02f), V(0.34f, 0.3f, 0.4f), dark);
         return m;
     }
 
@@ -346,7 +349,7 @@ internal static class MobModels
         {
             m.JointPair($"Hip{i}", V(-0.2f, 0.42f, z), V(0, yaw, 0));
             m.Pair($"Thigh{i}", V(-0.22f, 0.12f, 0), V(0.46f, 0.07f, 0.07f), leg, $"Hip{i}", V(0, 0, -28), parentIsPair: true);
-            m.Pair($"Shin{i}", V(-0.44f, -0.12f, 0), V(0.07f, 0.42f, 0.07f), leg, $"Hip{i}", V(0, 0, -12), parentIsPair: true);
+            m.Pair($"Shin{i}", V(-0.44f, -0.158f, 0), V(0.07f, 0.52f, 0.07f), leg, $"Hip{i}", V(0, 0, -12), parentIsPair: true);
         }
         return m;
     }
@@ -354,7 +357,7 @@ internal static class MobModels
     /// <summary>An amber bee with dark stripes, see-through wings, antennae and a stinger; it hovers.</summary>
     public static Model Bee()
     {
-        const string amber = "#FFB300", stripe = "#3E2723", wing = "#E3F2FD";
+        const string amber = "#FFB300", stripe = "#3E2723", wing = "#CFE6FF";
         var m = new Model("Bee");
         m.Box("Body", V(0, 0.5f, 0.08f), V(0.62f, 0.54f, 0.7f), amber);
         m.Box("Stripe1", V(0, 0.5f, 0.06f), V(0.64f, 0.56f, 0.1f), stripe);
