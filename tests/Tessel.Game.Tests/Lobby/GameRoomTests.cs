@@ -218,7 +218,11 @@ public sealed class GameRoomTests
     [Fact]
     public async Task A_minigame_still_to_come_says_so_on_its_card_and_cannot_be_started_by_anyone()
     {
-        await using var party = await Party.StartAsync(2);
+        // Every minigame of the game has its scene now: a list where Guess Mob has none yet stands for a build
+        // before it came.
+        var minigames = GameRoomUI.DefaultMinigames();
+        minigames[2] = minigames[2] with { SceneName = null };
+        await using var party = await Party.StartAsync(2, minigames: minigames);
         var (master, b) = (party.Master, party.Clients[1]);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");
