@@ -107,7 +107,8 @@ public sealed class PlayerInteraction : TriggerBody
 {
     public const float AWAY_HEIGHT = 10f;
 
-    public PlayerInteraction() : base(nameof(PlayerInteraction), 0.2f) { }
+    // Small, so that in the gap between two rows it never touches both platforms at once.
+    public PlayerInteraction() : base(nameof(PlayerInteraction), 0.1f) { }
 
     public bool IsAway => localPosition.Y > 0f;
 

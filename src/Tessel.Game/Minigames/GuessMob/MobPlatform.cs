@@ -27,7 +27,7 @@ public sealed class MobPlatform : BoxTrigger
     public const float CANVAS_HEIGHT = 96f;
 
     /// <summary>How far in front of the platform the avatar still stands at it.</summary>
-    public const float FRONT_REACH = 0.7f;
+    public const float FRONT_REACH = 0.5f;
 
     public static string CanvasName(int mobId) => $"Guess Mob Platform {mobId} Actions";
 
