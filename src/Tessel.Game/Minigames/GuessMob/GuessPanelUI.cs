@@ -56,7 +56,18 @@ public sealed class GuessPanelUI : BasePanelUI
 
     public ThemeButton CancelButton => _cancelButton;
 
-    protected override void Awake() => this.On(h => LocalizationSystem.OnLanguageChanged += h, h => LocalizationSystem.OnLanguageChanged -= h, RefreshTexts);
+    protected override void Awake()
+    {
+        this.On(h => LocalizationSystem.OnLanguageChanged += h, h => LocalizationSystem.OnLanguageChanged -= h, RefreshTexts);
+        // Escape cancels the guess before it reaches the pause menu.
+        EscapeLayers.Of(Context!).Add(this, 0, () => IsEnabled, Cancel);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Context is { } context) EscapeLayers.Of(context).Remove(this);
+        base.OnDestroy();
+    }
 
     public void ShowMob(MobData mob)
     {

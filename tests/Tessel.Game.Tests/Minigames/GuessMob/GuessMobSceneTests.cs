@@ -99,9 +99,19 @@ public sealed class GuessMobSceneTests
         rig.Click(GuessPanelUI.CANCEL_NAME);
         Assert.False(rig.Read(GuessMobProbe.IsGuessPanelShown));
         Assert.Empty(rig.Sent);
+        // Escape closes it too, before the pause menu hears of it; Enter confirms.
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.E);
+        rig.Host.Advance(0.4);
+        Assert.Equal(mob, rig.Read(GuessMobProbe.GuessPanelMob));
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.Escape);
+        rig.Host.Step();
+        Assert.False(rig.Read(GuessMobProbe.IsGuessPanelShown));
+        Assert.False(rig.Read(() => rig.Host.FindFirst<Tessel.Game.UI.Options.PauseManager>()!.IsOpen));
+        Assert.Empty(rig.Sent);
         rig.Click(MobPlatform.ChooseName(mob));
         rig.Host.Advance(0.4);
-        rig.Click(GuessPanelUI.CONFIRM_NAME);
+        rig.Host.Press(Tessel.Engine.Input.KeyCode.Return);
+        rig.Host.Step();
         Assert.Equal([(EventCode.GuessMobSelectOtherMob, mob)], rig.Sent);
         Assert.False(rig.Read(GuessMobProbe.IsInputEnabled));
 
