@@ -121,6 +121,7 @@ public sealed partial class TranslationTableTests
         { "_TW_CATEGORY_{0}", 1, 35 },
         { "_SKIN_{0}", 0, 12 },
         { "_HAT_{0}", 0, 10 },
+        { "_MOB_{0}", 0, 24 },
     };
 
     /// <summary>Catalogues and the category table compose these keys from numbers, so no literal names them.</summary>

@@ -28,7 +28,7 @@ public class LanguageSwitchTests
             case "WIN":
             case "LOSE":
                 PopupSystem.ShowWithCoins("_GUESSMOB_RIVAL_MOB", screen == "WIN" ? "_GAMEOVERWIN" : "_GAMEOVERLOSE", screen, ActionType.Correct, 0f, 75,
-                    new LocalizedString("_MOB_BAT"));
+                    new LocalizedString("_MOB_3"));
                 break;
             case "BUY":
             case "BUY_ERROR":
