@@ -1,6 +1,7 @@
 using Tessel.Game.Localization;
 using Tessel.Game.Minigames.GuessMob;
 using Tessel.Game.Tests.Match;
+using Tessel.Headless;
 using TesselNet;
 using Xunit;
 
