@@ -275,14 +275,14 @@ public sealed class GuessMobView : Node
         var content = won ? "_GUESSMOB_PLAYERWIN" : "_GUESSMOB_PLAYERLOSE";
         var sound = won ? ActionType.Correct : ActionType.Error;
         var sensor = _playerInteraction.position;
-        var spot = new Vector3(sensor.X, GuessMobStage.RAIN_HEIGHT, sensor.Z);
         if (won)
         {
-            _stage.CoinRain.TriggerCoinRain(spot, ActionType.CountCoins);
+            _stage.CoinRain.TriggerCoinRain(new Vector3(sensor.X, GuessMobStage.RAIN_HEIGHT, sensor.Z), ActionType.CountCoins);
         }
         else
         {
-            _stage.FireRain.TriggerCoinRain(spot, ActionType.Error);
+            // The fire's embers rise: they start at the avatar's feet, where the coins would end.
+            _stage.FireRain.TriggerCoinRain(new Vector3(sensor.X, 0.2f, sensor.Z), ActionType.Error);
             AudioManager.Instance?.PlaySound(ActionType.Fire, withPitch: true, volume: 0.5f);
         }
         EffectsPlayed = true;
