@@ -126,6 +126,8 @@ public class GuessMobTests
         Assert.NotEqual(boards[0], a.Ask(() => GuessMobProbe.PickOrder()));
         Assert.All(players, p => Assert.Equal("_GUESSMOBSELECTION_DESC", p.Ask(() => GuessMobProbe.BubbleKey())));
         Assert.All(players, p => Assert.Equal(-1, p.Ask(() => GuessMobProbe.RoundShown())));
+        // The picking panel spans the chat's column: the chat stands aside while it is up.
+        Assert.All(players, p => Assert.True(p.Ask(() => ChatProbe.IsStandingAside())));
 
         // Confirming before choosing does nothing.
         var sent = a.Sent;
@@ -159,6 +161,9 @@ public class GuessMobTests
         Assert.Equal(a.Localized("_GUESSMOB_TURN_TARGET", b.Nickname!), a.Ask(() => GuessMobProbe.BubblePlainText()));
         Assert.Equal(b.Localized("_GUESSMOB_TURN_OF_YOURS", a.Nickname!), b.Ask(() => GuessMobProbe.BubblePlainText()));
         Assert.Equal(c.Localized("_GUESSMOB_TURN_OF", a.Nickname!, b.Nickname!), c.Ask(() => GuessMobProbe.BubblePlainText()));
+
+        // With the panel gone nothing of the match lies in the chat's column.
+        await c.Until(() => !c.Ask(() => ChatProbe.IsStandingAside()), "the chat back in its column");
 
         // Another's turn: the avatar does not walk, and one put on a platform lights nothing, its sensor up out of reach.
         var before = c.Ask(() => GuessMobProbe.AvatarSpot());
