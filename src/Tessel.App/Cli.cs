@@ -43,6 +43,7 @@ public static class Cli
         root.Subcommands.Add(SoundCheckCommand(output));
         root.Subcommands.Add(TowerRehearsalCommand(error));
         root.Subcommands.Add(MenuRehearsalCommand(error));
+        root.Subcommands.Add(MobPicturesCommand(error));
         root.Subcommands.Add(ComparePicturesCommand(output, error));
         root.Subcommands.Add(VoiceLoopbackCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
@@ -183,6 +184,17 @@ public static class Cli
         var window = WindowOption();
         var command = new Command("menu-rehearsal", "Sign in as a guest on a backend of its own, open the menu's screens and take their pictures") { folder, window };
         command.SetAction(parse => Play.MenuRehearsal(parse.GetValue(folder)!, parse.GetValue(window), error));
+        return command;
+    }
+
+    /// <summary>A developer's look at the Guess Mob content: every mob's portrait on one sheet and a mock-up of the
+    /// board, without a match.</summary>
+    private static Command MobPicturesCommand(TextWriter error)
+    {
+        var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "mob-pictures", HelpName = "DIR" };
+        var window = WindowOption();
+        var command = new Command("mob-pictures", "Take pictures of the Guess Mob mobs: a sheet of their portraits and a mock-up of the board") { folder, window };
+        command.SetAction(parse => Play.MobPictures(parse.GetValue(folder)!, parse.GetValue(window), error));
         return command;
     }
 

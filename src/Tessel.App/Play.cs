@@ -240,6 +240,16 @@ internal static class Play
         return RunRehearsal(context, clock, window, h => host = h, error);
     }
 
+    public static int MobPictures(string folder, WindowSize? window, TextWriter error)
+    {
+        if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
+        var output = Directory.CreateDirectory(folder).FullName;
+        var (context, clock) = RehearsalContext();
+        DesktopHost? host = null;
+        Tessel.Game.Minigames.GuessMob.MobPictures.Start(context, moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
+        return RunRehearsal(context, clock, window, h => host = h, error);
+    }
+
     public static int MenuRehearsal(string folder, WindowSize? window, TextWriter error)
     {
         if (!CanOpenWindow("pictures", error)) return Cli.FAILED;

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.GuessColor;
+using Tessel.Server.Minigames.GuessMob;
 using Tessel.Server.Minigames.Telepathy;
 using Tessel.Server.Minigames.TowerWords;
 
@@ -106,7 +107,7 @@ public sealed class ServerOptions
     [
         new("GuessColor", 2, 4),
         new("Telepathy", 2, 4),
-        new("GuessMob", 2, 2),
+        new("GuessMob", 2, 4),
         new("TowerWords", 2, 4),
     ];
 
@@ -174,6 +175,7 @@ public sealed class ServerOptions
     {
         [GuessColorMinigameServer.MINIGAME_INDEX] = () => new GuessColorMinigameServer(),
         [TelepathyMinigameServer.MINIGAME_INDEX] = () => new TelepathyMinigameServer(),
+        [GuessMobMinigameServer.MINIGAME_INDEX] = () => new GuessMobMinigameServer(),
         [TowerWordsMinigameServer.MINIGAME_INDEX] = () => new TowerWordsMinigameServer(),
     };
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessel.Game.Lobby.Room;
 using Tessel.Server;
+using Tessel.Server.Minigames.GuessMob;
 using Tessel.Testing;
 using Tessel.Testing.Games;
 using TesselNet.Models;
@@ -138,15 +139,15 @@ public class RoomsTests
         // A member has nothing to choose with.
         Assert.False(b.IsActive("Game Room Next") || b.IsActive("Game Room Previous") || b.IsActive("Game Room Start"));
 
-        // The next card is one still to come: everyone is told, and it cannot be started.
+        // The previous card is Guess Mob, which a pair may start like any other.
         master.Click("Game Room Previous");
         await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSMOB_NAME"), "Guess Mob everywhere");
         foreach (var player in new[] { master, b })
         {
-            Assert.True(player.IsActive("Game Room Coming Soon"));
-            Assert.Equal(player.Localized("_COMINGSOON_WARNING"), player.Text("Game Room Warning"));
+            Assert.False(player.IsActive("Game Room Coming Soon"));
+            Assert.False(player.IsActive("Game Room Warning Chip"));
         }
-        Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
+        Assert.True(master.Ask(() => RoomsProbe.StartEnabled()));
 
         await JoinByCodeAsync(c, code);
         master.Settle();
@@ -162,9 +163,10 @@ public class RoomsTests
     }
 
     [Fact]
-    public async Task A_minigame_still_to_come_is_not_started_for_a_client_that_asks_and_a_late_arrow_does_not_change_what_loads()
+    public async Task A_minigame_the_backend_has_no_rules_for_is_not_started_and_a_late_arrow_does_not_change_what_loads()
     {
-        await using var party = await StartPartyAsync();
+        // The game offers Guess Mob; here the backend has no rules for it, so it refuses the start.
+        await using var party = await StartPartyAsync(o => o.MinigameServers.Remove(GuessMobMinigameServer.MINIGAME_INDEX));
         var master = await ConnectedAsync(party, "master");
         var b = await ConnectedAsync(party, "b");
         var code = await CreateRoomAsync(master, "Fiesta");
@@ -172,10 +174,10 @@ public class RoomsTests
         b.Click("Game Room Ready");
         await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start to open");
         master.Click("Game Room Previous");
-        await Party.UntilAll([master, b], x => x.IsActive("Game Room Coming Soon"), "Guess Mob, still to come");
-        Assert.False(master.Ask(() => RoomsProbe.StartEnabled()));
+        await Party.UntilAll([master, b], x => x.Text("Game Room Minigame Name") == x.Localized("_GUESSMOB_NAME"), "Guess Mob everywhere");
+        await master.Until(() => master.Ask(() => RoomsProbe.StartEnabled()), "the start open on Guess Mob");
 
-        // A client that asks anyway is refused by the server: nobody leaves the room and nothing is paid.
+        // The server refuses it: nobody leaves the room and nothing is paid.
         master.Do(() => RoomsProbe.StartGame());
         await master.Until(() => party.Backend.Logs.Lines.Any(l => l.Contains("PlayGameRoom", StringComparison.Ordinal) && l.Contains("no server", StringComparison.Ordinal)),
             "the server's refusal");

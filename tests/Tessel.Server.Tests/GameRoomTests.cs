@@ -10,6 +10,8 @@ namespace Tessel.Server.Tests;
 /// <summary>Ready states, the minigame choice, the match start and bans, with a room of three.</summary>
 public sealed class GameRoomTests : IAsyncLifetime
 {
+    private const int DUEL = 2;
+
     private RoomOfThree _room = null!;
     private LoopbackBackend _server = null!;
 
@@ -22,7 +24,12 @@ public sealed class GameRoomTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _room = await RoomOfThree.StartAsync();
+        _room = await RoomOfThree.StartAsync(o =>
+        {
+            // Minigame 2 is a duel with a server of its own here, so only the count can refuse it to three.
+            o.Minigames[DUEL] = new MinigameRule("Duel", 2, 2);
+            o.MinigameServers[DUEL] = () => new PickGame();
+        });
         _server = _room.Server;
     }
 
@@ -82,8 +89,8 @@ public sealed class GameRoomTests : IAsyncLifetime
         await B.SendAsync(EventCode.PlayGameRoom);
         await NothingElseAsync();
 
-        // Guess Mob is a duel: three players do not fit.
-        await ChooseAsync(2);
+        // A duel: three players do not fit.
+        await ChooseAsync(DUEL);
         await Master.SendAsync(EventCode.PlayGameRoom);
         await NothingElseAsync();
 

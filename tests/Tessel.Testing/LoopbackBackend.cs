@@ -102,6 +102,13 @@ public sealed class LoopbackBackend : IAsyncDisposable
             options.MinigameServers.TryAdd(index, () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS));
     }
 
+    /// <summary>Gives minigame <paramref name="index"/> the holding match in place of its own rules.</summary>
+    public static void WithHoldingMatch(ServerOptions options, int index)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.MinigameServers[index] = () => new HoldingMinigameServer(HoldingLength, HOLDING_COINS);
+    }
+
     /// <summary>Moves the server's clock; its timers fire as it passes them.</summary>
     public void Advance(TimeSpan span) => Clock.Advance(span);
 

@@ -1,4 +1,5 @@
 using Tessel.Engine;
+using Tessel.Game.Content;
 using Tessel.Game.Presentation;
 using Tessel.Protocol.Catalog;
 using CoinType = Tessel.Game.Coins.CoinType;
@@ -39,7 +40,7 @@ public sealed class PresetCoinSO
 /// <see cref="OutputCoins"/> of <see cref="OutputCoinType"/>. An advertisement exchange is paid by watching a
 /// video instead.
 /// </summary>
-public sealed class ItemCoinsShopSO
+public sealed class ItemCoinsShopSO : VisualizerSO
 {
     public int InGameCost { get; init; }
 
@@ -58,7 +59,7 @@ public sealed class ItemCoinsShopSO
 
     public bool IsInGameCost => InGameCost > 0 || IsAdsExchange;
 
-    public string? VisualizeSprite() => ItemSprite;
+    public override string? VisualizeSprite() => ItemSprite;
 
     /// <summary>The offer of the shop catalogue, with the picture and colours of the currency it gives.</summary>
     public static ItemCoinsShopSO From(CoinOffer offer)

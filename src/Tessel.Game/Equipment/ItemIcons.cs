@@ -51,8 +51,17 @@ public static class ItemIcons
     /// faces the icon shows are the lit ones.</summary>
     public static Node3D Stage(ICosmeticItem item, IconCamera camera)
     {
-        var root = new Node3D(item.IconSprite);
-        root.Add(item.BuildPreview());
+        ArgumentNullException.ThrowIfNull(item);
+        return Stage(item.IconSprite, item.BuildPreview(), camera);
+    }
+
+    /// <summary>Any model under a root named <paramref name="name"/>, lit the way the item icons are, so every
+    /// picture rendered from a model shares one light.</summary>
+    public static Node3D Stage(string name, Node3D model, IconCamera camera)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var root = new Node3D(name);
+        root.Add(model);
         var view = Vector3.Normalize(camera.LookAt - camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(view, Vector3.UnitY));
         root.Add(Light("Key", view + right * 0.55f - Vector3.UnitY * 0.9f, new Color(0.95f, 0.93f, 0.88f), 1f));

@@ -1,8 +1,10 @@
+using Tessel.Game.Content;
+
 namespace Tessel.Game.Figure;
 
 /// <summary>One catalogue entry of the equipment shop: its number on the wire and in the player record, its grid
 /// icon (a sprite name), its price in coins and what it is worn as.</summary>
-public class ShopItemData
+public class ShopItemData : VisualizerSO
 {
     public enum ItemType
     {
@@ -20,7 +22,7 @@ public class ShopItemData
     public ItemType ShopItemType { get; init; }
 
     /// <summary>The picture that stands for the item.</summary>
-    public string? VisualizeSprite() => IconSprite;
+    public override string? VisualizeSprite() => IconSprite;
 
     public override string ToString() => $"{ShopItemType} {Id}";
 }

@@ -20,6 +20,9 @@ public sealed class GameRoomTests
     /// <summary>A room of <paramref name="count"/> clients; the first created it.</summary>
     private sealed class Party : IAsyncDisposable
     {
+        /// <summary>The minigame the holding tests start (Guess Mob), whatever rules and scene the build has for it.</summary>
+        public const int HELD = 2;
+
         public LoopbackBackend Backend { get; private init; } = null!;
         public List<RoomClient> Clients { get; } = [];
         public string Code { get; private set; } = "";
@@ -27,8 +30,8 @@ public sealed class GameRoomTests
 
         private GameRoomUI.GameRoom[]? _minigames;
 
-        /// <param name="holding">The minigames still to come run the holding match, on the server and in the
-        /// clients, so a match can start and end without any minigame's rules.</param>
+        /// <param name="holding">Minigame <see cref="HELD"/> and those still to come run the holding match, on the
+        /// server and in the clients, so a match can start and end without any minigame's rules.</param>
         /// <param name="minigames">The clients' minigames, in place of the game's own.</param>
         public static async Task<Party> StartAsync(int count, Action<ServerOptions>? configure = null, bool holding = false,
             GameRoomUI.GameRoom[]? minigames = null)
@@ -37,10 +40,15 @@ public sealed class GameRoomTests
             {
                 Backend = await LoopbackBackend.StartAsync(o =>
                 {
-                    if (holding) LoopbackBackend.WithHoldingMatches(o);
+                    if (holding)
+                    {
+                        LoopbackBackend.WithHoldingMatches(o);
+                        LoopbackBackend.WithHoldingMatch(o, HELD);
+                    }
+
                     configure?.Invoke(o);
                 }),
-                _minigames = minigames ?? (holding ? RoomClient.HoldingMinigames() : null),
+                _minigames = minigames ?? (holding ? RoomClient.HoldingMinigames(HELD) : null),
             };
             for (var i = 0; i < count; i++) party.Clients.Add(await party.NewClientAsync());
             party.Code = await party.Master.CreateRoomAsync("Fiesta");
@@ -145,8 +153,12 @@ public sealed class GameRoomTests
     [Fact]
     public async Task The_start_is_refused_with_each_warning_until_enough_players_fit_and_all_are_ready()
     {
-        // Telepathy needs three here; Guess Mob is a duel. The room opens on Tower Words.
-        await using var party = await Party.StartAsync(1, o => o.Minigames[1] = new MinigameRule("Telepathy", 3, 4), holding: true);
+        // Telepathy needs three here and Guess Mob is a duel. The room opens on Tower Words.
+        await using var party = await Party.StartAsync(1, o =>
+        {
+            o.Minigames[1] = new MinigameRule("Telepathy", 3, 4);
+            o.Minigames[2] = new MinigameRule("GuessMob", 2, 2);
+        }, holding: true);
         var master = party.Master;
         Assert.False(master.Read(() => master.Room.StartButton.interactable));
         Assert.Equal("At least 2 players needed", master.Text("Game Room Warning"));
@@ -206,7 +218,11 @@ public sealed class GameRoomTests
     [Fact]
     public async Task A_minigame_still_to_come_says_so_on_its_card_and_cannot_be_started_by_anyone()
     {
-        await using var party = await Party.StartAsync(2);
+        // Every minigame of the game has its scene now: a list where Guess Mob has none yet stands for a build
+        // before it came.
+        var minigames = GameRoomUI.DefaultMinigames();
+        minigames[2] = minigames[2] with { SceneName = null };
+        await using var party = await Party.StartAsync(2, minigames: minigames);
         var (master, b) = (party.Master, party.Clients[1]);
         await b.Click("Game Room Ready");
         await party.Until(() => master.Read(() => master.Room.StartButton.interactable), "the start to open on Tower Words");

@@ -68,6 +68,26 @@ public sealed class MinigamePreviewTests
     }
 
     [Fact]
+    public void The_guess_mob_preview_deals_the_match_s_own_mobs_by_portrait_and_name()
+    {
+        var (host, preview) = Stage();
+        using var _ = host;
+        host.Do(() => Tessel.Game.Localization.LocalizationSystem.SetLanguage(Tessel.Game.Localization.Language.ENGLISH));
+        host.Do(() => preview.Play(MinigamePreview.GUESS_MOB));
+        Assert.True(host.RunUntil(() => preview.Stage.Find("Mob Card 9") is not null, TimeSpan.FromSeconds(20)), "the cards were never dealt");
+
+        var sprites = host.Do(() => UISystem.Of(host.Context).Sprites);
+        string[] english = ["Frog", "Penguin", "Slime", "Bat", "Crab", "Ghost", "Cactus", "Robot", "Chick", "Pig"];
+        for (var i = 0; i < english.Length; i++)
+        {
+            var mob = Tessel.Game.Minigames.GuessMob.MobList.Default.Mobs[i];
+            Assert.Equal(mob.Sprite, host.Do(() => ((Image)preview.Stage.Find($"Mob Card {i} Face")!).spriteName));
+            Assert.NotNull(sprites.Find(mob.Sprite));
+            Assert.Equal(english[i], host.Do(() => ((Label)preview.Stage.Find($"Mob Card {i} Name")!).text));
+        }
+    }
+
+    [Fact]
     public void Another_preview_replaces_the_one_playing_and_an_unknown_index_plays_nothing()
     {
         var (host, preview) = Stage();

@@ -29,5 +29,16 @@ internal static class ModelKit
         return m;
     }
 
+    /// <summary>An empty part that its children hang from, turned by <paramref name="rotation"/> (a joint).</summary>
+    public static Model Joint(this Model m, string name, Vector3 offset, Vector3 rotation, string? parent = null) =>
+        m.Add(new ModelPart(name, offset, Vector3.Zero, Color.White) { Parent = parent, Rotation = rotation });
+
+    /// <summary>A left/right pair of joints, mirrored as <see cref="Pair"/> mirrors boxes.</summary>
+    public static Model JointPair(this Model m, string name, Vector3 offset, Vector3 rotation, string? parent = null)
+    {
+        m.Joint(name + "L", offset, rotation, parent);
+        return m.Joint(name + "R", offset with { X = -offset.X }, rotation with { Y = -rotation.Y, Z = -rotation.Z }, parent);
+    }
+
     public static Vector3 V(float x, float y, float z) => new(x, y, z);
 }

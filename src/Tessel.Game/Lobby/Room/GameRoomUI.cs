@@ -11,6 +11,7 @@ using Tessel.Game.Lobby.Online;
 using Tessel.Game.Match;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Minigames.GuessColor;
+using Tessel.Game.Minigames.GuessMob;
 using Tessel.Game.Minigames.Telepathy;
 using Tessel.Game.Minigames.TowerWords;
 using Tessel.Game.Navigation;
@@ -212,7 +213,7 @@ public class GameRoomUI : NavigationElement
     [
         new(GuessColorScene.NAME, "_GUESSCOLOR_NAME", "_GUESSCOLOR_DESC"),
         new(TelepathyScene.NAME, "_TELEPATHY_NAME", "_TELEPATHY_DESC"),
-        new(null, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
+        new(GuessMobScene.NAME, "_GUESSMOB_NAME", "_GUESSMOB_DESC"),
         new(TowerWordsScene.NAME, "_TOWERWORDS_NAME", "_TOWERWORDS_DESC"),
     ];
 

@@ -4,6 +4,7 @@ using Tessel.Engine;
 using Tessel.Engine.Tweens;
 using Tessel.Engine.UI;
 using Tessel.Game.Localization;
+using Tessel.Game.Minigames.GuessMob;
 using Tessel.Game.Presentation;
 
 namespace Tessel.Game.Lobby.Room;
@@ -236,28 +237,22 @@ public class MinigamePreview : UINode
     {
         const int columns = 5;
         const int cards = 10;
+        // The match's own mobs: their portraits are rendered once per game, the first time any screen needs them.
+        if (Context is { } context) MobList.Install(context);
+        var mobs = MobList.Default.Mobs;
         var board = new Image[cards];
         for (var i = 0; i < cards; i++)
         {
+            var mob = mobs[i % mobs.Count];
             var x = -200 + i % columns * 100;
             var y = 48 - i / columns * 100;
             var card = Piece($"Mob Card {i}", Palette.Paper, ThemeShapes.Rounded(Theme.RADIUS_SMALL), new Vector2(x, y), 84);
             card.sizeDelta = new Vector2(84, 92);
-            var face = new Image(PegColors[(i * 5 + 1) % PegColors.Length], $"Mob Card {i} Face") { raycastTarget = false }
-                .Sliced(ThemeShapes.Rounded(6));
-            face.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(52, 44));
+            var face = new Image(Color.White, $"Mob Card {i} Face") { raycastTarget = false, spriteName = mob.Sprite };
+            face.Place(new Vector2(0.5f, 1f), new Vector2(0, -31), new Vector2(56, 56));
             face.pivot = new Vector2(0.5f);
             card.Add(face);
-            foreach (var side in new[] { -1, 1 })
-            {
-                var eye = new Image(Palette.Paper, $"Mob Card {i} Eye {side}") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-                eye.Place(new Vector2(0.5f), new Vector2(side * 11, 4), new Vector2(14, 14));
-                var pupil = new Image(Palette.Ink, $"Mob Card {i} Pupil {side}") { raycastTarget = false, spriteName = ThemeShapes.CIRCLE };
-                pupil.Stretch(4, 4, 4, 4);
-                eye.Add(pupil);
-                face.Add(eye);
-            }
-            var mobName = Theme.Text($"_MOB_{i}", Theme.CaptionText.WithColor(Palette.Ink).WithSize(15), $"Mob Card {i} Name");
+            var mobName = Theme.Text(mob.MobName, Theme.CaptionText.WithColor(Palette.Ink).WithSize(15), $"Mob Card {i} Name");
             mobName.SetAnchors(Vector2.Zero, new Vector2(1, 0));
             mobName.SetOffsets(new Vector2(4, 4), new Vector2(-4, 30));
             card.Add(mobName);

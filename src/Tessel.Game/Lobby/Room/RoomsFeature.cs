@@ -2,6 +2,7 @@ using Tessel.Engine;
 using Tessel.Game.Lobby.Browser;
 using Tessel.Game.Match.Holding;
 using Tessel.Game.Minigames.GuessColor;
+using Tessel.Game.Minigames.GuessMob;
 using Tessel.Game.Minigames.Telepathy;
 using Tessel.Game.Minigames.TowerWords;
 
@@ -28,6 +29,7 @@ public static class RoomsFeature
         HoldingScene.Register(context);
         TelepathyScene.Register(context);
         GuessColorScene.Register(context);
+        GuessMobScene.Register(context);
         TowerWordsScene.Register(context);
     }
 }

@@ -46,10 +46,11 @@ internal sealed class RoomClient : IAsyncDisposable
         ListClock = listClock;
     }
 
-    /// <summary>The game's minigames with the holding scene in place of those still to come, for tests of a match's
-    /// start and end that need no minigame's rules (the backend then needs <see cref="LoopbackBackend.WithHoldingMatches"/>).</summary>
-    public static GameRoomUI.GameRoom[] HoldingMinigames() =>
-        GameRoomUI.DefaultMinigames().Select(m => m.IsComingSoon ? m with { SceneName = HoldingScene.NAME } : m).ToArray();
+    /// <summary>The game's minigames with the holding scene in place of those still to come and of minigame
+    /// <paramref name="held"/>, for tests of a match's start and end that need no minigame's rules (the backend then
+    /// needs <see cref="LoopbackBackend.WithHoldingMatches"/> and <see cref="LoopbackBackend.WithHoldingMatch"/>).</summary>
+    public static GameRoomUI.GameRoom[] HoldingMinigames(int held = -1) =>
+        GameRoomUI.DefaultMinigames().Select((m, i) => m.IsComingSoon || i == held ? m with { SceneName = HoldingScene.NAME } : m).ToArray();
 
     public HeadlessHost Host { get; }
     public RemoteEventService Events { get; }
