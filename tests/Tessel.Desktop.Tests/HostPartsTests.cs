@@ -167,3 +167,18 @@ public class KeyboardTests
         Assert.Null(new TypedText().Feed(TypedText.STAND_IN));
     }
 }
+
+public class SoundOutputQueueTests
+{
+    /// <summary>The device queue is only topped up once per frame: a frame that finds it empty (after it was fed)
+    /// means the sound had a gap, so the queue grows two blocks, up to its ceiling; a queue that still holds blocks,
+    /// or one never fed yet (the start), stays as it is.</summary>
+    [Theory]
+    [InlineData(4, 0, true, 6)]
+    [InlineData(4, 1, true, 4)]
+    [InlineData(4, 0, false, 4)]
+    [InlineData(SoundOutput.MAX_DEVICE_QUEUE - 1, 0, true, SoundOutput.MAX_DEVICE_QUEUE)]
+    [InlineData(SoundOutput.MAX_DEVICE_QUEUE, 0, true, SoundOutput.MAX_DEVICE_QUEUE)]
+    public void A_device_that_ran_dry_gets_a_longer_queue(int queue, int pending, bool fed, int next) =>
+        Assert.Equal(next, SoundOutput.GrowQueue(queue, pending, fed));
+}

@@ -16,9 +16,18 @@ public sealed class SoundOutput : IDisposable
     /// <summary>Frames per block: 10 ms at 48 kHz.</summary>
     public const int BLOCK_FRAMES = AudioMixer.OUTPUT_SAMPLE_RATE / 100;
 
-    // Blocks queued on the device (played next) and blocks rendered ahead on our side; together about 70 ms.
-    private const int DEVICE_QUEUE = 4;
-    private const int READY_AHEAD = 3;
+    /// <summary>Blocks kept queued on the device at first (40 ms).</summary>
+    public const int MIN_DEVICE_QUEUE = 4;
+
+    /// <summary>The most blocks the device queue grows to (200 ms).</summary>
+    public const int MAX_DEVICE_QUEUE = 20;
+
+    // Blocks queued on the device, and as many rendered ahead on our side so one frame can refill it. The queue is
+    // only topped up once per frame, so a frame loop slower than the queue lets the device run dry: a gap in the
+    // sound, and the mixer (with every voice's play head) falls behind the wall clock. Each time that happens the
+    // queue grows by two blocks, so a loaded machine pays a little latency once instead of gaps all along.
+    private volatile int _deviceQueue = MIN_DEVICE_QUEUE;
+    private bool _fed;
 
     private readonly AudioSystem _audio;
     private readonly DynamicSoundEffectInstance? _instance;
@@ -76,16 +85,31 @@ public sealed class SoundOutput : IDisposable
         _ => "no sound device (" + e.Message + ")",
     };
 
+    /// <summary>Blocks the device queue is kept at now (<see cref="MIN_DEVICE_QUEUE"/> until the device first ran dry).</summary>
+    public int DeviceQueue => _deviceQueue;
+
+    /// <summary>Frames that found the device queue empty after it had been fed: each is a gap in the sound.</summary>
+    public int Underruns { get; private set; }
+
+    /// <summary>The device queue's length for the next top-up: two blocks longer when the device ran dry since the
+    /// last one (<paramref name="pending"/> 0 after it was <paramref name="fed"/>), up to <see cref="MAX_DEVICE_QUEUE"/>.</summary>
+    public static int GrowQueue(int queue, int pending, bool fed) =>
+        fed && pending == 0 ? Math.Min(MAX_DEVICE_QUEUE, queue + 2) : queue;
+
     /// <summary>Game thread, once per frame: tops the device queue up from the rendered blocks.</summary>
     public void Pump()
     {
         if (_instance is null || _instance.IsDisposed) return;
         var submitted = false;
-        while (_instance.PendingBufferCount < DEVICE_QUEUE && _ready.TryDequeue(out var block))
+        var pending = _instance.PendingBufferCount;
+        if (_fed && pending == 0) Underruns++;
+        _deviceQueue = GrowQueue(_deviceQueue, pending, _fed);
+        while (_instance.PendingBufferCount < _deviceQueue && _ready.TryDequeue(out var block))
         {
             _instance.SubmitBuffer(block); // copied into an OpenAL buffer at once
             _free.Enqueue(block);
             submitted = true;
+            _fed = true;
         }
         if (submitted) _wake.Set();
     }
@@ -95,7 +119,7 @@ public sealed class SoundOutput : IDisposable
         var mix = new float[BLOCK_FRAMES * AudioMixer.OUTPUT_CHANNELS];
         while (!_stopping)
         {
-            if (_ready.Count >= READY_AHEAD)
+            if (_ready.Count >= _deviceQueue)
             {
                 _wake.WaitOne(5);
                 continue;

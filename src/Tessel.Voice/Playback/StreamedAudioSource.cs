@@ -32,6 +32,8 @@ public sealed class StreamedAudioSource : IDisposable
     private bool _disposed;
     private float[] _scratch = [];
     private float _boost = 1f;
+    private float _smoothedFill = float.NaN;
+    private long _lastUpdateTimestamp;
 
     public StreamedAudioSource(AudioMixer mixer, TimeProvider? time = null, float targetLatency = DEFAULT_TARGET_LATENCY)
     {
@@ -63,9 +65,42 @@ public sealed class StreamedAudioSource : IDisposable
 
     public int BufferFactor { get; init; } = 4;
 
-    public float PitchProportionalGain { get; init; } = 1.0f;
+    /// <summary>Speed change per second of smoothed distance from the target beyond the dead band: at 0.5, 0.1 s too
+    /// much buffered (past the band) plays 5 % fast.</summary>
+    public float PitchProportionalGain { get; init; } = 0.5f;
 
     public float PitchMaxCorrection { get; init; } = 0.1f;
+
+    /// <summary>How far (seconds) the smoothed buffer may stray from the target before the speed moves from 1: packets
+    /// of six frames, or a microphone that delivers in bursts, swing the buffer by that much between arrivals, and
+    /// chasing each swing would warble the voice.</summary>
+    public float DeadBand { get; init; } = 0.06f;
+
+    /// <summary>Time constant (seconds) of the average of the buffered time the speed follows; longer than the gap
+    /// between arrivals, so it reads the mean of the saw tooth rather than its teeth.</summary>
+    public float FillSmoothing { get; init; } = 1f;
+
+    /// <summary>Buffered time over the target (seconds) past which the play head skips ahead to the target at once.
+    /// After a stall (a loaded machine, a network hiccup) packets arrive in a clump; working the excess off at the
+    /// 10 % bound would play the voice a tone sharp for seconds, and a clump larger than the ring would let the
+    /// writes lap the play head. Twice the largest swing of one packet, so a steady stream never skips.</summary>
+    public float MaxExcess { get; init; } = 0.25f;
+
+    /// <summary>Seconds written but not played yet, averaged over <see cref="FillSmoothing"/>; what the speed holds near
+    /// the target.</summary>
+    public float SmoothedFill
+    {
+        get
+        {
+            lock (_sync)
+            {
+                return _smoothedFill;
+            }
+        }
+    }
+
+    /// <summary>Times the play head skipped ahead because far too much was buffered.</summary>
+    public int Skips { get; private set; }
 
     /// <summary>Frames arrive but playback has not started.</summary>
     public bool IsBuffering { get; private set; }
@@ -148,6 +183,7 @@ public sealed class StreamedAudioSource : IDisposable
                 // and packets of six frames would overtake it every time.)
                 var buffered = (long)MathF.Round(TargetLatency / _secondsPerFrame);
                 _source.pitch = 1f;
+                _smoothedFill = float.NaN;
                 _source.time = GetWrappedTime(Math.Max(0, (_absSetDataPos / _samplesPerFrame) - buffered));
                 _source.Play();
                 IsBuffering = false;
@@ -180,7 +216,16 @@ public sealed class StreamedAudioSource : IDisposable
                 return;
             }
 
-            _source.pitch = 1f + Math.Clamp(PitchProportionalGain * (GetLatencyLocked() - TargetLatency), -PitchMaxCorrection, PitchMaxCorrection);
+            var perSecond = (float)(_clip.frequency * _clip.channels);
+            var fill = (_absSetDataPos - _absPlaybackPos) / perSecond;
+            if (fill > TargetLatency + MaxExcess)
+            {
+                SkipToTargetLocked();
+                fill = TargetLatency;
+                t = _lastPlaybackPos;
+            }
+
+            _source.pitch = NextPitchLocked(fill);
             ObservePlayedLocked(t);
             if (TimeSinceLastFrame > FrameLifetime)
             {
@@ -236,6 +281,45 @@ public sealed class StreamedAudioSource : IDisposable
         }
 
         return w + TimeSinceLastFrame;
+    }
+
+    /// <summary>The speed for the buffered time <paramref name="fill"/> now: 1 while its average is within the dead band
+    /// of the target, otherwise proportional to how far beyond the band it is, within the bounds.</summary>
+    private float NextPitchLocked(float fill)
+    {
+        var now = _time.GetTimestamp();
+        if (float.IsNaN(_smoothedFill))
+        {
+            _smoothedFill = fill;
+        }
+        else
+        {
+            var dt = (float)_time.GetElapsedTime(_lastUpdateTimestamp, now).TotalSeconds;
+            _smoothedFill += (fill - _smoothedFill) * (1f - MathF.Exp(-dt / FillSmoothing));
+        }
+
+        _lastUpdateTimestamp = now;
+        var error = _smoothedFill - TargetLatency;
+        if (MathF.Abs(error) <= DeadBand)
+        {
+            return 1f;
+        }
+
+        var beyond = error - MathF.CopySign(DeadBand, error);
+        return 1f + Math.Clamp(PitchProportionalGain * beyond, -PitchMaxCorrection, PitchMaxCorrection);
+    }
+
+    /// <summary>Moves the play head to <see cref="TargetLatency"/> behind the writes, dropping what lay between.</summary>
+    private void SkipToTargetLocked()
+    {
+        var clip = _clip!;
+        var target = (long)MathF.Round(TargetLatency * clip.frequency) * clip.channels;
+        _absPlaybackPos = Math.Max(0, _absSetDataPos - target);
+        _playbackLoops = (int)(_absPlaybackPos / clip.samples);
+        _lastPlaybackPos = (int)(_absPlaybackPos % clip.samples);
+        _source.timeSamples = _lastPlaybackPos;
+        _smoothedFill = TargetLatency;
+        Skips++;
     }
 
     /// <summary>The level of the frame that ended at the play head, as loud as the mixer voice plays it.</summary>

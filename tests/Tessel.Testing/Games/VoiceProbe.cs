@@ -22,13 +22,19 @@ public static class VoiceProbe
 
     private static Listener? s_listener;
 
-    /// <summary>Plugs in a microphone that hears a steady tone from now on (before the room is entered, so the
-    /// voice chat finds it).</summary>
+    /// <summary>Plugs in a microphone that hears a tone from now on (before the room is entered, so the voice chat
+    /// finds it). The tone swells and fades four times a second, as syllables do: the noise suppressor learns a
+    /// steady tone as noise and takes it down by 50 dB within about ten seconds, which a slow run reaches.</summary>
     public static void UseToneMicrophone(double hz)
     {
         var backend = new SyntheticMicrophoneBackend(TimeProvider.System).AddDevice(MICROPHONE);
         var tone = new float[RATE];
-        for (var i = 0; i < tone.Length; i++) tone[i] = 0.3f * (float)Math.Sin(2 * Math.PI * hz * i / RATE);
+        for (var i = 0; i < tone.Length; i++)
+        {
+            var t = (double)i / RATE;
+            tone[i] = (float)(0.3 * (0.55 + (0.45 * Math.Sin(2 * Math.PI * 4 * t))) * Math.Sin(2 * Math.PI * hz * t));
+        }
+
         backend.Speak(MICROPHONE, tone, RATE, loop: true);
         AudioSystem.Current.SetMicrophoneBackend(backend);
     }

@@ -56,4 +56,37 @@ public sealed class DenoiserTests : IDisposable
         Assert.True(20 * Math.Log10(input / output) > 30, $"noise only {20 * Math.Log10(input / output):F1} dB down");
         Assert.InRange(_denoiser.LastVoiceProbability, 0f, 1f);
     }
+
+    /// <summary>A noise suppressor learns what does not change: a steady tone fades away within seconds, while the
+    /// same tone rising and falling at the pace of syllables is kept as voice. (Why test microphones speak the latter.)</summary>
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.45, true)]
+    public void A_steady_tone_is_learned_as_noise_and_one_with_syllables_is_kept(double modulation, bool kept)
+    {
+        const int rate = 48_000;
+        var signal = new float[rate * 10];
+        for (var i = 0; i < signal.Length; i++)
+        {
+            var t = (double)i / rate;
+            var envelope = 1 - modulation + (modulation * Math.Sin(2 * Math.PI * 4 * t));
+            signal[i] = (float)(0.9 * envelope * Math.Sin(2 * Math.PI * 300 * t));
+        }
+
+        var input = Signals.Rms(signal.AsSpan(signal.Length - rate));
+        for (var at = 0; at < signal.Length; at += 960)
+        {
+            _denoiser.Denoise(signal.AsSpan(at, 960), false);
+        }
+
+        var ratio = Signals.Rms(signal.AsSpan(signal.Length - rate)) / input;
+        if (kept)
+        {
+            Assert.True(ratio > 0.8, $"the syllabic tone came out at {ratio:P0} of its level");
+        }
+        else
+        {
+            Assert.True(ratio < 0.05, $"the steady tone came out at {ratio:P0} of its level");
+        }
+    }
 }

@@ -16,7 +16,13 @@ public sealed class JitterBufferTests : IDisposable
     private readonly StreamedAudioSource _buffer;
     private int _fed;
 
-    public JitterBufferTests() => _buffer = new StreamedAudioSource(_mixer, _clock);
+    private readonly DateTimeOffset _started;
+
+    public JitterBufferTests()
+    {
+        _buffer = new StreamedAudioSource(_mixer, _clock);
+        _started = _clock.GetUtcNow();
+    }
 
     public void Dispose() => _buffer.Dispose();
 
@@ -44,12 +50,14 @@ public sealed class JitterBufferTests : IDisposable
         Assert.Equal(55_040, _buffer.BufferSamples);
     }
 
+    /// <summary>Speed = 1 + 0.5 × (buffered − 0.36 s beyond a dead band of 0.06 s), within ±0.1.</summary>
     [Theory]
     [InlineData(0, 0.0, 1.0f)]
-    [InlineData(0, 0.1, 0.9f)]
-    [InlineData(0, 0.05, 0.95f)]
-    [InlineData(7, 0.0, 1.1f)]
-    [InlineData(30, 0.0, 1.1f)]
+    [InlineData(0, 0.05, 1.0f)]
+    [InlineData(0, 0.1, 0.98f)]
+    [InlineData(0, 0.3, 0.9f)]
+    [InlineData(7, 0.0, 1.04f)]
+    [InlineData(12, 0.0, 1.09f)]
     public void The_speed_is_nudged_toward_the_target_by_at_most_a_tenth(int framesAfterStart, double playedSeconds, float pitch)
     {
         Feed(18 + framesAfterStart);
@@ -57,6 +65,50 @@ public sealed class JitterBufferTests : IDisposable
         _buffer.Update();
 
         Assert.Equal(pitch, _buffer.Pitch, 3);
+    }
+
+    /// <summary>Frames arrive in bursts of <paramref name="burstFrames"/> (six for one packet, twelve for a microphone
+    /// that hands over a quarter second at once; bursts longer than the target itself would run it dry) while the output takes <paramref name="outputRate"/> of real time;
+    /// after the first seconds the speed settles and stays put, and playback never runs dry.</summary>
+    [Theory]
+    [InlineData(6, 1.0, 1.0, 1.0)]
+    [InlineData(12, 1.0, 0.97, 1.0)]
+    [InlineData(6, 0.97, 1.02, 1.04)]
+    [InlineData(6, 1.03, 0.96, 0.98)]
+    public void Bursty_arrivals_and_a_slightly_wrong_output_rate_hold_a_steady_speed(int burstFrames, double outputRate, float low, float high)
+    {
+        var step = TimeSpan.FromMilliseconds(10);
+        var stepsPerBurst = burstFrames * 2;
+        var pitches = new List<float>();
+        for (var burst = 0; burst < 2500 / stepsPerBurst; burst++)
+        {
+            Feed(burstFrames);
+            for (var i = 0; i < stepsPerBurst; i++)
+            {
+                _clock.Advance(step);
+                _mixer.Advance((int)(outputRate * AudioMixer.OUTPUT_SAMPLE_RATE / 100));
+                _buffer.Update();
+                if (_clock.GetUtcNow() - _started > TimeSpan.FromSeconds(10)) pitches.Add(_buffer.Pitch);
+            }
+        }
+
+        Assert.Equal(1, _buffer.Starts);
+        Assert.True(_buffer.IsPlaying);
+        Assert.InRange(pitches.Min(), low - 0.005f, high + 0.005f);
+        Assert.InRange(pitches.Max(), low - 0.005f, high + 0.005f);
+        Assert.True(pitches.Max() - pitches.Min() < 0.02f, $"the speed wandered from {pitches.Min()} to {pitches.Max()}");
+    }
+
+    [Fact]
+    public void Far_too_much_buffered_skips_the_play_head_ahead_to_the_target()
+    {
+        Feed(88);
+        _buffer.Update();
+
+        Assert.Equal(1, _buffer.Skips);
+        Assert.True(_buffer.IsPlaying);
+        Assert.Equal(1.40f, _buffer.Source.time, 2);
+        Assert.Equal(0.36f, _buffer.SmoothedFill, 2);
     }
 
     [Theory]
