@@ -46,7 +46,7 @@ public sealed class ServerCore : IAsyncDisposable
         _hasher = new PasswordHasher(options.PasswordIterations);
         Rooms = new RoomManager(options, store, loggers.CreateLogger("Tessel.Server.Rooms"));
         Accounts = new AccountService(store, _hasher,
-            new SignInThrottle(options.Time, options.MaxFailedSignIns, options.SignInLockout, options.MaxSignInLockout),
+            new SignInThrottle(options.Time, options.SignInLimits),
             loggers.CreateLogger("Tessel.Server.Accounts"));
         Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"));
         Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));

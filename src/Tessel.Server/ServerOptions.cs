@@ -85,13 +85,31 @@ public sealed class ServerOptions
     // Accounts
     public int PasswordIterations { get; set; } = MIN_PASSWORD_ITERATIONS;
 
-    /// <summary>Failed password checks for one user name before further attempts are refused for a while.</summary>
+    /// <summary>Password checks of one user name that pass at once; each further one waits a growing delay. A
+    /// success clears the count.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
 
-    /// <summary>First refusal period after <see cref="MaxFailedSignIns"/>; it doubles with every further failure.</summary>
+    /// <summary>First wait after <see cref="MaxFailedSignIns"/> or <see cref="MaxSignInsPerSource"/>; it doubles
+    /// with every further attempt.</summary>
     public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(1);
 
-    public TimeSpan MaxSignInLockout { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>The longest wait for one user name: what a stranger guessing it can cost its owner.</summary>
+    public TimeSpan MaxSignInLockout { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Password checks from one address (an IPv6 /64) that pass at once, for any names.</summary>
+    public int MaxSignInsPerSource { get; set; } = 20;
+
+    /// <summary>The longest wait for one address.</summary>
+    public TimeSpan MaxSourceSignInLockout { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>A name or address with no attempt for this long starts counting again.</summary>
+    public TimeSpan SignInMemory { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Names and addresses the sign-in counts hold at most, each.</summary>
+    public int MaxSignInEntries { get; set; } = 100_000;
+
+    internal Accounts.SignInLimits SignInLimits => new(MaxFailedSignIns, SignInLockout, MaxSignInLockout, MaxSignInsPerSource,
+        MaxSourceSignInLockout, SignInMemory, MaxSignInEntries);
 
     // Rooms
     public int RoomCapacity { get; set; } = 4;
@@ -300,6 +318,8 @@ public sealed class ServerOptions
         o.ShutdownTimeout = Seconds(config, "ShutdownTimeoutSeconds", o.ShutdownTimeout);
         o.SignInLockout = Seconds(config, "SignInLockoutSeconds", o.SignInLockout);
         o.MaxSignInLockout = Seconds(config, "MaxSignInLockoutSeconds", o.MaxSignInLockout);
+        o.MaxSourceSignInLockout = Seconds(config, "MaxSourceSignInLockoutSeconds", o.MaxSourceSignInLockout);
+        o.SignInMemory = Seconds(config, "SignInMemorySeconds", o.SignInMemory);
         o.MatchTickInterval = config["MatchTickMilliseconds"] is { } tick
             ? TimeSpan.FromMilliseconds(ParseInt(tick, "MatchTickMilliseconds")) : o.MatchTickInterval;
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
@@ -374,9 +394,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms and MaxFailedSignIns must be positive (RoomCapacity at least 2).");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource and MaxSignInEntries must be positive (RoomCapacity at least 2).");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

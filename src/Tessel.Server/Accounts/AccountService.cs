@@ -18,6 +18,12 @@ public static class AccountResults
     public const string SERVER_ERROR = "SERVER_ERROR";
     public const string PLAYER_NOT_FOUND = "PLAYER_NOT_FOUND";
     public const string INVALID_PASSWORD = "INVALID_PASSWORD";
+
+    /// <summary>Followed by the whole seconds to wait before the next attempt.</summary>
+    public const string TOO_MANY_ATTEMPTS = "TOO_MANY_ATTEMPTS";
+
+    public static string TooManyAttempts(TimeSpan wait) =>
+        TOO_MANY_ATTEMPTS + "," + ((long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Registration, sign-in, deletion and name and password changes. Every rule the client checks is checked
@@ -102,10 +108,11 @@ public sealed class AccountService
             }
 
             var key = SqlPlayerStore.NameKey(name);
-            if (_throttle.IsLocked(key))
+            var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
+            if (!attempt.Allowed)
             {
-                _log.LogWarning("Sign-in for {UserName} refused: too many failed attempts", name);
-                return AccountResults.SERVER_ERROR;
+                _log.LogWarning("Sign-in for {UserName} refused: too many attempts", name);
+                return AccountResults.TooManyAttempts(attempt.RetryAfter);
             }
 
             var account = await _store.FindRegisteredAsync(name);
@@ -113,12 +120,11 @@ public sealed class AccountService
             var matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
             if (account is null || !matches)
             {
-                _throttle.RecordFailure(key);
                 _log.LogInformation("Failed sign-in for {UserName}", name);
                 return account is null ? AccountResults.PLAYER_NOT_FOUND : AccountResults.INVALID_PASSWORD;
             }
 
-            _throttle.RecordSuccess(key);
+            _throttle.Succeeded(key);
             _log.LogInformation("Player {PlayerId} signed in as {UserName}", account.Id, account.NickName);
             return AccountResults.LOGIN_SUCCESS + "," + account.ConnId;
         });
@@ -132,7 +138,7 @@ public sealed class AccountService
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            var refusal = await CheckPasswordAsync(account, password);
+            var refusal = await CheckPasswordAsync(connection, account, password);
             if (refusal is not null)
             {
                 return refusal;
@@ -190,7 +196,7 @@ public sealed class AccountService
                 return AccountResults.INVALID_PASSWORD;
             }
 
-            var refusal = await CheckPasswordAsync(account, request.NickName ?? "");
+            var refusal = await CheckPasswordAsync(connection, account, request.NickName ?? "");
             if (refusal is not null)
             {
                 return refusal;
@@ -219,23 +225,23 @@ public sealed class AccountService
 
     /// <summary>Null when the password is the account's; the refusal code otherwise. Failures count towards the
     /// same throttle as sign-ins of that name.</summary>
-    private async Task<string?> CheckPasswordAsync(PlayerRecord account, string password)
+    private async Task<string?> CheckPasswordAsync(ClientConnection connection, PlayerRecord account, string password)
     {
         var key = SqlPlayerStore.NameKey(account.NickName);
-        if (_throttle.IsLocked(key))
+        var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
+        if (!attempt.Allowed)
         {
-            _log.LogWarning("Password check for player {PlayerId} refused: too many failed attempts", account.Id);
-            return AccountResults.SERVER_ERROR;
+            _log.LogWarning("Password check for player {PlayerId} refused: too many attempts", account.Id);
+            return AccountResults.TooManyAttempts(attempt.RetryAfter);
         }
 
         if (password.Length > 64 || !await _hasher.VerifyAsync(password, account.PasswordHash))
         {
-            _throttle.RecordFailure(key);
             _log.LogInformation("Wrong password for player {PlayerId}", account.Id);
             return AccountResults.INVALID_PASSWORD;
         }
 
-        _throttle.RecordSuccess(key);
+        _throttle.Succeeded(key);
         return null;
     }
 
