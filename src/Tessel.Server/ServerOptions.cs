@@ -158,6 +158,9 @@ public sealed class ServerOptions
     /// <summary>Voice datagrams relayed per binding and second; more are dropped.</summary>
     public int VoiceMaxDatagramsPerSecond { get; set; } = 40;
 
+    /// <summary>Voice connects answered per source address and second; more get no answer.</summary>
+    public int VoiceMaxConnectsPerSecond { get; set; } = 10;
+
     // HTTP resources
     public string GameTag { get; set; } = "TesselParty";
 

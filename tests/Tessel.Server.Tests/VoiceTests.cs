@@ -153,4 +153,92 @@ public sealed class VoiceTests : IAsyncLifetime
 
         Assert.Equal(real, await ReceiveAsync(_ub));
     }
+    public static TheoryData<byte[], int?> Speakers => new()
+    {
+        { [0x91, 0x05], 5 },
+        { [0x94, 0x7F, 0xC0, 0x01, 0x01], 127 },
+        { [0x91, 0xD0, 0xFB], -5 },
+        { [0x91, 0xCD, 0x01, 0x00], 256 },
+        { [0x91, 0xCE, 0x7F, 0xFF, 0xFF, 0xFF], int.MaxValue },
+        { [0x91, 0xD2, 0x80, 0x00, 0x00, 0x00], int.MinValue },
+        { [0xDC, 0x00, 0x01, 0x07], 7 },
+        { [0xDD, 0x00, 0x00, 0x00, 0x01, 0xCC, 0x09], 9 },
+        { [0x91, 0xD3, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03], 3 },
+        // Numbers that do not fit an actor number.
+        { [0x91, 0xCE, 0x80, 0x00, 0x00, 0x00], null },
+        { [0x91, 0xCF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF], null },
+        { [0x91, 0xD3, 0x80, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00], null },
+        { [0x91, 0xD3, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00], null },
+        // Cut short, empty, not an array, not a number first.
+        { [], null },
+        { [0x91], null },
+        { [0x91, 0xCE, 0x00], null },
+        { [0xDC, 0x00], null },
+        { [0x90], null },
+        { [0x05], null },
+        { [0x91, 0xC0], null },
+        { [0x91, 0xA1, 0x31], null },
+        { [0x91, 0xCA, 0x3F, 0x80, 0x00, 0x00], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Speakers))]
+    public void The_speaker_of_a_voice_body_is_read_without_throwing(byte[] body, int? speaker) =>
+        Assert.Equal(speaker, Tessel.Server.Voice.VoiceRelay.SpeakerOf(body));
+
+    [Fact]
+    public async Task Unreadable_datagrams_are_counted_not_logged_and_voice_still_flows()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+        var linesBefore = _server.Logs.Lines.Count;
+        byte[] tooBig = [3, 0x91, 0xCF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
+        byte[] badConnect = [1, 0x92, 0xCF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
+        // An address of its own, so its connects spend no one else's allowance.
+        using var stranger = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+        for (var i = 0; i < 30; i++)
+        {
+            await _ua.SendAsync(tooBig, Relay);
+            await stranger.SendAsync(tooBig, Relay);
+        }
+
+        // Few enough that the socket's receive buffer holds them all.
+        for (var i = 0; i < 40; i++)
+        {
+            await stranger.SendAsync(badConnect, Relay);
+        }
+
+        var real = Voice(0, 4);
+        await _ua.SendAsync(real, Relay);
+
+        Assert.Equal(real, await ReceiveAsync(_ub));
+        var limit = _server.Options.VoiceMaxConnectsPerSecond;
+        Assert.Equal(30 + limit, _server.Server.Core.Voice.UnreadableDatagrams);
+        Assert.Equal(30, _server.Server.Core.Voice.UnboundDatagrams);
+        Assert.Equal(40 - limit, _server.Server.Core.Voice.LimitedDatagrams);
+        Assert.DoesNotContain("Exception", _server.Logs.All, StringComparison.Ordinal);
+        Assert.True(_server.Logs.Lines.Count - linesBefore < 10, string.Join('\n', _server.Logs.Lines.Skip(linesBefore)));
+    }
+
+    [Fact]
+    public async Task A_flood_of_connects_from_one_address_is_cut_at_the_limit_without_a_reply()
+    {
+        var limit = _server.Options.VoiceMaxConnectsPerSecond;
+        for (var i = 0; i < limit; i++)
+        {
+            Assert.False(await ConnectAsync(_ua, "7"));
+        }
+
+        // Past the limit the relay answers nothing: once a connect from elsewhere, sent after it, is answered, the
+        // next answer on this socket is the one after the clock moved on.
+        await _ua.SendAsync((ReadOnlyMemory<byte>)Control(1, "7", _code), Relay);
+        using (var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)))
+        {
+            Assert.False(await ConnectAsync(elsewhere, "7"));
+        }
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.Equal(1, _server.Server.Core.Voice.LimitedDatagrams);
+    }
 }
