@@ -207,6 +207,7 @@ public sealed class ServerCore : IAsyncDisposable
         [EventCode.BuyGems] = Read<int>((s, c, gems) => s.Economy.BuyGemsAsync(c, gems)),
         [EventCode.BuyCoins] = Read<BuyCoinsParams>((s, c, exchange) => s.Economy.BuyCoinsAsync(c, exchange)),
         [EventCode.TextMessage] = Read<PlayerTCParams>((s, c, line) => s.Chat.RelayAsync(c, line)),
+        [EventCode.VoiceToken] = Bare((s, c) => Done(() => s.Voice.IssueToken(c))),
         [EventCode.GuessColorChoose] = Minigame<GuessColorChooseParams>(),
         [EventCode.GuessColorConfirm] = Minigame<bool>(),
         [EventCode.TowerVote] = Minigame<TowerVoteParams>(),

@@ -158,6 +158,9 @@ public sealed class ServerOptions
     /// <summary>Voice datagrams relayed per binding and second; more are dropped.</summary>
     public int VoiceMaxDatagramsPerSecond { get; set; } = 40;
 
+    /// <summary>How long a voice token handed over the WebSocket may bind a voice connect.</summary>
+    public TimeSpan VoiceTokenLifetime { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Voice connects answered per source address and second; more get no answer.</summary>
     public int VoiceMaxConnectsPerSecond { get; set; } = 10;
 
@@ -328,6 +331,7 @@ public sealed class ServerOptions
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
+        o.VoiceTokenLifetime = Seconds(config, "VoiceTokenLifetimeSeconds", o.VoiceTokenLifetime);
 
         var minigames = config.GetSection("Minigames");
         if (minigames.Exists())

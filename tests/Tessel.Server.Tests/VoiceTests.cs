@@ -24,7 +24,8 @@ public sealed class VoiceTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await LoopbackBackend.StartAsync();
+        // Every socket here shares 127.0.0.1, and the clock moves only when a test moves it.
+        _server = await LoopbackBackend.StartAsync(o => o.VoiceMaxConnectsPerSecond = 20);
         _a = await _server.ConnectAsync();
         _code = await _a.CreateRoomAsync();
         _b = await _server.ConnectAsync();
@@ -43,8 +44,8 @@ public sealed class VoiceTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    private static byte[] Control(byte type, string clientId, string groupId) =>
-        [type, .. MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId }, MessagePackStartup.Options)];
+    private static byte[] Control(byte type, string clientId, string groupId, string? token = null) =>
+        [type, .. MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId, VoiceToken = token }, MessagePackStartup.Options)];
 
     private static byte[] Voice(int speaker, byte marker) =>
         [3, .. MessagePackSerializer.Serialize(new PlayerVCParams { playerActorNumber = speaker, frequency = 16000, channelCount = 1, samples = [[marker, 1, 2], [marker, 3]] }, MessagePackStartup.Options)];
@@ -57,9 +58,17 @@ public sealed class VoiceTests : IAsyncLifetime
         return result.Buffer;
     }
 
-    private async Task<bool> ConnectAsync(UdpClient socket, string clientId, string? groupId = null)
+    /// <summary>A connect as <paramref name="clientId"/>; actors 0 and 1 carry a fresh token of their own WebSocket
+    /// unless <paramref name="token"/> is given, other actors none.</summary>
+    private async Task<bool> ConnectAsync(UdpClient socket, string clientId, string? groupId = null, string? token = null)
     {
-        await socket.SendAsync((ReadOnlyMemory<byte>)Control(1, clientId, groupId ?? _code), Relay);
+        token ??= clientId switch
+        {
+            "0" => await _a.VoiceTokenAsync(),
+            "1" => await _b.VoiceTokenAsync(),
+            _ => null,
+        };
+        await socket.SendAsync((ReadOnlyMemory<byte>)Control(1, clientId, groupId ?? _code, token), Relay);
         var reply = await ReceiveAsync(socket);
         Assert.Equal(2, reply.Length);
         Assert.Equal(254, reply[0]);
@@ -71,19 +80,80 @@ public sealed class VoiceTests : IAsyncLifetime
     private async Task NothingRelayedAsync(UdpClient socket) => Assert.False(await ConnectAsync(socket, "0", "ZZZZZZ"));
 
     [Fact]
-    public async Task A_connect_is_accepted_only_for_a_live_member_from_its_own_address()
+    public async Task A_connect_is_accepted_only_for_a_live_member_with_a_voice_token_of_its_own()
     {
         Assert.False(await ConnectAsync(_ua, "5"));
         Assert.False(await ConnectAsync(_ua, "0", "ABCDEF"));
         Assert.False(await ConnectAsync(_ua, "zero"));
         Assert.False(await ConnectAsync(_ua, "-1"));
-        using (var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0)))
-        {
-            Assert.False(await ConnectAsync(elsewhere, "0"));
-        }
+        Assert.False(await ConnectAsync(_ua, "0", token: ""));
+        Assert.False(await ConnectAsync(_ua, "0", token: "0123456789ABCDEF0123456789ABCDEF"));
+        // Another member's token does not bind this actor, and it is spent by the try.
+        var others = await _b.VoiceTokenAsync();
+        Assert.False(await ConnectAsync(_ua, "0", token: others));
+        Assert.False(await ConnectAsync(_ub, "1", token: others));
+        Assert.Equal(0, _server.Server.Core.Voice.BindingCount);
 
         Assert.True(await ConnectAsync(_ua, "0"));
         Assert.Equal(1, _server.Server.Core.Voice.BindingCount);
+    }
+
+    [Fact]
+    public async Task A_token_binds_once_while_fresh_and_only_the_latest_one_asked_for()
+    {
+        var token = await _a.VoiceTokenAsync();
+        Assert.True(await ConnectAsync(_ua, "0", token: token));
+        Assert.False(await ConnectAsync(_ua, "0", token: token));
+
+        var stale = await _b.VoiceTokenAsync();
+        var latest = await _b.VoiceTokenAsync();
+        Assert.False(await ConnectAsync(_ub, "1", token: stale));
+        Assert.True(await ConnectAsync(_ub, "1", token: latest));
+
+        var late = await _b.VoiceTokenAsync();
+        _server.Clock.Advance(_server.Options.VoiceTokenLifetime);
+        Assert.False(await ConnectAsync(_ub, "1", token: late));
+    }
+
+    [Fact]
+    public async Task Someone_else_on_the_members_address_cannot_take_over_its_voice()
+    {
+        Assert.True(await ConnectAsync(_ua, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+        using var neighbour = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+
+        Assert.False(await ConnectAsync(neighbour, "0", token: ""));
+        Assert.False(await ConnectAsync(neighbour, "1", token: "not a token"));
+
+        var real = Voice(1, 6);
+        await _ub.SendAsync(real, Relay);
+        Assert.Equal(real, await ReceiveAsync(_ua));
+        Assert.Equal(2, _server.Server.Core.Voice.BindingCount);
+    }
+
+    [Fact]
+    public async Task Voice_binds_from_any_address_with_the_token_of_the_members_socket()
+    {
+        // The WebSocket comes from 127.0.0.1; voice from another address stands for IPv6 beside IPv4, or a proxy.
+        using var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+        Assert.True(await ConnectAsync(elsewhere, "0"));
+        Assert.True(await ConnectAsync(_ub, "1"));
+
+        var real = Voice(1, 8);
+        await _ub.SendAsync(real, Relay);
+        Assert.Equal(real, await ReceiveAsync(elsewhere));
+    }
+
+    [Fact]
+    public async Task Only_a_member_of_a_room_gets_a_voice_token()
+    {
+        await using var outsider = await _server.ConnectAsync();
+        Assert.Equal("", await outsider.VoiceTokenAsync());
+
+        var token = await _b.VoiceTokenAsync();
+        await _b.SendAsync(EventCode.LeaveRoom);
+        await _b.ExpectAsync<bool>(EventCode.LeaveRoom);
+        Assert.False(await ConnectAsync(_ub, "1", token: token));
     }
 
     [Fact]

@@ -179,6 +179,13 @@ public sealed class WireClient : IAsyncDisposable
         return created.RoomCode!;
     }
 
+    /// <summary>Asks for a single-use voice token of the room this client is in ("" when it is in none).</summary>
+    public async Task<string> VoiceTokenAsync()
+    {
+        await SendAsync(EventCode.VoiceToken);
+        return await ExpectAsync<string>(EventCode.VoiceToken);
+    }
+
     public async Task<OnJoinedRoomParams> JoinRoomAsync(string code)
     {
         await SendAsync(EventCode.JoinRoom, code);

@@ -3,14 +3,20 @@ using System.Net;
 using System.Net.Sockets;
 using MessagePack;
 using Microsoft.Extensions.Logging;
+using System.Security.Cryptography;
+using Tessel.Server.Connections;
 using Tessel.Server.Rooms;
+using TesselNet;
 
 namespace Tessel.Server.Voice;
 
-/// <summary>The UDP voice relay. A client binds its address to (room code, actor number) with a connect, which is
-/// accepted only for a live member of that room whose WebSocket comes from the same IP address; its voice datagrams
-/// then go to the other bound members of the room, unchanged. A datagram whose speaker is not the bound actor is
-/// dropped, and a binding that stays silent for the binding timeout expires.</summary>
+/// <summary>The UDP voice relay. A client binds its address to (room code, actor number) with a connect that carries
+/// a voice token: a random single-use string the relay handed that member's WebSocket session on request. The token
+/// ties the binding to the session, not to an address, so a neighbour behind the same NAT cannot take a member's
+/// voice over, and voice may come from another address than the WebSocket (IPv4 beside IPv6, a proxy). Each session
+/// holds one token at a time, which lives <c>VoiceTokenLifetime</c> and is spent by the first connect that shows it.
+/// Voice datagrams then go to the other bound members of the room, unchanged. A datagram whose speaker is not the
+/// bound actor is dropped, and a binding that stays silent for the binding timeout expires.</summary>
 public sealed class VoiceRelay : IAsyncDisposable
 {
     public const byte MESSAGE_TYPE_CONNECT = 1;
@@ -37,6 +43,8 @@ public sealed class VoiceRelay : IAsyncDisposable
     private readonly Dictionary<string, Dictionary<int, Binding>> _byGroup = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<IPAddress, Window> _connectsBySource = [];
+    private readonly Dictionary<string, VoiceTicket> _tickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<ClientConnection, string> _ticketOf = [];
     private readonly ITimer _sweep;
     private Task _loop = Task.CompletedTask;
     private long _unreadable;
@@ -44,6 +52,7 @@ public sealed class VoiceRelay : IAsyncDisposable
     private long _limited;
     private long _failed;
     private long _reported;
+    private long _refusedConnects;
 
     internal VoiceRelay(RoomManager rooms, ServerOptions options, ILogger log)
     {
@@ -217,25 +226,62 @@ public sealed class VoiceRelay : IAsyncDisposable
         }
     }
 
+    /// <summary>Answers a member's WebSocket with a fresh voice token for its room, replacing the one it held;
+    /// anyone outside a room gets "".</summary>
+    internal void IssueToken(ClientConnection connection)
+    {
+        var member = connection.Membership;
+        var token = "";
+        if (member is { Removed: false })
+        {
+            token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            lock (_lock)
+            {
+                if (_ticketOf.Remove(connection, out var previous))
+                {
+                    _tickets.Remove(previous);
+                }
+
+                _tickets[token] = new VoiceTicket(connection, member.Room.Code, member.ActorNumber, _time.GetUtcNow() + _options.VoiceTokenLifetime);
+                _ticketOf[connection] = token;
+            }
+        }
+
+        connection.Send(Wire.Build(EventCode.VoiceToken, token));
+    }
+
+    /// <summary>Spends <paramref name="token"/>: true when it was live and issued to the session that is now
+    /// <paramref name="actor"/> of <paramref name="group"/>.</summary>
+    private bool SpendTicketLocked(string token, string group, int actor)
+    {
+        if (token.Length == 0 || !_tickets.Remove(token, out var ticket))
+        {
+            return false;
+        }
+
+        _ticketOf.Remove(ticket.Connection);
+        var member = ticket.Connection.Membership;
+        return ticket.Expires > _time.GetUtcNow() && ticket.Group == group && ticket.Actor == actor
+            && member is { Removed: false } && member.ActorNumber == actor && member.Room.Code == group
+            && _rooms.Find(group) == member.Room;
+    }
+
     private bool TryBind(ReadOnlyMemory<byte> body, IPEndPoint from)
     {
-        if (!TryReadIds(body.Span, out var group, out var actor, out _))
+        if (!TryReadIds(body.Span, out var group, out var actor, out var token))
         {
             Interlocked.Increment(ref _unreadable);
             return false;
         }
 
-        var room = _rooms.Find(group);
-        var member = room?.Snapshot.FirstOrDefault(m => m.ActorNumber == actor);
-        var source = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
-        if (member is null || !member.Connection.RemoteAddress.Equals(source))
-        {
-            _log.LogInformation("Voice connect from {EndPoint} as actor {Actor} of {RoomCode} refused", from, actor, group);
-            return false;
-        }
-
         lock (_lock)
         {
+            if (!SpendTicketLocked(token, group, actor))
+            {
+                _refusedConnects++;
+                return false;
+            }
+
             if (_byEndPoint.TryGetValue(from, out var previous))
             {
                 RemoveLocked(previous);
@@ -333,6 +379,12 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
+            foreach ((var token, var ticket) in _tickets.Where(t => t.Value.Group == group && t.Value.Actor == actor).ToList())
+            {
+                _tickets.Remove(token);
+                _ticketOf.Remove(ticket.Connection);
+            }
+
             if (_byGroup.TryGetValue(group, out var members) && members.TryGetValue(actor, out var binding))
             {
                 RemoveLocked(binding);
@@ -360,6 +412,16 @@ public sealed class VoiceRelay : IAsyncDisposable
         lock (_lock)
         {
             _connectsBySource.Clear();
+            var now = _time.GetUtcNow();
+            foreach ((var token, var ticket) in _tickets.ToList())
+            {
+                if (ticket.Expires <= now)
+                {
+                    _tickets.Remove(token);
+                    _ticketOf.Remove(ticket.Connection);
+                }
+            }
+
             foreach (var binding in _byEndPoint.Values.ToList())
             {
                 if (_time.GetElapsedTime(binding.LastSeen) >= _options.VoiceBindingTimeout)
@@ -374,6 +436,18 @@ public sealed class VoiceRelay : IAsyncDisposable
     /// <summary>One line per sweep for the datagrams dropped since the last, and none while nothing was.</summary>
     private void ReportDrops()
     {
+        long refused;
+        lock (_lock)
+        {
+            refused = _refusedConnects;
+            _refusedConnects = 0;
+        }
+
+        if (refused > 0)
+        {
+            _log.LogInformation("Refused {Count} voice connects without a live token of their member since the last report", refused);
+        }
+
         var total = UnreadableDatagrams + UnboundDatagrams + LimitedDatagrams;
         var since = total - Interlocked.Exchange(ref _reported, total);
         if (since > 0)
@@ -465,6 +539,8 @@ public sealed class VoiceRelay : IAsyncDisposable
 
         _stop.Dispose();
     }
+
+    private sealed record VoiceTicket(ClientConnection Connection, string Group, int Actor, DateTimeOffset Expires);
 
     private sealed class Binding(string group, int actor, IPEndPoint endPoint, long lastSeen)
     {
