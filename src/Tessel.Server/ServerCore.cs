@@ -51,6 +51,7 @@ public sealed class ServerCore : IAsyncDisposable
         Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"));
         Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
+        Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
     }
 
     public ServerOptions Options { get; }
@@ -60,6 +61,9 @@ public sealed class ServerCore : IAsyncDisposable
     public EconomyService Economy { get; }
     public ChatRelay Chat { get; }
     public VoiceRelay Voice { get; }
+
+    /// <summary>Where refused requests are noted, once per kind and interval.</summary>
+    public LogThrottle Refusals { get; }
 
     public int ConnectionCount => _connections.Count;
 
@@ -166,6 +170,13 @@ public sealed class ServerCore : IAsyncDisposable
         }
 
         var code = (EventCode)message.Span[0];
+        if (IsClientEvent(code) && !c.Rates.Allow((byte)code, Options.Time, Options.MaxEventsPerSecond, Options.EventBurst))
+        {
+            // Dropped, not answered: a person never gets here, and a flood must not reach the room.
+            Refusals.Note(LogLevel.Information, code + " over the rate", $"from {c.RemoteAddress}");
+            return;
+        }
+
         if (s_routes.TryGetValue(code, out var route) && route(this, c, code, message[1..]) is { } handled)
         {
             await handled;

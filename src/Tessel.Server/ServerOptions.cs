@@ -111,6 +111,17 @@ public sealed class ServerOptions
     internal Accounts.SignInLimits SignInLimits => new(MaxFailedSignIns, SignInLockout, MaxSignInLockout, MaxSignInsPerSource,
         MaxSourceSignInLockout, SignInMemory, MaxSignInEntries);
 
+    // Limits per connection
+    /// <summary>Each client event refills at this many per second (0: no limit, for load runs); a person clicking
+    /// never comes near it.</summary>
+    public int MaxEventsPerSecond { get; set; } = 10;
+
+    /// <summary>Events of one kind a connection may send at once before <see cref="MaxEventsPerSecond"/> holds it.</summary>
+    public int EventBurst { get; set; } = 30;
+
+    /// <summary>A refusal of one kind is logged once per this interval, with the count of those held back.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
     // Rooms
     public int RoomCapacity { get; set; } = 4;
     public int RoomsPageSize { get; set; } = 10;
@@ -331,6 +342,7 @@ public sealed class ServerOptions
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
+        o.RefusalLogInterval = Seconds(config, "RefusalLogIntervalSeconds", o.RefusalLogInterval);
         o.VoiceTokenLifetime = Seconds(config, "VoiceTokenLifetimeSeconds", o.VoiceTokenLifetime);
 
         var minigames = config.GetSection("Minigames");
@@ -401,9 +413,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource and MaxSignInEntries must be positive (RoomCapacity at least 2).");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries and EventBurst must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

@@ -69,6 +69,9 @@ public sealed class ClientConnection : IDisposable
     /// <summary>When the last chat line was relayed (for the per-player rate).</summary>
     internal DateTimeOffset LastChatAt = DateTimeOffset.MinValue;
 
+    /// <summary>The rate of each event this connection sends.</summary>
+    internal readonly EventRates Rates = new();
+
     /// <summary>Completes when the connection has ended and left everything it was in.</summary>
     public Task Finished => _finished.Task;
 
