@@ -47,9 +47,10 @@ public sealed class ServerCore : IAsyncDisposable
         Rooms = new RoomManager(options, store, loggers.CreateLogger("Tessel.Server.Rooms"));
         Accounts = new AccountService(store, _hasher,
             new SignInThrottle(options.Time, options.SignInLimits),
-            loggers.CreateLogger("Tessel.Server.Accounts"));
-        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"));
-        Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));
+            loggers.CreateLogger("Tessel.Server.Accounts"), new LogThrottle(loggers.CreateLogger("Tessel.Server.Accounts"), options.Time, options.RefusalLogInterval));
+        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"),
+            options.RefusalLogInterval);
+        Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"), options.RefusalLogInterval);
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
         Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
     }
@@ -84,7 +85,7 @@ public sealed class ServerCore : IAsyncDisposable
         var connId = _auth.Check(context.Request.Headers);
         if (connId is null)
         {
-            _log.LogInformation("Upgrade from {Address} refused: missing or wrong Conn-Id/HMAC", context.Connection.RemoteIpAddress);
+            Refusals.Note(LogLevel.Information, "Upgrade refused: missing or wrong Conn-Id/HMAC", $"from {context.Connection.RemoteIpAddress}");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
@@ -112,7 +113,7 @@ public sealed class ServerCore : IAsyncDisposable
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
-                context.Features.Get<BatchingStream.Upgrade>()?.Stream);
+                context.Features.Get<BatchingStream.Upgrade>()?.Stream) { Refusals = Refusals };
             // The upgrade request's headers are read; the connection holds on to nothing of them for its life.
             context.Request.Headers.Clear();
             await connection.RunAsync(_onMessage, _onEnded, _onOpened);

@@ -35,8 +35,12 @@ public sealed class AccountService
     private readonly SignInThrottle _throttle;
     private readonly ILogger _log;
 
-    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log)
+    // Refused and failed attempts are noted once per kind and interval: a guesser chooses their number.
+    private readonly LogThrottle _refusals;
+
+    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log, LogThrottle refusals)
     {
+        _refusals = refusals;
         _store = store;
         _hasher = hasher;
         _throttle = throttle;
@@ -111,7 +115,7 @@ public sealed class AccountService
             var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
             if (!attempt.Allowed)
             {
-                _log.LogWarning("Sign-in for {UserName} refused: too many attempts", name);
+                _refusals.Note(LogLevel.Warning, "Sign-in refused: too many attempts", name);
                 return AccountResults.TooManyAttempts(attempt.RetryAfter);
             }
 
@@ -120,7 +124,7 @@ public sealed class AccountService
             var matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
             if (account is null || !matches)
             {
-                _log.LogInformation("Failed sign-in for {UserName}", name);
+                _refusals.Note(LogLevel.Information, "Failed sign-in", name);
                 return account is null ? AccountResults.PLAYER_NOT_FOUND : AccountResults.INVALID_PASSWORD;
             }
 
@@ -231,13 +235,13 @@ public sealed class AccountService
         var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
         if (!attempt.Allowed)
         {
-            _log.LogWarning("Password check for player {PlayerId} refused: too many attempts", account.Id);
+            _refusals.Note(LogLevel.Warning, "Password check refused: too many attempts", $"player {account.Id}");
             return AccountResults.TooManyAttempts(attempt.RetryAfter);
         }
 
         if (password.Length > 64 || !await _hasher.VerifyAsync(password, account.PasswordHash))
         {
-            _log.LogInformation("Wrong password for player {PlayerId}", account.Id);
+            _refusals.Note(LogLevel.Information, "Wrong password", $"player {account.Id}");
             return AccountResults.INVALID_PASSWORD;
         }
 

@@ -72,6 +72,9 @@ public sealed class ClientConnection : IDisposable
     /// <summary>The rate of each event this connection sends.</summary>
     internal readonly EventRates Rates = new();
 
+    /// <summary>Where this connection's violations are noted, once per kind and interval.</summary>
+    internal LogThrottle? Refusals { get; init; }
+
     /// <summary>Completes when the connection has ended and left everything it was in.</summary>
     public Task Finished => _finished.Task;
 
@@ -285,7 +288,14 @@ public sealed class ClientConnection : IDisposable
     /// <summary>Ends the connection for a message it should never have sent.</summary>
     internal void Violation(string reason)
     {
-        _log.LogWarning("Closing connection {ConnId}: {Reason}", ConnId, reason);
+        if (Refusals is { } refusals)
+        {
+            refusals.Note(LogLevel.Warning, "Closing connection: " + reason, ConnId);
+        }
+        else
+        {
+            _log.LogWarning("Closing connection {ConnId}: {Reason}", ConnId, reason);
+        }
         Close(WebSocketCloseStatus.PolicyViolation, reason);
     }
 

@@ -31,7 +31,10 @@ public sealed partial class RoomManager
         _options = options;
         _store = store;
         _log = log;
+        _refusals = new LogThrottle(log, options.Time, options.RefusalLogInterval);
     }
+
+    private readonly LogThrottle _refusals;
 
     /// <summary>Told when a member leaves a room or a room closes, so voice bindings go with them.</summary>
     internal event Action<string, int>? MemberRemoved;
@@ -135,7 +138,7 @@ public sealed partial class RoomManager
             },
             refusal =>
             {
-                _log.LogInformation("Join of room {RoomCode} by player {PlayerId} refused: {Refusal}", code, connection.Player.PlayerId, refusal);
+                _refusals.Note(LogLevel.Information, "Join refused: " + refusal, $"room {code} by player {connection.Player.PlayerId}");
                 connection.Send(Wire.Build(EventCode.JoinRoomFailed, refusal));
             });
     }
@@ -455,7 +458,7 @@ public sealed partial class RoomManager
         });
 
     private void Refused(ClientConnection connection, string request, string reason) =>
-        _log.LogInformation("{Request} from player {PlayerId} ignored: {Reason}", request, connection.Player.PlayerId, reason);
+        _refusals.Note(LogLevel.Information, $"{request} ignored: {reason}", $"player {connection.Player.PlayerId}");
 
     private static string NewCode() => new(RandomNumberGenerator.GetItems<char>(CODE_ALPHABET, ROOM_CODE_LENGTH));
 
