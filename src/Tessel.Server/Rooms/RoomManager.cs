@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -462,23 +464,59 @@ public sealed partial class RoomManager
 
     private static string NewCode() => new(RandomNumberGenerator.GetItems<char>(CODE_ALPHABET, ROOM_CODE_LENGTH));
 
-    /// <summary>Trimmed, without markup tags or control characters, at most twelve characters.</summary>
+    /// <summary>Combining marks one letter keeps; more only pile up into a name that covers its neighbours.</summary>
+    internal const int MAX_MARKS_PER_LETTER = 2;
+
+    /// <summary>What a room name may show in everyone's list: markup tags removed; control, format (bidirectional
+    /// overrides and isolates, zero-width characters), private-use, unassigned and separator characters removed;
+    /// other spaces made plain; marks without a letter, and past two on one letter, removed; the ends trimmed; then
+    /// cut to twelve characters, so nothing hidden takes a place.</summary>
     internal static string CleanRoomName(string? name)
     {
-        var text = Tag().Replace(name ?? "", "");
-        text = new string(text.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (text.Length > MAX_ROOM_NAME)
+        var tagless = Tag().Replace(name ?? "", "");
+        var text = new System.Text.StringBuilder(tagless.Length);
+        var marks = -1;
+        foreach (var rune in tagless.EnumerateRunes())
         {
-            text = text[..MAX_ROOM_NAME];
-            if (char.IsHighSurrogate(text[^1]))
+            switch (Rune.GetUnicodeCategory(rune))
             {
-                text = text[..^1];
-            }
+                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse
+                    or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate
+                    or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    continue;
+                case UnicodeCategory.SpaceSeparator:
+                    text.Append(' ');
+                    marks = -1;
+                    continue;
+                case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark:
+                    if (marks < 0 || marks >= MAX_MARKS_PER_LETTER)
+                    {
+                        continue;
+                    }
 
-            text = text.TrimEnd();
+                    marks++;
+                    text.Append(rune.ToString());
+                    continue;
+                default:
+                    text.Append(rune.ToString());
+                    marks = 0;
+                    continue;
+            }
         }
 
-        return text;
+        var clean = text.ToString().Trim();
+        if (clean.Length > MAX_ROOM_NAME)
+        {
+            clean = clean[..MAX_ROOM_NAME];
+            if (char.IsHighSurrogate(clean[^1]))
+            {
+                clean = clean[..^1];
+            }
+
+            clean = clean.TrimEnd();
+        }
+
+        return clean;
     }
 
     /// <summary>A country code as the client's lookup stores it (two letters, or "NOT_SET").</summary>
