@@ -113,7 +113,12 @@ public sealed class ServerCore : IAsyncDisposable
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
-                context.Features.Get<BatchingStream.Upgrade>()?.Stream) { Refusals = Refusals };
+                context.Features.Get<BatchingStream.Upgrade>()?.Stream)
+            {
+                Refusals = Refusals,
+                MessageTimeout = Options.MessageTimeout,
+                Time = Options.Time,
+            };
             // The upgrade request's headers are read; the connection holds on to nothing of them for its life.
             context.Request.Headers.Clear();
             await connection.RunAsync(_onMessage, _onEnded, _onOpened);

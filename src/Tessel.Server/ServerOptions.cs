@@ -119,6 +119,9 @@ public sealed class ServerOptions
     /// <summary>Events of one kind a connection may send at once before <see cref="MaxEventsPerSecond"/> holds it.</summary>
     public int EventBurst { get; set; } = 30;
 
+    /// <summary>How long a WebSocket message may take from its first frame to its last before the connection ends.</summary>
+    public TimeSpan MessageTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>A refusal of one kind is logged once per this interval, with the count of those held back.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -342,6 +345,7 @@ public sealed class ServerOptions
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
+        o.MessageTimeout = Seconds(config, "MessageTimeoutSeconds", o.MessageTimeout);
         o.RefusalLogInterval = Seconds(config, "RefusalLogIntervalSeconds", o.RefusalLogInterval);
         o.VoiceTokenLifetime = Seconds(config, "VoiceTokenLifetimeSeconds", o.VoiceTokenLifetime);
 

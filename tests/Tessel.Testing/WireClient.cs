@@ -80,6 +80,13 @@ public sealed class WireClient : IAsyncDisposable
         await _socket.SendAsync(message, type, true, timeout.Token);
     }
 
+    /// <summary>Sends the first part of a binary message and leaves it open: more parts are announced, none follow.</summary>
+    public async Task SendUnfinishedAsync(byte[] part)
+    {
+        using var timeout = new CancellationTokenSource(Wait);
+        await _socket.SendAsync(part, WebSocketMessageType.Binary, false, timeout.Token);
+    }
+
     /// <summary>The next message; fails on a close or after the wait.</summary>
     public async Task<(EventCode Code, byte[] Payload)> NextAsync()
     {

@@ -86,3 +86,33 @@ public sealed class FloodTests : IAsyncLifetime
         Assert.NotEmpty(code);
     }
 }
+
+public sealed class UnfinishedMessageTests : IAsyncLifetime
+{
+    private LoopbackBackend _server = null!;
+
+    public async ValueTask InitializeAsync() => _server = await LoopbackBackend.StartAsync();
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task A_message_left_unfinished_ends_its_connection_after_the_timeout_and_others_stay()
+    {
+        await using var honest = await _server.ConnectAsync();
+        await using var stalling = await _server.ConnectAsync();
+        await stalling.SendUnfinishedAsync([(byte)EventCode.JoinRoom, 0xA6, (byte)'A']);
+
+        // The clock moves until the server gives up on the message: it gives up on nothing before its timeout.
+        var moved = TimeSpan.Zero;
+        await Eventually.Until(() =>
+        {
+            _server.Advance(TimeSpan.FromSeconds(1));
+            moved += TimeSpan.FromSeconds(1);
+            return _server.Server.Core.ConnectionCount == 1;
+        }, "the stalling connection ended");
+
+        Assert.True(moved >= _server.Options.MessageTimeout, $"ended after {moved}");
+        Assert.True(moved <= _server.Options.MessageTimeout + TimeSpan.FromSeconds(30), $"ended after {moved}");
+        await honest.IdleAsync();
+    }
+}
