@@ -43,7 +43,7 @@ public sealed class ServerCore : IAsyncDisposable
         Store = store;
         _log = loggers.CreateLogger("Tessel.Server");
         _auth = new ConnectionAuth(options.AppKey);
-        _hasher = new PasswordHasher(options.PasswordIterations);
+        _hasher = new PasswordHasher(options.PasswordIterations, options.MaxHashesPerSource, options.MaxQueuedHashes);
         Rooms = new RoomManager(options, store, loggers.CreateLogger("Tessel.Server.Rooms"));
         Accounts = new AccountService(store, _hasher,
             new SignInThrottle(options.Time, options.SignInLimits),

@@ -105,6 +105,13 @@ public sealed class ServerOptions
     /// <summary>A name or address with no attempt for this long starts counting again.</summary>
     public TimeSpan SignInMemory { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Password hashes one address may have queued or running at once; one more is answered
+    /// TOO_MANY_ATTEMPTS at once.</summary>
+    public int MaxHashesPerSource { get; set; } = 4;
+
+    /// <summary>Password hashes queued or running at once for everyone.</summary>
+    public int MaxQueuedHashes { get; set; } = 64;
+
     /// <summary>Names and addresses the sign-in counts hold at most, each.</summary>
     public int MaxSignInEntries { get; set; } = 100_000;
 
@@ -417,9 +424,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries and EventBurst must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource and MaxQueuedHashes must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

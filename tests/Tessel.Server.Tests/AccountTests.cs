@@ -143,6 +143,10 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Sign_ins_sent_at_once_over_many_connections_reach_the_password_check_no_more_than_the_limit()
     {
+        // Every connection here comes from 127.0.0.1: the share of the hashing per address is lifted, so only
+        // the count of attempts holds them back.
+        await _server.DisposeAsync();
+        _server = await LoopbackBackend.StartAsync(o => o.MaxHashesPerSource = 100);
         await using var owner = await _server.ConnectAsync();
         await RegisterAsync(owner, "Parallel", "rightpass");
         var guessers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => _server.ConnectAsync()));

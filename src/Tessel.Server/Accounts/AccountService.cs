@@ -85,6 +85,12 @@ public sealed class AccountService
                 return AccountResults.ALREADY_REGISTERED;
             }
 
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
+            {
+                return Busy();
+            }
+
             var hash = await _hasher.HashAsync(request.Password!);
             var outcome = await _store.RegisterAsync(connection.Player.PlayerId, name, hash);
             switch (outcome)
@@ -109,6 +115,13 @@ public sealed class AccountService
             if (!AccountRules.IsValidUserName(name))
             {
                 return AccountResults.PLAYER_NOT_FOUND;
+            }
+
+            // The share comes first: an address over it is answered at once and its attempt is not counted.
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
+            {
+                return Busy();
             }
 
             var key = SqlPlayerStore.NameKey(name);
@@ -206,6 +219,12 @@ public sealed class AccountService
                 return refusal;
             }
 
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
+            {
+                return Busy();
+            }
+
             var hash = await _hasher.HashAsync(request.Password!);
             if (!await _store.SetPasswordHashAsync(account.Id, hash))
             {
@@ -215,6 +234,11 @@ public sealed class AccountService
             _log.LogInformation("Player {PlayerId} changed their password", account.Id);
             return AccountResults.PASSWORD_CHANGED;
         });
+
+    /// <summary>The answer when the address already has its share of the hashing at work: try again in a moment.</summary>
+    private static string Busy() => AccountResults.TooManyAttempts(BusyWait);
+
+    private static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(2);
 
     private async Task<PlayerRecord?> RegisteredAccountAsync(ClientConnection connection)
     {
@@ -231,6 +255,12 @@ public sealed class AccountService
     /// same throttle as sign-ins of that name.</summary>
     private async Task<string?> CheckPasswordAsync(ClientConnection connection, PlayerRecord account, string password)
     {
+        using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+        if (share is null)
+        {
+            return Busy();
+        }
+
         var key = SqlPlayerStore.NameKey(account.NickName);
         var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
         if (!attempt.Allowed)
