@@ -28,6 +28,7 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly Func<ClientConnection, ReadOnlyMemory<byte>, Task> _onMessage;
     private readonly Func<ClientConnection, Task> _onEnded;
     private readonly Func<ClientConnection, Task> _onOpened;
+    private readonly SourceCounts _perSource;
     private int _stopping;
     private int _upgraded;
     private int _refusing;
@@ -53,6 +54,7 @@ public sealed class ServerCore : IAsyncDisposable
         Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"), options.RefusalLogInterval);
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
         Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
+        _perSource = new SourceCounts(options);
     }
 
     public ServerOptions Options { get; }
@@ -93,6 +95,16 @@ public sealed class ServerCore : IAsyncDisposable
         if (Volatile.Read(ref _stopping) != 0)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
+        var source = context.Connection.RemoteIpAddress ?? IPAddress.Loopback;
+        using var slot = _perSource.TryTake(source, Options.MaxConnectionsPerSource);
+        if (slot is null)
+        {
+            Refusals.Note(LogLevel.Information, "Upgrade refused: too many connections from one address", $"from {source}");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = "10";
             return;
         }
 

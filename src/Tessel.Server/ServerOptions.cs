@@ -115,6 +115,9 @@ public sealed class ServerOptions
     /// <summary>Names and addresses the sign-in counts hold at most, each.</summary>
     public int MaxSignInEntries { get; set; } = 100_000;
 
+    /// <summary>Whether the per-address limits count <paramref name="address"/>.</summary>
+    internal bool LimitsApplyTo(IPAddress address) => LimitLoopback || !IPAddress.IsLoopback(address);
+
     internal Accounts.SignInLimits SignInLimits => new(MaxFailedSignIns, SignInLockout, MaxSignInLockout, MaxSignInsPerSource,
         MaxSourceSignInLockout, SignInMemory, MaxSignInEntries);
 
@@ -125,6 +128,16 @@ public sealed class ServerOptions
 
     /// <summary>Events of one kind a connection may send at once before <see cref="MaxEventsPerSecond"/> holds it.</summary>
     public int EventBurst { get; set; } = 30;
+
+    /// <summary>WebSocket connections one address (an IPv6 /64) may hold at once; more are answered 429.</summary>
+    public int MaxConnectionsPerSource { get; set; } = 64;
+
+    /// <summary>Live rooms created from one address; more are refused as a full server.</summary>
+    public int MaxRoomsPerSource { get; set; } = 16;
+
+    /// <summary>Whether the per-address limits apply to this machine's own addresses too. Off by default: the
+    /// windows of <c>tessel play</c> and the tools all come from loopback.</summary>
+    public bool LimitLoopback { get; set; }
 
     /// <summary>How long a WebSocket message may take from its first frame to its last before the connection ends.</summary>
     public TimeSpan MessageTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -424,9 +437,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource and MaxQueuedHashes must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource and MaxRoomsPerSource must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

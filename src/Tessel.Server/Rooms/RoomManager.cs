@@ -34,7 +34,10 @@ public sealed partial class RoomManager
         _store = store;
         _log = log;
         _refusals = new LogThrottle(log, options.Time, options.RefusalLogInterval);
+        _roomsPerSource = new SourceCounts(options);
     }
+
+    private readonly SourceCounts _roomsPerSource;
 
     private readonly LogThrottle _refusals;
 
@@ -60,8 +63,17 @@ public sealed partial class RoomManager
             return;
         }
 
+        var slot = _roomsPerSource.TryTake(connection.RemoteAddress, _options.MaxRoomsPerSource);
+        if (slot is null)
+        {
+            _refusals.Note(LogLevel.Information, "Room refused: too many rooms from one address", $"player {connection.Player.PlayerId}");
+            connection.Send(Wire.Build(EventCode.CreateRoomFailed, RoomRefusals.SERVER_FULL));
+            return;
+        }
+
         if (_rooms.Count >= _options.MaxRooms)
         {
+            slot.Dispose();
             _log.LogWarning("Room limit {MaxRooms} reached", _options.MaxRooms);
             connection.Send(Wire.Build(EventCode.CreateRoomFailed, RoomRefusals.SERVER_FULL));
             return;
@@ -79,6 +91,8 @@ public sealed partial class RoomManager
             gate = await room.EnterAsync();
             if (_rooms.TryAdd(room.Code, room))
             {
+                // The address's place is given back when the room closes.
+                room.SourceSlot = slot;
                 break;
             }
 
@@ -193,6 +207,7 @@ public sealed partial class RoomManager
             room.Match?.Cancel();
             room.Match = null;
             _rooms.TryRemove(new KeyValuePair<string, GameRoom>(room.Code, room));
+            room.SourceSlot?.Dispose();
             RoomClosed?.Invoke(room.Code);
             _log.LogInformation("Room {RoomCode} closed", room.Code);
             return;

@@ -1,0 +1,73 @@
+using System.Net;
+using Tessel.Server.Accounts;
+
+namespace Tessel.Server.Connections;
+
+/// <summary>How many of something (connections, rooms) each address holds now, by the address's network
+/// (<see cref="SignInThrottle.SourceKey"/>). An address holding nothing has no entry, so the table is as large as
+/// what is held.</summary>
+internal sealed class SourceCounts(ServerOptions options)
+{
+    private readonly Dictionary<string, int> _held = new(StringComparer.Ordinal);
+
+    /// <summary>A place for one more, or null when <paramref name="address"/> holds <paramref name="limit"/>
+    /// already. Disposing the place gives it back.</summary>
+    public IDisposable? TryTake(IPAddress address, int limit)
+    {
+        if (!options.LimitsApplyTo(address))
+        {
+            return Unlimited.Instance;
+        }
+
+        var key = SignInThrottle.SourceKey(address);
+        lock (_held)
+        {
+            _held.TryGetValue(key, out var held);
+            if (held >= limit)
+            {
+                return null;
+            }
+
+            _held[key] = held + 1;
+        }
+
+        return new Place(this, key);
+    }
+
+    private void Release(string key)
+    {
+        lock (_held)
+        {
+            if (_held.TryGetValue(key, out var held) && held > 1)
+            {
+                _held[key] = held - 1;
+            }
+            else
+            {
+                _held.Remove(key);
+            }
+        }
+    }
+
+    private sealed class Place(SourceCounts owner, string key) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0)
+            {
+                owner.Release(key);
+            }
+        }
+    }
+
+    private sealed class Unlimited : IDisposable
+    {
+        public static readonly Unlimited Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+}
