@@ -29,6 +29,7 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly Func<ClientConnection, Task> _onEnded;
     private readonly Func<ClientConnection, Task> _onOpened;
     private readonly SourceCounts _perSource;
+    private readonly SourceWindows _newGuests;
     private int _stopping;
     private int _upgraded;
     private int _refusing;
@@ -55,6 +56,7 @@ public sealed class ServerCore : IAsyncDisposable
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
         Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
         _perSource = new SourceCounts(options);
+        _newGuests = new SourceWindows(options, TimeSpan.FromHours(1));
     }
 
     public ServerOptions Options { get; }
@@ -160,7 +162,16 @@ public sealed class ServerCore : IAsyncDisposable
             await previous.Finished;
         }
 
-        var record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
+        var record = await Store.FindByConnIdAsync(connection.ConnId);
+        if (record is null && !_newGuests.TryCount(connection.RemoteAddress, Options.MaxNewGuestsPerSourcePerHour))
+        {
+            // Each new id is a row kept for good; an address minting them by the thousand gets none.
+            Refusals.Note(LogLevel.Information, "Connection closed: too many new guests from one address", $"from {connection.RemoteAddress}");
+            connection.Close(WebSocketCloseStatus.PolicyViolation, "Too many new players from this address");
+            return;
+        }
+
+        record ??= await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;

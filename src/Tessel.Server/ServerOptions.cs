@@ -135,6 +135,10 @@ public sealed class ServerOptions
     /// <summary>Live rooms created from one address; more are refused as a full server.</summary>
     public int MaxRoomsPerSource { get; set; } = 16;
 
+    /// <summary>New guest identities (connection ids the server has not seen) one address may bring per hour; the
+    /// connection of one more is closed before a row is written.</summary>
+    public int MaxNewGuestsPerSourcePerHour { get; set; } = 60;
+
     /// <summary>Whether the per-address limits apply to this machine's own addresses too. Off by default: the
     /// windows of <c>tessel play</c> and the tools all come from loopback.</summary>
     public bool LimitLoopback { get; set; }
@@ -437,9 +441,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource and MaxRoomsPerSource must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource and MaxNewGuestsPerSourcePerHour must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

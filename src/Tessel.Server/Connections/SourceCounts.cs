@@ -71,3 +71,45 @@ internal sealed class SourceCounts(ServerOptions options)
         }
     }
 }
+
+/// <summary>How many of something each address did in the current fixed window (new guests per hour).</summary>
+internal sealed class SourceWindows(ServerOptions options, TimeSpan window)
+{
+    private const int MAX_SOURCES = 100_000;
+
+    private readonly Dictionary<string, (DateTimeOffset Start, int Count)> _windows = new(StringComparer.Ordinal);
+
+    /// <summary>Counts one for <paramref name="address"/>; false (and not counted) when it reached
+    /// <paramref name="limit"/> in this window.</summary>
+    public bool TryCount(IPAddress address, int limit)
+    {
+        if (!options.LimitsApplyTo(address))
+        {
+            return true;
+        }
+
+        var key = SignInThrottle.SourceKey(address);
+        var now = options.Time.GetUtcNow();
+        lock (_windows)
+        {
+            if (!_windows.TryGetValue(key, out var entry) || now - entry.Start >= window)
+            {
+                if (_windows.Count >= MAX_SOURCES)
+                {
+                    // Old windows would be forgotten anyway; dropping them all keeps the table bounded.
+                    _windows.Clear();
+                }
+
+                entry = (now, 0);
+            }
+
+            if (entry.Count >= limit)
+            {
+                return false;
+            }
+
+            _windows[key] = (entry.Start, entry.Count + 1);
+            return true;
+        }
+    }
+}

@@ -70,3 +70,37 @@ public sealed class PerSourceLimitTests
         await b.CreateRoomAsync();
     }
 }
+
+public sealed class NewGuestLimitTests
+{
+    [Fact]
+    public async Task New_guest_identities_past_the_hourly_limit_are_closed_while_known_ones_come_back()
+    {
+        await using var server = await LoopbackBackend.StartAsync(o =>
+        {
+            o.LimitLoopback = true;
+            o.MaxNewGuestsPerSourcePerHour = 2;
+        });
+        var known = Guid.NewGuid().ToString();
+        await (await server.ConnectAsync(known)).DisposeAsync();
+        await (await server.ConnectAsync()).DisposeAsync();
+
+        var id = Guid.NewGuid().ToString();
+        using var refused = WireClient.NewSocket(id, ConnectionAuth.Sign(LoopbackBackend.APP_KEY, id));
+        await refused.ConnectAsync(server.WebSocketUri, TestContext.Current.CancellationToken);
+        var buffer = new byte[256];
+        var answer = await refused.ReceiveAsync(buffer, TestContext.Current.CancellationToken);
+        Assert.Equal(WebSocketMessageType.Close, answer.MessageType);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, refused.CloseStatus);
+        Assert.Null(await server.Store.FindByConnIdAsync(id));
+
+        await using (var back = await server.ConnectAsync(known))
+        {
+            Assert.True(back.Record.isGuest);
+        }
+
+        server.Advance(TimeSpan.FromHours(1));
+        await using var later = await server.ConnectAsync(id);
+        Assert.NotNull(await server.Store.FindByConnIdAsync(id));
+    }
+}
