@@ -133,6 +133,15 @@ public sealed class WireClient : IAsyncDisposable
         Assert.Equal(PROBE_PAGE, page.CurrentPage);
     }
 
+    /// <summary>The idle check for a client others send to: whatever arrives before the probe's answer is passed over.</summary>
+    public async Task IdleAsyncSkipping()
+    {
+        await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
+        while ((await NextAsync()).Code != EventCode.PaginateRooms)
+        {
+        }
+    }
+
     /// <summary>Reads until the server's close frame and answers it; returns its status.</summary>
     public async Task<WebSocketCloseStatus?> ExpectCloseAsync()
     {
