@@ -49,7 +49,8 @@ public sealed class ServerCore : IAsyncDisposable
         Rooms = new RoomManager(options, store, loggers.CreateLogger("Tessel.Server.Rooms"));
         Accounts = new AccountService(store, _hasher,
             new SignInThrottle(options.Time, options.SignInLimits),
-            loggers.CreateLogger("Tessel.Server.Accounts"), new LogThrottle(loggers.CreateLogger("Tessel.Server.Accounts"), options.Time, options.RefusalLogInterval));
+            loggers.CreateLogger("Tessel.Server.Accounts"), new LogThrottle(loggers.CreateLogger("Tessel.Server.Accounts"), options.Time, options.RefusalLogInterval),
+            options.Time, options.MaxRenamesPerMinute);
         Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"),
             options.RefusalLogInterval);
         Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"), options.RefusalLogInterval);

@@ -112,6 +112,9 @@ public sealed class ServerOptions
     /// <summary>Password hashes queued or running at once for everyone.</summary>
     public int MaxQueuedHashes { get; set; } = 64;
 
+    /// <summary>Renames a connection may ask for per minute; each answer tells whether a name is taken.</summary>
+    public int MaxRenamesPerMinute { get; set; } = 5;
+
     /// <summary>Names and addresses the sign-in counts hold at most, each.</summary>
     public int MaxSignInEntries { get; set; } = 100_000;
 
@@ -441,9 +444,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1 || MaxRenamesPerMinute < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource and MaxNewGuestsPerSourcePerHour must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour and MaxRenamesPerMinute must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

@@ -37,9 +37,14 @@ public sealed class AccountService
 
     // Refused and failed attempts are noted once per kind and interval: a guesser chooses their number.
     private readonly LogThrottle _refusals;
+    private readonly TimeProvider _time;
+    private readonly int _maxRenamesPerMinute;
 
-    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log, LogThrottle refusals)
+    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log, LogThrottle refusals,
+        TimeProvider time, int maxRenamesPerMinute)
     {
+        _time = time;
+        _maxRenamesPerMinute = maxRenamesPerMinute;
         _refusals = refusals;
         _store = store;
         _hasher = hasher;
@@ -70,7 +75,7 @@ public sealed class AccountService
         AnswerAsync(connection, EventCode.GetDBPlayer, "register", async () =>
         {
             var name = (request.NickName ?? "").Trim();
-            if (!AccountRules.IsValidUserName(name))
+            if (!AccountRules.IsValidNewUserName(name))
             {
                 return AccountResults.SERVER_ERROR;
             }
@@ -180,9 +185,22 @@ public sealed class AccountService
             }
 
             var name = newName.Trim();
-            if (!AccountRules.IsValidUserName(name) || name == connection.Player.NickName.Trim())
+            if (!AccountRules.IsValidNewUserName(name) || name == connection.Player.NickName.Trim())
             {
                 return AccountResults.SERVER_ERROR;
+            }
+
+            // Each answer says whether a name is taken; a few a minute serve a person, not a list of names.
+            var now = _time.GetUtcNow();
+            if (now - connection.RenameWindowStart >= TimeSpan.FromMinutes(1))
+            {
+                connection.RenameWindowStart = now;
+                connection.RenamesInWindow = 0;
+            }
+
+            if (++connection.RenamesInWindow > _maxRenamesPerMinute)
+            {
+                return AccountResults.TooManyAttempts(connection.RenameWindowStart + TimeSpan.FromMinutes(1) - now);
             }
 
             switch (await _store.RenameAsync(connection.Player.PlayerId, name))

@@ -69,6 +69,10 @@ public sealed class ClientConnection : IDisposable
     /// <summary>When the last chat line was relayed (for the per-player rate).</summary>
     internal DateTimeOffset LastChatAt = DateTimeOffset.MinValue;
 
+    /// <summary>The minute of renames being counted, and how many came in it.</summary>
+    internal DateTimeOffset RenameWindowStart = DateTimeOffset.MinValue;
+    internal int RenamesInWindow;
+
     /// <summary>The rate of each event this connection sends.</summary>
     internal readonly EventRates Rates = new();
 
