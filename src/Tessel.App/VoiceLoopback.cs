@@ -75,8 +75,9 @@ internal static class VoiceLoopback
             using var speaker = new VoiceConnection(() => relay, log: log);
             using var listener = new VoiceConnection(() => relay, log: log);
             const int speakerActor = 0;
-            if (!await speaker.ConnectToServerAsync(speakerActor.ToString(CultureInfo.InvariantCulture), created.RoomCode!)
-                || !await listener.ConnectToServerAsync(joined.PlayerActorNumber.ToString(CultureInfo.InvariantCulture), created.RoomCode!))
+            if (!await speaker.ConnectToServerAsync(speakerActor.ToString(CultureInfo.InvariantCulture), created.RoomCode!, await VoiceTokenAsync(speakerSocket))
+                || !await listener.ConnectToServerAsync(joined.PlayerActorNumber.ToString(CultureInfo.InvariantCulture), created.RoomCode!,
+                    await VoiceTokenAsync(listenerSocket)))
             {
                 await error.WriteLineAsync("tessel voice-loopback: the relay refused a voice connection");
                 return 1;
@@ -174,6 +175,13 @@ internal static class VoiceLoopback
         buffer.Write([(byte)code]);
         MessagePackSerializer.Serialize(buffer, payload, MessagePackStartup.Options);
         await socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Binary, true, CancellationToken.None);
+    }
+
+    /// <summary>A single-use voice token for the room the socket's player is in.</summary>
+    private static async Task<string> VoiceTokenAsync(ClientWebSocket socket)
+    {
+        await socket.SendAsync(new[] { (byte)EventCode.VoiceToken }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        return await ExpectAsync<string>(socket, EventCode.VoiceToken);
     }
 
     /// <summary>The payload of the next message with <paramref name="code"/>; others (the player record, the minigame)

@@ -73,4 +73,9 @@ public enum EventCode : byte
 
     AudioFrame = 200,
     TextMessage = 201,
+
+    /// <summary>Client → server, bare: asks for a voice token of the room the client is in. Server → client: the
+    /// token, a string ("" outside a room), which the next UDP voice connect carries; it binds once, for a short
+    /// while, and only the latest one asked for.</summary>
+    VoiceToken = 202,
 }

@@ -28,6 +28,8 @@ public sealed class ServerCore : IAsyncDisposable
     private readonly Func<ClientConnection, ReadOnlyMemory<byte>, Task> _onMessage;
     private readonly Func<ClientConnection, Task> _onEnded;
     private readonly Func<ClientConnection, Task> _onOpened;
+    private readonly SourceCounts _perSource;
+    private readonly SourceWindows _newGuests;
     private int _stopping;
     private int _upgraded;
     private int _refusing;
@@ -43,14 +45,19 @@ public sealed class ServerCore : IAsyncDisposable
         Store = store;
         _log = loggers.CreateLogger("Tessel.Server");
         _auth = new ConnectionAuth(options.AppKey);
-        _hasher = new PasswordHasher(options.PasswordIterations);
+        _hasher = new PasswordHasher(options.PasswordIterations, options.MaxHashesPerSource, options.MaxQueuedHashes);
         Rooms = new RoomManager(options, store, loggers.CreateLogger("Tessel.Server.Rooms"));
         Accounts = new AccountService(store, _hasher,
-            new SignInThrottle(options.Time, options.MaxFailedSignIns, options.SignInLockout, options.MaxSignInLockout),
-            loggers.CreateLogger("Tessel.Server.Accounts"));
-        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"));
-        Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"));
+            new SignInThrottle(options.Time, options.SignInLimits),
+            loggers.CreateLogger("Tessel.Server.Accounts"), new LogThrottle(loggers.CreateLogger("Tessel.Server.Accounts"), options.Time, options.RefusalLogInterval),
+            options.Time, options.MaxRenamesPerMinute);
+        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"),
+            options.RefusalLogInterval);
+        Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"), options.RefusalLogInterval);
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
+        Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
+        _perSource = new SourceCounts(options);
+        _newGuests = new SourceWindows(options, TimeSpan.FromHours(1));
     }
 
     public ServerOptions Options { get; }
@@ -60,6 +67,9 @@ public sealed class ServerCore : IAsyncDisposable
     public EconomyService Economy { get; }
     public ChatRelay Chat { get; }
     public VoiceRelay Voice { get; }
+
+    /// <summary>Where refused requests are noted, once per kind and interval.</summary>
+    public LogThrottle Refusals { get; }
 
     public int ConnectionCount => _connections.Count;
 
@@ -80,7 +90,7 @@ public sealed class ServerCore : IAsyncDisposable
         var connId = _auth.Check(context.Request.Headers);
         if (connId is null)
         {
-            _log.LogInformation("Upgrade from {Address} refused: missing or wrong Conn-Id/HMAC", context.Connection.RemoteIpAddress);
+            Refusals.Note(LogLevel.Information, "Upgrade refused: missing or wrong Conn-Id/HMAC", $"from {context.Connection.RemoteIpAddress}");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }
@@ -88,6 +98,16 @@ public sealed class ServerCore : IAsyncDisposable
         if (Volatile.Read(ref _stopping) != 0)
         {
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
+        var source = context.Connection.RemoteIpAddress ?? IPAddress.Loopback;
+        using var slot = _perSource.TryTake(source, Options.MaxConnectionsPerSource);
+        if (slot is null)
+        {
+            Refusals.Note(LogLevel.Information, "Upgrade refused: too many connections from one address", $"from {source}");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = "10";
             return;
         }
 
@@ -108,7 +128,12 @@ public sealed class ServerCore : IAsyncDisposable
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new ClientConnection(connId, context.Connection.RemoteIpAddress ?? IPAddress.Loopback, socket, _log,
-                context.Features.Get<BatchingStream.Upgrade>()?.Stream);
+                context.Features.Get<BatchingStream.Upgrade>()?.Stream)
+            {
+                Refusals = Refusals,
+                MessageTimeout = Options.MessageTimeout,
+                Time = Options.Time,
+            };
             // The upgrade request's headers are read; the connection holds on to nothing of them for its life.
             context.Request.Headers.Clear();
             await connection.RunAsync(_onMessage, _onEnded, _onOpened);
@@ -138,7 +163,16 @@ public sealed class ServerCore : IAsyncDisposable
             await previous.Finished;
         }
 
-        var record = await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
+        var record = await Store.FindByConnIdAsync(connection.ConnId);
+        if (record is null && !_newGuests.TryCount(connection.RemoteAddress, Options.MaxNewGuestsPerSourcePerHour))
+        {
+            // Each new id is a row kept for good; an address minting them by the thousand gets none.
+            Refusals.Note(LogLevel.Information, "Connection closed: too many new guests from one address", $"from {connection.RemoteAddress}");
+            connection.Close(WebSocketCloseStatus.PolicyViolation, "Too many new players from this address");
+            return;
+        }
+
+        record ??= await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;
@@ -166,6 +200,13 @@ public sealed class ServerCore : IAsyncDisposable
         }
 
         var code = (EventCode)message.Span[0];
+        if (IsClientEvent(code) && !c.Rates.Allow((byte)code, Options.Time, Options.MaxEventsPerSecond, Options.EventBurst))
+        {
+            // Dropped, not answered: a person never gets here, and a flood must not reach the room.
+            Refusals.Note(LogLevel.Information, code + " over the rate", $"from {c.RemoteAddress}");
+            return;
+        }
+
         if (s_routes.TryGetValue(code, out var route) && route(this, c, code, message[1..]) is { } handled)
         {
             await handled;
@@ -207,6 +248,7 @@ public sealed class ServerCore : IAsyncDisposable
         [EventCode.BuyGems] = Read<int>((s, c, gems) => s.Economy.BuyGemsAsync(c, gems)),
         [EventCode.BuyCoins] = Read<BuyCoinsParams>((s, c, exchange) => s.Economy.BuyCoinsAsync(c, exchange)),
         [EventCode.TextMessage] = Read<PlayerTCParams>((s, c, line) => s.Chat.RelayAsync(c, line)),
+        [EventCode.VoiceToken] = Bare((s, c) => Done(() => s.Voice.IssueToken(c))),
         [EventCode.GuessColorChoose] = Minigame<GuessColorChooseParams>(),
         [EventCode.GuessColorConfirm] = Minigame<bool>(),
         [EventCode.TowerVote] = Minigame<TowerVoteParams>(),

@@ -86,13 +86,72 @@ public sealed class ServerOptions
     // Accounts
     public int PasswordIterations { get; set; } = MIN_PASSWORD_ITERATIONS;
 
-    /// <summary>Failed password checks for one user name before further attempts are refused for a while.</summary>
+    /// <summary>Password checks of one user name that pass at once; each further one waits a growing delay. A
+    /// success clears the count.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
 
-    /// <summary>First refusal period after <see cref="MaxFailedSignIns"/>; it doubles with every further failure.</summary>
+    /// <summary>First wait after <see cref="MaxFailedSignIns"/> or <see cref="MaxSignInsPerSource"/>; it doubles
+    /// with every further attempt.</summary>
     public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(1);
 
-    public TimeSpan MaxSignInLockout { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>The longest wait for one user name: what a stranger guessing it can cost its owner.</summary>
+    public TimeSpan MaxSignInLockout { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Password checks from one address (an IPv6 /64) that pass at once, for any names.</summary>
+    public int MaxSignInsPerSource { get; set; } = 20;
+
+    /// <summary>The longest wait for one address.</summary>
+    public TimeSpan MaxSourceSignInLockout { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>A name or address with no attempt for this long starts counting again.</summary>
+    public TimeSpan SignInMemory { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Password hashes one address may have queued or running at once; one more is answered
+    /// TOO_MANY_ATTEMPTS at once.</summary>
+    public int MaxHashesPerSource { get; set; } = 4;
+
+    /// <summary>Password hashes queued or running at once for everyone.</summary>
+    public int MaxQueuedHashes { get; set; } = 64;
+
+    /// <summary>Renames a connection may ask for per minute; each answer tells whether a name is taken.</summary>
+    public int MaxRenamesPerMinute { get; set; } = 5;
+
+    /// <summary>Names and addresses the sign-in counts hold at most, each.</summary>
+    public int MaxSignInEntries { get; set; } = 100_000;
+
+    /// <summary>Whether the per-address limits count <paramref name="address"/>.</summary>
+    internal bool LimitsApplyTo(IPAddress address) => LimitLoopback || !IPAddress.IsLoopback(address);
+
+    internal Accounts.SignInLimits SignInLimits => new(MaxFailedSignIns, SignInLockout, MaxSignInLockout, MaxSignInsPerSource,
+        MaxSourceSignInLockout, SignInMemory, MaxSignInEntries);
+
+    // Limits per connection
+    /// <summary>Each client event refills at this many per second (0: no limit, for load runs); a person clicking
+    /// never comes near it.</summary>
+    public int MaxEventsPerSecond { get; set; } = 10;
+
+    /// <summary>Events of one kind a connection may send at once before <see cref="MaxEventsPerSecond"/> holds it.</summary>
+    public int EventBurst { get; set; } = 30;
+
+    /// <summary>WebSocket connections one address (an IPv6 /64) may hold at once; more are answered 429.</summary>
+    public int MaxConnectionsPerSource { get; set; } = 64;
+
+    /// <summary>Live rooms created from one address; more are refused as a full server.</summary>
+    public int MaxRoomsPerSource { get; set; } = 16;
+
+    /// <summary>New guest identities (connection ids the server has not seen) one address may bring per hour; the
+    /// connection of one more is closed before a row is written.</summary>
+    public int MaxNewGuestsPerSourcePerHour { get; set; } = 60;
+
+    /// <summary>Whether the per-address limits apply to this machine's own addresses too. Off by default: the
+    /// windows of <c>tessel play</c> and the tools all come from loopback.</summary>
+    public bool LimitLoopback { get; set; }
+
+    /// <summary>How long a WebSocket message may take from its first frame to its last before the connection ends.</summary>
+    public TimeSpan MessageTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A refusal of one kind is logged once per this interval, with the count of those held back.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 
     // Rooms
     public int RoomCapacity { get; set; } = 4;
@@ -140,6 +199,12 @@ public sealed class ServerOptions
 
     /// <summary>Voice datagrams relayed per binding and second; more are dropped.</summary>
     public int VoiceMaxDatagramsPerSecond { get; set; } = 40;
+
+    /// <summary>How long a voice token handed over the WebSocket may bind a voice connect.</summary>
+    public TimeSpan VoiceTokenLifetime { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Voice connects answered per source address and second; more get no answer.</summary>
+    public int VoiceMaxConnectsPerSecond { get; set; } = 10;
 
     // HTTP resources
     public string GameTag { get; set; } = "TesselParty";
@@ -302,11 +367,16 @@ public sealed class ServerOptions
         o.ShutdownTimeout = Seconds(config, "ShutdownTimeoutSeconds", o.ShutdownTimeout);
         o.SignInLockout = Seconds(config, "SignInLockoutSeconds", o.SignInLockout);
         o.MaxSignInLockout = Seconds(config, "MaxSignInLockoutSeconds", o.MaxSignInLockout);
+        o.MaxSourceSignInLockout = Seconds(config, "MaxSourceSignInLockoutSeconds", o.MaxSourceSignInLockout);
+        o.SignInMemory = Seconds(config, "SignInMemorySeconds", o.SignInMemory);
         o.MatchTickInterval = config["MatchTickMilliseconds"] is { } tick
             ? TimeSpan.FromMilliseconds(ParseInt(tick, "MatchTickMilliseconds")) : o.MatchTickInterval;
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
+        o.MessageTimeout = Seconds(config, "MessageTimeoutSeconds", o.MessageTimeout);
+        o.RefusalLogInterval = Seconds(config, "RefusalLogIntervalSeconds", o.RefusalLogInterval);
+        o.VoiceTokenLifetime = Seconds(config, "VoiceTokenLifetimeSeconds", o.VoiceTokenLifetime);
 
         var minigames = config.GetSection("Minigames");
         if (minigames.Exists())
@@ -376,9 +446,9 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1 || MaxRenamesPerMinute < 1)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms and MaxFailedSignIns must be positive (RoomCapacity at least 2).");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour and MaxRenamesPerMinute must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

@@ -148,6 +148,13 @@ public sealed partial class TesselProcess : IDisposable
         if (!_process.HasExited) _ = Kill(_process.Id, 15);
     }
 
+    /// <summary>Sends SIGKILL: the process ends at once, in whatever it was doing.</summary>
+    public async Task KillHardAsync()
+    {
+        if (!_process.HasExited) _ = Kill(_process.Id, 9);
+        await _process.WaitForExitAsync();
+    }
+
     public void Dispose()
     {
         try

@@ -72,7 +72,9 @@ public class RecordLayoutTests
     public void Text_chat_and_voice_connect_layouts()
     {
         Assert.Equal("9203A26869", Wire.Hex(Wire.Write(new PlayerTCParams { playerActorNumber = 3, message = "hi" })));
-        Assert.Equal("92A131A6414243444546", Wire.Hex(Wire.Write(new VCUDPConnectMessage { ClientId = "1", GroupId = "ABCDEF" })));
+        // The voice token is a third field; nil on the heartbeat and the disconnect.
+        Assert.Equal("93A131A6414243444546C0", Wire.Hex(Wire.Write(new VCUDPConnectMessage { ClientId = "1", GroupId = "ABCDEF" })));
+        Assert.Equal("93A131A6414243444546A27A39", Wire.Hex(Wire.Write(new VCUDPConnectMessage { ClientId = "1", GroupId = "ABCDEF", VoiceToken = "z9" })));
     }
 
     [Fact]

@@ -132,12 +132,43 @@ public sealed class AccountTests : IAsyncLifetime
             Assert.Equal("INVALID_PASSWORD", await SignInAsync(attacker, "Target", "guess" + i));
         }
 
-        Assert.Equal("SERVER_ERROR", await SignInAsync(attacker, "Target", "rightpass"));
-        Assert.Equal("SERVER_ERROR", await SignInAsync(attacker, "TARGET", "rightpass"));
+        Assert.Equal("TOO_MANY_ATTEMPTS,60", await SignInAsync(attacker, "Target", "rightpass"));
+        Assert.Equal("TOO_MANY_ATTEMPTS,60", await SignInAsync(attacker, "TARGET", "rightpass"));
         Assert.StartsWith("LOGIN_SUCCESS,", await SignInAsync(attacker, "Bystander", "rightpass"), StringComparison.Ordinal);
 
         _server.Clock.Advance(_server.Options.SignInLockout);
         Assert.StartsWith("LOGIN_SUCCESS,", await SignInAsync(attacker, "Target", "rightpass"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Sign_ins_sent_at_once_over_many_connections_reach_the_password_check_no_more_than_the_limit()
+    {
+        // Every connection here comes from 127.0.0.1: the share of the hashing per address is lifted, so only
+        // the count of attempts holds them back.
+        await _server.DisposeAsync();
+        _server = await LoopbackBackend.StartAsync(o => o.MaxHashesPerSource = 100);
+        await using var owner = await _server.ConnectAsync();
+        await RegisterAsync(owner, "Parallel", "rightpass");
+        var guessers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => _server.ConnectAsync()));
+        try
+        {
+            await Task.WhenAll(guessers.Select((c, i) => c.SendAsync(EventCode.GetDBPlayer, Credentials("Parallel", "guess" + i))));
+            var answers = await Task.WhenAll(guessers.Select(c => c.ExpectAsync<string>(EventCode.GetDBPlayer)));
+
+            Assert.Equal(_server.Options.MaxFailedSignIns, answers.Count(a => a == "INVALID_PASSWORD"));
+            Assert.All(answers.Where(a => a != "INVALID_PASSWORD"), a => Assert.Equal("TOO_MANY_ATTEMPTS,60", a));
+            Assert.Equal("TOO_MANY_ATTEMPTS,60", await SignInAsync(owner, "Parallel", "rightpass"));
+
+            _server.Clock.Advance(_server.Options.SignInLockout);
+            Assert.StartsWith("LOGIN_SUCCESS,", await SignInAsync(owner, "Parallel", "rightpass"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var guesser in guessers)
+            {
+                await guesser.DisposeAsync();
+            }
+        }
     }
 
     [Fact]
@@ -153,7 +184,7 @@ public sealed class AccountTests : IAsyncLifetime
         _server.Clock.Advance(_server.Options.SignInLockout);
         Assert.Equal("INVALID_PASSWORD", await SignInAsync(owner, "Doubling", "nope"));
         _server.Clock.Advance(_server.Options.SignInLockout);
-        Assert.Equal("SERVER_ERROR", await SignInAsync(owner, "Doubling", "rightpass"));
+        Assert.Equal("TOO_MANY_ATTEMPTS,60", await SignInAsync(owner, "Doubling", "rightpass"));
         _server.Clock.Advance(_server.Options.SignInLockout);
         Assert.StartsWith("LOGIN_SUCCESS,", await SignInAsync(owner, "Doubling", "rightpass"), StringComparison.Ordinal);
     }

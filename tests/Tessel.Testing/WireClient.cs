@@ -80,6 +80,13 @@ public sealed class WireClient : IAsyncDisposable
         await _socket.SendAsync(message, type, true, timeout.Token);
     }
 
+    /// <summary>Sends the first part of a binary message and leaves it open: more parts are announced, none follow.</summary>
+    public async Task SendUnfinishedAsync(byte[] part)
+    {
+        using var timeout = new CancellationTokenSource(Wait);
+        await _socket.SendAsync(part, WebSocketMessageType.Binary, false, timeout.Token);
+    }
+
     /// <summary>The next message; fails on a close or after the wait.</summary>
     public async Task<(EventCode Code, byte[] Payload)> NextAsync()
     {
@@ -124,6 +131,15 @@ public sealed class WireClient : IAsyncDisposable
         await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
         var page = await ExpectAsync<OnPaginatedRoomParams>(EventCode.PaginateRooms);
         Assert.Equal(PROBE_PAGE, page.CurrentPage);
+    }
+
+    /// <summary>The idle check for a client others send to: whatever arrives before the probe's answer is passed over.</summary>
+    public async Task IdleAsyncSkipping()
+    {
+        await SendAsync(EventCode.PaginateRooms, PROBE_PAGE);
+        while ((await NextAsync()).Code != EventCode.PaginateRooms)
+        {
+        }
     }
 
     /// <summary>Reads until the server's close frame and answers it; returns its status.</summary>
@@ -177,6 +193,13 @@ public sealed class WireClient : IAsyncDisposable
         var created = await ExpectAsync<OnCreatedRoomParams>(EventCode.CreateRoom);
         await ExpectAsync<SetMinigameParams>(EventCode.SetMinigame);
         return created.RoomCode!;
+    }
+
+    /// <summary>Asks for a single-use voice token of the room this client is in ("" when it is in none).</summary>
+    public async Task<string> VoiceTokenAsync()
+    {
+        await SendAsync(EventCode.VoiceToken);
+        return await ExpectAsync<string>(EventCode.VoiceToken);
     }
 
     public async Task<OnJoinedRoomParams> JoinRoomAsync(string code)

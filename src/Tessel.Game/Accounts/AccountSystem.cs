@@ -30,6 +30,10 @@ public static class AccountSystem
     public const string SERVER_ERROR = "SERVER_ERROR";
     public const string PLAYER_NOT_FOUND = "PLAYER_NOT_FOUND";
     public const string INVALID_PASSWORD = "INVALID_PASSWORD";
+    public const string TOO_MANY_ATTEMPTS = "TOO_MANY_ATTEMPTS";
+
+    /// <summary>Waits up to this many seconds are told in seconds, longer ones in whole minutes (rounded up).</summary>
+    public const int LONGEST_WAIT_IN_SECONDS = 120;
 
     public const string INVALID_MESSAGE_LOG = "Invalid GetDBListener message: ";
 
@@ -189,6 +193,10 @@ public static class AccountSystem
                 S.RequestedUsername = null;
                 ShowPopup(code, true);
                 break;
+            case TOO_MANY_ATTEMPTS:
+                S.RequestedUsername = null;
+                ShowPopup(code, true, WaitText(fields.Length > 1 ? fields[1] : ""));
+                break;
             default:
                 Log.Error(INVALID_MESSAGE_LOG + message);
                 break;
@@ -207,7 +215,22 @@ public static class AccountSystem
 
     /// <summary>The result popup: title and text from "_ACCS_" + code + "_TITLE" / "_DESC", one "Ok" button that
     /// closes it, and the error or success sound.</summary>
-    public static void ShowPopup(string popupCode, bool isError)
+    public static void ShowPopup(string popupCode, bool isError) => ShowPopup(popupCode, isError, null);
+
+    /// <summary>The text of a refusal for too many attempts: when the next may go, as the server said in seconds.</summary>
+    public static LocalizedString WaitText(string seconds)
+    {
+        if (!int.TryParse(seconds, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var wait) || wait < 1)
+        {
+            return new LocalizedString("_ACCS_" + TOO_MANY_ATTEMPTS + "_DESC");
+        }
+
+        return wait <= LONGEST_WAIT_IN_SECONDS
+            ? new LocalizedString("_ACCS_" + TOO_MANY_ATTEMPTS + "_SECONDS_DESC", wait)
+            : new LocalizedString("_ACCS_" + TOO_MANY_ATTEMPTS + "_MINUTES_DESC", (wait + 59) / 60);
+    }
+
+    private static void ShowPopup(string popupCode, bool isError, LocalizedString? content)
     {
         if (PopupManager.Instance is not { } popup)
         {
@@ -216,7 +239,7 @@ public static class AccountSystem
         }
         popup.ResetValues()
             .SetupPopup(nameof(PopupType.MSG), new LocalizedString("_ACCS_" + popupCode + "_TITLE"),
-                new Dictionary<string, object?> { [PopupPresets.CONTENT] = new LocalizedString("_ACCS_" + popupCode + "_DESC") })
+                new Dictionary<string, object?> { [PopupPresets.CONTENT] = content ?? new LocalizedString("_ACCS_" + popupCode + "_DESC") })
             .SetButtonsVisibility(false, true, false, false)
             .SetAnchorSecondaryButton(new Vector2(0.25f, 0.1f), new Vector2(0.75f, 0.9f))
             .ConfigureSecondaryButton(OK_TEXT)

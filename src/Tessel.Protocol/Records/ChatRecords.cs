@@ -39,4 +39,10 @@ public sealed class VCUDPConnectMessage
 
     [Key(1)]
     public string GroupId { get; set; } = "";
+
+    /// <summary>On a connect, the single-use token the server handed this member over its WebSocket
+    /// (<c>EventCode.VoiceToken</c>); nil on the other control packets. A reader that knows only two fields
+    /// skips it.</summary>
+    [Key(2)]
+    public string? VoiceToken { get; set; }
 }

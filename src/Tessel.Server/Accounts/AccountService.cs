@@ -18,6 +18,12 @@ public static class AccountResults
     public const string SERVER_ERROR = "SERVER_ERROR";
     public const string PLAYER_NOT_FOUND = "PLAYER_NOT_FOUND";
     public const string INVALID_PASSWORD = "INVALID_PASSWORD";
+
+    /// <summary>Followed by the whole seconds to wait before the next attempt.</summary>
+    public const string TOO_MANY_ATTEMPTS = "TOO_MANY_ATTEMPTS";
+
+    public static string TooManyAttempts(TimeSpan wait) =>
+        TOO_MANY_ATTEMPTS + "," + ((long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Registration, sign-in, deletion and name and password changes. Every rule the client checks is checked
@@ -29,8 +35,17 @@ public sealed class AccountService
     private readonly SignInThrottle _throttle;
     private readonly ILogger _log;
 
-    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log)
+    // Refused and failed attempts are noted once per kind and interval: a guesser chooses their number.
+    private readonly LogThrottle _refusals;
+    private readonly TimeProvider _time;
+    private readonly int _maxRenamesPerMinute;
+
+    internal AccountService(IPlayerStore store, PasswordHasher hasher, SignInThrottle throttle, ILogger log, LogThrottle refusals,
+        TimeProvider time, int maxRenamesPerMinute)
     {
+        _time = time;
+        _maxRenamesPerMinute = maxRenamesPerMinute;
+        _refusals = refusals;
         _store = store;
         _hasher = hasher;
         _throttle = throttle;
@@ -60,7 +75,7 @@ public sealed class AccountService
         AnswerAsync(connection, EventCode.GetDBPlayer, "register", async () =>
         {
             var name = (request.NickName ?? "").Trim();
-            if (!AccountRules.IsValidUserName(name))
+            if (!AccountRules.IsValidNewUserName(name))
             {
                 return AccountResults.SERVER_ERROR;
             }
@@ -73,6 +88,12 @@ public sealed class AccountService
             if (!connection.Player.IsGuest)
             {
                 return AccountResults.ALREADY_REGISTERED;
+            }
+
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
+            {
+                return Busy();
             }
 
             var hash = await _hasher.HashAsync(request.Password!);
@@ -101,11 +122,19 @@ public sealed class AccountService
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            var key = SqlPlayerStore.NameKey(name);
-            if (_throttle.IsLocked(key))
+            // The share comes first: an address over it is answered at once and its attempt is not counted.
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
             {
-                _log.LogWarning("Sign-in for {UserName} refused: too many failed attempts", name);
-                return AccountResults.SERVER_ERROR;
+                return Busy();
+            }
+
+            var key = SqlPlayerStore.NameKey(name);
+            var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
+            if (!attempt.Allowed)
+            {
+                _refusals.Note(LogLevel.Warning, "Sign-in refused: too many attempts", name);
+                return AccountResults.TooManyAttempts(attempt.RetryAfter);
             }
 
             var account = await _store.FindRegisteredAsync(name);
@@ -113,12 +142,11 @@ public sealed class AccountService
             var matches = password.Length <= 64 && await _hasher.VerifyAsync(password, account?.PasswordHash);
             if (account is null || !matches)
             {
-                _throttle.RecordFailure(key);
-                _log.LogInformation("Failed sign-in for {UserName}", name);
+                _refusals.Note(LogLevel.Information, "Failed sign-in", name);
                 return account is null ? AccountResults.PLAYER_NOT_FOUND : AccountResults.INVALID_PASSWORD;
             }
 
-            _throttle.RecordSuccess(key);
+            _throttle.Succeeded(key);
             _log.LogInformation("Player {PlayerId} signed in as {UserName}", account.Id, account.NickName);
             return AccountResults.LOGIN_SUCCESS + "," + account.ConnId;
         });
@@ -132,7 +160,7 @@ public sealed class AccountService
                 return AccountResults.PLAYER_NOT_FOUND;
             }
 
-            var refusal = await CheckPasswordAsync(account, password);
+            var refusal = await CheckPasswordAsync(connection, account, password);
             if (refusal is not null)
             {
                 return refusal;
@@ -157,9 +185,22 @@ public sealed class AccountService
             }
 
             var name = newName.Trim();
-            if (!AccountRules.IsValidUserName(name) || name == connection.Player.NickName.Trim())
+            if (!AccountRules.IsValidNewUserName(name) || name == connection.Player.NickName.Trim())
             {
                 return AccountResults.SERVER_ERROR;
+            }
+
+            // Each answer says whether a name is taken; a few a minute serve a person, not a list of names.
+            var now = _time.GetUtcNow();
+            if (now - connection.RenameWindowStart >= TimeSpan.FromMinutes(1))
+            {
+                connection.RenameWindowStart = now;
+                connection.RenamesInWindow = 0;
+            }
+
+            if (++connection.RenamesInWindow > _maxRenamesPerMinute)
+            {
+                return AccountResults.TooManyAttempts(connection.RenameWindowStart + TimeSpan.FromMinutes(1) - now);
             }
 
             switch (await _store.RenameAsync(connection.Player.PlayerId, name))
@@ -190,10 +231,16 @@ public sealed class AccountService
                 return AccountResults.INVALID_PASSWORD;
             }
 
-            var refusal = await CheckPasswordAsync(account, request.NickName ?? "");
+            var refusal = await CheckPasswordAsync(connection, account, request.NickName ?? "");
             if (refusal is not null)
             {
                 return refusal;
+            }
+
+            using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+            if (share is null)
+            {
+                return Busy();
             }
 
             var hash = await _hasher.HashAsync(request.Password!);
@@ -205,6 +252,11 @@ public sealed class AccountService
             _log.LogInformation("Player {PlayerId} changed their password", account.Id);
             return AccountResults.PASSWORD_CHANGED;
         });
+
+    /// <summary>The answer when the address already has its share of the hashing at work: try again in a moment.</summary>
+    private static string Busy() => AccountResults.TooManyAttempts(BusyWait);
+
+    private static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(2);
 
     private async Task<PlayerRecord?> RegisteredAccountAsync(ClientConnection connection)
     {
@@ -219,23 +271,29 @@ public sealed class AccountService
 
     /// <summary>Null when the password is the account's; the refusal code otherwise. Failures count towards the
     /// same throttle as sign-ins of that name.</summary>
-    private async Task<string?> CheckPasswordAsync(PlayerRecord account, string password)
+    private async Task<string?> CheckPasswordAsync(ClientConnection connection, PlayerRecord account, string password)
     {
-        var key = SqlPlayerStore.NameKey(account.NickName);
-        if (_throttle.IsLocked(key))
+        using var share = _hasher.TryTakeShare(connection.RemoteAddress);
+        if (share is null)
         {
-            _log.LogWarning("Password check for player {PlayerId} refused: too many failed attempts", account.Id);
-            return AccountResults.SERVER_ERROR;
+            return Busy();
+        }
+
+        var key = SqlPlayerStore.NameKey(account.NickName);
+        var attempt = _throttle.TryBegin(key, connection.RemoteAddress);
+        if (!attempt.Allowed)
+        {
+            _refusals.Note(LogLevel.Warning, "Password check refused: too many attempts", $"player {account.Id}");
+            return AccountResults.TooManyAttempts(attempt.RetryAfter);
         }
 
         if (password.Length > 64 || !await _hasher.VerifyAsync(password, account.PasswordHash))
         {
-            _throttle.RecordFailure(key);
-            _log.LogInformation("Wrong password for player {PlayerId}", account.Id);
+            _refusals.Note(LogLevel.Information, "Wrong password", $"player {account.Id}");
             return AccountResults.INVALID_PASSWORD;
         }
 
-        _throttle.RecordSuccess(key);
+        _throttle.Succeeded(key);
         return null;
     }
 

@@ -16,11 +16,19 @@ public sealed class PasswordHasher : IDisposable
     private readonly int _iterations;
     private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount / 2));
     private readonly Lazy<string> _dummyHash;
+    private readonly Dictionary<string, int> _inFlight = new(StringComparer.Ordinal);
+    private readonly int _perSource;
+    private readonly int _overall;
+    private int _total;
 
-    public PasswordHasher(int iterations)
+    /// <param name="perSource">Hashes one address may have queued or running at once.</param>
+    /// <param name="overall">Hashes queued or running at once in all.</param>
+    public PasswordHasher(int iterations, int perSource = int.MaxValue, int overall = int.MaxValue)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         _iterations = iterations;
+        _perSource = perSource;
+        _overall = overall;
         _dummyHash = new Lazy<string>(() => Compute("not a password", RandomNumberGenerator.GetBytes(SaltBytes), _iterations));
     }
 
@@ -37,6 +45,57 @@ public sealed class PasswordHasher : IDisposable
     {
         ArgumentNullException.ThrowIfNull(password);
         return await RunAsync(() => Verify(password, stored), ct);
+    }
+
+    /// <summary>Takes a share of the hashing for <paramref name="source"/>, or null at once when the address already
+    /// has its share queued or the queue is full: a caller answers "try again shortly" rather than waiting behind
+    /// the work of others. Dispose the share when the hashing is done.</summary>
+    public IDisposable? TryTakeShare(System.Net.IPAddress source)
+    {
+        var key = SignInThrottle.SourceKey(source);
+        lock (_inFlight)
+        {
+            _inFlight.TryGetValue(key, out var held);
+            if (held >= _perSource || _total >= _overall)
+            {
+                return null;
+            }
+
+            _inFlight[key] = held + 1;
+            _total++;
+        }
+
+        return new Share(this, key);
+    }
+
+    private void Release(string key)
+    {
+        lock (_inFlight)
+        {
+            _total--;
+            if (_inFlight.TryGetValue(key, out var held) && held > 1)
+            {
+                _inFlight[key] = held - 1;
+            }
+            else
+            {
+                // An address with nothing in flight holds no entry, so the table stays as small as the queue.
+                _inFlight.Remove(key);
+            }
+        }
+    }
+
+    private sealed class Share(PasswordHasher owner, string key) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0)
+            {
+                owner.Release(key);
+            }
+        }
     }
 
     private bool Verify(string password, string? stored)

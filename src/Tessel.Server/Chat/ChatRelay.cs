@@ -16,20 +16,23 @@ public sealed class ChatRelay
     private readonly TimeSpan _interval;
     private readonly ILogger _log;
 
-    internal ChatRelay(RoomManager rooms, TimeProvider time, TimeSpan interval, ILogger log)
+    internal ChatRelay(RoomManager rooms, TimeProvider time, TimeSpan interval, ILogger log, TimeSpan refusalLogInterval)
     {
+        _refusals = new LogThrottle(log, time, refusalLogInterval);
         _rooms = rooms;
         _time = time;
         _interval = interval;
         _log = log;
     }
 
+    private readonly LogThrottle _refusals;
+
     internal async Task RelayAsync(ClientConnection connection, PlayerTCParams message)
     {
         var now = _time.GetUtcNow();
         if (now - connection.LastChatAt < _interval)
         {
-            _log.LogInformation("Chat line from player {PlayerId} dropped: faster than one per {Interval}", connection.Player.PlayerId, _interval);
+            _refusals.Note(LogLevel.Information, $"Chat line dropped: faster than one per {_interval}", $"player {connection.Player.PlayerId}");
             return;
         }
 
@@ -50,7 +53,7 @@ public sealed class ChatRelay
         });
         if (!inRoom)
         {
-            _log.LogInformation("Chat line from player {PlayerId} dropped: not in a room", connection.Player.PlayerId);
+            _refusals.Note(LogLevel.Information, "Chat line dropped: not in a room", $"player {connection.Player.PlayerId}");
         }
     }
 }

@@ -69,6 +69,22 @@ public sealed class ClientConnection : IDisposable
     /// <summary>When the last chat line was relayed (for the per-player rate).</summary>
     internal DateTimeOffset LastChatAt = DateTimeOffset.MinValue;
 
+    /// <summary>The minute of renames being counted, and how many came in it.</summary>
+    internal DateTimeOffset RenameWindowStart = DateTimeOffset.MinValue;
+    internal int RenamesInWindow;
+
+    /// <summary>The rate of each event this connection sends.</summary>
+    internal readonly EventRates Rates = new();
+
+    /// <summary>How long a message may take from its first frame to its last; a peer that starts one and stalls
+    /// would otherwise hold the connection and its buffer until the keep-alive gives up.</summary>
+    internal TimeSpan MessageTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Where this connection's violations are noted, once per kind and interval.</summary>
+    internal LogThrottle? Refusals { get; init; }
+
     /// <summary>Completes when the connection has ended and left everything it was in.</summary>
     public Task Finished => _finished.Task;
 
@@ -241,13 +257,27 @@ public sealed class ClientConnection : IDisposable
         var buffer = rented.AsMemory(0, MAX_MESSAGE_BYTES + 1);
         var length = 0;
         var result = first;
-        while (!result.EndOfMessage && length < buffer.Length)
+        if (!result.EndOfMessage)
         {
-            result = await _socket.ReceiveAsync(buffer[length..], CancellationToken.None);
-            length += result.Count;
-            if (result.MessageType == WebSocketMessageType.Close)
+            using var limit = new CancellationTokenSource(MessageTimeout, Time);
+            try
             {
-                Close(WebSocketCloseStatus.NormalClosure, "");
+                while (!result.EndOfMessage && length < buffer.Length)
+                {
+                    result = await _socket.ReceiveAsync(buffer[length..], limit.Token);
+                    length += result.Count;
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        Close(WebSocketCloseStatus.NormalClosure, "");
+                        return false;
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
+            {
+                // A cancelled receive leaves the socket aborted: there is no close handshake to be had.
+                Refusals?.Note(LogLevel.Warning, "Closing connection: a message not finished within " + MessageTimeout, ConnId);
+                _socket.Abort();
                 return false;
             }
         }
@@ -282,7 +312,14 @@ public sealed class ClientConnection : IDisposable
     /// <summary>Ends the connection for a message it should never have sent.</summary>
     internal void Violation(string reason)
     {
-        _log.LogWarning("Closing connection {ConnId}: {Reason}", ConnId, reason);
+        if (Refusals is { } refusals)
+        {
+            refusals.Note(LogLevel.Warning, "Closing connection: " + reason, ConnId);
+        }
+        else
+        {
+            _log.LogWarning("Closing connection {ConnId}: {Reason}", ConnId, reason);
+        }
         Close(WebSocketCloseStatus.PolicyViolation, reason);
     }
 

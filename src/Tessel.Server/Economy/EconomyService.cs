@@ -18,8 +18,10 @@ public sealed class EconomyService
     private readonly TimeSpan _topUpInterval;
     private readonly ILogger _log;
 
-    internal EconomyService(IPlayerStore store, RoomManager rooms, TimeProvider time, int topUpCoins, TimeSpan topUpInterval, ILogger log)
+    internal EconomyService(IPlayerStore store, RoomManager rooms, TimeProvider time, int topUpCoins, TimeSpan topUpInterval, ILogger log,
+        TimeSpan refusalLogInterval)
     {
+        _refusals = new LogThrottle(log, time, refusalLogInterval);
         _store = store;
         _rooms = rooms;
         _time = time;
@@ -169,5 +171,7 @@ public sealed class EconomyService
     }
 
     private void Refuse(ClientConnection connection, string request, string reason) =>
-        _log.LogWarning("Refused {Request} for player {PlayerId}: {Reason}", request, connection.Player.PlayerId, reason);
+        _refusals.Note(LogLevel.Warning, $"Refused {request}: {reason}", $"player {connection.Player.PlayerId}");
+
+    private readonly LogThrottle _refusals;
 }

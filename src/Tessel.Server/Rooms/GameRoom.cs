@@ -72,6 +72,9 @@ public sealed class GameRoom
     }
 
     public string Code { get; }
+
+    /// <summary>The creating address's place among its live rooms, given back when the room closes.</summary>
+    internal IDisposable? SourceSlot { get; set; }
     public string Name { get; }
     public bool IsVisible { get; }
     public string CountryCode { get; }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -31,7 +33,13 @@ public sealed partial class RoomManager
         _options = options;
         _store = store;
         _log = log;
+        _refusals = new LogThrottle(log, options.Time, options.RefusalLogInterval);
+        _roomsPerSource = new SourceCounts(options);
     }
+
+    private readonly SourceCounts _roomsPerSource;
+
+    private readonly LogThrottle _refusals;
 
     /// <summary>Told when a member leaves a room or a room closes, so voice bindings go with them.</summary>
     internal event Action<string, int>? MemberRemoved;
@@ -55,8 +63,17 @@ public sealed partial class RoomManager
             return;
         }
 
+        var slot = _roomsPerSource.TryTake(connection.RemoteAddress, _options.MaxRoomsPerSource);
+        if (slot is null)
+        {
+            _refusals.Note(LogLevel.Information, "Room refused: too many rooms from one address", $"player {connection.Player.PlayerId}");
+            connection.Send(Wire.Build(EventCode.CreateRoomFailed, RoomRefusals.SERVER_FULL));
+            return;
+        }
+
         if (_rooms.Count >= _options.MaxRooms)
         {
+            slot.Dispose();
             _log.LogWarning("Room limit {MaxRooms} reached", _options.MaxRooms);
             connection.Send(Wire.Build(EventCode.CreateRoomFailed, RoomRefusals.SERVER_FULL));
             return;
@@ -74,6 +91,8 @@ public sealed partial class RoomManager
             gate = await room.EnterAsync();
             if (_rooms.TryAdd(room.Code, room))
             {
+                // The address's place is given back when the room closes.
+                room.SourceSlot = slot;
                 break;
             }
 
@@ -135,7 +154,7 @@ public sealed partial class RoomManager
             },
             refusal =>
             {
-                _log.LogInformation("Join of room {RoomCode} by player {PlayerId} refused: {Refusal}", code, connection.Player.PlayerId, refusal);
+                _refusals.Note(LogLevel.Information, "Join refused: " + refusal, $"room {code} by player {connection.Player.PlayerId}");
                 connection.Send(Wire.Build(EventCode.JoinRoomFailed, refusal));
             });
     }
@@ -188,6 +207,7 @@ public sealed partial class RoomManager
             room.Match?.Cancel();
             room.Match = null;
             _rooms.TryRemove(new KeyValuePair<string, GameRoom>(room.Code, room));
+            room.SourceSlot?.Dispose();
             RoomClosed?.Invoke(room.Code);
             _log.LogInformation("Room {RoomCode} closed", room.Code);
             return;
@@ -455,27 +475,63 @@ public sealed partial class RoomManager
         });
 
     private void Refused(ClientConnection connection, string request, string reason) =>
-        _log.LogInformation("{Request} from player {PlayerId} ignored: {Reason}", request, connection.Player.PlayerId, reason);
+        _refusals.Note(LogLevel.Information, $"{request} ignored: {reason}", $"player {connection.Player.PlayerId}");
 
     private static string NewCode() => new(RandomNumberGenerator.GetItems<char>(CODE_ALPHABET, ROOM_CODE_LENGTH));
 
-    /// <summary>Trimmed, without markup tags or control characters, at most twelve characters.</summary>
+    /// <summary>Combining marks one letter keeps; more only pile up into a name that covers its neighbours.</summary>
+    internal const int MAX_MARKS_PER_LETTER = 2;
+
+    /// <summary>What a room name may show in everyone's list: markup tags removed; control, format (bidirectional
+    /// overrides and isolates, zero-width characters), private-use, unassigned and separator characters removed;
+    /// other spaces made plain; marks without a letter, and past two on one letter, removed; the ends trimmed; then
+    /// cut to twelve characters, so nothing hidden takes a place.</summary>
     internal static string CleanRoomName(string? name)
     {
-        var text = Tag().Replace(name ?? "", "");
-        text = new string(text.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (text.Length > MAX_ROOM_NAME)
+        var tagless = Tag().Replace(name ?? "", "");
+        var text = new System.Text.StringBuilder(tagless.Length);
+        var marks = -1;
+        foreach (var rune in tagless.EnumerateRunes())
         {
-            text = text[..MAX_ROOM_NAME];
-            if (char.IsHighSurrogate(text[^1]))
+            switch (Rune.GetUnicodeCategory(rune))
             {
-                text = text[..^1];
-            }
+                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse
+                    or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate
+                    or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    continue;
+                case UnicodeCategory.SpaceSeparator:
+                    text.Append(' ');
+                    marks = -1;
+                    continue;
+                case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark:
+                    if (marks < 0 || marks >= MAX_MARKS_PER_LETTER)
+                    {
+                        continue;
+                    }
 
-            text = text.TrimEnd();
+                    marks++;
+                    text.Append(rune.ToString());
+                    continue;
+                default:
+                    text.Append(rune.ToString());
+                    marks = 0;
+                    continue;
+            }
         }
 
-        return text;
+        var clean = text.ToString().Trim();
+        if (clean.Length > MAX_ROOM_NAME)
+        {
+            clean = clean[..MAX_ROOM_NAME];
+            if (char.IsHighSurrogate(clean[^1]))
+            {
+                clean = clean[..^1];
+            }
+
+            clean = clean.TrimEnd();
+        }
+
+        return clean;
     }
 
     /// <summary>A country code as the client's lookup stores it (two letters, or "NOT_SET").</summary>

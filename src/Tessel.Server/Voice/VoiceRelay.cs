@@ -3,14 +3,20 @@ using System.Net;
 using System.Net.Sockets;
 using MessagePack;
 using Microsoft.Extensions.Logging;
+using System.Security.Cryptography;
+using Tessel.Server.Connections;
 using Tessel.Server.Rooms;
+using TesselNet;
 
 namespace Tessel.Server.Voice;
 
-/// <summary>The UDP voice relay. A client binds its address to (room code, actor number) with a connect, which is
-/// accepted only for a live member of that room whose WebSocket comes from the same IP address; its voice datagrams
-/// then go to the other bound members of the room, unchanged. A datagram whose speaker is not the bound actor is
-/// dropped, and a binding that stays silent for the binding timeout expires.</summary>
+/// <summary>The UDP voice relay. A client binds its address to (room code, actor number) with a connect that carries
+/// a voice token: a random single-use string the relay handed that member's WebSocket session on request. The token
+/// ties the binding to the session, not to an address, so a neighbour behind the same NAT cannot take a member's
+/// voice over, and voice may come from another address than the WebSocket (IPv4 beside IPv6, a proxy). Each session
+/// holds one token at a time, which lives <c>VoiceTokenLifetime</c> and is spent by the first connect that shows it.
+/// Voice datagrams then go to the other bound members of the room, unchanged. A datagram whose speaker is not the
+/// bound actor is dropped, and a binding that stays silent for the binding timeout expires.</summary>
 public sealed class VoiceRelay : IAsyncDisposable
 {
     public const byte MESSAGE_TYPE_CONNECT = 1;
@@ -18,6 +24,11 @@ public sealed class VoiceRelay : IAsyncDisposable
     public const byte MESSAGE_TYPE_AUDIO_DATA = 3;
     public const byte MESSAGE_TYPE_HEARTBEAT = 4;
     public const byte MESSAGE_TYPE_CONNECT_REPLY = 254;
+
+    /// <summary>Longest actor number, room code or token worth reading.</summary>
+    private const int MAX_ID_BYTES = 64;
+
+    private const int MAX_CONNECT_SOURCES = 65_536;
 
     private static readonly byte[] Accepted = [MESSAGE_TYPE_CONNECT_REPLY, MessagePackCode.True];
     private static readonly byte[] Refused = [MESSAGE_TYPE_CONNECT_REPLY, MessagePackCode.False];
@@ -31,8 +42,17 @@ public sealed class VoiceRelay : IAsyncDisposable
     private readonly Dictionary<IPEndPoint, Binding> _byEndPoint = [];
     private readonly Dictionary<string, Dictionary<int, Binding>> _byGroup = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
+    private readonly Dictionary<IPAddress, Window> _connectsBySource = [];
+    private readonly Dictionary<string, VoiceTicket> _tickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<ClientConnection, string> _ticketOf = [];
     private readonly ITimer _sweep;
     private Task _loop = Task.CompletedTask;
+    private long _unreadable;
+    private long _unbound;
+    private long _limited;
+    private long _failed;
+    private long _reported;
+    private long _refusedConnects;
 
     internal VoiceRelay(RoomManager rooms, ServerOptions options, ILogger log)
     {
@@ -74,6 +94,15 @@ public sealed class VoiceRelay : IAsyncDisposable
         }
     }
 
+    /// <summary>Datagrams dropped because they were out of shape, since the start.</summary>
+    public long UnreadableDatagrams => Interlocked.Read(ref _unreadable);
+
+    /// <summary>Voice, heartbeats and disconnects dropped because their address holds no binding.</summary>
+    public long UnboundDatagrams => Interlocked.Read(ref _unbound);
+
+    /// <summary>Datagrams dropped because their binding or address was over its rate.</summary>
+    public long LimitedDatagrams => Interlocked.Read(ref _limited);
+
     internal void Start() => _loop = Task.Run(ReceiveLoopAsync);
 
     private async Task ReceiveLoopAsync()
@@ -107,7 +136,12 @@ public sealed class VoiceRelay : IAsyncDisposable
             }
             catch (Exception e)
             {
-                _log.LogWarning(e, "Voice datagram from {EndPoint} could not be handled", received.RemoteEndPoint);
+                // Nothing a sender controls should get here; if something does, its first occurrence is worth a
+                // trace and the rest are counted, so a sender cannot turn a fault into a flood of log lines.
+                if (Interlocked.Increment(ref _failed) == 1)
+                {
+                    _log.LogError(e, "Voice datagram from {EndPoint} could not be handled", received.RemoteEndPoint);
+                }
             }
         }
     }
@@ -116,25 +150,38 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         if (datagram.IsEmpty || datagram.Length > _options.VoiceMaxDatagramBytes)
         {
+            Interlocked.Increment(ref _unreadable);
             return;
         }
 
+        // The cheap refusals come first: an address with no binding, or over its rate, costs a lookup and no parse.
         var type = datagram.Span[0];
         var body = datagram[1..];
         switch (type)
         {
             case MESSAGE_TYPE_CONNECT:
+                if (!AllowConnect(from.Address))
+                {
+                    Interlocked.Increment(ref _limited);
+                    return;
+                }
+
                 Reply(from, TryBind(body, from) ? Accepted : Refused);
                 break;
-            case MESSAGE_TYPE_DISCONNECT:
-                if (TryReadIds(body, out var group, out var actor))
+            case MESSAGE_TYPE_DISCONNECT or MESSAGE_TYPE_HEARTBEAT:
+                if (!IsBound(from))
+                {
+                    Interlocked.Increment(ref _unbound);
+                }
+                else if (!TryReadIds(body.Span, out var group, out var actor, out _))
+                {
+                    Interlocked.Increment(ref _unreadable);
+                }
+                else if (type == MESSAGE_TYPE_DISCONNECT)
                 {
                     Unbind(from, group, actor);
                 }
-
-                break;
-            case MESSAGE_TYPE_HEARTBEAT:
-                if (TryReadIds(body, out group, out actor))
+                else
                 {
                     Touch(from, group, actor);
                 }
@@ -143,27 +190,98 @@ public sealed class VoiceRelay : IAsyncDisposable
             case MESSAGE_TYPE_AUDIO_DATA:
                 Relay(datagram, body, from);
                 break;
+            default:
+                Interlocked.Increment(ref _unreadable);
+                break;
         }
     }
 
-    private bool TryBind(ReadOnlyMemory<byte> body, IPEndPoint from)
+    private bool IsBound(IPEndPoint from)
     {
-        if (!TryReadIds(body, out var group, out var actor))
+        lock (_lock)
+        {
+            return _byEndPoint.ContainsKey(from);
+        }
+    }
+
+    /// <summary>At most <c>VoiceMaxConnectsPerSecond</c> connects per address and second; one past that gets no
+    /// answer, so the relay cannot be made to send more than it is sent.</summary>
+    private bool AllowConnect(IPAddress address)
+    {
+        lock (_lock)
+        {
+            if (!_connectsBySource.TryGetValue(address, out var window))
+            {
+                // Forged source addresses could fill the table; it is only a rate, so starting over loses little.
+                if (_connectsBySource.Count >= MAX_CONNECT_SOURCES)
+                {
+                    _connectsBySource.Clear();
+                }
+
+                window = new Window(_time.GetTimestamp());
+                _connectsBySource[address] = window;
+            }
+
+            return window.Allow(_time, _options.VoiceMaxConnectsPerSecond);
+        }
+    }
+
+    /// <summary>Answers a member's WebSocket with a fresh voice token for its room, replacing the one it held;
+    /// anyone outside a room gets "".</summary>
+    internal void IssueToken(ClientConnection connection)
+    {
+        var member = connection.Membership;
+        var token = "";
+        if (member is { Removed: false })
+        {
+            token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            lock (_lock)
+            {
+                if (_ticketOf.Remove(connection, out var previous))
+                {
+                    _tickets.Remove(previous);
+                }
+
+                _tickets[token] = new VoiceTicket(connection, member.Room.Code, member.ActorNumber, _time.GetUtcNow() + _options.VoiceTokenLifetime);
+                _ticketOf[connection] = token;
+            }
+        }
+
+        connection.Send(Wire.Build(EventCode.VoiceToken, token));
+    }
+
+    /// <summary>Spends <paramref name="token"/>: true when it was live and issued to the session that is now
+    /// <paramref name="actor"/> of <paramref name="group"/>.</summary>
+    private bool SpendTicketLocked(string token, string group, int actor)
+    {
+        if (token.Length == 0 || !_tickets.Remove(token, out var ticket))
         {
             return false;
         }
 
-        var room = _rooms.Find(group);
-        var member = room?.Snapshot.FirstOrDefault(m => m.ActorNumber == actor);
-        var source = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
-        if (member is null || !member.Connection.RemoteAddress.Equals(source))
+        _ticketOf.Remove(ticket.Connection);
+        var member = ticket.Connection.Membership;
+        return ticket.Expires > _time.GetUtcNow() && ticket.Group == group && ticket.Actor == actor
+            && member is { Removed: false } && member.ActorNumber == actor && member.Room.Code == group
+            && _rooms.Find(group) == member.Room;
+    }
+
+    private bool TryBind(ReadOnlyMemory<byte> body, IPEndPoint from)
+    {
+        if (!TryReadIds(body.Span, out var group, out var actor, out var token))
         {
-            _log.LogInformation("Voice connect from {EndPoint} as actor {Actor} of {RoomCode} refused", from, actor, group);
+            Interlocked.Increment(ref _unreadable);
             return false;
         }
 
         lock (_lock)
         {
+            if (!SpendTicketLocked(token, group, actor))
+            {
+                _refusedConnects++;
+                return false;
+            }
+
             if (_byEndPoint.TryGetValue(from, out var previous))
             {
                 RemoveLocked(previous);
@@ -192,12 +310,20 @@ public sealed class VoiceRelay : IAsyncDisposable
         {
             if (!_byEndPoint.TryGetValue(from, out sender))
             {
+                Interlocked.Increment(ref _unbound);
+                return;
+            }
+
+            if (!sender.Rate.Allow(_time, _options.VoiceMaxDatagramsPerSecond))
+            {
+                Interlocked.Increment(ref _limited);
                 return;
             }
 
             // Only the speaker's own voice is relayed: a packet naming another actor is a spoof.
-            if (SpeakerOf(body) != sender.Actor || !sender.Allow(_time, _options.VoiceMaxDatagramsPerSecond))
+            if (SpeakerOf(body.Span) != sender.Actor)
             {
+                Interlocked.Increment(ref _unreadable);
                 return;
             }
 
@@ -221,27 +347,10 @@ public sealed class VoiceRelay : IAsyncDisposable
     }
 
     /// <summary>The actor number at the head of a voice packet, or null when it is not a voice packet.</summary>
-    internal static int? SpeakerOf(ReadOnlyMemory<byte> body)
+    internal static int? SpeakerOf(ReadOnlySpan<byte> body)
     {
-        try
-        {
-            var reader = new MessagePackReader(body);
-            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() < 1
-                || reader.NextMessagePackType != MessagePackType.Integer)
-            {
-                return null;
-            }
-
-            return reader.ReadInt32();
-        }
-        catch (MessagePackSerializationException)
-        {
-            return null;
-        }
-        catch (EndOfStreamException)
-        {
-            return null;
-        }
+        var reader = new VoiceWire(body);
+        return reader.TryReadArrayHeader(out var count) && count >= 1 && reader.TryReadInt32(out var speaker) ? speaker : null;
     }
 
     private void Touch(IPEndPoint from, string group, int actor)
@@ -270,6 +379,12 @@ public sealed class VoiceRelay : IAsyncDisposable
     {
         lock (_lock)
         {
+            foreach ((var token, var ticket) in _tickets.Where(t => t.Value.Group == group && t.Value.Actor == actor).ToList())
+            {
+                _tickets.Remove(token);
+                _ticketOf.Remove(ticket.Connection);
+            }
+
             if (_byGroup.TryGetValue(group, out var members) && members.TryGetValue(actor, out var binding))
             {
                 RemoveLocked(binding);
@@ -293,8 +408,20 @@ public sealed class VoiceRelay : IAsyncDisposable
 
     private void Sweep()
     {
+        ReportDrops();
         lock (_lock)
         {
+            _connectsBySource.Clear();
+            var now = _time.GetUtcNow();
+            foreach ((var token, var ticket) in _tickets.ToList())
+            {
+                if (ticket.Expires <= now)
+                {
+                    _tickets.Remove(token);
+                    _ticketOf.Remove(ticket.Connection);
+                }
+            }
+
             foreach (var binding in _byEndPoint.Values.ToList())
             {
                 if (_time.GetElapsedTime(binding.LastSeen) >= _options.VoiceBindingTimeout)
@@ -303,6 +430,30 @@ public sealed class VoiceRelay : IAsyncDisposable
                     RemoveLocked(binding);
                 }
             }
+        }
+    }
+
+    /// <summary>One line per sweep for the datagrams dropped since the last, and none while nothing was.</summary>
+    private void ReportDrops()
+    {
+        long refused;
+        lock (_lock)
+        {
+            refused = _refusedConnects;
+            _refusedConnects = 0;
+        }
+
+        if (refused > 0)
+        {
+            _log.LogInformation("Refused {Count} voice connects without a live token of their member since the last report", refused);
+        }
+
+        var total = UnreadableDatagrams + UnboundDatagrams + LimitedDatagrams;
+        var since = total - Interlocked.Exchange(ref _reported, total);
+        if (since > 0)
+        {
+            _log.LogInformation("Dropped {Count} voice datagrams since the last report ({Unreadable} unreadable, {Unbound} unbound, {Limited} over a rate in all)",
+                since, UnreadableDatagrams, UnboundDatagrams, LimitedDatagrams);
         }
     }
 
@@ -346,28 +497,28 @@ public sealed class VoiceRelay : IAsyncDisposable
         }
     }
 
-    /// <summary>Reads a <c>VCUDPConnectMessage</c> naming a room code and a decimal actor number.</summary>
-    private static bool TryReadIds(ReadOnlyMemory<byte> body, out string group, out int actor)
+    /// <summary>Reads a <c>VCUDPConnectMessage</c> naming a decimal actor number and a room code, and the voice
+    /// token when the record has a third field (empty when not). Fields past those are a later layout's and
+    /// are left unread.</summary>
+    internal static bool TryReadIds(ReadOnlySpan<byte> body, out string group, out int actor, out string token)
     {
-        group = "";
+        group = token = "";
         actor = -1;
-        VCUDPConnectMessage? ids;
-        try
-        {
-            ids = MessagePackSerializer.Deserialize<VCUDPConnectMessage>(body, MessagePackStartup.Options);
-        }
-        catch (MessagePackSerializationException)
-        {
-            return false;
-        }
-
-        if (ids?.GroupId is not { Length: RoomManager.ROOM_CODE_LENGTH } || ids.ClientId is null
-            || !int.TryParse(ids.ClientId, NumberStyles.None, CultureInfo.InvariantCulture, out actor))
+        var reader = new VoiceWire(body);
+        if (!reader.TryReadArrayHeader(out var count) || count < 2
+            || !reader.TryReadString(MAX_ID_BYTES, out var clientId) || !reader.TryReadString(MAX_ID_BYTES, out var groupId)
+            || groupId.Length != RoomManager.ROOM_CODE_LENGTH
+            || !int.TryParse(clientId, NumberStyles.None, CultureInfo.InvariantCulture, out actor))
         {
             return false;
         }
 
-        group = ids.GroupId;
+        if (count >= 3 && !reader.TryReadString(MAX_ID_BYTES, out token))
+        {
+            token = "";
+        }
+
+        group = groupId;
         return true;
     }
 
@@ -389,17 +540,23 @@ public sealed class VoiceRelay : IAsyncDisposable
         _stop.Dispose();
     }
 
+    private sealed record VoiceTicket(ClientConnection Connection, string Group, int Actor, DateTimeOffset Expires);
+
     private sealed class Binding(string group, int actor, IPEndPoint endPoint, long lastSeen)
     {
-        private long _windowStart = lastSeen;
-        private int _inWindow;
-
         public string Group { get; } = group;
         public int Actor { get; } = actor;
         public IPEndPoint EndPoint { get; } = endPoint;
         public long LastSeen { get; set; } = lastSeen;
+        public Window Rate { get; } = new(lastSeen);
+    }
 
-        /// <summary>A fixed one-second window: at most <paramref name="perSecond"/> relayed datagrams in it.</summary>
+    private sealed class Window(long start)
+    {
+        private long _windowStart = start;
+        private int _inWindow;
+
+        /// <summary>A fixed one-second window: at most <paramref name="perSecond"/> datagrams in it.</summary>
         public bool Allow(TimeProvider time, int perSecond)
         {
             if (time.GetElapsedTime(_windowStart) >= TimeSpan.FromSeconds(1))

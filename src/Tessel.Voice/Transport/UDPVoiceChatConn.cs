@@ -23,7 +23,8 @@ public static class UDPVoiceChatConn
         remove => Connection.OnAudioDataReceived -= value;
     }
 
-    public static Task<bool> ConnectToServerAsync(string clientId, string groupId) => Connection.ConnectToServerAsync(clientId, groupId);
+    public static Task<bool> ConnectToServerAsync(string clientId, string groupId, string? voiceToken = null) =>
+        Connection.ConnectToServerAsync(clientId, groupId, voiceToken);
 
     public static Task DisconnectFromServerAsync() => Connection.DisconnectFromServerAsync();
 

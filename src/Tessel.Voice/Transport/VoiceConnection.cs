@@ -77,21 +77,22 @@ public sealed class VoiceConnection : IDisposable
     /// <summary>Joins <paramref name="groupId"/> as <paramref name="clientId"/>. Connects and disconnects take turns
     /// in the order they are called: a connect started while the last stay's disconnect is still under way waits for
     /// it, so it never finds the old connection up and then loses it. Already joined to another group, it leaves that
-    /// one first; joined to this one, it sends nothing.</summary>
-    public Task<bool> ConnectToServerAsync(string clientId, string groupId)
+    /// one first; joined to this one, it sends nothing. <paramref name="voiceToken"/> is the single-use token the
+    /// server handed this member over the WebSocket; the relay refuses a connect without a live one.</summary>
+    public Task<bool> ConnectToServerAsync(string clientId, string groupId, string? voiceToken = null)
     {
         // The context of the caller, not of whichever thread ends the operation ahead of this one.
         var context = SynchronizationContext.Current;
         lock (_turns)
         {
             var previous = _lastTurn;
-            var turn = ConnectAfterAsync(previous, clientId, groupId, context);
+            var turn = ConnectAfterAsync(previous, clientId, groupId, voiceToken, context);
             _lastTurn = turn;
             return turn;
         }
     }
 
-    private async Task<bool> ConnectAfterAsync(Task previous, string clientId, string groupId, SynchronizationContext? context)
+    private async Task<bool> ConnectAfterAsync(Task previous, string clientId, string groupId, string? voiceToken, SynchronizationContext? context)
     {
         await previous.ConfigureAwait(false);
         if (_isConnected && (clientId != CurrentClientId || groupId != CurrentGroupId))
@@ -99,10 +100,10 @@ public sealed class VoiceConnection : IDisposable
             await DisconnectNowAsync().ConfigureAwait(false);
         }
 
-        return await ConnectNowAsync(clientId, groupId, context).ConfigureAwait(false);
+        return await ConnectNowAsync(clientId, groupId, voiceToken, context).ConfigureAwait(false);
     }
 
-    private async Task<bool> ConnectNowAsync(string clientId, string groupId, SynchronizationContext? context)
+    private async Task<bool> ConnectNowAsync(string clientId, string groupId, string? voiceToken, SynchronizationContext? context)
     {
         if (_isConnected)
         {
@@ -119,7 +120,7 @@ public sealed class VoiceConnection : IDisposable
         {
             _udpClient = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             _serverEndPoint = _server();
-            await _udpClient.SendToAsync(CreateControlMessage(MESSAGE_TYPE_CONNECT, clientId, groupId), SocketFlags.None, _serverEndPoint);
+            await _udpClient.SendToAsync(CreateControlMessage(MESSAGE_TYPE_CONNECT, clientId, groupId, voiceToken), SocketFlags.None, _serverEndPoint);
             var reply = new byte[MAX_DATAGRAM_BYTES];
             int length;
             using (var limit = new CancellationTokenSource(ConnectTimeout, _time))
@@ -287,10 +288,12 @@ public sealed class VoiceConnection : IDisposable
         }
     }
 
-    /// <summary>The type byte followed by the MessagePack <see cref="VCUDPConnectMessage"/> of the two ids.</summary>
-    internal static byte[] CreateControlMessage(byte type, string clientId, string groupId)
+    /// <summary>The type byte followed by the MessagePack <see cref="VCUDPConnectMessage"/> of the two ids and, on
+    /// a connect, the voice token.</summary>
+    internal static byte[] CreateControlMessage(byte type, string clientId, string groupId, string? voiceToken = null)
     {
-        var record = MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId }, MessagePackStartup.Options);
+        var record = MessagePackSerializer.Serialize(new VCUDPConnectMessage { ClientId = clientId, GroupId = groupId, VoiceToken = voiceToken },
+            MessagePackStartup.Options);
         var message = new byte[record.Length + 1];
         message[0] = type;
         record.CopyTo(message, 1);

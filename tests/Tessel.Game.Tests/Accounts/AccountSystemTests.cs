@@ -29,6 +29,13 @@ public sealed class AccountSystemTests : IAsyncLifetime
         { "INVALID_PASSWORD", "Wrong password", "That password isn't right. Try again.", "Error" },
         // Only the code names a refusal's popup.
         { "INVALID_PASSWORD,3 attempts left", "Wrong password", "That password isn't right. Try again.", "Error" },
+        // A refusal for too many attempts says when the next one may go.
+        { "TOO_MANY_ATTEMPTS,45", "Too many attempts", "Too many tries. You can try again in 45 seconds.", "Error" },
+        { "TOO_MANY_ATTEMPTS,120", "Too many attempts", "Too many tries. You can try again in 120 seconds.", "Error" },
+        { "TOO_MANY_ATTEMPTS,121", "Too many attempts", "Too many tries. You can try again in 3 minutes.", "Error" },
+        { "TOO_MANY_ATTEMPTS,3600", "Too many attempts", "Too many tries. You can try again in 60 minutes.", "Error" },
+        { "TOO_MANY_ATTEMPTS", "Too many attempts", "Too many tries. Please wait a moment and try again.", "Error" },
+        { "TOO_MANY_ATTEMPTS,soon", "Too many attempts", "Too many tries. Please wait a moment and try again.", "Error" },
     };
 
     [Theory]

@@ -33,8 +33,8 @@ public sealed class LoopbackRunTests : IAsyncLifetime
         var relay = new IPEndPoint(IPAddress.Loopback, _server.Server.VoicePort);
         _speaker = new VoiceConnection(() => relay, log: _log);
         _listener = new VoiceConnection(() => relay, log: _log);
-        Assert.True(await _speaker.ConnectToServerAsync("0", code).Within());
-        Assert.True(await _listener.ConnectToServerAsync(joined.PlayerActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), code).Within());
+        Assert.True(await _speaker.ConnectToServerAsync("0", code, await _a.VoiceTokenAsync()).Within());
+        Assert.True(await _listener.ConnectToServerAsync(joined.PlayerActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), code, await _b.VoiceTokenAsync()).Within());
     }
 
     public async ValueTask DisposeAsync()

@@ -48,8 +48,8 @@ public sealed class RelayTests : IAsyncLifetime
     {
         var heard = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         _vb.OnAudioDataReceived += p => heard.TrySetResult(p);
-        Assert.True(await _va.ConnectToServerAsync("0", _code).Within());
-        Assert.True(await _vb.ConnectToServerAsync("1", _code).Within());
+        Assert.True(await _va.ConnectToServerAsync("0", _code, await _a.VoiceTokenAsync()).Within());
+        Assert.True(await _vb.ConnectToServerAsync("1", _code, await _b.VoiceTokenAsync()).Within());
 
         var packet = VoicePacket.Write(0, 16000, 1, [[1, 2, 3], [4, 5]]);
         Assert.True(await _va.SendAudioDataAsync(packet).Within());
@@ -60,7 +60,7 @@ public sealed class RelayTests : IAsyncLifetime
     [Fact]
     public async Task The_relay_refuses_an_actor_who_is_not_in_the_room()
     {
-        Assert.False(await _va.ConnectToServerAsync("7", _code).Within());
+        Assert.False(await _va.ConnectToServerAsync("7", _code, await _a.VoiceTokenAsync()).Within());
         Assert.False(_va.IsConnected);
     }
 
@@ -70,8 +70,9 @@ public sealed class RelayTests : IAsyncLifetime
         using var main = new MainThreadPump();
         var raisedOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         _vb.OnAudioDataReceived += _ => raisedOn.TrySetResult(Environment.CurrentManagedThreadId);
-        Assert.True(await _va.ConnectToServerAsync("0", _code).Within());
-        await main.Run(async () => Assert.True(await _vb.ConnectToServerAsync("1", _code))).Within();
+        Assert.True(await _va.ConnectToServerAsync("0", _code, await _a.VoiceTokenAsync()).Within());
+        var token = await _b.VoiceTokenAsync();
+        await main.Run(async () => Assert.True(await _vb.ConnectToServerAsync("1", _code, token))).Within();
 
         await _va.SendAudioDataAsync(VoicePacket.Write(0, 16000, 1, [[1]])).Within();
 
@@ -85,8 +86,8 @@ public sealed class RelayTests : IAsyncLifetime
         using var listener = new VoiceConnection(() => new IPEndPoint(IPAddress.Loopback, _server.Server.VoicePort), clientClock, _log);
         var heard = 0;
         listener.OnAudioDataReceived += _ => Interlocked.Increment(ref heard);
-        Assert.True(await _va.ConnectToServerAsync("0", _code).Within());
-        Assert.True(await listener.ConnectToServerAsync("1", _code).Within());
+        Assert.True(await _va.ConnectToServerAsync("0", _code, await _a.VoiceTokenAsync()).Within());
+        Assert.True(await listener.ConnectToServerAsync("1", _code, await _b.VoiceTokenAsync()).Within());
 
         // Three heartbeats over the relay's 45 s binding timeout: without them the listener's binding would expire at
         // the third step, and the third packet would not reach it.

@@ -64,13 +64,13 @@ public sealed class VoiceConnectionTests : IDisposable
     }
 
     [Fact]
-    public async Task A_connect_sends_the_type_byte_then_the_two_ids_as_a_MessagePack_array()
+    public async Task A_connect_sends_the_type_byte_then_the_two_ids_and_the_voice_token_as_a_MessagePack_array()
     {
-        var connect = _connection.ConnectToServerAsync("3", "AB12CD");
+        var connect = _connection.ConnectToServerAsync("3", "AB12CD", "T0K");
         var datagram = await _relay.ReceiveAsync();
 
-        // 1, fixarray of 2, fixstr "3", fixstr "AB12CD"
-        Assert.Equal([1, 0x92, 0xA1, (byte)'3', 0xA6, .. "AB12CD"u8.ToArray()], datagram);
+        // 1, fixarray of 3, fixstr "3", fixstr "AB12CD", fixstr "T0K"
+        Assert.Equal([1, 0x93, 0xA1, (byte)'3', 0xA6, .. "AB12CD"u8.ToArray(), 0xA3, .. "T0K"u8.ToArray()], datagram);
         await _relay.SendAsync(Accept);
         Assert.True(await connect.Within());
         Assert.True(_connection.IsConnected);

@@ -7,6 +7,7 @@ using Tessel.Game.Localization;
 using Tessel.Game.Popup;
 using Tessel.Game.Presentation;
 using Tessel.Game.Settings;
+using TesselNet;
 using TesselNet.Models;
 using Tessel.Voice;
 using Tessel.Voice.Capture;
@@ -129,7 +130,14 @@ public sealed class VoiceChat : Node, IDisposable
         _packetizer.Speaker = _actor;
         if (_actor != -1 && PresentationServices.Rooms?.CurrentRoom?.RoomId is { } roomId)
         {
-            _ = UDPVoiceChatConn.ConnectToServerAsync(_actor.ToString(CultureInfo.InvariantCulture), roomId);
+            // The relay binds voice to this WebSocket session by a token it hands out on request; the connect
+            // goes once the token is here.
+            this.Listen<string>(EventCode.VoiceToken, token =>
+            {
+                if (token.Length > 0 && Instance == this)
+                    _ = UDPVoiceChatConn.ConnectToServerAsync(_actor.ToString(CultureInfo.InvariantCulture), roomId, token);
+            });
+            PresentationServices.RemoteEvents?.FireServer(EventCode.VoiceToken, PresentationServices.Clients?.WebSocket);
         }
         // The desktop asks no permission to record: the granted routine runs at once.
         RecordingPermissionGranted();
