@@ -135,6 +135,8 @@ public sealed class AdsManagement : Node
     public bool hasBeenPaused { get; private set; }
     public IAdNetwork Network => _network;
 
+    public bool IsOnline => _env.IsOnline();
+
     /// <summary>The manager stops acting (no interstitial, app-open callback at once) while disabled.</summary>
     public bool enabled { get; set; } = true;
 
