@@ -34,7 +34,7 @@ public sealed class LoadingAdBanner : Node
                 .WithChildren(
                     _loadingText = Theme.Literal("", Theme.HeadingText, "Loading Ad Text").Stretch(24, 24, 24, 100),
                     _cancelButton = Theme.SecondaryButton(PopupCancelKey, CancelAd, "Loading Ad Cancel")
-                        .Place(Anchor.Bottom, new Vector2(0, 24), new Vector2(220, 64), pivot: new Vector2(0.5f, 0)))));
+                        .Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 64), pivot: new Vector2(0.5f, 0)))));
     }
 
     private const string PopupCancelKey = Popup.PopupManager.CANCEL_KEY;

@@ -114,7 +114,7 @@ public sealed class HouseBannerView : Node
         Creative = creative;
         for (var i = _strip.Children.Count - 1; i >= 0; i--) _strip.Children[i].Destroy();
         _strip.Add(Theme.Card("House Banner Tag", Palette.Amber, Theme.RADIUS_SMALL)
-            .Place(Anchor.Left, new Vector2(12, 0), new Vector2(44, 28), pivot: new Vector2(0, 0.5f))
+            .Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(44, 28), pivot: new Vector2(0, 0.5f))
             .WithChildren(Theme.Literal("Ad", Theme.CaptionText.WithColor(Palette.Ink).WithAlignment(TextAlignment.Center), "House Banner Tag Text").Stretch()));
         _strip.Add(Theme.Text(creative.HeadlineKey, Theme.LabelText.WithColor(Palette.OnColor).WithAlignment(TextAlignment.Center), "House Banner Headline")
             .Stretch(70, 4, 70, 4));

@@ -133,11 +133,7 @@ public sealed class FakeLoadingScreen : Node, ILoadingScreen
             yield return FastLoad(1);
             yield break;
         }
-        for (var i = 0; i < 20; i++)
-        {
-            yield return Wait.Seconds(0.05);
-            _slider.value += 0.01f;
-        }
+        yield return Steps(20, 0.05f);
         for (var check = 0; check < 3; check++)
         {
             if (AdsManagement.instance is { } ads && ads.IsAppOpenAdAvailable())
@@ -145,13 +141,27 @@ public sealed class FakeLoadingScreen : Node, ILoadingScreen
                 ads.ShowAppOpenAd(() => StartRoutine(FastLoad(1)));
                 yield break;
             }
-            for (var i = 0; i < 10; i++)
+            yield return Steps(10, 0.3f);
+        }
+        yield return FastLoad(1);
+    }
+
+    // Steps of 0.01 every <paramref name="interval"/> of game time, the time over each frame carried to the next
+    // step, so twenty steps of 0.05 take one second at any frame rate.
+    private IEnumerator Steps(int count, float interval)
+    {
+        var carried = 0f;
+        while (count > 0)
+        {
+            yield return null;
+            carried += Time.deltaTime;
+            while (count > 0 && carried >= interval)
             {
-                yield return Wait.Seconds(0.3);
+                carried -= interval;
+                count--;
                 _slider.value += 0.01f;
             }
         }
-        yield return FastLoad(1);
     }
 
     private void CloseScreen()
