@@ -26,10 +26,13 @@ public static class AdsFeature
         if (settings.LoadingScreen) addOns.Add(static root => root.Add(new FakeLoadingScreen()));
         if (!settings.Advertising) return;
         addOns.Add(static root => root.Add(new BannerInvocator(1)));
-        using (context.Enter())
-        {
-            if (Instances.Get<AdsBoot>() is null) context.PersistentRoot.AddChild(new AdsBoot());
-        }
+        using (context.Enter()) StartFromBackend();
+    }
+
+    /// <summary>Reads the backend's creatives list in the current game and starts advertising when it is on (once).</summary>
+    public static void StartFromBackend()
+    {
+        if (Instances.Get<AdsBoot>() is null) EngineContext.Current.PersistentRoot.AddChild(new AdsBoot());
     }
 
     /// <summary>The creatives list's address on the game-data server.</summary>
