@@ -158,7 +158,7 @@ public sealed class ServerOptions
     public List<KeyValuePair<string, string>> AdData { get; set; } =
     [
         new("CurrentVer", "1"),
-        new("InterstitialInterval", "180"),
+        new("InterstitialInterval", "3"),
         new("TestAds-Android", "1"),
         new("ShowDebugConsole-Android", "0"),
     ];

@@ -51,9 +51,8 @@ public static class AdsFeature
         root.AddChild(manager);
         root.AddChild(new InterstitialIfInactive());
         root.AddChild(new AdRewards());
-        var ads = new Advertising();
-        PresentationServices.Advertising = ads;
-        PresentationServices.AdScreen = ads;
+        PresentationServices.Advertising = new Advertising();
+        PresentationServices.AdScreen = new AdScreenFlag();
         return manager;
     }
 
@@ -90,16 +89,8 @@ public static class AdsFeature
     }
 
     /// <summary>The presentation's view of the advertising.</summary>
-    private sealed class Advertising : IAdvertising, IAdScreen
+    private sealed class Advertising : IAdvertising
     {
-        public bool IsAdShowingNow => AdsManagement.IsAdShowingNow;
-
-        public event Action<bool>? AdShowingChanged
-        {
-            add => AdsManagement.AdShowingChanged += value;
-            remove => AdsManagement.AdShowingChanged -= value;
-        }
-
         public void ShowInterstitialAd(Action? callback) => AdsManagement.ShowInterstitialAd(callback);
 
         public void ShowRewardedAd(Action rewardCallback, Action endCallback) => AdsManagement.ShowRewardedAd(rewardCallback, endCallback);
@@ -109,5 +100,17 @@ public static class AdsFeature
             if (AdRewards.Instance is { } rewards) rewards.Watch(purpose, offerType, offerAmount, done);
             else done(new AdRewardResult { Purpose = (int)purpose, Refusal = "offline" });
         }
+    }
+}
+
+/// <summary>The manager's ad-showing flag of the current game, for what must go quiet under an advertisement.</summary>
+public sealed class AdScreenFlag : IAdScreen
+{
+    public bool IsAdShowingNow => AdsManagement.IsAdShowingNow;
+
+    public event Action<bool>? AdShowingChanged
+    {
+        add => AdsManagement.AdShowingChanged += value;
+        remove => AdsManagement.AdShowingChanged -= value;
     }
 }
