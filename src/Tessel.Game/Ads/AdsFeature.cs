@@ -23,9 +23,10 @@ public static class AdsFeature
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(settings);
         var addOns = MenuScene.AddOns(context);
+        // The banner's screen first: the loading screen, which no banner may cover, then asks for it as it closes.
+        if (settings.Advertising) addOns.Add(static root => root.Add(new BannerInvocator(1)));
         if (settings.LoadingScreen) addOns.Add(static root => root.Add(new FakeLoadingScreen()));
         if (!settings.Advertising) return;
-        addOns.Add(static root => root.Add(new BannerInvocator(1)));
         using (context.Enter()) StartFromBackend();
     }
 

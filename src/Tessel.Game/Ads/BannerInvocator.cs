@@ -31,9 +31,12 @@ public sealed class BannerInvocator : Node
         if (showOnEnable) ShowBanner(1);
     }
 
+    // The banner belongs to the screen that asked for it: a scene without one (a match) shows none.
     protected override void OnDestroy()
     {
-        if (Context?.TryGetService<Slot>() is { } slot && slot.Instance == this) slot.Instance = null;
+        if (Context?.TryGetService<Slot>() is not { } slot || slot.Instance != this) return;
+        slot.Instance = null;
+        AdsManagement.HideBannerAd();
     }
 
     public void ShowBanner(double delaySecs)

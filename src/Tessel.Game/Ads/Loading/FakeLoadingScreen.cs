@@ -46,7 +46,8 @@ public sealed class FakeLoadingScreen : Node, ILoadingScreen
                     s.interactable = false;
                     if (s.handleRect is { } knob) knob.Active = false;
                 })
-                .Place(Anchor.Center, new Vector2(0, -110), new Vector2(640, 26), pivot: new Vector2(0.5f))));
+                .Place(Anchor.Center, new Vector2(0, -110), new Vector2(640, 26), pivot: new Vector2(0.5f)),
+            new HideBannerOnOpen()));
         _slider.value = startSliderValue;
         // Registered at once, so the menu built after it in the same scene already waits for it.
         LoadingScreenGate.Screen = this;
