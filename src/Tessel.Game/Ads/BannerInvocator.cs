@@ -41,7 +41,8 @@ public sealed class BannerInvocator : Node
 
     public void ShowBanner(double delaySecs)
     {
-        if (isGonnaShowBanner) return;
+        // A screen on its way out (the game closing, the scene changing) asks for nothing.
+        if (isGonnaShowBanner || !ActiveInHierarchy) return;
         isGonnaShowBanner = true;
         StartRoutine(ShowAfter(delaySecs));
     }
