@@ -44,12 +44,15 @@ public static class ShopProbe
     /// claimed from the backend as always (so its minimum watch time must be 0 for them to pay).</summary>
     public static string? UseVideosThatPay()
     {
-        var rewards = new AdRewards((reward, end, _) =>
+        if (AdRewards.Instance is not { } rewards)
         {
-            reward();
-            end();
-        }, static () => true);
-        EngineContext.Current.PersistentRoot.AddChild(rewards);
+            rewards = new AdRewards((reward, end, _) =>
+            {
+                reward();
+                end();
+            }, static () => true);
+            EngineContext.Current.PersistentRoot.AddChild(rewards);
+        }
         PresentationServices.Advertising = new VideosThatPay(rewards);
         return null;
     }
