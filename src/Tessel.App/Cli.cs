@@ -44,6 +44,7 @@ public static class Cli
         root.Subcommands.Add(TowerRehearsalCommand(error));
         root.Subcommands.Add(MenuRehearsalCommand(error));
         root.Subcommands.Add(MobPicturesCommand(error));
+        root.Subcommands.Add(AdsRehearsalCommand(error));
         root.Subcommands.Add(ComparePicturesCommand(output, error));
         root.Subcommands.Add(VoiceLoopbackCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
@@ -178,6 +179,15 @@ public static class Cli
 
     /// <summary>The menu's screens, each on one picture: the same build draws the same pixels, so a refactored
     /// screen can be proved unchanged with <c>compare-pictures</c>.</summary>
+    private static Command AdsRehearsalCommand(TextWriter error)
+    {
+        var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "ads-rehearsal", HelpName = "DIR" };
+        var window = WindowOption();
+        var command = new Command("ads-rehearsal", "Show the loading screen, a banner, an interstitial and the rewarded videos on a backend of its own and take their pictures") { folder, window };
+        command.SetAction(parse => Play.AdsRehearsal(parse.GetValue(folder)!, parse.GetValue(window), error));
+        return command;
+    }
+
     private static Command MenuRehearsalCommand(TextWriter error)
     {
         var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "menu-rehearsal", HelpName = "DIR" };

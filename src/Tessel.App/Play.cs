@@ -300,6 +300,56 @@ internal static class Play
         }
     }
 
+    public static int AdsRehearsal(string folder, WindowSize? window, TextWriter error)
+    {
+        if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
+        var output = Directory.CreateDirectory(folder).FullName;
+        var data = Directory.CreateTempSubdirectory("tessel-ads-rehearsal-").FullName;
+        try
+        {
+            var guests = new System.Collections.Concurrent.ConcurrentQueue<string>(Tessel.Game.Ads.AdsRehearsal.Names);
+            var server = Tessel.Server.ServerHost.StartAsync(new Tessel.Server.ServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                VoicePort = 0,
+                DataDir = Path.Combine(data, "backend"),
+                CountryCode = "GB",
+                GuestNames = () => guests.TryDequeue(out var name) ? name : Tessel.Server.Accounts.AccountService.GuestName(),
+                // Every request shows an interstitial, and the rehearsal's clock (faster than the wall's) cannot be
+                // held to a minimum watch time measured on the backend's.
+                AdData = [new("CurrentVer", "1"), new("InterstitialInterval", "1"), new("TestAds-Android", "0")],
+                RewardedAdMinWatch = TimeSpan.Zero,
+                ConfigureLogging = _ => { },
+            }).GetAwaiter().GetResult();
+            try
+            {
+                var settings = new GameSettings();
+                settings.UseLocalBackend(server.HttpAddress, server.VoicePort);
+                var (context, clock) = RehearsalContext();
+                GameBoot.Configure(context, settings, Path.Combine(data, "client"), "rehearsal");
+                DesktopHost? host = null;
+                Tessel.Game.Ads.AdsRehearsal.Start(context, clock, settings.Net,
+                    moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
+                return RunRehearsal(context, clock, window, h => host = h, error);
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held is left to the temp folder's cleaning.
+            }
+        }
+    }
+
     /// <summary>A context whose time moves one fixed step per frame and whose unseeded effects are seeded, so two
     /// runs of one build draw the same pictures.</summary>
     private static (EngineContext Context, SteppedClock Clock) RehearsalContext()

@@ -45,6 +45,7 @@ public static class GameBoot
         MenuScene.Register(context);
         GalleryScene.Register(context);
         RegisterFeatures(context);
+        Ads.AdsFeature.Register(context, settings);
 
         using (context.Enter())
         {
@@ -86,7 +87,9 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(args);
-        var sets = new List<string>();
+        // A test asks for the loading screen and the advertisements when it is about them; others get a menu that
+        // answers at once and rooms left without interstitials.
+        var sets = new List<string> { GameSettings.SET_SWITCH, "Advertising=false", GameSettings.SET_SWITCH, "LoadingScreen=false" };
         var profile = DEFAULT_PROFILE;
         string? data = null;
         var language = Language.ENGLISH;

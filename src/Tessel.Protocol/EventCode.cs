@@ -71,6 +71,15 @@ public enum EventCode : byte
     BuyGems = 191,
     BuyCoins = 192,
 
+    /// <summary>Client → server with <c>AdRewardTokenRequest</c> when a rewarded advertisement starts; server → client
+    /// with <c>AdRewardToken</c>: a single-use token for that player and purpose, or the reason there is none.</summary>
+    AdRewardToken = 193,
+
+    /// <summary>Client → server with <c>AdRewardRedeem</c> once the advertisement has run; server → client with
+    /// <c>AdRewardResult</c>: what the server credited and the balances it stored. The only way a rewarded
+    /// advertisement pays: a client-sent <see cref="CoinReward"/> grants nothing.</summary>
+    AdRewardRedeem = 194,
+
     AudioFrame = 200,
     TextMessage = 201,
 

@@ -51,7 +51,8 @@ public sealed class ServerCore : IAsyncDisposable
             new SignInThrottle(options.Time, options.SignInLimits),
             loggers.CreateLogger("Tessel.Server.Accounts"), new LogThrottle(loggers.CreateLogger("Tessel.Server.Accounts"), options.Time, options.RefusalLogInterval),
             options.Time, options.MaxRenamesPerMinute);
-        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval, loggers.CreateLogger("Tessel.Server.Economy"),
+        Economy = new EconomyService(store, Rooms, options.Time, options.TopUpCoins, options.TopUpInterval,
+            new RewardTokens(options.RewardedAdMinWatch, options.RewardTokenLifetime), options.AdsEnabled, loggers.CreateLogger("Tessel.Server.Economy"),
             options.RefusalLogInterval);
         Chat = new ChatRelay(Rooms, options.Time, options.ChatInterval, loggers.CreateLogger("Tessel.Server.Chat"), options.RefusalLogInterval);
         Voice = new VoiceRelay(Rooms, options, loggers.CreateLogger("Tessel.Server.Voice"));
@@ -247,6 +248,8 @@ public sealed class ServerCore : IAsyncDisposable
         [EventCode.CoinReward] = Read<int>((s, c, coins) => s.Economy.ClaimCoinsAsync(c, coins)),
         [EventCode.BuyGems] = Read<int>((s, c, gems) => s.Economy.BuyGemsAsync(c, gems)),
         [EventCode.BuyCoins] = Read<BuyCoinsParams>((s, c, exchange) => s.Economy.BuyCoinsAsync(c, exchange)),
+        [EventCode.AdRewardToken] = Read<AdRewardTokenRequest>((s, c, request) => s.Economy.RequestTokenAsync(c, request)),
+        [EventCode.AdRewardRedeem] = Read<AdRewardRedeem>((s, c, redeem) => s.Economy.RedeemAsync(c, redeem)),
         [EventCode.TextMessage] = Read<PlayerTCParams>((s, c, line) => s.Chat.RelayAsync(c, line)),
         [EventCode.VoiceToken] = Bare((s, c) => Done(() => s.Voice.IssueToken(c))),
         [EventCode.GuessColorChoose] = Minigame<GuessColorChooseParams>(),

@@ -3,6 +3,7 @@ using System.Net;
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Tessel.Protocol.Ads;
 using Tessel.Server.Matches;
 using Tessel.Server.Minigames.GuessColor;
 using Tessel.Server.Minigames.GuessMob;
@@ -185,6 +186,16 @@ public sealed class ServerOptions
     /// <summary>At most one honoured top-up per player within this interval.</summary>
     public TimeSpan TopUpInterval { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Advertising as a whole: off, no reward token is issued and the creatives list says so, and clients
+    /// show no advertisement and offer none.</summary>
+    public bool AdsEnabled { get; set; } = true;
+
+    /// <summary>A reward token is redeemable this long after it was issued: a rewarded creative's running time.</summary>
+    public TimeSpan RewardedAdMinWatch { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A reward token not redeemed within this time is void.</summary>
+    public TimeSpan RewardTokenLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>A match reward is capped here, whatever a minigame asks for.</summary>
     public int MaxMatchReward { get; set; } = 1000;
 
@@ -213,7 +224,7 @@ public sealed class ServerOptions
     public List<KeyValuePair<string, string>> AdData { get; set; } =
     [
         new("CurrentVer", "1"),
-        new("InterstitialInterval", "180"),
+        new("InterstitialInterval", "3"),
         new("TestAds-Android", "1"),
         new("ShowDebugConsole-Android", "0"),
     ];
@@ -230,6 +241,16 @@ public sealed class ServerOptions
     public string CountryCode { get; set; } = "";
 
     public int MaxAnalyticsBodyBytes { get; set; } = 4096;
+
+    /// <summary>The house advertisements of "/{GameTag}/Ads/creatives.json", by format, in order of rotation.</summary>
+    public List<AdCreative> AdCreatives { get; set; } =
+    [
+        new() { Id = "skin-dragon", Format = AdFormat.Interstitial, Kind = AdCreativeKind.Skin, ItemId = 7, HeadlineKey = "_AD_SKIN", Seconds = 8, CloseAfterSeconds = 5 },
+        new() { Id = "game-tower", Format = AdFormat.Interstitial, Kind = AdCreativeKind.Minigame, ItemId = 3, HeadlineKey = "_AD_MINIGAME", Seconds = 8, CloseAfterSeconds = 5 },
+        new() { Id = "hat-crown", Format = AdFormat.Rewarded, Kind = AdCreativeKind.Hat, ItemId = 5, HeadlineKey = "_AD_HAT", Seconds = 15, CloseAfterSeconds = 15 },
+        new() { Id = "invite", Format = AdFormat.AppOpen, Kind = AdCreativeKind.RoomInvite, HeadlineKey = "_AD_INVITE", Seconds = 6, CloseAfterSeconds = 3 },
+        new() { Id = "banner-skin", Format = AdFormat.Banner, Kind = AdCreativeKind.Skin, ItemId = 3, HeadlineKey = "_AD_SKIN" },
+    ];
 
     // Set by code, not by settings
     public TimeProvider Time { get; set; } = TimeProvider.System;
@@ -373,6 +394,8 @@ public sealed class ServerOptions
             ? TimeSpan.FromMilliseconds(ParseInt(tick, "MatchTickMilliseconds")) : o.MatchTickInterval;
         o.TopUpInterval = Seconds(config, "TopUpIntervalSeconds", o.TopUpInterval);
         o.ChatInterval = Seconds(config, "ChatIntervalSeconds", o.ChatInterval);
+        o.RewardedAdMinWatch = Seconds(config, "RewardedAdMinWatchSeconds", o.RewardedAdMinWatch);
+        o.RewardTokenLifetime = Seconds(config, "RewardTokenLifetimeSeconds", o.RewardTokenLifetime);
         o.VoiceBindingTimeout = Seconds(config, "VoiceBindingTimeoutSeconds", o.VoiceBindingTimeout);
         o.MessageTimeout = Seconds(config, "MessageTimeoutSeconds", o.MessageTimeout);
         o.RefusalLogInterval = Seconds(config, "RefusalLogIntervalSeconds", o.RefusalLogInterval);
@@ -403,6 +426,18 @@ public sealed class ServerOptions
         if (adData.Exists())
         {
             o.AdData = adData.GetChildren().Select(c => new KeyValuePair<string, string>(c.Key, c.Value ?? "")).ToList();
+        }
+
+        var creatives = config.GetSection("AdCreatives");
+        if (creatives.Exists())
+        {
+            // The list replaces the authored one, entry by entry in the order given.
+            o.AdCreatives = creatives.GetChildren().Select(entry =>
+            {
+                var creative = new AdCreative();
+                entry.Bind(creative);
+                return creative;
+            }).ToList();
         }
 
         var ecpm = config.GetSection("Ecpm");
@@ -463,6 +498,11 @@ public sealed class ServerOptions
             {
                 throw new ArgumentException($"Minigame {i} ({rule.Name}): players must satisfy 2 <= MinPlayers <= MaxPlayers <= RoomCapacity.");
             }
+        }
+
+        if (RewardedAdMinWatch < TimeSpan.Zero || RewardTokenLifetime <= RewardedAdMinWatch)
+        {
+            throw new ArgumentException("RewardTokenLifetimeSeconds must be longer than RewardedAdMinWatchSeconds.");
         }
 
         if (StartingCoins < 0 || StartingGems < 0 || TopUpCoins < 0 || MaxMatchReward < 0)

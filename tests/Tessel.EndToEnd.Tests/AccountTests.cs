@@ -13,7 +13,7 @@ public class AccountTests
     [Fact]
     public async Task Register_sign_out_sign_in_again_and_delete()
     {
-        await using var party = await Party.StartAsync();
+        await using var party = await Party.StartAsync(o => o.RewardedAdMinWatch = TimeSpan.Zero);
         var client = party.Launch();
         await client.ConnectAsync();
         var guest = client.Nickname!;
@@ -37,7 +37,7 @@ public class AccountTests
         client.Settle();
 
         // Coins earned as the account stay with it.
-        client.Do(() => AccountProbe.ClaimTopUp(party.Backend.Options.TopUpCoins));
+        client.Do(() => AccountProbe.ClaimTopUp());
         var coins = party.Backend.Options.StartingCoins + party.Backend.Options.TopUpCoins;
         await client.Until(() => party.Backend.Server.Store.FindRegisteredAsync("Nova").Result?.Coins == coins, "the server keeps the top-up");
 

@@ -171,7 +171,7 @@ public class ShopTests
     [Fact]
     public async Task A_video_offer_for_gems_pays_gems_in_the_client_and_on_the_backend()
     {
-        await using var party = await Party.StartAsync();
+        await using var party = await Party.StartAsync(o => o.RewardedAdMinWatch = TimeSpan.Zero);
         var video = ShopCatalog.CoinOffers.Single(o => o is { IsAdsExchange: true, OutputCoinType: CoinType.Gem });
         var client = party.Launch();
         await client.ConnectAsync();

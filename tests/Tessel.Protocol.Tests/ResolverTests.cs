@@ -49,7 +49,7 @@ public class ResolverTests
             .ToHashSet();
         var covered = TesselNetGeneratedResolver.KnownTypes.Concat(MainProjGeneratedResolver.KnownTypes).ToHashSet();
         Assert.Empty(records.Except(covered).Select(t => t.Name));
-        Assert.Equal(24, records.Count);
+        Assert.Equal(28, records.Count);
     }
 
     [Fact]

@@ -92,26 +92,15 @@ public class CoinsShopUI : UINode
         for (var i = area.Children.Count - 1; i >= 0; i--) area.Children[i].Destroy();
     }
 
-    /// <summary>An offer paid by a video: the amount comes when the video pays out, as the backend's top-up, and
-    /// is reported in its own currency (gems as an exchange for gems, coins as a claimed reward).</summary>
+    /// <summary>An offer paid by a video: the backend pays it when the video has run, and the balances shown are the
+    /// ones it answers with.</summary>
     private void WatchForCoins(ItemCoinsShopUI item, IAdvertising ads)
     {
         if (item.ItemShopSO is not { } offer) return;
-        ads.ShowRewardedAd(() =>
+        ads.WatchForReward(AdRewardPurpose.ShopOffer, (Tessel.Protocol.Catalog.CoinType)(int)offer.OutputCoinType, offer.OutputCoins, result =>
         {
-            using var scope = this.EnterOwn();
-            if (offer.OutputCoinType == CoinType.Gem)
-            {
-                ShopEvents.FireServer(EventCode.BuyGems, offer.OutputCoins);
-                Coins?.AddGems(offer.OutputCoins);
-            }
-            else
-            {
-                ShopEvents.FireServer(EventCode.CoinReward, offer.OutputCoins);
-                Coins?.AddCoins(offer.OutputCoins);
-            }
-            AudioManager.Instance?.PlaySound(ActionType.Reward, withPitch: true, volume: REWARD_VOLUME);
-        }, static () => { });
+            if (result.Paid) AudioManager.Instance?.PlaySound(ActionType.Reward, withPitch: true, volume: REWARD_VOLUME);
+        });
     }
 
     /// <summary>One row: a well with the currency's picture and name at its left and the offers beside it.</summary>

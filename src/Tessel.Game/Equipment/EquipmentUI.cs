@@ -39,6 +39,7 @@ public class EquipmentUI : UINode, IEquipmentRecord
     public const string NOT_ENOUGH_DESC_KEY = "_NOTENOUGHCOINS_DESC";
     public const string NOT_ENOUGH_NO_ADS_KEY = "_NOTENOUGHCOINS_NOADS";
     public const string WATCH_AD_KEY = "_WATCHAD";
+    public const string TOP_UP_LATER_KEY = "_AD_TOPUP_LATER";
 
     /// <summary>Node names tests and tools address.</summary>
     public const string CHARACTER_TAB = "Characters Tab";
@@ -377,7 +378,7 @@ public class EquipmentUI : UINode, IEquipmentRecord
         if (ads is not null)
         {
             popup.SetButtonsVisibility(false, false, true, true)
-                .OnCoins(() => ads.ShowRewardedAd(() => TopUp(popup), static () => { }), false);
+                .OnCoins(() => ads.WatchForReward(AdRewardPurpose.TopUp, Tessel.Protocol.Catalog.CoinType.Coin, 0, result => TopUp(popup, result)), false);
         }
         else
         {
@@ -390,14 +391,23 @@ public class EquipmentUI : UINode, IEquipmentRecord
         popup.Show();
     }
 
-    /// <summary>The rewarded video paid out: the backend is told, the coins are added, the popup goes.</summary>
-    private void TopUp(PopupManager popup)
+    /// <summary>The backend's answer to the video: paid, the balance it sent is already shown and the popup goes;
+    /// refused for its window, the popup says when to come back; a video not watched to its end leaves the popup.</summary>
+    private void TopUp(PopupManager popup, AdRewardResult result)
     {
         using var scope = this.EnterOwn();
-        ShopEvents.FireServer(EventCode.CoinReward, REWARD_AD_COINS);
-        Coins?.AddCoins(REWARD_AD_COINS);
-        PlaySound(ActionType.Reward, REWARD_VOLUME);
-        popup.HideUIElement();
+        if (result.Paid)
+        {
+            PlaySound(ActionType.Reward, REWARD_VOLUME);
+            popup.HideUIElement();
+            return;
+        }
+        if (result.Refusal is "not-watched" or "busy") return;
+        popup.SetupPopup(nameof(PopupType.MSG), new LocalizedString(NOT_ENOUGH_TITLE_KEY), new Dictionary<string, object?>
+            {
+                [PopupPresets.CONTENT] = new LocalizedString(TOP_UP_LATER_KEY),
+            })
+            .SetButtonsVisibility(false, false, true, false);
     }
 
     // ---- lifecycle -------------------------------------------------------------------------------------------

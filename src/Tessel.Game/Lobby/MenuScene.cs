@@ -43,11 +43,21 @@ public static class MenuScene
     public static MenuServices? Services =>
         EngineContext.Current.TryGetService<Current>()?.Services is { } s && s.Navigation is { IsDestroyed: false } ? s : null;
 
+    /// <summary>What other features put into every menu, in order: each builder gets the scene's root before the menu
+    /// itself is built (so a screen that the menu waits for is known to it) and adds its nodes.</summary>
+    public static List<Action<Node>> AddOns(EngineContext context) => context.GetOrAddService(_ => new AddOnList()).Builders;
+
+    private sealed class AddOnList
+    {
+        public readonly List<Action<Node>> Builders = [];
+    }
+
     public static void Build(Node root)
     {
         ArgumentNullException.ThrowIfNull(root);
         var context = EngineContext.Current;
         Theme.Install(context);
+        foreach (var addOn in AddOns(context)) addOn(root);
         // The figures of the menu show the player of this game's network services.
         PlayerSkin.LocalPlayerSource ??= static () => PresentationServices.Clients?.LocalPlayer;
 

@@ -3,6 +3,7 @@ using Tessel.Engine;
 using Tessel.Game.Audio;
 using Tessel.Game.Localization;
 using Tessel.Game.Presentation;
+using Tessel.Protocol.Catalog;
 using TesselNet;
 
 namespace Tessel.Game.Popup;
@@ -17,7 +18,7 @@ public static class PopupSystem
     /// <summary>
     /// The game-over popup: the result text (formatted with <paramref name="args"/>) and the coins earned, a close
     /// button that returns to the lobby and, when rewarded videos are available, a button that doubles the coins
-    /// once after a watched video (the extra coins are reported with <c>CoinReward</c> and added locally).
+    /// once after a watched video (the backend pays it once and answers with the amount and the balance).
     /// </summary>
     public static void ShowWithCoins(string contentLocalizedText, string popupTitleKey, string presetName, ActionType sound,
         float delay, int coinsEarned, params object?[] args)
@@ -37,20 +38,22 @@ public static class PopupSystem
             .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(canDouble ? 0.35f : 0.95f, 0.9f))
             .ConfigureSecondaryButton(new LocalizedString(CLOSE_KEY))
             .OnCancel(ReturnToLobby, false);
-        var doubled = false;
+        var claiming = false;
         popup.OnCoins(() =>
         {
-            if (PresentationServices.Advertising is not { } ads) return;
-            ads.ShowRewardedAd(() =>
+            if (claiming || PresentationServices.Advertising is not { } ads) return;
+            claiming = true;
+            // The backend pays the doubling and says how much; the popup shows its figure, never one of its own.
+            ads.WatchForReward(AdRewardPurpose.DoubleMatchReward, CoinType.Coin, 0, result =>
             {
-                // A video reports its reward once, but a second report must never pay twice.
-                if (doubled) return;
-                doubled = true;
-                GrantCoins(coinsEarned);
+                claiming = false;
+                if (!result.Paid && result.Refusal is "not-watched" or "busy" or "no-answer") return;
                 popup.SetButtonsVisibility(false, true, false, false)
-                    .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f))
-                    .SetupPopup(presetName, title, Output(content, coinsEarned * 2));
-            }, () => { });
+                    .SetAnchorSecondaryButton(new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f));
+                if (!result.Paid) return;
+                popup.SetupPopup(presetName, title, Output(content, coinsEarned + result.Amount));
+                AudioManager.Instance?.PlaySound(ActionType.Reward, withPitch: true, volume: REWARD_VOLUME);
+            });
         }, false);
         popup.Show();
     }
@@ -107,16 +110,6 @@ public static class PopupSystem
         [PopupPresets.CONTENT] = content,
         [PopupPresets.COINS] = PopupManager.Number(coins),
     };
-
-    /// <summary>The doubled reward: the server is told, the coins are added here, and it sounds like a prize.</summary>
-    private static void GrantCoins(int coins)
-    {
-        if (PresentationServices.RemoteEvents is { } events && PresentationServices.Clients is { } clients)
-            events.FireServer(EventCode.CoinReward, clients.WebSocket, coins);
-        if (PresentationServices.Coins is { } wallet) wallet.AddCoins(coins);
-        else Log.Warning("No coins wallet: the doubled reward was only sent to the server");
-        AudioManager.Instance?.PlaySound(ActionType.Reward, withPitch: true, volume: REWARD_VOLUME);
-    }
 
     private static PopupManager? Manager()
     {

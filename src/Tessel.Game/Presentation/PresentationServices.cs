@@ -4,10 +4,15 @@ using TesselNet.Services;
 
 namespace Tessel.Game.Presentation;
 
-/// <summary>The advertising the presentation asks for: an interstitial when a player leaves a room, a rewarded
-/// video for the doubled match reward.</summary>
+/// <summary>The advertising the presentation asks for: an interstitial when a player leaves a room, rewarded videos
+/// whose rewards the backend pays.</summary>
 public interface IAdvertising
 {
+    /// <summary>Shows a rewarded video for <paramref name="purpose"/> (a coins-shop offer named by its currency and
+    /// amount) and has the backend pay it; <paramref name="done"/> gets the backend's answer, whose balances are the
+    /// ones to show, or a refusal (<see cref="AdRewardResult.Paid"/> false) when nothing was paid.</summary>
+    void WatchForReward(AdRewardPurpose purpose, Tessel.Protocol.Catalog.CoinType offerType, int offerAmount, Action<AdRewardResult> done);
+
     /// <summary>Asks for an interstitial; the advertising decides whether one shows. <paramref name="callback"/>
     /// runs when it is over (or at once when none shows).</summary>
     void ShowInterstitialAd(Action? callback);
@@ -15,6 +20,14 @@ public interface IAdvertising
     /// <summary>Shows a rewarded video: <paramref name="rewardCallback"/> when the player earned the reward,
     /// <paramref name="endCallback"/> when the video is gone.</summary>
     void ShowRewardedAd(Action rewardCallback, Action endCallback);
+}
+
+/// <summary>Whether a full-screen advertisement has the screen, for what must go quiet under one (the voice chat).</summary>
+public interface IAdScreen
+{
+    bool IsAdShowingNow { get; }
+
+    event Action<bool>? AdShowingChanged;
 }
 
 /// <summary>The player's local coin balance, as far as the popups change it.</summary>
@@ -39,6 +52,7 @@ public static class PresentationServices
         public RoomService? Rooms;
         public PlayerService? Players;
         public IAdvertising? Advertising;
+        public IAdScreen? AdScreen;
         public ICoinsWallet? Coins;
         public bool WarnedOffline;
     }
@@ -49,6 +63,13 @@ public static class PresentationServices
     {
         get => S.Advertising;
         set => S.Advertising = value;
+    }
+
+    /// <summary>The advertising's on-screen flag, or null without advertising.</summary>
+    public static IAdScreen? AdScreen
+    {
+        get => S.AdScreen;
+        set => S.AdScreen = value;
     }
 
     public static ICoinsWallet? Coins

@@ -55,6 +55,13 @@ public sealed class GameSettings
         new("CountryService4", s => s.CountryService4, (s, v) => s.CountryService4 = v),
         new("ConnectivityProbeUrl", s => s.ConnectivityProbeUrl, (s, v) => s.ConnectivityProbeUrl = v),
         new("StoreLink", s => s.StoreLink, (s, v) => s.StoreLink = v),
+        new("AdAppId", s => s.AdAppId, (s, v) => s.AdAppId = v),
+        new("AdInterstitialId", s => s.AdInterstitialId, (s, v) => s.AdInterstitialId = v),
+        new("AdRewardedId", s => s.AdRewardedId, (s, v) => s.AdRewardedId = v),
+        new("AdAppOpenId", s => s.AdAppOpenId, (s, v) => s.AdAppOpenId = v),
+        new("AdBannerId", s => s.AdBannerId, (s, v) => s.AdBannerId = v),
+        new("Advertising", s => s.Advertising ? "true" : "false", (s, v) => s.Advertising = ParseSwitch("Advertising", v)),
+        new("LoadingScreen", s => s.LoadingScreen ? "true" : "false", (s, v) => s.LoadingScreen = ParseSwitch("LoadingScreen", v)),
         new("VoiceServerAddress", s => s.VoiceServerAddress, (s, v) => s.VoiceServerAddress = v),
         new("VoiceServerPort", s => s.VoiceServerPort.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceServerPort = ParsePort(v)),
         new("VoiceJitterTarget", s => s.VoiceJitterTarget.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceJitterTarget = ParseSeconds("VoiceJitterTarget", v)),
@@ -158,6 +165,20 @@ public sealed class GameSettings
         get => _storeLink ?? BackendRoot + "/";
         set => _storeLink = value;
     }
+
+    /// <summary>The advertising application id and the four unit ids (of our house advertisements: the backend's
+    /// creatives list is per game, so these only name the placements in the logs and the analytics).</summary>
+    public string AdAppId { get; set; } = "tessel-house";
+    public string AdInterstitialId { get; set; } = "house-interstitial";
+    public string AdRewardedId { get; set; } = "house-rewarded";
+    public string AdAppOpenId { get; set; } = "house-app-open";
+    public string AdBannerId { get; set; } = "house-banner";
+
+    /// <summary>Advertising at all (the backend can still switch it off); off, the game shows and offers none.</summary>
+    public bool Advertising { get; set; } = true;
+
+    /// <summary>The loading screen over the menu at start.</summary>
+    public bool LoadingScreen { get; set; } = true;
 
     /// <summary>The UDP voice server: an IPv4 address, or a host name that resolves to one. By default the
     /// backend's host.</summary>
@@ -399,6 +420,9 @@ public sealed class GameSettings
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port)
             ? port
             : throw new ArgumentException($"VoiceServerPort '{value}' is not a whole number.");
+
+    private static bool ParseSwitch(string name, string value) =>
+        bool.TryParse(value, out var on) ? on : throw new ArgumentException($"{name} '{value}' is neither true nor false.");
 
     private static float ParseSeconds(string name, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && float.IsFinite(seconds)

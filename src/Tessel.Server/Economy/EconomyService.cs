@@ -3,12 +3,15 @@ using Tessel.Protocol.Catalog;
 using Tessel.Server.Connections;
 using Tessel.Server.Rooms;
 using Tessel.Server.Storage;
+using TesselNet;
 
 namespace Tessel.Server.Economy;
 
-/// <summary>Purchases, equipping, currency exchanges and client-claimed coins. Prices and amounts come from the
-/// catalogue, never from the request: a request that disagrees with it is refused. A refusal changes nothing, is
-/// logged, and is not answered (clients have already changed their own copy and resynchronise at the next connect).</summary>
+/// <summary>Purchases, equipping, currency exchanges and the rewards of rewarded advertisements. Prices and amounts
+/// come from the catalogue and the stored record, never from the request: a request that disagrees is refused. A
+/// refused purchase changes nothing, is logged, and is not answered (clients have already changed their own copy and
+/// resynchronise at the next connect). Advertisement rewards are the exception: the client shows only what the
+/// server answers, so every token request and redemption gets an answer.</summary>
 public sealed class EconomyService
 {
     private readonly IPlayerStore _store;
@@ -16,12 +19,16 @@ public sealed class EconomyService
     private readonly TimeProvider _time;
     private readonly int _topUpCoins;
     private readonly TimeSpan _topUpInterval;
+    private readonly RewardTokens _tokens;
+    private readonly bool _adsEnabled;
     private readonly ILogger _log;
 
-    internal EconomyService(IPlayerStore store, RoomManager rooms, TimeProvider time, int topUpCoins, TimeSpan topUpInterval, ILogger log,
-        TimeSpan refusalLogInterval)
+    internal EconomyService(IPlayerStore store, RoomManager rooms, TimeProvider time, int topUpCoins, TimeSpan topUpInterval,
+        RewardTokens tokens, bool adsEnabled, ILogger log, TimeSpan refusalLogInterval)
     {
         _refusals = new LogThrottle(log, time, refusalLogInterval);
+        _tokens = tokens;
+        _adsEnabled = adsEnabled;
         _store = store;
         _rooms = rooms;
         _time = time;
@@ -87,7 +94,8 @@ public sealed class EconomyService
         await _rooms.PlayerLookChangedAsync(connection, key, itemId);
     }
 
-    /// <summary>Coins for gems, as one catalogue offer; or the gems of the shop's video offer, as a top-up.</summary>
+    /// <summary>Coins for gems, as one catalogue offer. The shop's video offer of gems is paid only by redeeming a
+    /// reward token.</summary>
     internal Task BuyGemsAsync(ClientConnection connection, int gems)
     {
         var offer = ShopCatalog.FindOffer(CoinType.Gem, gems);
@@ -96,9 +104,8 @@ public sealed class EconomyService
             return ExchangeAsync(connection, offer);
         }
 
-        return ShopCatalog.FindVideoOffer(CoinType.Gem, gems) is not null
-            ? TopUpAsync(connection, CoinType.Gem, gems)
-            : RefuseAsync(connection, $"exchange for {gems} gems", "no such offer");
+        return RefuseAsync(connection, $"exchange for {gems} gems",
+            ShopCatalog.FindVideoOffer(CoinType.Gem, gems) is null ? "no such offer" : "a video offer is paid by its reward token only");
     }
 
     /// <summary>Gems for coins, as one catalogue offer at its own price.</summary>
@@ -130,38 +137,122 @@ public sealed class EconomyService
         }
     }
 
-    /// <summary>Coins a client claims after a rewarded advertisement: the one doubling of its last match reward, or
-    /// a top-up (the not-enough-coins popup's, or the coins shop's video offer). Nothing else.</summary>
-    internal async Task ClaimCoinsAsync(ClientConnection connection, int coins)
+    /// <summary>Coins a client claims on its own. Earlier builds claimed the doubled match reward and the top-ups so;
+    /// those are paid by redeeming a reward token now, and the claim grants nothing (it is still read, so an old
+    /// client is not disconnected for it).</summary>
+    internal Task ClaimCoinsAsync(ClientConnection connection, int coins) =>
+        RefuseAsync(connection, $"claim {coins} coins", "rewards are paid by redeeming a reward token");
+
+    /// <summary>A rewarded advertisement starts: a token for this player and purpose, refused at once when the reward
+    /// could not be paid anyway (advertising off, no open match reward, the top-up window closed, no such offer), so
+    /// the player is not shown an advertisement for nothing. The redemption checks everything again.</summary>
+    internal async Task RequestTokenAsync(ClientConnection connection, AdRewardTokenRequest request)
     {
         var id = connection.Player.PlayerId;
-        if (coins > 0 && await _store.DoubleLastRewardAsync(id, coins) == ChangeOutcome.Applied)
+        var purpose = (AdRewardPurpose)request.Purpose;
+        var now = _time.GetUtcNow();
+        var refusal = await RefusalAsync(id, purpose, request, now);
+        var answer = new AdRewardToken { Purpose = request.Purpose, Refusal = refusal ?? "" };
+        if (refusal is null)
         {
-            _log.LogInformation("Player {PlayerId} doubled a match reward of {Coins} coins", id, coins);
-            return;
+            (var currency, var amount) = purpose == AdRewardPurpose.ShopOffer
+                ? ((CoinType)request.OfferCoinType, request.OfferAmount)
+                : (CoinType.Coin, purpose == AdRewardPurpose.TopUp ? _topUpCoins : 0);
+            answer.Token = _tokens.Issue(new RewardTicket(id, purpose, currency, amount, now));
+            answer.MinWatchMillis = (int)_tokens.MinWatch.TotalMilliseconds;
+            _log.LogInformation("Player {PlayerId} was given a reward token for {Purpose}", id, purpose);
+        }
+        else
+        {
+            Refuse(connection, $"reward token for {purpose}", refusal);
         }
 
-        if (coins > 0 && (coins == _topUpCoins || ShopCatalog.FindVideoOffer(CoinType.Coin, coins) is not null))
-        {
-            await TopUpAsync(connection, CoinType.Coin, coins);
-            return;
-        }
-
-        Refuse(connection, $"claim {coins} coins", "neither the open match reward nor a top-up");
+        connection.Send(Wire.Build(EventCode.AdRewardToken, answer));
     }
 
-    /// <summary>What a rewarded video pays, honoured at most once per interval whichever currency it gives.</summary>
-    private async Task TopUpAsync(ClientConnection connection, CoinType currency, int amount)
+    private async Task<string?> RefusalAsync(long id, AdRewardPurpose purpose, AdRewardTokenRequest request, DateTimeOffset now)
     {
-        var id = connection.Player.PlayerId;
-        var now = _time.GetUtcNow();
-        if (await _store.TopUpAsync(id, currency, amount, now, now - _topUpInterval) == ChangeOutcome.Applied)
+        if (!_adsEnabled)
         {
-            _log.LogInformation("Player {PlayerId} received a top-up of {Amount} {Currency}", id, amount, currency);
-            return;
+            return "ads-off";
         }
 
-        Refuse(connection, $"claim {amount} {currency}", $"a top-up was already given within {_topUpInterval}");
+        switch (purpose)
+        {
+            case AdRewardPurpose.DoubleMatchReward:
+                return await _store.GetAsync(id) is { LastReward: > 0, LastRewardDoubled: false } ? null : "nothing-to-double";
+            case AdRewardPurpose.TopUp:
+            case AdRewardPurpose.ShopOffer:
+                if (purpose == AdRewardPurpose.ShopOffer
+                    && (request.OfferCoinType is not ((int)CoinType.Coin or (int)CoinType.Gem)
+                        || ShopCatalog.FindVideoOffer((CoinType)request.OfferCoinType, request.OfferAmount) is null))
+                {
+                    return "no-offer";
+                }
+
+                var last = (await _store.GetAsync(id))?.LastTopUpAt;
+                return last is { } at && at > (now - _topUpInterval).ToUnixTimeMilliseconds() ? "window" : null;
+            default:
+                return "no-offer";
+        }
+    }
+
+    /// <summary>Pays what a token was issued for, once, if it is this player's, for this purpose, and the
+    /// advertisement has had its minimum time; answers with the stored balances either way.</summary>
+    internal async Task RedeemAsync(ClientConnection connection, AdRewardRedeem request)
+    {
+        var id = connection.Player.PlayerId;
+        var purpose = (AdRewardPurpose)request.Purpose;
+        var outcome = _tokens.TryTake(request.Token, id, purpose, _time.GetUtcNow(), out var ticket);
+        var result = new AdRewardResult { Token = request.Token, Purpose = request.Purpose };
+        if (outcome != TokenOutcome.Taken || ticket is null)
+        {
+            result.Refusal = outcome.ToString();
+        }
+        else
+        {
+            (var currency, var paid, var refusal) = await PayAsync(id, ticket);
+            result.CoinType = (int)currency;
+            result.Amount = paid;
+            result.Paid = paid > 0;
+            result.Refusal = refusal;
+        }
+
+        if (result.Paid)
+        {
+            _log.LogInformation("Player {PlayerId} redeemed a reward token for {Purpose}: {Amount} {Currency}", id, purpose, result.Amount,
+                (CoinType)result.CoinType);
+        }
+        else
+        {
+            Refuse(connection, $"reward token for {purpose}", result.Refusal);
+        }
+
+        if (await _store.GetAsync(id) is { } stored)
+        {
+            result.Coins = stored.Coins;
+            result.Gems = stored.Gems;
+        }
+
+        connection.Send(Wire.Build(EventCode.AdRewardRedeem, result));
+    }
+
+    private async Task<(CoinType Currency, int Paid, string Refusal)> PayAsync(long id, RewardTicket ticket)
+    {
+        if (ticket.Purpose == AdRewardPurpose.DoubleMatchReward)
+        {
+            // The amount is the stored open reward at this moment; the store's update pays it only while it is
+            // still that reward and not yet doubled, so two redemptions racing cannot both pay.
+            var open = await _store.GetAsync(id);
+            return open is { LastReward: > 0, LastRewardDoubled: false } && await _store.DoubleLastRewardAsync(id, open.LastReward) == ChangeOutcome.Applied
+                ? (CoinType.Coin, open.LastReward, "")
+                : (CoinType.Coin, 0, "nothing-to-double");
+        }
+
+        var now = _time.GetUtcNow();
+        return await _store.TopUpAsync(id, ticket.Currency, ticket.Amount, now, now - _topUpInterval) == ChangeOutcome.Applied
+            ? (ticket.Currency, ticket.Amount, "")
+            : (ticket.Currency, 0, "window");
     }
 
     private Task RefuseAsync(ClientConnection connection, string request, string reason)

@@ -6,11 +6,12 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Tessel.Protocol.Ads;
 using Tessel.Server.Storage;
 
 namespace Tessel.Server.Web;
 
-/// <summary>The small HTTP resources the client reads: the game-data table, the eCPM report, the connectivity probe,
+/// <summary>The small HTTP resources the client reads: the game-data table, the house advertisements' creatives, the eCPM report, the connectivity probe,
 /// the country services in their four reply shapes, and the analytics endpoint.</summary>
 public static partial class HttpResources
 {
@@ -30,10 +31,12 @@ public static partial class HttpResources
     {
         var adData = Encoding.UTF8.GetBytes(BuildAdData(options));
         var ecpm = Encoding.UTF8.GetBytes(BuildEcpmReport(options));
+        var creatives = Encoding.UTF8.GetBytes(new AdCreativeList { Enabled = options.AdsEnabled, Creatives = options.AdsEnabled ? options.AdCreatives : [] }.ToJson());
 
         app.MapMethods("/", [HttpMethods.Head], () => Results.Ok());
         app.MapGet("/", () => Results.Text("Tessel Party backend\n", "text/plain"));
         app.MapGet("/" + options.GameTag + "/AdData.csv", () => Results.Bytes(adData, "text/csv; charset=utf-8"));
+        app.MapGet("/" + options.GameTag + "/Ads/creatives.json", () => Results.Bytes(creatives, "application/json"));
         app.MapGet(options.EcpmReportPath, () => Results.Bytes(ecpm, "application/json"));
         foreach ((var path, var field) in CountryServices)
         {

@@ -22,7 +22,10 @@ internal sealed class VoiceRig : IDisposable
 
     private readonly PopupRig _popups;
 
-    public VoiceRig(bool headphones = false, string? storedDevice = null, params string[] devices)
+    public VoiceRig(bool headphones = false, string? storedDevice = null, params string[] devices) : this(null, headphones, storedDevice, devices) { }
+
+    /// <param name="ads">The advertising's on-screen flag the voice chat finds when it starts.</param>
+    public VoiceRig(Tessel.Game.Presentation.IAdScreen? ads, bool headphones = false, string? storedDevice = null, params string[] devices)
     {
         InputField field = null!;
         _popups = new PopupRig(root =>
@@ -46,6 +49,7 @@ internal sealed class VoiceRig : IDisposable
             AudioSystem.Current.SetMicrophoneBackend(Mics);
             VoicePrefs.UsesHeadphones = headphones;
             VoicePrefs.InputDevice = storedDevice;
+            Tessel.Game.Presentation.PresentationServices.AdScreen = ads;
             Host.Context.PersistentRoot.Add(Invoker = new ChatsInvoker());
             Host.Context.PersistentRoot.Add(Chat = new VoiceChat { denoise = false, OnMuteToggle = Invoker.UpdateToggleUI });
         });

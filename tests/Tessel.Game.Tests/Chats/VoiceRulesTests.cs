@@ -71,6 +71,29 @@ public class VoiceRulesTests
     }
 
     [Fact]
+    public void An_advertisement_on_screen_stops_the_open_microphone_and_the_stay_speaks_again_after_with_its_mute_as_it_was()
+    {
+        using var rig = new VoiceRig(new Tessel.Game.Ads.AdScreenFlag(), headphones: true);
+        rig.Host.Do(rig.Chat.MuteToggle);
+        Assert.False(rig.Muted);
+        rig.Speak(18);
+        Assert.True(rig.Sent >= 2, $"sent {rig.Sent} before the advertisement");
+
+        rig.Host.Do(() => Tessel.Game.Ads.AdsManagement.IsAdShowingNow = true);
+        Assert.True(rig.Host.Do(() => rig.Chat.SilencedByAd));
+        var atAd = rig.Sent;
+        rig.Speak(30);
+        Assert.Equal(atAd, rig.Sent);
+        Assert.False(rig.Muted);
+
+        rig.Host.Do(() => Tessel.Game.Ads.AdsManagement.IsAdShowingNow = false);
+        Assert.False(rig.Host.Do(() => rig.Chat.SilencedByAd));
+        rig.Speak(18);
+        Assert.True(rig.Sent >= atAd + 2, $"sent {rig.Sent - atAd} after the advertisement");
+        Assert.False(rig.Muted);
+    }
+
+    [Fact]
     public void Push_to_talk_sends_while_held_and_nothing_after_the_release_but_the_packet_already_made()
     {
         using var rig = new VoiceRig();

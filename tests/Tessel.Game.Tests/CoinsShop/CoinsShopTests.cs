@@ -186,10 +186,10 @@ public class CoinsShopTests
     }
 
     [Theory]
-    // Each video offer pays in its own currency and tells the backend in that currency's event.
-    [InlineData("Offer Coin 100", "100 Coins", 120, 3, "CoinReward 100")]
-    [InlineData("Offer Gem 2", "2 Gems", 20, 5, "BuyGems 2")]
-    public void A_video_offer_pays_what_it_names_when_the_video_does(string offer, string name, int coinsAfter, int gemsAfter, string sent)
+    // Each video offer is claimed as what it names; the shop itself adds nothing and sends nothing.
+    [InlineData("Offer Coin 100", "100 Coins", Tessel.Protocol.Catalog.CoinType.Coin, 100)]
+    [InlineData("Offer Gem 2", "2 Gems", Tessel.Protocol.Catalog.CoinType.Gem, 2)]
+    public void A_video_offer_claims_what_it_names_from_the_backend(string offer, string name, Tessel.Protocol.Catalog.CoinType type, int amount)
     {
         using var rig = Shop(20, 3, ads: true);
         var video = rig.Host.Do(() => Ui(rig).Items.Single(i => i.Name == offer));
@@ -198,12 +198,11 @@ public class CoinsShopTests
 
         rig.Click(offer + " Button");
         Assert.False(rig.PopupShown);
-        var shown = Assert.Single(rig.Ads.Rewarded);
+        var claim = Assert.Single(rig.Ads.Claims);
+        Assert.Equal((AdRewardPurpose.ShopOffer, type, amount), (claim.Purpose, claim.OfferType, claim.OfferAmount));
+
+        rig.Host.Do(() => claim.Answer(new AdRewardResult { Paid = true, Amount = amount, CoinType = (int)type }));
         Assert.Equal((20, 3), (rig.Balance, rig.Gems));
         Assert.Empty(rig.Sent.All);
-
-        rig.Host.Do(shown.Reward);
-        Assert.Equal((coinsAfter, gemsAfter), (rig.Balance, rig.Gems));
-        Assert.Equal([sent], rig.Sent.Lines);
     }
 }

@@ -266,7 +266,7 @@ public class EquipmentShopTests
     }
 
     [Fact]
-    public void With_videos_the_popup_offers_one_that_tops_up_a_hundred_coins()
+    public void With_videos_the_popup_offers_one_that_claims_the_top_up()
     {
         using var rig = Shop(10, skin: 0, skins: [0], hat: -1, hats: [], ads: true);
         rig.Click("Skin 1 Button");
@@ -278,14 +278,16 @@ public class EquipmentShopTests
         Assert.Equal("Watch ad", rig.Text("Popup Coins"));
 
         rig.Click("Popup Coins");
-        var video = Assert.Single(rig.Ads.Rewarded);
+        var claim = Assert.Single(rig.Ads.Claims);
+        Assert.Equal(AdRewardPurpose.TopUp, claim.Purpose);
         Assert.True(rig.PopupShown); // the video is still playing
         Assert.Equal(10, rig.Balance);
 
-        rig.Host.Do(video.Reward);
+        // The balance comes from the backend's answer (the reward claims set it), never from the shop.
+        rig.Host.Do(() => claim.Answer(new AdRewardResult { Paid = true, Amount = 100, Coins = 110 }));
         rig.Host.Advance(1);
-        Assert.Equal(10 + EquipmentUI.REWARD_AD_COINS, rig.Balance);
-        Assert.Equal(["CoinReward 100"], rig.Sent.Lines);
+        Assert.Equal(10, rig.Balance);
+        Assert.Empty(rig.Sent.All);
         Assert.False(rig.PopupShown);
         Assert.Equal(EquipmentItemState.OnSale, State(rig, Skin, 1));
     }

@@ -16,7 +16,7 @@ namespace Tessel.Game.Tests.Popup;
 public class PopupSystemTests
 {
     [Fact]
-    public void The_game_over_popup_doubles_the_coins_once_after_a_watched_video_and_then_only_closes()
+    public void The_game_over_popup_shows_the_doubling_the_backend_paid_and_then_only_closes()
     {
         using var rig = new PopupRig();
         var ads = new RecordingAds();
@@ -39,12 +39,14 @@ public class PopupSystemTests
         Assert.Equal("Close", rig.ButtonText(popup.secondaryButton));
 
         rig.Host.Click("Popup Coins");
-        var (reward, end) = Assert.Single(ads.Rewarded);
-        rig.Host.Do(reward);
-        rig.Host.Do(reward); // a second report pays nothing more
-        rig.Host.Do(end);
-        Assert.Equal([40], wallet.Added);
-        Assert.Equal("80", rig.Text("COINS"));
+        rig.Host.Click("Popup Coins"); // a second click while the first claim runs asks for nothing more
+        var claim = Assert.Single(ads.Claims);
+        Assert.Equal(AdRewardPurpose.DoubleMatchReward, claim.Purpose);
+        Assert.Empty(ads.Rewarded);
+        // The figure shown is the backend's amount, not the popup's own: here the backend paid 35.
+        rig.Host.Do(() => claim.Answer(new AdRewardResult { Paid = true, Amount = 35, Coins = 275 }));
+        Assert.Empty(wallet.Added);
+        Assert.Equal("75", rig.Text("COINS"));
         Assert.Equal("Nobody cracked Ana's combination!", rig.Text("CONTENT"));
         Assert.Contains("Reward", rig.Playing());
         Assert.Equal((false, true, false, false), rig.Host.Do(() => (popup.primaryButton.Active, popup.secondaryButton.Active, popup.closeButton.Active, popup.coinsButton.Active)));
@@ -56,6 +58,24 @@ public class PopupSystemTests
         Assert.Equal(1, ads.Interstitials);
         Assert.Equal(ClientState.Leaving, network.Clients.State);
         Assert.True(rig.Visible);
+    }
+
+    [Theory]
+    // Refused by the backend: the button goes and the figure stays; not watched to the end: the offer stays.
+    [InlineData("nothing-to-double", false)]
+    [InlineData("Unknown", false)]
+    [InlineData("not-watched", true)]
+    public void A_doubling_that_was_not_paid_changes_no_figure(string refusal, bool offerStays)
+    {
+        using var rig = new PopupRig();
+        var ads = new RecordingAds();
+        rig.Host.Do(() => PresentationServices.Advertising = ads);
+        rig.Host.Do(() => PopupSystem.ShowWithCoins("_TELEPATHYLOSE_DESC", "_GAMEOVERLOSE", "LOSE", ActionType.Error, 0f, 5));
+        rig.Host.Advance(0.5);
+        rig.Host.Click("Popup Coins");
+        rig.Host.Do(() => Assert.Single(ads.Claims).Answer(new AdRewardResult { Refusal = refusal }));
+        Assert.Equal("5", rig.Text("COINS"));
+        Assert.Equal(offerStays, rig.Host.Do(() => rig.Popup.coinsButton.Active));
     }
 
     [Fact]

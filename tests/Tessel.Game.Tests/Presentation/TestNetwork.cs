@@ -66,6 +66,12 @@ internal sealed class RecordingAds : IAdvertising
     }
 
     public void ShowRewardedAd(Action rewardCallback, Action endCallback) => Rewarded.Add((rewardCallback, endCallback));
+
+    /// <summary>Claims of rewards, answered by the test as the backend would.</summary>
+    public List<(AdRewardPurpose Purpose, Tessel.Protocol.Catalog.CoinType OfferType, int OfferAmount, Action<AdRewardResult> Answer)> Claims { get; } = [];
+
+    public void WatchForReward(AdRewardPurpose purpose, Tessel.Protocol.Catalog.CoinType offerType, int offerAmount, Action<AdRewardResult> done) =>
+        Claims.Add((purpose, offerType, offerAmount, done));
 }
 
 internal sealed class RecordingWallet : ICoinsWallet

@@ -31,8 +31,11 @@ public sealed class RestartTests
             await owner.SendAsync(EventCode.EquipSkin, frog.Id);
             await owner.SendAsync(EventCode.EquipAccessory, crown.Id);
             await owner.SendAsync(EventCode.BuyCoins, new BuyCoinsParams { GemsPrice = exchange.InGameCost, CoinsQuantity = exchange.OutputCoins });
-            await owner.SendAsync(EventCode.CoinReward, first.Options.TopUpCoins);
-            await owner.IdleAsync();
+            await owner.SendAsync(EventCode.AdRewardToken, new AdRewardTokenRequest { Purpose = (int)AdRewardPurpose.TopUp });
+            var token = await owner.ExpectAsync<AdRewardToken>(EventCode.AdRewardToken);
+            first.Advance(first.Options.RewardedAdMinWatch);
+            await owner.SendAsync(EventCode.AdRewardRedeem, new AdRewardRedeem { Token = token.Token, Purpose = (int)AdRewardPurpose.TopUp });
+            Assert.True((await owner.ExpectAsync<AdRewardResult>(EventCode.AdRewardRedeem)).Paid);
         }
 
         await using var second = await LoopbackBackend.StartAsync(o => { o.StartingCoins = 1000; o.StartingGems = 30; o.Db = target.Db; }, target.DataDir);
@@ -45,9 +48,9 @@ public sealed class RestartTests
             Assert.Equal([0, frog.Id], r.BoughtSkins);
             Assert.Equal([crown.Id], r.BoughtAccessories);
 
-            // The top-up interval is stored too: a second claim right after the restart is refused.
-            await back.SendAsync(EventCode.CoinReward, second.Options.TopUpCoins);
-            await back.IdleAsync();
+            // The top-up window is stored too: right after the restart no token is given for another.
+            await back.SendAsync(EventCode.AdRewardToken, new AdRewardTokenRequest { Purpose = (int)AdRewardPurpose.TopUp });
+            Assert.Equal("window", (await back.ExpectAsync<AdRewardToken>(EventCode.AdRewardToken)).Refusal);
             Assert.Equal(r.Coins, (await second.Store.FindByConnIdAsync(ownerId))!.Coins);
         }
 

@@ -31,10 +31,11 @@ public static class AccountProbe
 
     public static bool ChangeUsernameShown() => ChangeUsernameMenu.Instance?.IsVisible ?? false;
 
-    /// <summary>Claims the coin top-up the server grants once in a while (as after a rewarded advertisement).</summary>
-    public static void ClaimTopUp(int coins)
+    /// <summary>Claims the coin top-up the server grants once in a while, through a reward token redeemed after a
+    /// video that ends at once (so the backend's minimum watch time must be 0).</summary>
+    public static void ClaimTopUp()
     {
-        if (PresentationServices.RemoteEvents is { } events && PresentationServices.Clients is { } clients)
-            events.FireServer(EventCode.CoinReward, clients.WebSocket, coins);
+        ShopProbe.UseVideosThatPay();
+        PresentationServices.Advertising!.WatchForReward(AdRewardPurpose.TopUp, Tessel.Protocol.Catalog.CoinType.Coin, 0, static _ => { });
     }
 }

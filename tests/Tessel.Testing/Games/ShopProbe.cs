@@ -1,5 +1,6 @@
 using Tessel.Engine;
 using Tessel.Engine.UI;
+using Tessel.Game.Ads;
 using Tessel.Game.Equipment;
 using Tessel.Game.Figure;
 using Tessel.Game.Lobby.Online;
@@ -39,14 +40,24 @@ public static class ShopProbe
     /// <summary>The text of one element of the popup ("COINS", "ITEM_NAME"…), tags stripped.</summary>
     public static string? PopupElement(string key) => (PopupManager.Instance?.GetContentElement(key) as Label)?.PlainText;
 
-    /// <summary>Makes rewarded videos available in this client, each one watched to its end at once.</summary>
+    /// <summary>Makes rewarded videos available in this client, each one watched to its end at once; the rewards are
+    /// claimed from the backend as always (so its minimum watch time must be 0 for them to pay).</summary>
     public static string? UseVideosThatPay()
     {
-        PresentationServices.Advertising = new VideosThatPay();
+        if (AdRewards.Instance is not { } rewards)
+        {
+            rewards = new AdRewards((reward, end, _) =>
+            {
+                reward();
+                end();
+            }, static () => true);
+            EngineContext.Current.PersistentRoot.AddChild(rewards);
+        }
+        PresentationServices.Advertising = new VideosThatPay(rewards);
         return null;
     }
 
-    private sealed class VideosThatPay : IAdvertising
+    private sealed class VideosThatPay(AdRewards rewards) : IAdvertising
     {
         public void ShowInterstitialAd(Action? callback) => callback?.Invoke();
 
@@ -55,6 +66,9 @@ public static class ShopProbe
             rewardCallback();
             endCallback();
         }
+
+        public void WatchForReward(AdRewardPurpose purpose, Tessel.Protocol.Catalog.CoinType offerType, int offerAmount, Action<AdRewardResult> done) =>
+            rewards.Watch(purpose, offerType, offerAmount, done);
     }
 
     private static OnlineManagerUI? Online() =>

@@ -106,6 +106,12 @@ public sealed class VoiceChat : Node, IDisposable
 
     private long _packetsSent;
 
+    // An advertisement on screen silences the stay both ways; read by the capture worker too.
+    private volatile bool _adOnScreen;
+
+    /// <summary>True while a full-screen advertisement keeps the voice chat quiet.</summary>
+    public bool SilencedByAd => _adOnScreen;
+
     protected override void Awake()
     {
         var slot = Context!.GetOrAddService(_ => new InstanceSlot());
@@ -138,6 +144,11 @@ public sealed class VoiceChat : Node, IDisposable
                     _ = UDPVoiceChatConn.ConnectToServerAsync(_actor.ToString(CultureInfo.InvariantCulture), roomId, token);
             });
             PresentationServices.RemoteEvents?.FireServer(EventCode.VoiceToken, PresentationServices.Clients?.WebSocket);
+        }
+        if (PresentationServices.AdScreen is { } ads)
+        {
+            this.On<bool>(h => ads.AdShowingChanged += h, h => ads.AdShowingChanged -= h, AdShowing);
+            AdShowing(ads.IsAdShowingNow);
         }
         // The desktop asks no permission to record: the granted routine runs at once.
         RecordingPermissionGranted();
@@ -215,7 +226,7 @@ public sealed class VoiceChat : Node, IDisposable
     /// player's own or its speaker is not in the room.</summary>
     public void OnReceivedAudioFrame(byte[] data)
     {
-        if (_playback is null || !VoicePacket.TryRead(data, out var packet)) return;
+        if (_adOnScreen || _playback is null || !VoicePacket.TryRead(data, out var packet)) return;
         if (packet.playerActorNumber == _actor) return;
         _playback.Enqueue(packet);
     }
@@ -292,7 +303,7 @@ public sealed class VoiceChat : Node, IDisposable
     /// waiting; dropped, with what was queued, while muted.</summary>
     public void SendAudioFrame(AudioFrame frame)
     {
-        if (_isMuted)
+        if (_isMuted || _adOnScreen)
         {
             _packetizer.Clear();
             return;
@@ -303,6 +314,21 @@ public sealed class VoiceChat : Node, IDisposable
     }
 
     // ---- muting -------------------------------------------------------------------------------------------------
+
+    /// <summary>An advertisement took the screen (true) or left it: nothing is sent or played meanwhile, and the
+    /// player's own mute and each voice's chosen volume are as they were afterwards.</summary>
+    public void AdShowing(bool showing)
+    {
+        _adOnScreen = showing;
+        if (showing) _packetizer.Clear();
+        if (PresentationServices.Rooms is not { } rooms) return;
+        foreach (var player in rooms.GetPlayers())
+        {
+            if (player.ActorNumber == _actor) continue;
+            if (!showing) Voices.Apply(player.ActorNumber);
+            else if (_playback?.Find(player.ActorNumber) is { } output) output.Source.volume = 0;
+        }
+    }
 
     /// <summary>Mutes, or opens the microphone when <see cref="CheckHeadphones"/> allows it. Muting is never refused.</summary>
     public void MuteToggle()
