@@ -44,6 +44,7 @@ public static class Cli
         root.Subcommands.Add(TowerRehearsalCommand(error));
         root.Subcommands.Add(MenuRehearsalCommand(error));
         root.Subcommands.Add(ComparePicturesCommand(output, error));
+        root.Subcommands.Add(BenchCommand(output, error));
         root.Subcommands.Add(VoiceLoopbackCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
         return root;
@@ -184,6 +185,26 @@ public static class Cli
         var command = new Command("menu-rehearsal", "Sign in as a guest on a backend of its own, open the menu's screens and take their pictures") { folder, window };
         command.SetAction(parse => Play.MenuRehearsal(parse.GetValue(folder)!, parse.GetValue(window), error));
         return command;
+    }
+
+    /// <summary>Measures of the client: <c>bench frames</c> times a scene's frames on the real renderer.</summary>
+    private static Command BenchCommand(TextWriter output, TextWriter error)
+    {
+        var scene = new Option<string>("--scene") { Description = "The scene to play: " + string.Join(", ", FrameBench.Scenes), Required = true, HelpName = "SCENE" };
+        scene.AcceptOnlyFromAmong(FrameBench.Scenes);
+        var csv = new Option<string?>("--out") { Description = "The CSV of every frame (frames-SCENE.csv by default)", HelpName = "FILE" };
+        var window = WindowOption();
+        var msaa = WholeNumber("--msaa", "Samples per pixel of the frame's edges, 0 for none", 0, 8, 4);
+        var frames = new Command("frames", "Play a scene's rehearsal uncapped on the real renderer; write each frame's update, draw and present times and allocation to a CSV and print a summary")
+        {
+            scene, csv, window, msaa,
+        };
+        frames.SetAction(parse =>
+        {
+            var name = parse.GetValue(scene)!;
+            return FrameBench.Run(name, parse.GetValue(csv) ?? $"frames-{name}.csv", parse.GetValue(window), parse.GetValue(msaa), output, error);
+        });
+        return new Command("bench", "Measure the client") { frames };
     }
 
     private static Command ComparePicturesCommand(TextWriter output, TextWriter error)
