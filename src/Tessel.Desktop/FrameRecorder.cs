@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Tessel.Desktop;
 
 /// <summary>One frame as the host measured it: milliseconds in the engine's update, in drawing (3D scene, UI and the
-/// blit to the window), in presenting, and the bytes the main thread allocated over the whole frame.</summary>
-public readonly record struct FrameSample(int Phase, double UpdateMs, double DrawMs, double PresentMs, long Bytes, int Gen0)
+/// blit to the window), in presenting, and the bytes the main thread allocated over the whole frame (and, of them, in the update).</summary>
+public readonly record struct FrameSample(int Phase, double UpdateMs, double DrawMs, double PresentMs, long Bytes, long UpdateBytes, int Gen0)
 {
     public double TotalMs => UpdateMs + DrawMs + PresentMs;
 }
@@ -22,6 +22,7 @@ public sealed class FrameRecorder(int capacity = 200_000)
     private long _bytesAtStart;
     private int _gen0AtStart;
     private long _updateEnd;
+    private long _updateBytes;
     private long _drawStart;
     private long _drawEnd;
     private bool _open;
@@ -41,7 +42,11 @@ public sealed class FrameRecorder(int capacity = 200_000)
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    internal void EndUpdate() => _updateEnd = Stopwatch.GetTimestamp();
+    internal void EndUpdate()
+    {
+        _updateEnd = Stopwatch.GetTimestamp();
+        _updateBytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+    }
 
     internal void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
 
@@ -55,20 +60,20 @@ public sealed class FrameRecorder(int capacity = 200_000)
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
         if (Count == _samples.Length) return;
         _samples[Count++] = new FrameSample(Phase, Ms(_frameStart, _updateEnd), Ms(_drawStart, _drawEnd), Ms(_drawEnd, end),
-            bytes, GC.CollectionCount(0) - _gen0AtStart);
+            bytes, _updateBytes, GC.CollectionCount(0) - _gen0AtStart);
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
-    /// <summary>Writes one line per frame: index, phase name, update, draw, present, total (ms), bytes, gen0.</summary>
+    /// <summary>Writes one line per frame: index, phase name, update, draw, present, total (ms), bytes, of them in the update, gen0.</summary>
     public void WriteCsv(TextWriter writer, Func<int, string> phaseName)
     {
-        writer.WriteLine("frame,phase,update_ms,draw_ms,present_ms,total_ms,alloc_bytes,gen0");
+        writer.WriteLine("frame,phase,update_ms,draw_ms,present_ms,total_ms,alloc_bytes,update_alloc_bytes,gen0");
         var i = 0;
         foreach (var s in Samples)
         {
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i++},{phaseName(s.Phase)},{s.UpdateMs:F4},{s.DrawMs:F4},{s.PresentMs:F4},{s.TotalMs:F4},{s.Bytes},{s.Gen0}"));
+                $"{i++},{phaseName(s.Phase)},{s.UpdateMs:F4},{s.DrawMs:F4},{s.PresentMs:F4},{s.TotalMs:F4},{s.Bytes},{s.UpdateBytes},{s.Gen0}"));
         }
     }
 }
