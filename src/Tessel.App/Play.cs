@@ -98,6 +98,7 @@ internal static class Play
                     Sound = request.Sound,
                     Width = size.Width,
                     Height = size.Height,
+                    MultiSampleCount = settings.AntiAliasing,
                 };
                 if (!Opened(() => RunGame(options, settings, profile, request.Connect, request.Verbose, signals), error)) return Cli.FAILED;
                 if (request.Screenshot is { } shot && File.Exists(shot)) output.WriteLine("tessel: wrote " + Path.GetFullPath(shot));

@@ -80,6 +80,8 @@ public sealed class GameSettingsTests
     [InlineData("--set", "VoiceServerPort=x", "not a whole number")]
     [InlineData("--set", "VoiceJitterTarget=5", "must be 0.06 to 2 seconds")]
     [InlineData("--set", "VoiceJitterTarget=soon", "is not a number of seconds")]
+    [InlineData("--set", "AntiAliasing=8", "must be 0 (off), 2 or 4 samples")]
+    [InlineData("--set", "AntiAliasing=on", "is not a whole number")]
     [InlineData("--set", "AppKey=", "application key")]
     [InlineData("--set", null, "--set needs Name=Value")]
     public void Unusable_values_are_refused_with_the_setting_named(string flag, string? pair, string message)
