@@ -171,8 +171,9 @@ public static class Cli
         var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "tower-rehearsal", HelpName = "DIR" };
         var window = WindowOption();
         var spanish = new Option<bool>("--spanish") { Description = "Play it in Spanish" };
-        var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { folder, window, spanish };
-        command.SetAction(parse => Play.TowerRehearsal(parse.GetValue(folder)!, parse.GetValue(window), parse.GetValue(spanish), error));
+        var msaa = MultiSampleOption();
+        var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { folder, window, spanish, msaa };
+        command.SetAction(parse => Play.TowerRehearsal(parse.GetValue(folder)!, parse.GetValue(window), parse.GetValue(spanish), parse.GetValue(msaa), error));
         return command;
     }
 
@@ -194,7 +195,7 @@ public static class Cli
         scene.AcceptOnlyFromAmong(FrameBench.Scenes);
         var csv = new Option<string?>("--out") { Description = "The CSV of every frame (frames-SCENE.csv by default)", HelpName = "FILE" };
         var window = WindowOption();
-        var msaa = WholeNumber("--msaa", "Samples per pixel of the frame's edges, 0 for none", 0, 8, 4);
+        var msaa = MultiSampleOption();
         var frames = new Command("frames", "Play a scene's rehearsal uncapped on the real renderer; write each frame's update, draw and present times and allocation to a CSV and print a summary")
         {
             scene, csv, window, msaa,
@@ -248,6 +249,9 @@ public static class Cli
     private static Option<bool> NoSoundOption() => new("--no-sound") { Description = "Keep the sound device closed" };
 
     private static Option<bool> VerboseOption() => new("--verbose") { Description = "Show the game's and the backend's log" };
+
+    // The rehearsals' pictures are taken at 4 samples whatever the game's default, so they stay comparable.
+    private static Option<int> MultiSampleOption() => WholeNumber("--msaa", "Samples per pixel of the frame's edges, 0 for none", 0, 8, 4);
 
     private static Option<WindowSize?> WindowOption() => new("--window")
     {

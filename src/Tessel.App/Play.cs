@@ -228,14 +228,14 @@ internal static class Play
         }, error) ? Cli.OK : Cli.FAILED;
     }
 
-    public static int TowerRehearsal(string folder, WindowSize? window, bool spanish, TextWriter error)
+    public static int TowerRehearsal(string folder, WindowSize? window, bool spanish, int multiSample, TextWriter error)
     {
         // The rehearsal ends by itself, so it may render offscreen like a screenshot.
         if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
         var output = Directory.CreateDirectory(folder).FullName;
         DesktopHost? host = null;
         return TowerRehearsal(moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")), spanish,
-            new RehearsalWindow(window, h => host = h), error);
+            new RehearsalWindow(window, h => host = h, multiSample), error);
     }
 
     internal static int TowerRehearsal(Action<string> capture, bool spanish, RehearsalWindow window, TextWriter error)

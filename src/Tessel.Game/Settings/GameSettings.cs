@@ -36,8 +36,10 @@ public sealed class GameSettings
 
     public const int DEFAULT_VOICE_PORT = 1920;
 
-    /// <summary>Samples per pixel by default (see <see cref="AntiAliasing"/>).</summary>
-    public const int DEFAULT_ANTI_ALIASING = 4;
+    /// <summary>Samples per pixel by default (see <see cref="AntiAliasing"/>): none. Under software OpenGL 4 samples
+    /// double the cost of a frame for smoother edges on about 1 % of its pixels (blocky scenes, mostly straight edges);
+    /// a machine with a graphics card can turn it on for little.</summary>
+    public const int DEFAULT_ANTI_ALIASING = 0;
 
     /// <summary>Seconds of voice a listener keeps buffered against late packets (the jitter buffer's target).</summary>
     public const float DEFAULT_VOICE_JITTER_TARGET = 0.36f;

@@ -29,6 +29,7 @@ public sealed class GameSettingsTests
         Assert.Equal("http://127.0.0.1:5230/", s.ConnectivityProbeUrl);
         Assert.All(s.CountryServices, url => Assert.StartsWith("http://127.0.0.1:5230/country/", url, StringComparison.Ordinal));
         Assert.Equal(("127.0.0.1", 1920, 0.36f), (s.VoiceServerAddress, s.VoiceServerPort, s.VoiceJitterTarget));
+        Assert.Equal(0, s.AntiAliasing);
         Assert.True(s.UsesDevelopmentKey);
         // The local backend's default key, so a fresh checkout connects.
         Assert.Equal(Tessel.Server.ServerOptions.DEFAULT_APP_KEY, s.Net.SecretKey);
