@@ -46,6 +46,7 @@ public static class Cli
         root.Subcommands.Add(MobPicturesCommand(error));
         root.Subcommands.Add(AdsRehearsalCommand(error));
         root.Subcommands.Add(ComparePicturesCommand(output, error));
+        root.Subcommands.Add(BenchCommand(output, error));
         root.Subcommands.Add(VoiceLoopbackCommand(output, error));
         root.Subcommands.Add(HelpCommand(root, output, error));
         return root;
@@ -172,8 +173,9 @@ public static class Cli
         var folder = new Option<string>("--out") { Description = "Folder for the pictures", DefaultValueFactory = _ => "tower-rehearsal", HelpName = "DIR" };
         var window = WindowOption();
         var spanish = new Option<bool>("--spanish") { Description = "Play it in Spanish" };
-        var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { folder, window, spanish };
-        command.SetAction(parse => Play.TowerRehearsal(parse.GetValue(folder)!, parse.GetValue(window), parse.GetValue(spanish), error));
+        var msaa = MultiSampleOption();
+        var command = new Command("tower-rehearsal", "Play a scripted word-tower match and take its pictures") { folder, window, spanish, msaa };
+        command.SetAction(parse => Play.TowerRehearsal(parse.GetValue(folder)!, parse.GetValue(window), parse.GetValue(spanish), parse.GetValue(msaa), error));
         return command;
     }
 
@@ -206,6 +208,26 @@ public static class Cli
         var command = new Command("mob-pictures", "Take pictures of the Guess Mob mobs: a sheet of their portraits and a mock-up of the board") { folder, window };
         command.SetAction(parse => Play.MobPictures(parse.GetValue(folder)!, parse.GetValue(window), error));
         return command;
+    }
+
+    /// <summary>Measures of the client: <c>bench frames</c> times a scene's frames on the real renderer.</summary>
+    private static Command BenchCommand(TextWriter output, TextWriter error)
+    {
+        var scene = new Option<string>("--scene") { Description = "The scene to play: " + string.Join(", ", FrameBench.Scenes), Required = true, HelpName = "SCENE" };
+        scene.AcceptOnlyFromAmong(FrameBench.Scenes);
+        var csv = new Option<string?>("--out") { Description = "The CSV of every frame (frames-SCENE.csv by default)", HelpName = "FILE" };
+        var window = WindowOption();
+        var msaa = MultiSampleOption();
+        var frames = new Command("frames", "Play a scene's rehearsal uncapped on the real renderer; write each frame's update, draw and present times and allocation to a CSV and print a summary")
+        {
+            scene, csv, window, msaa,
+        };
+        frames.SetAction(parse =>
+        {
+            var name = parse.GetValue(scene)!;
+            return FrameBench.Run(name, parse.GetValue(csv) ?? $"frames-{name}.csv", parse.GetValue(window), parse.GetValue(msaa), output, error);
+        });
+        return new Command("bench", "Measure the client") { frames };
     }
 
     private static Command ComparePicturesCommand(TextWriter output, TextWriter error)
@@ -249,6 +271,9 @@ public static class Cli
     private static Option<bool> NoSoundOption() => new("--no-sound") { Description = "Keep the sound device closed" };
 
     private static Option<bool> VerboseOption() => new("--verbose") { Description = "Show the game's and the backend's log" };
+
+    // The rehearsals' pictures are taken at 4 samples whatever the game's default, so they stay comparable.
+    private static Option<int> MultiSampleOption() => WholeNumber("--msaa", "Samples per pixel of the frame's edges, 0 for none", 0, 8, 4);
 
     private static Option<WindowSize?> WindowOption() => new("--window")
     {

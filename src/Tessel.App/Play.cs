@@ -98,6 +98,7 @@ internal static class Play
                     Sound = request.Sound,
                     Width = size.Width,
                     Height = size.Height,
+                    MultiSampleCount = settings.AntiAliasing,
                 };
                 if (!Opened(() => RunGame(options, settings, profile, request.Connect, request.Verbose, signals), error)) return Cli.FAILED;
                 if (request.Screenshot is { } shot && File.Exists(shot)) output.WriteLine("tessel: wrote " + Path.GetFullPath(shot));
@@ -227,17 +228,22 @@ internal static class Play
         }, error) ? Cli.OK : Cli.FAILED;
     }
 
-    public static int TowerRehearsal(string folder, WindowSize? window, bool spanish, TextWriter error)
+    public static int TowerRehearsal(string folder, WindowSize? window, bool spanish, int multiSample, TextWriter error)
     {
         // The rehearsal ends by itself, so it may render offscreen like a screenshot.
         if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
         var output = Directory.CreateDirectory(folder).FullName;
-        var (context, clock) = RehearsalContext();
         DesktopHost? host = null;
-        Tessel.Game.Minigames.TowerWords.TowerWordsRehearsal.Start(context,
-            moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")),
+        return TowerRehearsal(moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")), spanish,
+            new RehearsalWindow(window, h => host = h, multiSample), error);
+    }
+
+    internal static int TowerRehearsal(Action<string> capture, bool spanish, RehearsalWindow window, TextWriter error)
+    {
+        var (context, clock) = RehearsalContext();
+        Tessel.Game.Minigames.TowerWords.TowerWordsRehearsal.Start(context, capture,
             spanish ? Tessel.Game.Localization.Language.SPANISH : Tessel.Game.Localization.Language.ENGLISH);
-        return RunRehearsal(context, clock, window, h => host = h, error);
+        return RunRehearsal(context, clock, window, error);
     }
 
     public static int MobPictures(string folder, WindowSize? window, TextWriter error)
@@ -247,13 +253,20 @@ internal static class Play
         var (context, clock) = RehearsalContext();
         DesktopHost? host = null;
         Tessel.Game.Minigames.GuessMob.MobPictures.Start(context, moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
-        return RunRehearsal(context, clock, window, h => host = h, error);
+        return RunRehearsal(context, clock, new RehearsalWindow(window, h => host = h), error);
     }
 
     public static int MenuRehearsal(string folder, WindowSize? window, TextWriter error)
     {
         if (!CanOpenWindow("pictures", error)) return Cli.FAILED;
         var output = Directory.CreateDirectory(folder).FullName;
+        DesktopHost? host = null;
+        return MenuRehearsal(moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")),
+            new RehearsalWindow(window, h => host = h), error);
+    }
+
+    internal static int MenuRehearsal(Action<string> capture, RehearsalWindow window, TextWriter error)
+    {
         var data = Directory.CreateTempSubdirectory("tessel-menu-rehearsal-").FullName;
         try
         {
@@ -277,10 +290,8 @@ internal static class Play
                 settings.UseLocalBackend(server.HttpAddress, server.VoicePort);
                 var (context, clock) = RehearsalContext();
                 GameBoot.Configure(context, settings, Path.Combine(data, "client"), "rehearsal");
-                DesktopHost? host = null;
-                Tessel.Game.Lobby.MenuRehearsal.Start(context, clock, settings.Net,
-                    moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
-                return RunRehearsal(context, clock, window, h => host = h, error);
+                Tessel.Game.Lobby.MenuRehearsal.Start(context, clock, settings.Net, capture);
+                return RunRehearsal(context, clock, window, error);
             }
             finally
             {
@@ -330,7 +341,7 @@ internal static class Play
                 DesktopHost? host = null;
                 Tessel.Game.Ads.AdsRehearsal.Start(context, clock, settings.Net,
                     moment => host?.RequestScreenshot(Path.Combine(output, moment + ".png")));
-                return RunRehearsal(context, clock, window, h => host = h, error);
+                return RunRehearsal(context, clock, new RehearsalWindow(window, h => host = h), error);
             }
             finally
             {
@@ -362,9 +373,12 @@ internal static class Play
         return (context, clock);
     }
 
-    private static int RunRehearsal(EngineContext context, SteppedClock clock, WindowSize? window, Action<DesktopHost> opened, TextWriter error)
+    /// <summary>How a rehearsal's window is opened: its size, its anti-aliasing, what measures its frames.</summary>
+    internal sealed record RehearsalWindow(WindowSize? Size, Action<DesktopHost>? Opened = null, int MultiSampleCount = 4, FrameRecorder? Frames = null);
+
+    private static int RunRehearsal(EngineContext context, SteppedClock clock, RehearsalWindow window, TextWriter error)
     {
-        var size = window ?? WindowSize.Default;
+        var size = window.Size ?? WindowSize.Default;
         using var signals = new StopSignals();
         return Opened(() =>
         {
@@ -375,8 +389,10 @@ internal static class Play
                 Width = size.Width,
                 Height = size.Height,
                 SteppedClock = clock,
+                MultiSampleCount = window.MultiSampleCount,
+                Frames = window.Frames,
             });
-            opened(host);
+            window.Opened?.Invoke(host);
             using (signals.WhileOpen(context.Application.RequestQuit)) host.Run();
         }, error) ? Cli.OK : Cli.FAILED;
     }

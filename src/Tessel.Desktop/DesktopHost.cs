@@ -141,6 +141,7 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         Pace();
+        _options.Frames?.BeginFrame();
         if (_toggleFullScreen)
         {
             _toggleFullScreen = false;
@@ -153,6 +154,7 @@ public sealed class DesktopHost : Game
         _context.RunFrame();
         if (_exitRequested) Exit();
         base.Update(gameTime);
+        _options.Frames?.EndUpdate();
     }
 
     private void UpdateScreenSize()
@@ -190,6 +192,7 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _options.Frames?.BeginDraw();
         var pp = GraphicsDevice.PresentationParameters;
         var width = System.Math.Max(1, pp.BackBufferWidth);
         var height = System.Math.Max(1, pp.BackBufferHeight);
@@ -222,6 +225,13 @@ public sealed class DesktopHost : Game
             Exit();
         }
         base.Draw(gameTime);
+        _options.Frames?.EndDraw();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw(); // presents the frame
+        _options.Frames?.EndFrame();
     }
 
     private void EnsureFrameTarget(int width, int height)

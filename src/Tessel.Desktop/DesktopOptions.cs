@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// can: game time no longer follows the wall clock, so two runs draw the same frames.</summary>
     public SteppedClock? SteppedClock { get; init; }
 
+    /// <summary>When set, every frame's update, draw and present times and its main-thread allocation go here.</summary>
+    public FrameRecorder? Frames { get; init; }
+
     /// <summary>False keeps the sound device closed (the game then runs silent).</summary>
     public bool Sound { get; init; } = true;
 }

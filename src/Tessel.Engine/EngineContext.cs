@@ -218,12 +218,39 @@ public sealed class EngineContext
     public bool IsShutDown { get; private set; }
 
     /// <summary>Every root the context draws and updates: the active scene's, then the persistent one.</summary>
-    public IEnumerable<Node> Roots
+    public RootNodes Roots => new(Scenes.ActiveRoot, PersistentRoot);
+}
+
+/// <summary>The active scene's root (when there is one), then the persistent root. A struct with a struct enumerator,
+/// so the per-frame walks over the roots allocate nothing; LINQ over it still works through the interface.</summary>
+public readonly struct RootNodes(Node? scene, Node persistent) : IEnumerable<Node>
+{
+    public Enumerator GetEnumerator() => new(scene, persistent);
+
+    IEnumerator<Node> IEnumerable<Node>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(Node? scene, Node persistent) : IEnumerator<Node>
     {
-        get
+        // 0 before the start, 1 on the scene's root, 2 on the persistent one, 3 past the end.
+        private int _step;
+
+        public readonly Node Current => _step == 1 ? scene! : persistent;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (Scenes.ActiveRoot is { } r) yield return r;
-            yield return PersistentRoot;
+            if (_step == 0 && scene is null) _step = 1;
+            _step++;
+            return _step <= 2;
+        }
+
+        public void Reset() => _step = 0;
+
+        public readonly void Dispose()
+        {
         }
     }
 }

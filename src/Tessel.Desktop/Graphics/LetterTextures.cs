@@ -28,6 +28,9 @@ internal sealed class LetterTextures : IDisposable
     /// <summary>The texture of a character made earlier by <see cref="Prepare"/>, or null.</summary>
     public Texture2D? Get(char c) => _made.TryGetValue(c, out var t) ? t : null;
 
+    /// <summary>Whether the letter's texture is made already.</summary>
+    public bool Has(char c) => _made.ContainsKey(c);
+
     /// <summary>Renders the textures still missing. Call it before the frame's render target is bound: it
     /// switches render targets and puts the previous ones back.</summary>
     public void Prepare(IEnumerable<char> characters)

@@ -1,3 +1,4 @@
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tessel.Desktop.Fonts;
@@ -35,6 +36,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Texture2D _disc;
     private readonly Texture2D _square;
     private readonly DrawList3D _list = new();
+    private readonly BasicEffect[] _cameraEffects;
+    private readonly DirectionalLight[] _meshLights;
+    private readonly DirectionalLight[] _decalLights;
+    private readonly List<char> _newLetters = [];
+    // What a text looks like laid out, kept while its text and colour stay: splitting lines and colour runs every
+    // frame was most of a frame's garbage in a scene full of name tags.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextRenderer3D, TextLayout> _layouts = [];
     private readonly VertexPositionNormalTexture[] _quad = new VertexPositionNormalTexture[4];
     private static readonly short[] s_quadIndices = [0, 1, 2, 0, 2, 3];
     private VertexPositionColorTexture[] _billboards = new VertexPositionColorTexture[4 * 256];
@@ -67,6 +75,9 @@ internal sealed class SceneRenderer : IDisposable
         (_plane, _planeIndices) = BuildPlane(device);
         _disc = GpuTextures.Upload(device, ShapePixels.RoundedRect(64, 64, 32));
         _square = GpuTextures.Upload(device, ShapePixels.RoundedRect(8, 8, 0));
+        _cameraEffects = [_mesh, _decal, _particles];
+        _meshLights = [_mesh.DirectionalLight0, _mesh.DirectionalLight1, _mesh.DirectionalLight2];
+        _decalLights = [_decal.DirectionalLight0, _decal.DirectionalLight1, _decal.DirectionalLight2];
     }
 
     /// <summary>The colour the frame starts from when the scene has a camera that clears to a colour.</summary>
@@ -80,7 +91,10 @@ internal sealed class SceneRenderer : IDisposable
         _registry = context.TryGetService<UISystem>()?.Sprites;
         ClearColor = _list.Camera is { ClearFlags: CameraClearFlags.SolidColor } cam ? cam.ClearColor : null;
         if (_list.Camera is null) return;
-        _letters.Prepare(_list.Meshes.Where(m => m.Letter != '\0').Select(m => m.Letter));
+        _newLetters.Clear();
+        foreach (var m in _list.Meshes)
+            if (m.Letter != '\0' && !_letters.Has(m.Letter) && !_newLetters.Contains(m.Letter)) _newLetters.Add(m.Letter);
+        if (_newLetters.Count > 0) _letters.Prepare(_newLetters);
     }
 
     /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
@@ -89,13 +103,13 @@ internal sealed class SceneRenderer : IDisposable
         if (_list.Camera is not { } cam) return;
         var view = cam.View.ToXna();
         var projection = cam.Projection.ToXna();
-        foreach (var e in new[] { _mesh, _decal, _particles })
+        foreach (var e in _cameraEffects)
         {
             e.View = view;
             e.Projection = projection;
         }
-        SetLights(_mesh, cam.AmbientColor);
-        SetLights(_decal, cam.AmbientColor);
+        SetLights(_mesh, _meshLights, cam.AmbientColor);
+        SetLights(_decal, _decalLights, cam.AmbientColor);
         _device.SamplerStates[0] = SamplerState.LinearClamp;
 
         _device.BlendState = BlendState.Opaque;
@@ -113,11 +127,10 @@ internal sealed class SceneRenderer : IDisposable
         _device.BlendState = BlendState.AlphaBlend;
     }
 
-    private void SetLights(BasicEffect e, Engine.Color ambient)
+    private void SetLights(BasicEffect e, DirectionalLight[] lights, Engine.Color ambient)
     {
         e.AmbientLightColor = ambient.Rgb();
         e.SpecularPower = 24f;
-        var lights = new[] { e.DirectionalLight0, e.DirectionalLight1, e.DirectionalLight2 };
         for (var i = 0; i < lights.Length; i++)
         {
             var on = i < _list.Lights.Count;
@@ -220,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
         var toUnits = 1f / lineHeight;
         foreach (var t in _list.Texts)
         {
-            var lines = TextRenderer3D.StripTags(t.Text).Split('\n');
+            var layout = LayoutOf(t);
             var left = -t.Pivot.X * t.Size.X;
             var top = (1f - t.Pivot.Y) * t.Size.Y;
             // Pixels (x right, y down) → text units (x right, y up) with the block's top-left at (left, top).
@@ -236,7 +249,7 @@ internal sealed class SceneRenderer : IDisposable
                 var bg = (plate with { a = plate.a * t.Alpha }).Premultiplied();
                 FillRounded(new Engine.Rect(-pad, -pad, t.Size.X * lineHeight + 2 * pad, t.Size.Y * lineHeight + 2 * pad), bg, MathF.Min(lineHeight * 0.35f, pad + lineHeight * 0.2f));
             }
-            DrawTextRuns(t, lines, lineHeight);
+            DrawTextRuns(t, layout, lineHeight);
             _textBatch.End();
         }
         _device.DepthStencilState = DepthStencilState.Default;
@@ -259,39 +272,76 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
-    private void DrawTextRuns(in TextDraw t, string[] lines, float lineHeight)
+    /// <summary>The text's lines and colour pieces, split again only when its text or base colour changed.</summary>
+    private TextLayout LayoutOf(in TextDraw t)
     {
-        var runs = TextRenderer3D.ParseRuns(t.Text, t.Color);
-        var em = EmForLine();
+        if (_layouts.TryGetValue(t.Source, out var layout) && layout.Text == t.Text && layout.Color == t.Color)
+            return layout;
+        layout = new TextLayout(t.Text, t.Color, _fonts, EmForLine());
+        _layouts.AddOrUpdate(t.Source, layout);
+        return layout;
+    }
+
+    private void DrawTextRuns(in TextDraw t, TextLayout layout, float lineHeight)
+    {
         var blockWidth = t.Size.X * lineHeight;
-        var lineIndex = 0;
-        var x = LineStart(t, lines, 0, blockWidth, em);
-        foreach (var run in runs)
+        var line = -1;
+        var x = 0f;
+        foreach (var piece in layout.Pieces)
         {
-            var pieces = run.Text.Split('\n');
-            for (var p = 0; p < pieces.Length; p++)
+            if (piece.Line != line)
             {
-                if (p > 0)
-                {
-                    lineIndex++;
-                    x = LineStart(t, lines, lineIndex, blockWidth, em);
-                }
-                if (pieces[p].Length == 0) continue;
-                var text = TextSanitizer.Clean(pieces[p]);
-                var font = _fonts.GetFont(em, bold: true, text);
-                var color = (run.Color with { a = run.Color.a * t.Alpha }).Premultiplied();
-                font.DrawText(_textBatch, text, new Vector2(x, lineIndex * lineHeight), color);
-                x += font.MeasureString(text).X;
+                line = piece.Line;
+                x = LineStart(t, layout.LineWidths[line], blockWidth);
             }
+            var color = (piece.Color with { a = piece.Color.a * t.Alpha }).Premultiplied();
+            piece.Font.DrawText(_textBatch, piece.Text, new Vector2(x, line * lineHeight), color);
+            x += piece.Width;
         }
     }
 
-    private float LineStart(in TextDraw t, string[] lines, int index, float blockWidth, float em)
+    private static float LineStart(in TextDraw t, float lineWidth, float blockWidth) => t.Alignment switch
     {
-        if (index >= lines.Length || t.Alignment == TextAlign3D.Left) return 0f;
-        var w = _fonts.MeasureWidth(lines[index], em, bold: true);
-        return t.Alignment == TextAlign3D.Center ? (blockWidth - w) / 2f : blockWidth - w;
+        TextAlign3D.Left => 0f,
+        TextAlign3D.Center => (blockWidth - lineWidth) / 2f,
+        _ => blockWidth - lineWidth,
+    };
+
+    /// <summary>A 3D text cut into what one font call draws: each colour run's part of each line, cleaned of what the
+    /// fonts cannot draw, with its font and width, and the width of every line for its alignment.</summary>
+    private sealed class TextLayout
+    {
+        public TextLayout(string text, Engine.Color color, FontLibrary fonts, float em)
+        {
+            Text = text;
+            Color = color;
+            var lines = TextRenderer3D.StripTags(text).Split('\n');
+            LineWidths = [.. lines.Select(l => fonts.MeasureWidth(l, em, bold: true))];
+            var line = 0;
+            foreach (var run in TextRenderer3D.ParseRuns(text, color))
+            {
+                var parts = run.Text.Split('\n');
+                for (var p = 0; p < parts.Length; p++)
+                {
+                    if (p > 0) line++;
+                    if (parts[p].Length == 0) continue;
+                    var clean = TextSanitizer.Clean(parts[p]);
+                    var font = fonts.GetFont(em, bold: true, clean);
+                    Pieces.Add(new TextPiece(line, clean, run.Color, font, font.MeasureString(clean).X));
+                }
+            }
+        }
+
+        public string Text { get; }
+
+        public Engine.Color Color { get; }
+
+        public float[] LineWidths { get; }
+
+        public List<TextPiece> Pieces { get; } = [];
     }
+
+    private readonly record struct TextPiece(int Line, string Text, Engine.Color Color, DynamicSpriteFont Font, float Width);
 
     private void FillRounded(Engine.Rect rect, XColor color, float radius)
     {

@@ -205,8 +205,11 @@ internal sealed class UiRenderer : IDisposable
         var rotation = label.ScreenRotation;
         var layoutScale = label.LayoutScale;
         var upright = rotation == 0f;
-        foreach (var run in layout.Runs)
+        // By index: a foreach over the read-only list would allocate an enumerator for every label every frame.
+        var runs = layout.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var color = run.ResolveColor(label.color);
             color = color with { a = color.a * alpha };
             if (color.a <= 0f) continue;

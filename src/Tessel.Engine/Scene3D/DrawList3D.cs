@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tessel.Engine.Scene3D;
 
@@ -98,6 +99,13 @@ public sealed class DrawList3D
     private readonly List<DirectionalLight3D> _lights = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<TextRenderer3D> _texts = [];
+    private readonly List<MeshDraw> _transparent = [];
+
+    private static readonly Comparison<MeshDraw> s_opaqueOrder = static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+
+    private static readonly Comparison<MeshDraw> s_transparentOrder = static (a, b) => a.SortingOrder != b.SortingOrder
+        ? a.SortingOrder.CompareTo(b.SortingOrder)
+        : b.Depth.CompareTo(a.Depth);
 
     public CameraState? Camera { get; private set; }
 
@@ -137,13 +145,14 @@ public sealed class DrawList3D
         _lights.Clear();
         _emitters.Clear();
         _texts.Clear();
-        foreach (var root in context.Roots) Gather(root);
+        if (context.Scenes.ActiveRoot is { } sceneRoot) Gather(sceneRoot);
+        Gather(context.PersistentRoot);
 
         foreach (var l in _lights)
             Lights.Add(new LightDraw(Vector3.Normalize(l.forward), (l.color * l.intensity) with { a = 1f }));
         if (Lights.Count == 0) Lights.Add(DefaultLight);
 
-        var transparent = new List<MeshDraw>();
+        _transparent.Clear();
         foreach (var r in _renderers)
         {
             if (!r.visible || !cam.Sees(r.layer)) continue;
@@ -158,15 +167,17 @@ public sealed class DrawList3D
                 letter?.character ?? '\0', letter?.letterColor ?? Color.White, letter?.letterFaces ?? BoxFaces.None,
                 letter?.letterScale ?? 0f, sprite?.faceSprite, sprite?.spriteFaces ?? BoxFaces.None,
                 sprite?.spriteTint ?? Color.White, r.sortingOrder, depth);
-            if (surface.IsTransparent) transparent.Add(draw);
+            if (surface.IsTransparent) _transparent.Add(draw);
             else Meshes.Add(draw);
         }
-        // Stable sort keeps tree order among equals.
-        var opaque = Meshes.OrderBy(m => m.SortingOrder).ToList();
-        Meshes.Clear();
-        Meshes.AddRange(opaque);
+        // Opaque meshes keep tree order among equal sorting orders, transparent ones go far to near within theirs.
+        // Both lists come out of the tree almost sorted from one frame to the next (sorting orders rarely differ,
+        // depths change little), so an insertion sort, which is stable and does next to nothing on sorted input,
+        // replaces an ordering that copied every mesh each frame.
+        InsertionSort(CollectionsMarshal.AsSpan(Meshes), s_opaqueOrder);
         FirstTransparent = Meshes.Count;
-        Meshes.AddRange(transparent.OrderBy(m => m.SortingOrder).ThenByDescending(m => m.Depth));
+        InsertionSort(CollectionsMarshal.AsSpan(_transparent), s_transparentOrder);
+        Meshes.AddRange(_transparent);
 
         foreach (var e in _emitters)
         {
@@ -217,6 +228,24 @@ public sealed class DrawList3D
             case ParticleEmitter e: _emitters.Add(e); break;
             case TextRenderer3D t: _texts.Add(t); break;
         }
-        foreach (var c in node.Children) Gather(c);
+        // By index: a foreach over the read-only list interface would allocate an enumerator for every node.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Gather(children[i]);
+    }
+
+    /// <summary>A stable sort in place (equal items keep their order), linear on input that is already sorted.</summary>
+    internal static void InsertionSort<T>(Span<T> items, Comparison<T> order)
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && order(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 }

@@ -256,11 +256,40 @@ public class LetterBoxRenderer : BoxRenderer
         return (normal, up, Vector3.Cross(up, normal));
     }
 
-    /// <summary>The single faces in <paramref name="faces"/>, in a fixed order.</summary>
-    public static IEnumerable<BoxFaces> EachFace(BoxFaces faces)
+    /// <summary>The single faces in <paramref name="faces"/>, in a fixed order. A struct enumerable: the renderer
+    /// walks the faces of every lettered box every frame.</summary>
+    public static FaceSet EachFace(BoxFaces faces) => new(faces);
+
+    /// <summary>The single faces of a set, in the order Front, Back, Left, Right, Top, Bottom.</summary>
+    public readonly struct FaceSet(BoxFaces faces) : IEnumerable<BoxFaces>
     {
-        foreach (var f in s_order)
-            if ((faces & f) != 0) yield return f;
+        public Enumerator GetEnumerator() => new(faces);
+
+        IEnumerator<BoxFaces> IEnumerable<BoxFaces>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(BoxFaces faces) : IEnumerator<BoxFaces>
+        {
+            private int _index = -1;
+
+            public readonly BoxFaces Current => s_order[_index];
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                while (++_index < s_order.Length)
+                    if ((faces & s_order[_index]) != 0) return true;
+                return false;
+            }
+
+            public void Reset() => _index = -1;
+
+            public readonly void Dispose()
+            {
+            }
+        }
     }
 
     private static readonly BoxFaces[] s_order =

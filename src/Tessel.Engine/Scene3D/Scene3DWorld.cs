@@ -51,7 +51,8 @@ public sealed class Scene3DWorld
     {
         if (!node.ActiveInHierarchy) return; // the subtree below an inactive node is inactive too
         if (node is T t) into.Add(t);
-        foreach (var c in node.Children) CollectActive(c, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) CollectActive(children[i], into);
     }
 
     /// <summary>The nearest drawn mesh that <paramref name="ray"/> hits, for picking.</summary>

@@ -22,6 +22,7 @@ public class TextRenderer3D : Node3D
     private string _text = "";
     private bool _layoutDirty = true;
     private Vector2 _textSize;
+    private bool _isBlank = true;
 
     public TextRenderer3D() { }
 
@@ -114,11 +115,20 @@ public class TextRenderer3D : Node3D
         var measure = Measure ?? FallbackMeasure;
         var visibleText = StripTags(_text);
         _textSize = string.IsNullOrEmpty(visibleText) ? Vector2.Zero : measure(_text);
+        _isBlank = string.IsNullOrWhiteSpace(visibleText);
         _layoutDirty = false;
     }
 
-    /// <summary>True when there is nothing to read (empty, blanks only, or only tags).</summary>
-    public bool IsBlank => string.IsNullOrWhiteSpace(StripTags(_text));
+    /// <summary>True when there is nothing to read (empty, blanks only, or only tags); known since the text changed,
+    /// so the draw list, which asks every frame, strips no tags.</summary>
+    public bool IsBlank
+    {
+        get
+        {
+            if (_layoutDirty) RefreshLayout();
+            return _isBlank;
+        }
+    }
 
     /// <summary>Maps text space (see the class notes) to world space for a camera with these axes.</summary>
     public Matrix4x4 TextToWorld(Vector3 cameraRight, Vector3 cameraUp, Vector3 cameraForward)

@@ -36,6 +36,11 @@ public sealed class GameSettings
 
     public const int DEFAULT_VOICE_PORT = 1920;
 
+    /// <summary>Samples per pixel by default (see <see cref="AntiAliasing"/>): none. Under software OpenGL 4 samples
+    /// double the cost of a frame for smoother edges on about 1 % of its pixels (blocky scenes, mostly straight edges);
+    /// a machine with a graphics card can turn it on for little.</summary>
+    public const int DEFAULT_ANTI_ALIASING = 0;
+
     /// <summary>Seconds of voice a listener keeps buffered against late packets (the jitter buffer's target).</summary>
     public const float DEFAULT_VOICE_JITTER_TARGET = 0.36f;
 
@@ -65,6 +70,7 @@ public sealed class GameSettings
         new("VoiceServerAddress", s => s.VoiceServerAddress, (s, v) => s.VoiceServerAddress = v),
         new("VoiceServerPort", s => s.VoiceServerPort.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceServerPort = ParsePort(v)),
         new("VoiceJitterTarget", s => s.VoiceJitterTarget.ToString(CultureInfo.InvariantCulture), (s, v) => s.VoiceJitterTarget = ParseSeconds("VoiceJitterTarget", v)),
+        new("AntiAliasing", s => s.AntiAliasing.ToString(CultureInfo.InvariantCulture), (s, v) => s.AntiAliasing = ParseSamples(v)),
     ];
 
     // The backend and each address that follows it; null until a source gives it.
@@ -201,6 +207,10 @@ public sealed class GameSettings
     /// <summary>Seconds of each speaker's voice buffered before it plays, and held while it plays: more absorbs later
     /// packets, less answers sooner. 0.06 to 2.</summary>
     public float VoiceJitterTarget { get; set; } = DEFAULT_VOICE_JITTER_TARGET;
+
+    /// <summary>Samples per pixel that smooth the frame's edges: 0 (off), 2 or 4. See docs/PERFORMANCE.md for what
+    /// each costs.</summary>
+    public int AntiAliasing { get; set; } = DEFAULT_ANTI_ALIASING;
 
     /// <summary>True when no source gave <see cref="VoiceServerPort"/>.</summary>
     public bool VoicePortIsDefault => _voiceServerPort is null;
@@ -397,6 +407,8 @@ public sealed class GameSettings
             throw new ArgumentException($"VoiceServerPort {VoiceServerPort} is not a port number.");
         if (VoiceJitterTarget is < 0.06f or > 2f)
             throw new ArgumentException($"VoiceJitterTarget {VoiceJitterTarget.ToString(CultureInfo.InvariantCulture)} must be 0.06 to 2 seconds.");
+        if (AntiAliasing is not (0 or 2 or 4))
+            throw new ArgumentException($"AntiAliasing {AntiAliasing} must be 0 (off), 2 or 4 samples.");
     }
 
     /// <summary>Parses a web address of the settings: absolute http(s), plain http only on loopback.</summary>
@@ -423,6 +435,11 @@ public sealed class GameSettings
 
     private static bool ParseSwitch(string name, string value) =>
         bool.TryParse(value, out var on) ? on : throw new ArgumentException($"{name} '{value}' is neither true nor false.");
+
+    private static int ParseSamples(string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var samples)
+            ? samples
+            : throw new ArgumentException($"AntiAliasing '{value}' is not a whole number.");
 
     private static float ParseSeconds(string name, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && float.IsFinite(seconds)

@@ -29,6 +29,7 @@ public sealed class GameSettingsTests
         Assert.Equal("http://127.0.0.1:5230/", s.ConnectivityProbeUrl);
         Assert.All(s.CountryServices, url => Assert.StartsWith("http://127.0.0.1:5230/country/", url, StringComparison.Ordinal));
         Assert.Equal(("127.0.0.1", 1920, 0.36f), (s.VoiceServerAddress, s.VoiceServerPort, s.VoiceJitterTarget));
+        Assert.Equal(0, s.AntiAliasing);
         Assert.True(s.UsesDevelopmentKey);
         // The local backend's default key, so a fresh checkout connects.
         Assert.Equal(Tessel.Server.ServerOptions.DEFAULT_APP_KEY, s.Net.SecretKey);
@@ -80,6 +81,8 @@ public sealed class GameSettingsTests
     [InlineData("--set", "VoiceServerPort=x", "not a whole number")]
     [InlineData("--set", "VoiceJitterTarget=5", "must be 0.06 to 2 seconds")]
     [InlineData("--set", "VoiceJitterTarget=soon", "is not a number of seconds")]
+    [InlineData("--set", "AntiAliasing=8", "must be 0 (off), 2 or 4 samples")]
+    [InlineData("--set", "AntiAliasing=on", "is not a whole number")]
     [InlineData("--set", "AppKey=", "application key")]
     [InlineData("--set", null, "--set needs Name=Value")]
     public void Unusable_values_are_refused_with_the_setting_named(string flag, string? pair, string message)
