@@ -90,5 +90,8 @@ public interface IPlayerStore : IAsyncDisposable
 
     Task AddAnalyticsEventAsync(string eventName, string body, DateTimeOffset receivedAt, CancellationToken ct = default);
 
+    /// <summary>Deletes the events received before <paramref name="before"/>; answers how many went.</summary>
+    Task<int> DeleteAnalyticsEventsBeforeAsync(DateTimeOffset before, CancellationToken ct = default);
+
     Task<IReadOnlyList<AnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default);
 }

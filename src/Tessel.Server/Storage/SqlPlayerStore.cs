@@ -316,6 +316,9 @@ public abstract class SqlPlayerStore : IPlayerStore
         await WriteAsync("INSERT INTO analytics_events (event_name, body, received_at) VALUES (@e, @b, @t)", ct,
             ("@e", eventName), ("@b", body), ("@t", receivedAt.ToUnixTimeMilliseconds()));
 
+    public async Task<int> DeleteAnalyticsEventsBeforeAsync(DateTimeOffset before, CancellationToken ct = default) =>
+        await WriteAsync("DELETE FROM analytics_events WHERE received_at < @t", ct, ("@t", before.ToUnixTimeMilliseconds()));
+
     public async Task<IReadOnlyList<AnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);

@@ -226,4 +226,20 @@ public sealed class StoreTests
             Assert.Equal(1, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
         }
     }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Deleting_old_analytics_events_keeps_those_received_at_or_after_the_cut(string kind)
+    {
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var cut = Now - TimeSpan.FromDays(90);
+        await store.AddAnalyticsEventAsync("Welcome", "before", cut - TimeSpan.FromMilliseconds(1));
+        await store.AddAnalyticsEventAsync("Welcome", "at", cut);
+        await store.AddAnalyticsEventAsync("Welcome", "after", Now);
+
+        Assert.Equal(1, await store.DeleteAnalyticsEventsBeforeAsync(cut));
+        Assert.Equal(["at", "after"], (await store.ReadAnalyticsEventsAsync(10)).Select(e => e.Body));
+    }
 }
