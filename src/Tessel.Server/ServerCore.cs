@@ -182,6 +182,8 @@ public sealed class ServerCore : IAsyncDisposable
 
         record ??= await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
+        // The guest expiry counts from the last connection, so a guest who only comes back to look is kept.
+        await Store.MarkSeenAsync(record.Id, Options.Time.GetUtcNow());
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;
         connection.Player.IsGuest = record.IsGuest;

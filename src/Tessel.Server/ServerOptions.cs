@@ -242,6 +242,10 @@ public sealed class ServerOptions
     /// <summary>How long analytics events are kept; older rows are deleted by the store sweep.</summary>
     public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(90);
 
+    /// <summary>A guest that never played (see docs/SECURITY.md) is deleted once this long has passed since it was
+    /// made and since it last connected.</summary>
+    public TimeSpan GuestExpiry { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>How often the store sweep deletes what outlived its retention.</summary>
     public TimeSpan StoreSweepInterval { get; set; } = TimeSpan.FromHours(1);
 
@@ -462,9 +466,9 @@ public sealed class ServerOptions
 
         if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1 || MaxRenamesPerMinute < 1
             || MaxAnalyticsBodyBytes < 1 || MaxAnalyticsEventsPerConnectionPerMinute < 1 || MaxAnalyticsEventsPerSourcePerMinute < 1
-            || AnalyticsRetention <= TimeSpan.Zero || StoreSweepInterval <= TimeSpan.Zero)
+            || AnalyticsRetention <= TimeSpan.Zero || GuestExpiry <= TimeSpan.Zero || StoreSweepInterval <= TimeSpan.Zero)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour, MaxRenamesPerMinute, MaxAnalyticsBodyBytes, MaxAnalyticsEventsPerConnectionPerMinute, MaxAnalyticsEventsPerSourcePerMinute, AnalyticsRetention and StoreSweepInterval must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour, MaxRenamesPerMinute, MaxAnalyticsBodyBytes, MaxAnalyticsEventsPerConnectionPerMinute, MaxAnalyticsEventsPerSourcePerMinute, AnalyticsRetention, GuestExpiry and StoreSweepInterval must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

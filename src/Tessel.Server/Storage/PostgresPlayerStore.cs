@@ -31,6 +31,7 @@ public sealed class PostgresPlayerStore : SqlPlayerStore
             "CREATE TABLE analytics_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, event_name TEXT NOT NULL, body TEXT NOT NULL, " +
             "received_at BIGINT NOT NULL)",
         ],
+        GuestActivityMigration("BIGINT"),
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);

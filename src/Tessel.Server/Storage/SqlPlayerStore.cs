@@ -65,6 +65,26 @@ public abstract class SqlPlayerStore : IPlayerStore
         await tx.CommitAsync(ct);
     }
 
+    /// <summary>The second schema step: <c>played</c> marks a player who did something the store keeps (a match
+    /// ended with them in it, a purchase, an exchange, a top-up), <c>last_seen_at</c> the last connection. Rows made
+    /// before count as played when anything of theirs shows it — registered, a reward, a top-up, an item or a look
+    /// beyond what every guest gets — since a match that paid nothing left no trace then.</summary>
+    protected static string[] GuestActivityMigration(string timeType)
+    {
+        var given = ShopCatalog.Items(CatalogItemKind.Skin).Count(i => i.Price == 0) + ShopCatalog.Items(CatalogItemKind.Accessory).Count(i => i.Price == 0);
+        return
+        [
+            "ALTER TABLE players ADD COLUMN played INTEGER NOT NULL DEFAULT 0",
+            $"ALTER TABLE players ADD COLUMN last_seen_at {timeType}",
+            "UPDATE players SET last_seen_at = created_at",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"UPDATE players SET played = 1 WHERE is_guest = 0 OR last_reward <> 0 OR last_topup_at IS NOT NULL " +
+                $"OR skin_index <> {ShopCatalog.DEFAULT_SKIN_ID} OR accessory_id <> {ShopCatalog.NO_ACCESSORY_ID} " +
+                $"OR (SELECT COUNT(*) FROM owned_items WHERE player_id = players.id) > {given}"),
+            "CREATE INDEX players_idle_guests ON players (created_at) WHERE is_guest = 1 AND played = 0",
+        ];
+    }
+
     /// <summary>The schema version now in the database.</summary>
     public async Task<int> GetSchemaVersionAsync(CancellationToken ct = default)
     {
@@ -217,7 +237,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return PurchaseOutcome.AlreadyOwned;
         }
 
-        var paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price WHERE id = @id AND coins >= @price", ct,
+        var paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price, played = 1 WHERE id = @id AND coins >= @price", ct,
             ("@price", price), ("@id", playerId));
         if (paid == 0)
         {
@@ -264,7 +284,7 @@ public abstract class SqlPlayerStore : IPlayerStore
         var from = Column(paid);
         var to = Column(received);
         var rows = await WriteAsync(
-            $"UPDATE players SET {from} = {from} - @price, {to} = {to} + @amount WHERE id = @id AND {from} >= @price AND {to} <= @room",
+            $"UPDATE players SET {from} = {from} - @price, {to} = {to} + @amount, played = 1 WHERE id = @id AND {from} >= @price AND {to} <= @room",
             ct, ("@price", price), ("@amount", amount), ("@id", playerId), ("@room", int.MaxValue - amount));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
@@ -277,7 +297,7 @@ public abstract class SqlPlayerStore : IPlayerStore
         }
 
         var rows = await WriteAsync(
-            "UPDATE players SET coins = coins + @c, last_reward = @c, last_reward_doubled = 0 WHERE id = @id AND coins <= @room",
+            "UPDATE players SET coins = coins + @c, last_reward = @c, last_reward_doubled = 0, played = 1 WHERE id = @id AND coins <= @room",
             ct, ("@c", coins), ("@id", playerId), ("@room", int.MaxValue - coins));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
@@ -305,7 +325,7 @@ public abstract class SqlPlayerStore : IPlayerStore
 
         var column = Column(currency);
         var rows = await WriteAsync(
-            $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now " +
+            $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now, played = 1 " +
             $"WHERE id = @id AND (last_topup_at IS NULL OR last_topup_at <= @since) AND {column} <= @room",
             ct, ("@c", amount), ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId), ("@since", notBefore.ToUnixTimeMilliseconds()),
             ("@room", int.MaxValue - amount));
@@ -315,6 +335,14 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task AddAnalyticsEventAsync(string eventName, string body, DateTimeOffset receivedAt, CancellationToken ct = default) =>
         await WriteAsync("INSERT INTO analytics_events (event_name, body, received_at) VALUES (@e, @b, @t)", ct,
             ("@e", eventName), ("@b", body), ("@t", receivedAt.ToUnixTimeMilliseconds()));
+
+    public async Task MarkSeenAsync(long playerId, DateTimeOffset now, CancellationToken ct = default) =>
+        await WriteAsync("UPDATE players SET last_seen_at = @t WHERE id = @id", ct, ("@t", now.ToUnixTimeMilliseconds()), ("@id", playerId));
+
+    public async Task<int> DeleteNeverPlayedGuestsAsync(DateTimeOffset before, CancellationToken ct = default) =>
+        await WriteAsync(
+            "DELETE FROM players WHERE is_guest = 1 AND played = 0 AND created_at < @t AND COALESCE(last_seen_at, created_at) < @t",
+            ct, ("@t", before.ToUnixTimeMilliseconds()));
 
     public async Task<int> DeleteAnalyticsEventsBeforeAsync(DateTimeOffset before, CancellationToken ct = default) =>
         await WriteAsync("DELETE FROM analytics_events WHERE received_at < @t", ct, ("@t", before.ToUnixTimeMilliseconds()));

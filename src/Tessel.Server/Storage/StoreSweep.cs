@@ -3,7 +3,8 @@ using Microsoft.Extensions.Logging;
 namespace Tessel.Server.Storage;
 
 /// <summary>Deletes, every <see cref="ServerOptions.StoreSweepInterval"/>, the rows that outlived their retention:
-/// analytics events older than <see cref="ServerOptions.AnalyticsRetention"/>. One pass runs at a time; a pass that
+/// analytics events older than <see cref="ServerOptions.AnalyticsRetention"/> and guests that never played, made and
+/// last seen longer than <see cref="ServerOptions.GuestExpiry"/> ago. One pass runs at a time; a pass that
 /// fails is logged and the next one tries again.</summary>
 internal sealed class StoreSweep : IAsyncDisposable
 {
@@ -28,34 +29,35 @@ internal sealed class StoreSweep : IAsyncDisposable
         _timer = _options.Time.CreateTimer(_ => _ = RunAsync(), null, TimeSpan.Zero, every);
     }
 
-    /// <summary>One pass; answers the analytics rows deleted (0 when another pass is running).</summary>
-    public async Task<int> RunAsync()
+    /// <summary>One pass; answers the analytics rows and guests deleted (none when another pass is running).</summary>
+    public async Task<(int Events, int Guests)> RunAsync()
     {
         if (!await _one.WaitAsync(0))
         {
-            return 0;
+            return (0, 0);
         }
 
         try
         {
             var now = _options.Time.GetUtcNow();
             var events = await _store.DeleteAnalyticsEventsBeforeAsync(now - _options.AnalyticsRetention, _stop.Token);
-            if (events > 0)
+            var guests = await _store.DeleteNeverPlayedGuestsAsync(now - _options.GuestExpiry, _stop.Token);
+            if (events > 0 || guests > 0)
             {
-                _log.LogInformation("Store sweep deleted {Events} analytics events older than {Days} days",
-                    events, _options.AnalyticsRetention.TotalDays);
+                _log.LogInformation("Store sweep deleted {Events} analytics events older than {Days} days and {Guests} guests that never played",
+                    events, _options.AnalyticsRetention.TotalDays, guests);
             }
 
-            return events;
+            return (events, guests);
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
-            return 0;
+            return (0, 0);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.LogWarning("Store sweep failed: {Error}", e.Message);
-            return 0;
+            return (0, 0);
         }
         finally
         {
