@@ -47,6 +47,7 @@ public sealed class SqlitePlayerStore : SqlPlayerStore
             "received_at INTEGER NOT NULL)",
         ],
         GuestActivityMigration("INTEGER"),
+        NameFoldMigration,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)

@@ -223,7 +223,7 @@ public sealed class StoreTests
             Assert.Equal((id, "Keeper", false, 100, 2), (kept.Id, kept.NickName, kept.IsGuest, kept.Coins, kept.BoughtAccessories.Single()));
             var e = Assert.Single(await reopened.ReadAnalyticsEventsAsync(5));
             Assert.Equal(("Welcome", "{\"playerID\":\"x\"}", Now.ToUnixTimeMilliseconds()), (e.EventName, e.Body, e.ReceivedAt));
-            Assert.Equal(2, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
+            Assert.Equal(3, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
         }
     }
 
