@@ -59,6 +59,7 @@ public sealed class ServerCore : IAsyncDisposable
         Refusals = new LogThrottle(_log, options.Time, options.RefusalLogInterval);
         _perSource = new SourceCounts(options);
         _newGuests = new SourceWindows(options, TimeSpan.FromHours(1));
+        Sweep = new StoreSweep(options, store, loggers.CreateLogger("Tessel.Server.Storage"));
     }
 
     public ServerOptions Options { get; }
@@ -69,6 +70,9 @@ public sealed class ServerCore : IAsyncDisposable
     public ChatRelay Chat { get; }
     public VoiceRelay Voice { get; }
 
+    /// <summary>Deletes stored rows that outlived their retention.</summary>
+    internal StoreSweep Sweep { get; }
+
     /// <summary>Where refused requests are noted, once per kind and interval.</summary>
     public LogThrottle Refusals { get; }
 
@@ -77,7 +81,11 @@ public sealed class ServerCore : IAsyncDisposable
     /// <summary>WebSockets held at once; one more is refused with 503.</summary>
     public int MaxConnections { get; }
 
-    internal void Start() => Voice.Start();
+    internal void Start()
+    {
+        Voice.Start();
+        Sweep.Start();
+    }
 
     /// <summary>The WebSocket endpoint: 401 without a valid "Conn-Id"/"HMAC" pair, then one connection per id.</summary>
     internal async Task AcceptAsync(HttpContext context)
@@ -175,6 +183,8 @@ public sealed class ServerCore : IAsyncDisposable
 
         record ??= await Store.GetOrCreateAsync(new NewPlayer(connection.ConnId, Options.GuestNames(),
             Options.StartingCoins, Options.StartingGems));
+        // The guest expiry counts from the last connection, so a guest who only comes back to look is kept.
+        await Store.MarkSeenAsync(record.Id, Options.Time.GetUtcNow());
         connection.Player.PlayerId = record.Id;
         connection.Player.NickName = record.NickName;
         connection.Player.IsGuest = record.IsGuest;
@@ -297,6 +307,7 @@ public sealed class ServerCore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await Sweep.DisposeAsync();
         await Voice.DisposeAsync();
         _hasher.Dispose();
     }

@@ -240,7 +240,25 @@ public sealed class ServerOptions
     /// <summary>The country the country endpoints answer; empty answers an empty code (the client keeps "NOT_SET").</summary>
     public string CountryCode { get; set; } = "";
 
-    public int MaxAnalyticsBodyBytes { get; set; } = 4096;
+    /// <summary>The largest analytics body; the longest event the client sends is about 200 bytes.</summary>
+    public int MaxAnalyticsBodyBytes { get; set; } = 1024;
+
+    /// <summary>Analytics events one connection id may post a minute; a client sends a few at start and one per
+    /// advertisement.</summary>
+    public int MaxAnalyticsEventsPerConnectionPerMinute { get; set; } = 10;
+
+    /// <summary>Analytics events one address (an IPv6 /64) may post a minute, whatever ids it signs.</summary>
+    public int MaxAnalyticsEventsPerSourcePerMinute { get; set; } = 120;
+
+    /// <summary>How long analytics events are kept; older rows are deleted by the store sweep.</summary>
+    public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>A guest that never played (see docs/SECURITY.md) is deleted once this long has passed since it was
+    /// made and since it last connected.</summary>
+    public TimeSpan GuestExpiry { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>How often the store sweep deletes what outlived its retention.</summary>
+    public TimeSpan StoreSweepInterval { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>The house advertisements of "/{GameTag}/Ads/creatives.json", by format, in order of rotation.</summary>
     public List<AdCreative> AdCreatives { get; set; } =
@@ -481,9 +499,11 @@ public sealed class ServerOptions
             throw new ArgumentException($"PasswordIterations must be at least {MIN_PASSWORD_ITERATIONS}.");
         }
 
-        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1 || MaxRenamesPerMinute < 1)
+        if (RoomCapacity < 2 || RoomsPageSize < 1 || MaxRooms < 1 || MaxFailedSignIns < 1 || MaxSignInsPerSource < 1 || MaxSignInEntries < 1 || MaxEventsPerSecond < 0 || EventBurst < 1 || MaxHashesPerSource < 1 || MaxQueuedHashes < 1 || MaxConnectionsPerSource < 1 || MaxRoomsPerSource < 1 || MaxNewGuestsPerSourcePerHour < 1 || MaxRenamesPerMinute < 1
+            || MaxAnalyticsBodyBytes < 1 || MaxAnalyticsEventsPerConnectionPerMinute < 1 || MaxAnalyticsEventsPerSourcePerMinute < 1
+            || AnalyticsRetention <= TimeSpan.Zero || GuestExpiry <= TimeSpan.Zero || StoreSweepInterval <= TimeSpan.Zero)
         {
-            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour and MaxRenamesPerMinute must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
+            throw new ArgumentException("RoomCapacity, RoomsPageSize, MaxRooms, MaxFailedSignIns, MaxSignInsPerSource, MaxSignInEntries, EventBurst, MaxHashesPerSource, MaxQueuedHashes, MaxConnectionsPerSource, MaxRoomsPerSource, MaxNewGuestsPerSourcePerHour, MaxRenamesPerMinute, MaxAnalyticsBodyBytes, MaxAnalyticsEventsPerConnectionPerMinute, MaxAnalyticsEventsPerSourcePerMinute, AnalyticsRetention, GuestExpiry and StoreSweepInterval must be positive (RoomCapacity at least 2), MaxEventsPerSecond not negative.");
         }
 
         if (Minigames.Count == 0 || DefaultMinigame < 0 || DefaultMinigame >= Minigames.Count)

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.RegularExpressions;
 using MessagePack;
+using Npgsql;
 using Tessel.Protocol.Catalog;
 using Tessel.Server;
 using Tessel.Server.Connections;
@@ -14,19 +15,42 @@ namespace Tessel.App.Tests;
 /// <summary>
 /// <c>tessel server</c> killed with SIGKILL while a player buys one item after another, then started again on the
 /// same data: every purchase the server acknowledged is there, and every one that is there is whole (the item owned
-/// and its price paid, or neither).
+/// and its price paid, or neither). On SQLite always, on PostgreSQL when TESSEL_TEST_PG names a server (in a schema
+/// of its own, dropped afterwards).
 /// </summary>
-public sealed partial class DurabilityTests : IDisposable
+public sealed partial class DurabilityTests : IAsyncDisposable
 {
     private const int STARTING_COINS = 1_000_000;
 
     private readonly DataFolder _data = new();
+    private string _db = "";
+    private string? _schema;
 
-    public void Dispose() => _data.Dispose();
-
-    [Fact]
-    public async Task Every_acknowledged_purchase_survives_a_kill_and_none_is_half_applied()
+    public async ValueTask DisposeAsync()
     {
+        _data.Dispose();
+        if (_schema is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var connection = new NpgsqlConnection(Environment.GetEnvironmentVariable(PG_VARIABLE));
+            await connection.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    private const string PG_VARIABLE = "TESSEL_TEST_PG";
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Every_acknowledged_purchase_survives_a_kill_and_none_is_half_applied(string store)
+    {
+        if (store == "postgres")
+        {
+            await UsePostgresAsync();
+        }
+
         var connId = Guid.NewGuid().ToString();
         var items = ShopCatalog.Items(CatalogItemKind.Skin).Concat(ShopCatalog.Items(CatalogItemKind.Accessory))
             .Where(i => i.Price > 0).Select(i => (Kind: i.Kind, i.Id, i.Price)).ToList();
@@ -36,6 +60,7 @@ public sealed partial class DurabilityTests : IDisposable
         using (var server = Start())
         {
             using var socket = await ConnectAsync(server, connId);
+            Assert.Contains(store == "postgres" ? "Store=PostgreSQL" : "Store=SQLite", server.Transcript, StringComparison.Ordinal);
             var sent = 0;
             var answers = Task.Run(async () =>
             {
@@ -88,8 +113,32 @@ public sealed partial class DurabilityTests : IDisposable
         Assert.Equal(STARTING_COINS - owned.Sum(i => i.Price), record.Coins);
     }
 
+    private async Task UsePostgresAsync()
+    {
+        var admin = Environment.GetEnvironmentVariable(PG_VARIABLE);
+        if (string.IsNullOrEmpty(admin))
+        {
+            Assert.Skip($"The PostgreSQL run needs the {PG_VARIABLE} connection string (.ci/run sets it).");
+        }
+
+        var schema = "t_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        _schema = schema;
+        _db = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+    }
+
     private TesselProcess Start() => TesselProcess.Start(_data, ["server", "--urls", "http://127.0.0.1:0", "--voice-port", "0"],
-        new Dictionary<string, string?> { ["TESSEL_StartingCoins"] = STARTING_COINS.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        new Dictionary<string, string?>
+        {
+            ["TESSEL_StartingCoins"] = STARTING_COINS.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["TESSEL_Db"] = _db.Length > 0 ? _db : null,
+        });
 
     private static async Task<ClientWebSocket> ConnectAsync(TesselProcess server, string connId)
     {

@@ -1,9 +1,12 @@
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tessel.Engine;
+using Tessel.Game.Net;
 using Tessel.Game.Settings;
 using Tessel.Game.Web;
+using TesselNet.Services;
 
 namespace Tessel.Game.Analytics;
 
@@ -29,6 +32,9 @@ public sealed class VelmoraAnalytics : Node
     public const string WELCOME_EVENT = "Welcome";
     public const string PLAYER_ENTERED_GAME_EVENT = "PlayerEnteredGame";
     public const string PLAYER_WATCHED_AD_EVENT = "PlayerWatchedAd";
+
+    public const string CONN_ID_HEADER = "Conn-Id";
+    public const string HMAC_HEADER = "HMAC";
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
 
@@ -81,6 +87,19 @@ public sealed class VelmoraAnalytics : Node
         Post(PLAYER_WATCHED_AD_EVENT, new PlayerWatchedAdData(playerID, gameName, platform, adType));
     }
 
+    /// <summary>The stored connection id and its HMAC, the same pair the WebSocket upgrade carries: the backend keeps
+    /// only events of a client that can sign its id. The id is made and stored here when the game has none yet
+    /// (first start), and the next connect uses the same one.</summary>
+    private static KeyValuePair<string, string>[] SignedConnectionId()
+    {
+        var settings = GameSettings.Current;
+        var context = EngineContext.Current;
+        var ids = new ConnectionIdStore(new PrefsKeyValueStore(context), settings.AppKey, settings.Salt, new EngineNetLog(context.Logger));
+        if (ids.Load() is not { } connId) return [];
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(settings.AppKey), Encoding.UTF8.GetBytes(connId));
+        return [new(CONN_ID_HEADER, connId), new(HMAC_HEADER, Convert.ToBase64String(mac))];
+    }
+
     private void Post<T>(string endpoint, T data) => StartRoutine(SendPostRequest(endpoint, data));
 
     /// <summary>Posts <paramref name="data"/> as compact JSON, members in declaration order, to
@@ -89,7 +108,8 @@ public sealed class VelmoraAnalytics : Node
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         var body = JsonSerializer.SerializeToUtf8Bytes(data, s_json);
-        var call = WebCall.Start(HttpMethod.Post, BASE_URL + Uri.EscapeDataString(endpoint), WebCall.Json(body));
+        var call = WebCall.Start(HttpMethod.Post, BASE_URL + Uri.EscapeDataString(endpoint), WebCall.Json(body),
+            headers: SignedConnectionId());
         yield return call;
         if (call.Succeeded) Log.Info("Success (" + endpoint + "): " + Encoding.UTF8.GetString(call.Body));
         else Log.Error("Error (" + endpoint + "): " + call.Error);

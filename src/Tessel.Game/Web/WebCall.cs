@@ -31,7 +31,7 @@ internal sealed class WebCall : IYieldInstruction
     private readonly Task<Outcome> _transfer;
     private bool _timedOut;
 
-    private WebCall(HttpMethod method, Uri uri, HttpContent? content, double timeoutSeconds)
+    private WebCall(HttpMethod method, Uri uri, HttpContent? content, double timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
         if (timeoutSeconds > 0)
         {
@@ -41,7 +41,7 @@ internal sealed class WebCall : IYieldInstruction
         // The transfer owns its cancellation source and releases it when it ends.
         var cancel = new CancellationTokenSource();
         _abort = cancel.Cancel;
-        _transfer = SendAsync(method, uri, content, cancel.Token);
+        _transfer = SendAsync(method, uri, content, headers, cancel.Token);
         _transfer.ContinueWith(_ => cancel.Dispose(), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -53,15 +53,17 @@ internal sealed class WebCall : IYieldInstruction
     }
 
     /// <summary>Starts a request. <paramref name="timeoutSeconds"/> of 0 or less leaves the platform's default limit.
-    /// An address that is not absolute http(s) fails at once with an error text.</summary>
-    public static WebCall Start(HttpMethod method, string uri, HttpContent? content = null, double timeoutSeconds = 0)
+    /// An address that is not absolute http(s) fails at once with an error text. <paramref name="headers"/> go on the
+    /// request as they are.</summary>
+    public static WebCall Start(HttpMethod method, string uri, HttpContent? content = null, double timeoutSeconds = 0,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
         {
             content?.Dispose();
             return new WebCall($"Cannot request '{uri}': not an http or https address");
         }
-        return new WebCall(method, parsed, content, timeoutSeconds);
+        return new WebCall(method, parsed, content, timeoutSeconds, headers);
     }
 
     /// <summary>True once the transfer has ended or its time limit passed.</summary>
@@ -109,11 +111,16 @@ internal sealed class WebCall : IYieldInstruction
         return content;
     }
 
-    private static async Task<Outcome> SendAsync(HttpMethod method, Uri uri, HttpContent? content, CancellationToken cancel)
+    private static async Task<Outcome> SendAsync(HttpMethod method, Uri uri, HttpContent? content,
+        IReadOnlyList<KeyValuePair<string, string>>? headers, CancellationToken cancel)
     {
         try
         {
             using var request = new HttpRequestMessage(method, uri) { Content = content };
+            foreach (var (name, value) in headers ?? [])
+            {
+                request.Headers.TryAddWithoutValidation(name, value);
+            }
             using var response = await s_http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return new Outcome(true, body, null);

@@ -72,7 +72,8 @@ internal sealed class SourceCounts(ServerOptions options)
     }
 }
 
-/// <summary>How many of something each address did in the current fixed window (new guests per hour).</summary>
+/// <summary>How many of something each address (or other key) did in the current fixed window (new guests per
+/// hour, analytics posts per minute).</summary>
 internal sealed class SourceWindows(ServerOptions options, TimeSpan window)
 {
     private const int MAX_SOURCES = 100_000;
@@ -88,7 +89,13 @@ internal sealed class SourceWindows(ServerOptions options, TimeSpan window)
             return true;
         }
 
-        var key = SignInThrottle.SourceKey(address);
+        return TryCount(SignInThrottle.SourceKey(address), limit);
+    }
+
+    /// <summary>Counts one for <paramref name="key"/> (an address's network or an id of the caller's); false (and
+    /// not counted) when it reached <paramref name="limit"/> in this window.</summary>
+    public bool TryCount(string key, int limit)
+    {
         var now = options.Time.GetUtcNow();
         lock (_windows)
         {

@@ -90,5 +90,15 @@ public interface IPlayerStore : IAsyncDisposable
 
     Task AddAnalyticsEventAsync(string eventName, string body, DateTimeOffset receivedAt, CancellationToken ct = default);
 
+    /// <summary>Notes that the player connected at <paramref name="now"/>.</summary>
+    Task MarkSeenAsync(long playerId, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Deletes the guests that never played — no match, purchase, exchange or top-up on record, never
+    /// registered — made and last seen before <paramref name="before"/>; answers how many went.</summary>
+    Task<int> DeleteNeverPlayedGuestsAsync(DateTimeOffset before, CancellationToken ct = default);
+
+    /// <summary>Deletes the events received before <paramref name="before"/>; answers how many went.</summary>
+    Task<int> DeleteAnalyticsEventsBeforeAsync(DateTimeOffset before, CancellationToken ct = default);
+
     Task<IReadOnlyList<AnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default);
 }

@@ -31,12 +31,19 @@ public sealed class PostgresPlayerStore : SqlPlayerStore
             "CREATE TABLE analytics_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, event_name TEXT NOT NULL, body TEXT NOT NULL, " +
             "received_at BIGINT NOT NULL)",
         ],
+        GuestActivityMigration("BIGINT"),
+        NameFoldMigration,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         await ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("@k", SchemaLockKey));
+
+    // Two look-alike names have different keys, so no unique index stops two transactions taking them at once; a
+    // lock on the fold does.
+    protected override async Task LockNameAsync(DbConnection connection, DbTransaction tx, string fold, CancellationToken ct) =>
+        await ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k, hashtext(@f))", ct, ("@k", (int)(SchemaLockKey & 0x7FFFFFFF)), ("@f", fold));
 
     protected override bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

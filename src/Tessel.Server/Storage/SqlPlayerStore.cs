@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Tessel.Protocol.Catalog;
+using Tessel.Server.Accounts;
 
 namespace Tessel.Server.Storage;
 
@@ -21,6 +22,9 @@ public abstract class SqlPlayerStore : IPlayerStore
     /// <summary>Serialises schema changes between servers sharing one database.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Serialises registrations and renames to names of one fold (SQLite writes one at a time anyway).</summary>
+    protected virtual Task LockNameAsync(DbConnection connection, DbTransaction tx, string fold, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Held around every writing transaction (SQLite takes one writer at a time).</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -36,6 +40,12 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         await PrepareDatabaseAsync(ct);
+        await MigrateAsync(ct);
+        await FillNameFoldsAsync(ct);
+    }
+
+    private async Task MigrateAsync(CancellationToken ct)
+    {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
@@ -63,6 +73,63 @@ public abstract class SqlPlayerStore : IPlayerStore
         }
 
         await tx.CommitAsync(ct);
+    }
+
+    /// <summary>The second schema step: <c>played</c> marks a player who did something the store keeps (a match
+    /// ended with them in it, a purchase, an exchange, a top-up), <c>last_seen_at</c> the last connection. Rows made
+    /// before count as played when anything of theirs shows it — registered, a reward, a top-up, an item or a look
+    /// beyond what every guest gets — since a match that paid nothing left no trace then.</summary>
+    protected static string[] GuestActivityMigration(string timeType)
+    {
+        var given = ShopCatalog.Items(CatalogItemKind.Skin).Count(i => i.Price == 0) + ShopCatalog.Items(CatalogItemKind.Accessory).Count(i => i.Price == 0);
+        return
+        [
+            "ALTER TABLE players ADD COLUMN played INTEGER NOT NULL DEFAULT 0",
+            $"ALTER TABLE players ADD COLUMN last_seen_at {timeType}",
+            "UPDATE players SET last_seen_at = created_at",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"UPDATE players SET played = 1 WHERE is_guest = 0 OR last_reward <> 0 OR last_topup_at IS NOT NULL " +
+                $"OR skin_index <> {ShopCatalog.DEFAULT_SKIN_ID} OR accessory_id <> {ShopCatalog.NO_ACCESSORY_ID} " +
+                $"OR (SELECT COUNT(*) FROM owned_items WHERE player_id = players.id) > {given}"),
+            "CREATE INDEX players_idle_guests ON players (created_at) WHERE is_guest = 1 AND played = 0",
+        ];
+    }
+
+    /// <summary>The third schema step: <c>name_fold</c>, the <see cref="NameFold"/> of a registered name. Names that
+    /// collided before under it keep theirs, so it is indexed, not unique; rows made before are filled at start.</summary>
+    protected static readonly string[] NameFoldMigration =
+    [
+        "ALTER TABLE players ADD COLUMN name_fold TEXT",
+        "CREATE INDEX players_name_fold ON players (name_fold)",
+    ];
+
+    /// <summary>Fills the fold of registered names stored before it was kept, a batch at a time.</summary>
+    private async Task FillNameFoldsAsync(CancellationToken ct)
+    {
+        while (true)
+        {
+            var batch = new List<(long Id, string Name)>();
+            await using (var connection = await OpenAsync(ct))
+            await using (var cmd = Command(connection, null,
+                "SELECT id, nickname FROM players WHERE is_guest = 0 AND name_fold IS NULL ORDER BY id LIMIT 500"))
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await reader.ReadAsync(ct))
+                {
+                    batch.Add((reader.GetInt64(0), reader.GetString(1)));
+                }
+            }
+
+            if (batch.Count == 0)
+            {
+                return;
+            }
+
+            foreach (var (id, name) in batch)
+            {
+                await WriteAsync("UPDATE players SET name_fold = @f WHERE id = @id", ct, ("@f", NameFold.Of(name)), ("@id", id));
+            }
+        }
     }
 
     /// <summary>The schema version now in the database.</summary>
@@ -143,7 +210,9 @@ public abstract class SqlPlayerStore : IPlayerStore
         }
 
         var key = NameKey(userName);
-        if (await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k", ct, ("@k", key)) is not (null or DBNull))
+        var fold = NameFold.Of(userName);
+        await LockNameAsync(connection, tx, fold, ct);
+        if (await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k OR name_fold = @f", ct, ("@k", key), ("@f", fold)) is not (null or DBNull))
         {
             return RegisterOutcome.NameTaken;
         }
@@ -151,8 +220,8 @@ public abstract class SqlPlayerStore : IPlayerStore
         try
         {
             await ExecAsync(connection, tx,
-                "UPDATE players SET nickname = @n, name_key = @k, is_guest = 0, password_hash = @h WHERE id = @id AND is_guest = 1", ct,
-                ("@n", userName), ("@k", key), ("@h", passwordHash), ("@id", playerId));
+                "UPDATE players SET nickname = @n, name_key = @k, name_fold = @f, is_guest = 0, password_hash = @h WHERE id = @id AND is_guest = 1", ct,
+                ("@n", userName), ("@k", key), ("@f", fold), ("@h", passwordHash), ("@id", playerId));
             await tx.CommitAsync(ct);
             return RegisterOutcome.Registered;
         }
@@ -168,16 +237,20 @@ public abstract class SqlPlayerStore : IPlayerStore
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         var key = NameKey(userName);
-        var holder = await ScalarAsync(connection, tx, "SELECT id FROM players WHERE name_key = @k", ct, ("@k", key));
-        if (holder is not (null or DBNull) && Convert.ToInt64(holder, System.Globalization.CultureInfo.InvariantCulture) != playerId)
+        var fold = NameFold.Of(userName);
+        await LockNameAsync(connection, tx, fold, ct);
+        // The player's own name does not stand in the way: changing only its case or marks is allowed.
+        var holder = await ScalarAsync(connection, tx, "SELECT id FROM players WHERE (name_key = @k OR name_fold = @f) AND id <> @id", ct,
+            ("@k", key), ("@f", fold), ("@id", playerId));
+        if (holder is not (null or DBNull))
         {
             return RenameOutcome.NameTaken;
         }
 
         try
         {
-            var rows = await ExecAsync(connection, tx, "UPDATE players SET nickname = @n, name_key = @k WHERE id = @id AND is_guest = 0", ct,
-                ("@n", userName), ("@k", key), ("@id", playerId));
+            var rows = await ExecAsync(connection, tx, "UPDATE players SET nickname = @n, name_key = @k, name_fold = @f WHERE id = @id AND is_guest = 0", ct,
+                ("@n", userName), ("@k", key), ("@f", fold), ("@id", playerId));
             if (rows == 0)
             {
                 return RenameOutcome.NotFound;
@@ -217,7 +290,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             return PurchaseOutcome.AlreadyOwned;
         }
 
-        var paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price WHERE id = @id AND coins >= @price", ct,
+        var paid = await ExecAsync(connection, tx, "UPDATE players SET coins = coins - @price, played = 1 WHERE id = @id AND coins >= @price", ct,
             ("@price", price), ("@id", playerId));
         if (paid == 0)
         {
@@ -264,7 +337,7 @@ public abstract class SqlPlayerStore : IPlayerStore
         var from = Column(paid);
         var to = Column(received);
         var rows = await WriteAsync(
-            $"UPDATE players SET {from} = {from} - @price, {to} = {to} + @amount WHERE id = @id AND {from} >= @price AND {to} <= @room",
+            $"UPDATE players SET {from} = {from} - @price, {to} = {to} + @amount, played = 1 WHERE id = @id AND {from} >= @price AND {to} <= @room",
             ct, ("@price", price), ("@amount", amount), ("@id", playerId), ("@room", int.MaxValue - amount));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
@@ -277,7 +350,7 @@ public abstract class SqlPlayerStore : IPlayerStore
         }
 
         var rows = await WriteAsync(
-            "UPDATE players SET coins = coins + @c, last_reward = @c, last_reward_doubled = 0 WHERE id = @id AND coins <= @room",
+            "UPDATE players SET coins = coins + @c, last_reward = @c, last_reward_doubled = 0, played = 1 WHERE id = @id AND coins <= @room",
             ct, ("@c", coins), ("@id", playerId), ("@room", int.MaxValue - coins));
         return rows == 1 ? ChangeOutcome.Applied : ChangeOutcome.Refused;
     }
@@ -305,7 +378,7 @@ public abstract class SqlPlayerStore : IPlayerStore
 
         var column = Column(currency);
         var rows = await WriteAsync(
-            $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now " +
+            $"UPDATE players SET {column} = {column} + @c, last_topup_at = @now, played = 1 " +
             $"WHERE id = @id AND (last_topup_at IS NULL OR last_topup_at <= @since) AND {column} <= @room",
             ct, ("@c", amount), ("@now", now.ToUnixTimeMilliseconds()), ("@id", playerId), ("@since", notBefore.ToUnixTimeMilliseconds()),
             ("@room", int.MaxValue - amount));
@@ -315,6 +388,17 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task AddAnalyticsEventAsync(string eventName, string body, DateTimeOffset receivedAt, CancellationToken ct = default) =>
         await WriteAsync("INSERT INTO analytics_events (event_name, body, received_at) VALUES (@e, @b, @t)", ct,
             ("@e", eventName), ("@b", body), ("@t", receivedAt.ToUnixTimeMilliseconds()));
+
+    public async Task MarkSeenAsync(long playerId, DateTimeOffset now, CancellationToken ct = default) =>
+        await WriteAsync("UPDATE players SET last_seen_at = @t WHERE id = @id", ct, ("@t", now.ToUnixTimeMilliseconds()), ("@id", playerId));
+
+    public async Task<int> DeleteNeverPlayedGuestsAsync(DateTimeOffset before, CancellationToken ct = default) =>
+        await WriteAsync(
+            "DELETE FROM players WHERE is_guest = 1 AND played = 0 AND created_at < @t AND COALESCE(last_seen_at, created_at) < @t",
+            ct, ("@t", before.ToUnixTimeMilliseconds()));
+
+    public async Task<int> DeleteAnalyticsEventsBeforeAsync(DateTimeOffset before, CancellationToken ct = default) =>
+        await WriteAsync("DELETE FROM analytics_events WHERE received_at < @t", ct, ("@t", before.ToUnixTimeMilliseconds()));
 
     public async Task<IReadOnlyList<AnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default)
     {

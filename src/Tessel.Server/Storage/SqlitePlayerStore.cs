@@ -46,6 +46,8 @@ public sealed class SqlitePlayerStore : SqlPlayerStore
             "CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, event_name TEXT NOT NULL, body TEXT NOT NULL, " +
             "received_at INTEGER NOT NULL)",
         ],
+        GuestActivityMigration("INTEGER"),
+        NameFoldMigration,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)

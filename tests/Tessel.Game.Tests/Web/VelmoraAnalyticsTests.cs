@@ -2,6 +2,9 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 using Tessel.Engine;
 using Tessel.Game.Analytics;
+using Tessel.Game.Net;
+using Tessel.Server.Connections;
+using TesselNet.Services;
 using Tessel.Game.Tests.Web.Support;
 using Tessel.Testing.Peers;
 using Tessel.Headless;
@@ -47,6 +50,13 @@ public sealed partial class VelmoraAnalyticsTests
 
         Assert.Equal(id, again.playerID);
         Assert.Single(peer.Requests);
+        // Signed, as the WebSocket upgrade is, with the connection id the game's connects use (made for the
+        // welcome when there was none yet).
+        var settings = WebGame.SettingsFor(peer.BaseUrl);
+        var connId = second.Do(() => new ConnectionIdStore(new PrefsKeyValueStore(EngineContext.Current), settings.AppKey, settings.Salt,
+            new EngineNetLog(EngineContext.Current.Logger)).Load());
+        Assert.NotNull(connId);
+        Assert.Equal(connId, new ConnectionAuth(settings.AppKey).Check(welcome.Headers.GetValueOrDefault("Conn-Id"), welcome.Headers.GetValueOrDefault("HMAC")));
     }
 
     [Theory]

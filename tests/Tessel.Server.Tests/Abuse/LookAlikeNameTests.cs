@@ -51,6 +51,20 @@ public sealed class LookAlikeNameTests
     }
 
     [Fact]
+    public async Task A_name_written_wholly_in_another_script_that_looks_like_an_account_is_refused()
+    {
+        await using var server = await LoopbackBackend.StartAsync();
+        await using var owner = await server.ConnectAsync();
+        await owner.SendAsync(EventCode.SetDBPlayer, new AccountBaseParams { NickName = "Papa", Email = "", Password = "secret1" });
+        Assert.Equal("REGISTER_SUCCESS", await owner.ExpectAsync<string>(EventCode.GetDBPlayer));
+
+        await using var impostor = await server.ConnectAsync();
+        await impostor.SendAsync(EventCode.SetDBPlayer, new AccountBaseParams { NickName = "\u0420\u0430\u0440\u0430", Email = "", Password = "secret1" });
+        Assert.Equal("ALREADY_REGISTERED", await impostor.ExpectAsync<string>(EventCode.GetDBPlayer));
+        Assert.True((await server.Store.FindByConnIdAsync(impostor.ConnId))!.IsGuest);
+    }
+
+    [Fact]
     public async Task Name_availability_answers_of_the_rename_path_are_throttled()
     {
         await using var server = await LoopbackBackend.StartAsync();

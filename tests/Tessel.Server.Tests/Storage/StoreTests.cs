@@ -223,7 +223,85 @@ public sealed class StoreTests
             Assert.Equal((id, "Keeper", false, 100, 2), (kept.Id, kept.NickName, kept.IsGuest, kept.Coins, kept.BoughtAccessories.Single()));
             var e = Assert.Single(await reopened.ReadAnalyticsEventsAsync(5));
             Assert.Equal(("Welcome", "{\"playerID\":\"x\"}", Now.ToUnixTimeMilliseconds()), (e.EventName, e.Body, e.ReceivedAt));
-            Assert.Equal(1, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
+            Assert.Equal(3, await ((SqlPlayerStore)reopened).GetSchemaVersionAsync());
         }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Deleting_old_analytics_events_keeps_those_received_at_or_after_the_cut(string kind)
+    {
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var cut = Now - TimeSpan.FromDays(90);
+        await store.AddAnalyticsEventAsync("Welcome", "before", cut - TimeSpan.FromMilliseconds(1));
+        await store.AddAnalyticsEventAsync("Welcome", "at", cut);
+        await store.AddAnalyticsEventAsync("Welcome", "after", Now);
+
+        Assert.Equal(1, await store.DeleteAnalyticsEventsBeforeAsync(cut));
+        Assert.Equal(["at", "after"], (await store.ReadAnalyticsEventsAsync(10)).Select(e => e.Body));
+    }
+
+    public static TheoryData<string, string> GuestActivities()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "sqlite", "postgres" })
+        {
+            foreach (var activity in new[] { "none", "seen after the cut", "a match that paid nothing", "a match reward", "a purchase", "an exchange", "a top-up", "a registration", "a look" })
+            {
+                data.Add(kind, activity);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GuestActivities))]
+    public async Task Only_guests_that_never_played_and_were_not_seen_since_the_cut_are_expired(string kind, string activity)
+    {
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var guest = await store.GetOrCreateAsync(Guest());
+        // Rows are made on the wall clock; the cut lies a day after, so only what the guest did can keep it.
+        var cut = DateTimeOffset.UtcNow + TimeSpan.FromDays(1);
+        await store.MarkSeenAsync(guest.Id, cut - TimeSpan.FromHours(1));
+        var other = await store.GetOrCreateAsync(Guest());
+        await store.MarkSeenAsync(other.Id, cut + TimeSpan.FromHours(1));
+
+        switch (activity)
+        {
+            case "seen after the cut": await store.MarkSeenAsync(guest.Id, cut); break;
+            case "a match that paid nothing": await store.GrantMatchRewardAsync(guest.Id, 0); break;
+            case "a match reward": await store.GrantMatchRewardAsync(guest.Id, 15); break;
+            case "a purchase": await store.BuyAsync(guest.Id, CatalogItemKind.Accessory, 2, 200); break;
+            case "an exchange": await store.ExchangeAsync(guest.Id, CoinType.Gem, 10, CoinType.Coin, 100); break;
+            case "a top-up": await store.TopUpAsync(guest.Id, CoinType.Coin, 50, Now, Now - TimeSpan.FromDays(1)); break;
+            case "a registration": await store.RegisterAsync(guest.Id, "Stays", "hash"); break;
+            // Choosing a look is not playing: such a guest expires too.
+            case "a look": await store.EquipAsync(guest.Id, CatalogItemKind.Skin, 0); break;
+        }
+
+        var expired = activity is "none" or "a look";
+        Assert.Equal(expired ? 1 : 0, await store.DeleteNeverPlayedGuestsAsync(cut));
+        Assert.Equal(expired, await store.GetAsync(guest.Id) is null);
+        Assert.NotNull(await store.GetAsync(other.Id));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task An_expired_guests_id_connects_again_as_a_new_guest(string kind)
+    {
+        await using var target = await StoreTarget.CreateAsync(kind);
+        await using var store = await target.OpenInitializedAsync();
+        var guest = Guest();
+        var first = await store.GetOrCreateAsync(guest);
+
+        Assert.Equal(1, await store.DeleteNeverPlayedGuestsAsync(DateTimeOffset.UtcNow + TimeSpan.FromDays(1)));
+        var again = await store.GetOrCreateAsync(guest);
+        Assert.NotEqual(first.Id, again.Id);
+        Assert.Equal(first.BoughtSkins, again.BoughtSkins);
     }
 }

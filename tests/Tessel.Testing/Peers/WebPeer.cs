@@ -15,6 +15,9 @@ namespace Tessel.Testing.Peers;
 /// <summary>One request as the peer received it.</summary>
 public sealed record PeerRequest(string Method, string Path, string? ContentType, byte[] Body)
 {
+    /// <summary>The request's headers, each name with its first value.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
@@ -108,7 +111,10 @@ public sealed class WebPeer : IAsyncDisposable
     {
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body);
-        _requests.Enqueue(new PeerRequest(context.Request.Method, context.Request.Path.Value ?? "", context.Request.ContentType, body.ToArray()));
+        _requests.Enqueue(new PeerRequest(context.Request.Method, context.Request.Path.Value ?? "", context.Request.ContentType, body.ToArray())
+        {
+            Headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+        });
         if (_routes.TryGetValue(context.Request.Path.Value ?? "", out var handler)) await handler(context);
         else context.Response.StatusCode = StatusCodes.Status404NotFound;
     }

@@ -19,6 +19,7 @@ internal static class WebGame
     {
         GameDataHost = baseUrl,
         AnalyticsHost = baseUrl,
+        AppKey = LoopbackBackend.APP_KEY,
         CountryService1 = baseUrl + "/country/1/",
         CountryService2 = baseUrl + "/country/2/api/json",
         CountryService3 = baseUrl + "/country/3/",
