@@ -22,6 +22,7 @@ public class ItemCoinsShopUI : UINode
 {
     public const string COINS_KEY = "_COINS";
     public const string GEMS_KEY = "_GEMS";
+    public const string WATCH_AD_KEY = "_WATCHAD";
     public const string PURCHASE_CONFIRM_KEY = "_PURCHASECONFIRM";
     public const string PURCHASE_ITEM_KEY = "_PURCHASEITEM";
     public const string CONFIRM_KEY = "_CONFIRM";
@@ -160,7 +161,9 @@ public class ItemCoinsShopUI : UINode
         }
         else
         {
-            _itemCostText.Active = false;
+            // The price of a video offer is the video: say so, or its button reads as a blank bar.
+            _itemCostText.Active = true;
+            _itemCostText.text = Translate(WATCH_AD_KEY);
         }
     }
 

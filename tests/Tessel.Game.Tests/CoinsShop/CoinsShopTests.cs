@@ -193,7 +193,7 @@ public class CoinsShopTests
     {
         using var rig = Shop(20, 3, ads: true);
         var video = rig.Host.Do(() => Ui(rig).Items.Single(i => i.Name == offer));
-        Assert.False(rig.Host.Do(() => video.ItemCostText.ActiveInHierarchy));
+        Assert.Equal("Watch ad", rig.Host.Do(() => video.ItemCostText.ActiveInHierarchy ? video.ItemCostText.text : "(hidden)"));
         Assert.Equal(name, rig.Host.Do(() => video.ItemNameText.PlainText));
 
         rig.Click(offer + " Button");
