@@ -5,6 +5,7 @@ using Tessel.Game.Ads.HouseAds;
 using Tessel.Game.Ads.Loading;
 using Tessel.Game.Equipment;
 using Tessel.Game.Localization;
+using Tessel.Game.Lobby;
 using Tessel.Game.Lobby.Online;
 using Tessel.Game.Lobby.Room;
 using Tessel.Game.Popup;
@@ -61,28 +62,10 @@ public static class AdsRehearsal
 
         private static HouseAdView? Showing => EngineContext.Current.PersistentRoot.FindFirst<HouseAdNetwork>()?.Showing;
 
-        private IEnumerator Await(Func<bool> condition, string what)
-        {
-            clock.Held = true;
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed > Patience)
-                {
-                    Log.Error($"Advertising rehearsal: gave up waiting for {what}");
-                    Application.Quit();
-                    yield break;
-                }
-                yield return null;
-            }
-            clock.Held = false;
-        }
+        private IEnumerator Await(Func<bool> condition, string what) =>
+            RehearsalSteps.Await(clock, condition, "Advertising rehearsal", what, Patience);
 
-        // Game frames, for what runs on the game's own clock (the advertisements' countdowns included).
-        private static IEnumerator Frames(int count)
-        {
-            for (var i = 0; i < count; i++) yield return null;
-        }
+        private static IEnumerator Frames(int count) => RehearsalSteps.Frames(count);
 
         private IEnumerator Capture(string moment, int settle = SETTLE_FRAMES)
         {

@@ -66,29 +66,10 @@ public static class MenuRehearsal
 
         private Node? Scene => Context?.Scenes.ActiveRoot;
 
-        /// <summary>Frames with the clock held until <paramref name="condition"/> holds: the wait for the network
-        /// costs no game time. Gives up (and quits) after a while of wall time.</summary>
-        private IEnumerator Await(Func<bool> condition, string what)
-        {
-            clock.Held = true;
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed > Patience)
-                {
-                    Log.Error($"Menu rehearsal: gave up waiting for {what}");
-                    Application.Quit();
-                    yield break;
-                }
-                yield return null;
-            }
-            clock.Held = false;
-        }
+        private IEnumerator Await(Func<bool> condition, string what) =>
+            RehearsalSteps.Await(clock, condition, "Menu rehearsal", what, Patience);
 
-        private static IEnumerator Frames(int count)
-        {
-            for (var i = 0; i < count; i++) yield return null;
-        }
+        private static IEnumerator Frames(int count) => RehearsalSteps.Frames(count);
 
         // The picture is taken when the frame is drawn: nothing may change before that.
         private IEnumerator Capture(string moment)
