@@ -23,35 +23,13 @@ internal sealed class GuessColorRig : IDisposable
 
     public GuessColorRig(params string[] others)
     {
-        string[] room = ["Ana", .. others];
-        Host = new HeadlessHost { FrameRate = 60 };
-        Host.Context.Application.SystemLanguage = SystemLanguage.English;
-        Host.Context.Resources.AddAssembly(typeof(GameBoot).Assembly);
-        Host.SetWindowSize(1280, 720);
-        Net = new TestNetwork();
-        Host.Do(() =>
-        {
-            Net.Install();
-            LocalizationSystem.SetLanguage(Language.ENGLISH);
-            Net.Connected();
-            Net.Clients.LocalPlayer.NickName = room[0];
-            Net.InRoom();
-            for (var actor = 1; actor < room.Length; actor++)
+        (Host, Net) = MinigameRoom.Open(["Ana", .. others],
+            actor => new Dictionary<string, object?> { [PlayerProperties.SKIN_INDEX] = actor },
+            GuessColorScene.Register, GuessColorScene.NAME, host =>
             {
-                Net.Send(EventCode.PlayerJoinedRoom, new Player
-                {
-                    ActorNumber = actor,
-                    NickName = room[actor],
-                    CustomProperties = new Dictionary<string, object?> { [PlayerProperties.SKIN_INDEX] = actor },
-                });
-            }
-            SceneManager.Register("Menu", 0, _ => { });
-            GuessColorScene.Register(Host.Context);
-            SceneManager.LoadScene(GuessColorScene.NAME);
-            Manager = Host.FindFirst<GuessColorManager>()!;
-            Manager.Outbox = (code, data) => Sent.Add((code, data));
-        });
-        Host.Step();
+                Manager = host.FindFirst<GuessColorManager>()!;
+                Manager.Outbox = (code, data) => Sent.Add((code, data));
+            });
         Send(EventCode.GuessColorPallette, Palette);
     }
 

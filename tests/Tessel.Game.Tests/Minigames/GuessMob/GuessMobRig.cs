@@ -18,28 +18,11 @@ internal sealed class GuessMobRig : IDisposable
 {
     public GuessMobRig(params string[] others)
     {
-        string[] room = ["Ana", .. others];
-        Host = new HeadlessHost { FrameRate = 60 };
-        Host.Context.Application.SystemLanguage = SystemLanguage.English;
-        Host.Context.Resources.AddAssembly(typeof(GameBoot).Assembly);
-        Host.SetWindowSize(1280, 720);
-        Net = new TestNetwork();
-        Host.Do(() =>
+        (Host, Net) = MinigameRoom.Open(["Ana", .. others], _ => [], GuessMobScene.Register, GuessMobScene.NAME, host =>
         {
-            Net.Install();
-            LocalizationSystem.SetLanguage(Language.ENGLISH);
-            Net.Connected();
-            Net.Clients.LocalPlayer.NickName = room[0];
-            Net.InRoom();
-            for (var actor = 1; actor < room.Length; actor++)
-                Net.Send(EventCode.PlayerJoinedRoom, new Player { ActorNumber = actor, NickName = room[actor], CustomProperties = [] });
-            SceneManager.Register("Menu", 0, _ => { });
-            GuessMobScene.Register(Host.Context);
-            SceneManager.LoadScene(GuessMobScene.NAME);
-            Manager = Host.FindFirst<GuessMobManager>()!;
+            Manager = host.FindFirst<GuessMobManager>()!;
             Manager.Outbox = (code, value) => Sent.Add((code, value));
         });
-        Host.Step();
     }
 
     public HeadlessHost Host { get; }
